@@ -1,0 +1,8 @@
+namespace VelaCortex.Engine;
+
+public enum LogLevel
+{
+    Information,
+    Warning,
+    Error,
+}

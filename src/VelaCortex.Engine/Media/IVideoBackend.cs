@@ -1,0 +1,22 @@
+namespace VelaCortex.Engine;
+
+/// <summary>Decodes one player's video; the host plugs one in per player. Main thread only.</summary>
+public interface IVideoBackend : IDisposable
+{
+    void Open(VideoClip clip);
+
+    void Play();
+
+    void Pause();
+
+    void Stop();
+
+    bool IsPlaying { get; }
+
+    double Position { get; set; }
+
+    bool IsLooping { get; set; }
+
+    /// <summary>Advances playback by a frame's real time and refreshes <paramref name="target"/> with the current picture.</summary>
+    void Advance(double seconds, Texture2D? target);
+}

@@ -1,0 +1,63 @@
+namespace VelaCortex.Engine;
+
+/// <summary>Plays a clip onto the main texture of the renderer on the same object.</summary>
+public sealed class VideoPlayer : Component
+{
+    private IVideoBackend? _backend;
+    private VideoClip? _clip;
+
+    private IVideoBackend Backend => _backend ??= Scene.Media.CreateVideoBackend();
+
+    public VideoClip? Clip
+    {
+        get => _clip;
+        set
+        {
+            _clip = value;
+            if (value is not null)
+            {
+                Backend.Open(value);
+            }
+            else
+            {
+                Backend.Stop();
+            }
+        }
+    }
+
+    /// <summary>The picture the back end draws into; shown by the renderer on this object.</summary>
+    public Texture2D? TargetTexture { get; set; }
+
+    public bool IsPlaying => _clip is not null && Backend.IsPlaying;
+
+    public bool IsLooping
+    {
+        get => Backend.IsLooping;
+        set => Backend.IsLooping = value;
+    }
+
+    /// <summary>Position in seconds.</summary>
+    public double Time
+    {
+        get => Backend.Position;
+        set => Backend.Position = value;
+    }
+
+    public double Length => _clip?.LengthSeconds ?? 0;
+
+    public void Play()
+    {
+        if (_clip is not null)
+        {
+            Backend.Play();
+        }
+    }
+
+    public void Pause() => Backend.Pause();
+
+    public void Stop() => Backend.Stop();
+
+    protected internal override void OnFrame() => _backend?.Advance(Scene.Time.UnscaledDeltaTime, TargetTexture);
+
+    protected internal override void OnDestroyed() => _backend?.Dispose();
+}

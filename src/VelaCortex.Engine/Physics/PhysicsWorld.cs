@@ -1,0 +1,173 @@
+using System.Numerics;
+
+namespace VelaCortex.Engine;
+
+/// <summary>The scene's colliders: trigger contacts once per physics step, and ray queries.</summary>
+public sealed class PhysicsWorld
+{
+    private readonly List<Collider> _colliders = [];
+    private HashSet<ContactPair> _current = [];
+    private HashSet<ContactPair> _previous = [];
+    private readonly List<ContactPair> _exits = [];
+    private Collider[] _live = new Collider[16];
+    private readonly Comparison<RaycastHit> _byDistance = static (a, b) => a.Distance.CompareTo(b.Distance);
+
+    public IReadOnlyList<Collider> Colliders => _colliders;
+
+    internal void Add(Collider collider) => _colliders.Add(collider);
+
+    internal void Remove(Collider collider) => _colliders.Remove(collider);
+
+    /// <summary>
+    /// Finds every trigger overlap and notifies both objects: enter on a new contact, stay on a lasting one,
+    /// exit on one that ended (also when the other object was deactivated or destroyed while touching).
+    /// </summary>
+    internal void Step(EngineLog log)
+    {
+        (_previous, _current) = (_current, _previous);
+        _current.Clear();
+
+        var count = 0;
+        foreach (var collider in _colliders)
+        {
+            if (!collider.IsLive)
+            {
+                continue;
+            }
+
+            if (count == _live.Length)
+            {
+                Array.Resize(ref _live, count * 2);
+            }
+
+            _live[count++] = collider;
+        }
+
+        for (var i = 0; i < count; i++)
+        {
+            var a = _live[i];
+            for (var j = i + 1; j < count; j++)
+            {
+                var b = _live[j];
+                if ((!a.IsTrigger && !b.IsTrigger) || a.GameObject == b.GameObject || !a.Overlaps(b))
+                {
+                    continue;
+                }
+
+                var pair = a.IsTrigger ? new ContactPair(a, b) : new ContactPair(b, a);
+                _current.Add(pair);
+                var isNew = !_previous.Remove(pair);
+                Notify(pair, isNew ? ContactKind.Enter : ContactKind.Stay, log);
+            }
+        }
+
+        Array.Clear(_live, 0, count);
+
+        // What is left of the previous step's contacts has ended.
+        _exits.AddRange(_previous);
+        _previous.Clear();
+        foreach (var pair in _exits)
+        {
+            Notify(pair, ContactKind.Exit, log);
+        }
+
+        _exits.Clear();
+    }
+
+    /// <summary>
+    /// Every hit along the ray up to <paramref name="maxDistance"/> on the layers of <paramref name="layerMask"/>,
+    /// nearest first; hits at equal distance keep the order in which colliders were added.
+    /// </summary>
+    public int RaycastAll(Vector3 origin, Vector3 direction, float maxDistance, int layerMask, List<RaycastHit> results)
+    {
+        ArgumentNullException.ThrowIfNull(results);
+        results.Clear();
+        if (direction.LengthSquared() < 1e-12f)
+        {
+            return 0;
+        }
+
+        var ray = new Ray(origin, direction);
+        foreach (var collider in _colliders)
+        {
+            if (!collider.IsLive || !Layers.InMask(collider.GameObject.Layer, layerMask))
+            {
+                continue;
+            }
+
+            collider.Raycast(ray, maxDistance, results);
+        }
+
+        StableSortByDistance(results);
+        return results.Count;
+    }
+
+    private void StableSortByDistance(List<RaycastHit> hits)
+    {
+        // Insertion sort: stable, allocation-free, and hit lists are short.
+        for (var i = 1; i < hits.Count; i++)
+        {
+            var hit = hits[i];
+            var j = i - 1;
+            while (j >= 0 && _byDistance(hits[j], hit) > 0)
+            {
+                hits[j + 1] = hits[j];
+                j--;
+            }
+
+            hits[j + 1] = hit;
+        }
+
+    }
+
+    private static void Notify(ContactPair pair, ContactKind kind, EngineLog log)
+    {
+        NotifyObject(pair.Trigger.GameObject, pair.Other, kind, log);
+        NotifyObject(pair.Other.GameObject, pair.Trigger, kind, log);
+    }
+
+    private static void NotifyObject(GameObject target, Collider other, ContactKind kind, EngineLog log)
+    {
+        if (!target.ActiveInHierarchy)
+        {
+            return;
+        }
+
+        var components = target.Components;
+        for (var i = 0; i < components.Count; i++)
+        {
+            var component = components[i];
+            if (component.State != ComponentState.Started)
+            {
+                continue;
+            }
+
+            try
+            {
+                switch (kind)
+                {
+                    case ContactKind.Enter:
+                        component.OnTriggerEnter(other);
+                        break;
+                    case ContactKind.Stay:
+                        component.OnTriggerStay(other);
+                        break;
+                    default:
+                        component.OnTriggerExit(other);
+                        break;
+                }
+            }
+            catch (Exception ex)
+            {
+                log.Error(ex);
+            }
+        }
+    }
+
+    private enum ContactKind
+    {
+        Enter,
+        Stay,
+        Exit,
+    }
+}

@@ -1,0 +1,16 @@
+namespace VelaCortex.Engine;
+
+/// <summary>The view: looks along its object's forward (+z) axis.</summary>
+public sealed class Camera : Component
+{
+    public CameraClearMode ClearMode { get; set; } = CameraClearMode.Skybox;
+
+    public Color BackgroundColor { get; set; } = new(0.19f, 0.3f, 0.47f, 0f);
+
+    /// <summary>Vertical field of view in degrees.</summary>
+    public float FieldOfView { get; set; } = 60f;
+
+    public float NearPlane { get; set; } = 0.02f;
+
+    public float FarPlane { get; set; } = 200f;
+}

@@ -1,0 +1,7 @@
+namespace VelaCortex.Engine;
+
+public enum CameraClearMode
+{
+    Skybox,
+    SolidColor,
+}

@@ -1,0 +1,290 @@
+namespace VelaCortex.Engine;
+
+/// <summary>
+/// The scene and its frame loop. Every hook, timer and routine runs on the thread that calls <see cref="RunFrame"/>.
+/// </summary>
+public sealed class Scene
+{
+    private readonly IFrameClock _clock;
+    private readonly List<GameObject> _objects = [];
+    private readonly List<Component> _components = [];
+    private readonly List<Component> _pending = [];
+    private Component[] _snapshot = new Component[64];
+    private long _nextCreationOrder;
+    private bool _quitHooksRun;
+    private bool _paused;
+
+    public Scene(IFrameClock clock, ApplicationServices app, EngineLog? log = null)
+    {
+        ArgumentNullException.ThrowIfNull(clock);
+        ArgumentNullException.ThrowIfNull(app);
+        _clock = clock;
+        App = app;
+        Log = log ?? new EngineLog();
+        Time = new FrameTime(clock.Now);
+        Timers = new RepeatingTimers();
+        Routines = new RoutineRunner(this);
+        Physics = new PhysicsWorld();
+        Media = new MediaServices(new SilentAudioOutput(clock), static () => new SilentVideoBackend());
+    }
+
+    public FrameTime Time { get; }
+
+    public EngineLog Log { get; }
+
+    public ApplicationServices App { get; }
+
+    public RepeatingTimers Timers { get; }
+
+    public RoutineRunner Routines { get; }
+
+    public PhysicsWorld Physics { get; }
+
+    public MediaServices Media { get; }
+
+    public XrRuntime Xr { get; } = new();
+
+    public RenderEnvironment Environment { get; } = new();
+
+    public IFrameClock Clock => _clock;
+
+    /// <summary>Every live object, in creation order.</summary>
+    public IReadOnlyList<GameObject> Objects => _objects;
+
+    /// <summary>Changes whenever an object is activated, deactivated or moved to another parent.</summary>
+    public int ActivationVersion { get; private set; }
+
+    public GameObject CreateObject(string name, GameObject? parent = null)
+    {
+        var created = new GameObject(this, name);
+        _objects.Add(created);
+        if (parent is not null)
+        {
+            created.Transform.SetParent(parent.Transform);
+        }
+
+        return created;
+    }
+
+    /// <summary>A copy of <paramref name="template"/> and its children under <paramref name="parent"/>, references inside it remapped.</summary>
+    public GameObject Instantiate(GameObject template, GameObject? parent = null)
+    {
+        ArgumentNullException.ThrowIfNull(template);
+        return new ObjectCopier(this).Copy(template, parent);
+    }
+
+    /// <summary>Removes an object and its children at once; their components get no further hooks.</summary>
+    public void Destroy(GameObject target)
+    {
+        ArgumentNullException.ThrowIfNull(target);
+        if (target.IsDestroyed)
+        {
+            return;
+        }
+
+        target.Transform.DetachFromParent();
+        DestroyTree(target);
+        ActivationVersion++;
+    }
+
+    /// <summary>The first component of the type in creation order, on any object, active or not.</summary>
+    public T? FindFirst<T>()
+        where T : class
+    {
+        foreach (var component in _components)
+        {
+            if (component is T match && component.State != ComponentState.Destroyed)
+            {
+                return match;
+            }
+        }
+
+        return null;
+    }
+
+    public IEnumerable<T> FindAll<T>()
+        where T : class
+    {
+        foreach (var component in _components.ToArray())
+        {
+            if (component is T match && component.State != ComponentState.Destroyed)
+            {
+                yield return match;
+            }
+        }
+    }
+
+    public GameObject? FindObject(string name) => _objects.Find(o => o.Name == name);
+
+    /// <summary>
+    /// One frame: pending wakes, then pending starts; the physics step with its contacts; due timers;
+    /// frame hooks in creation order; routines; <paramref name="draw"/>; routines waiting for the end of the frame.
+    /// </summary>
+    public void RunFrame(Action? draw = null)
+    {
+        Time.BeginFrame(_clock.Now);
+        RunPendingLifecycle();
+        Physics.Step(Log);
+        Timers.RunDue(Time.Time, Log);
+        RunFrameHooks();
+        Routines.ResumeInFrame();
+        draw?.Invoke();
+        Routines.ResumeAtEndOfFrame();
+        Time.EndFrame();
+    }
+
+    /// <summary>Tells every started component that the application paused or resumed.</summary>
+    public void SetPaused(bool paused)
+    {
+        if (_paused == paused)
+        {
+            return;
+        }
+
+        _paused = paused;
+        ForEachStarted(paused ? static c => c.OnApplicationPause() : static c => c.OnApplicationResume());
+    }
+
+    /// <summary>Runs every woken component's quit hook once.</summary>
+    public void RunQuitHooks()
+    {
+        if (_quitHooksRun)
+        {
+            return;
+        }
+
+        _quitHooksRun = true;
+        foreach (var component in _components.ToArray())
+        {
+            if (component.State is ComponentState.Awake or ComponentState.Started)
+            {
+                Guard(component, static c => c.OnApplicationQuit());
+            }
+        }
+    }
+
+    internal void Register(GameObject owner, Component component)
+    {
+        component.Attach(owner);
+        component.CreationOrder = _nextCreationOrder++;
+        _components.Add(component);
+        _pending.Add(component);
+        if (component is Collider collider)
+        {
+            Physics.Add(collider);
+        }
+    }
+
+    internal void NotifyActivationChanged() => ActivationVersion++;
+
+    private void RunPendingLifecycle()
+    {
+        // Hooks may create components; they are woken and started in the same pass.
+        for (var pass = 0; pass < 8 && _pending.Count > 0; pass++)
+        {
+            var woke = RunPending(ComponentState.Created);
+            var started = RunPending(ComponentState.Awake);
+            _pending.RemoveAll(static c => c.State is ComponentState.Started or ComponentState.Destroyed);
+            if (!woke && !started)
+            {
+                break;
+            }
+        }
+    }
+
+    private bool RunPending(ComponentState from)
+    {
+        var any = false;
+        var count = TakeSnapshot(_pending);
+        for (var i = 0; i < count; i++)
+        {
+            var component = _snapshot[i];
+            _snapshot[i] = null!;
+            if (component.State != from || !component.GameObject.ActiveInHierarchy)
+            {
+                continue;
+            }
+
+            any = true;
+            Guard(component, from == ComponentState.Created ? static c => c.RunWake() : static c => c.RunStart());
+        }
+
+        return any;
+    }
+
+    private void RunFrameHooks()
+    {
+        var count = TakeSnapshot(_components);
+        for (var i = 0; i < count; i++)
+        {
+            var component = _snapshot[i];
+            _snapshot[i] = null!;
+            if (component.State == ComponentState.Started && component.GameObject.ActiveInHierarchy)
+            {
+                try
+                {
+                    component.OnFrame();
+                }
+                catch (Exception ex)
+                {
+                    Log.Error(ex);
+                }
+            }
+        }
+    }
+
+    private void ForEachStarted(Action<Component> hook)
+    {
+        foreach (var component in _components.ToArray())
+        {
+            if (component.State == ComponentState.Started && component.GameObject.ActiveInHierarchy)
+            {
+                Guard(component, hook);
+            }
+        }
+    }
+
+    private void Guard(Component component, Action<Component> hook)
+    {
+        try
+        {
+            hook(component);
+        }
+        catch (Exception ex)
+        {
+            Log.Error(ex);
+        }
+    }
+
+    private int TakeSnapshot(List<Component> source)
+    {
+        var count = source.Count;
+        if (_snapshot.Length < count)
+        {
+            _snapshot = new Component[count * 2];
+        }
+
+        source.CopyTo(_snapshot);
+        return count;
+    }
+
+    private void DestroyTree(GameObject target)
+    {
+        foreach (var child in target.Transform.Children.ToArray())
+        {
+            DestroyTree(child.GameObject);
+        }
+
+        target.IsDestroyed = true;
+        _objects.Remove(target);
+        foreach (var component in target.Components)
+        {
+            component.MarkDestroyed();
+            _components.Remove(component);
+            if (component is Collider collider)
+            {
+                Physics.Remove(collider);
+            }
+        }
+    }
+}

@@ -1,0 +1,8 @@
+namespace VelaCortex.Engine;
+
+internal enum RoutineWait
+{
+    NextFrame,
+    EndOfFrame,
+    RealTime,
+}

@@ -1,0 +1,43 @@
+namespace VelaCortex.Engine;
+
+/// <summary>The time of the current frame, read by components.</summary>
+public sealed class FrameTime
+{
+    /// <summary>A stall longer than this counts as this long, so a hitch does not throw objects across the scene.</summary>
+    public const float MaximumDeltaTime = 1f / 3f;
+
+    private double _lastRealTime;
+
+    internal FrameTime(double realStart)
+    {
+        _lastRealTime = realStart;
+        RealTime = realStart;
+    }
+
+    /// <summary>Seconds since the previous frame, scaled by <see cref="TimeScale"/> and clamped.</summary>
+    public float DeltaTime { get; private set; }
+
+    public float UnscaledDeltaTime { get; private set; }
+
+    /// <summary>Scaled seconds since the first frame.</summary>
+    public double Time { get; private set; }
+
+    /// <summary>Real seconds from the clock, unaffected by the time scale.</summary>
+    public double RealTime { get; private set; }
+
+    public float TimeScale { get; set; } = 1f;
+
+    public long FrameCount { get; private set; }
+
+    internal void BeginFrame(double realNow)
+    {
+        RealTime = realNow;
+        var real = (float)(realNow - _lastRealTime);
+        _lastRealTime = realNow;
+        UnscaledDeltaTime = Math.Min(real, MaximumDeltaTime);
+        DeltaTime = UnscaledDeltaTime * TimeScale;
+        Time += DeltaTime;
+    }
+
+    internal void EndFrame() => FrameCount++;
+}

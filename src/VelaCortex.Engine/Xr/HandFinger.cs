@@ -1,0 +1,10 @@
+namespace VelaCortex.Engine;
+
+public enum HandFinger
+{
+    Thumb,
+    Index,
+    Middle,
+    Ring,
+    Pinky,
+}

@@ -1,0 +1,8 @@
+namespace VelaCortex.Engine;
+
+public enum Handedness
+{
+    None,
+    Left,
+    Right,
+}

@@ -253,6 +253,12 @@ public sealed partial class MQTTReceiver : BrokerClient
             return;
         }
 
+        if (IsSliceTopic(topic))
+        {
+            ApplySlice(text);
+            return;
+        }
+
         if (topic == r.HoloBrainVR)
         {
             if (isStudent)

@@ -1,0 +1,45 @@
+namespace VelaCortex.Classroom.Messaging;
+
+/// <summary>Local show and hide of the model's parts, published to the room as opacity 0 or 100.</summary>
+public sealed partial class MQTTReceiver
+{
+    public void PubHide(int idx) => PubOpacity(idx, 0);
+
+    public void PubShow(int idx) => PubOpacity(idx, 100);
+
+    public void ShowModel(int idx) => SetModelShown(idx, shown: true);
+
+    public void HideModel(int idx) => SetModelShown(idx, shown: false);
+
+    /// <summary>Flips a part and its label; the button keeps its colouring.</summary>
+    public void ToggleOpacity(int idx)
+    {
+        if (!IsModelIndex(idx))
+        {
+            return;
+        }
+
+        var part = models[idx];
+        part.SetActive(!part.ActiveSelf);
+        var shown = part.ActiveSelf;
+        PubOpacity(idx, shown ? 100 : 0);
+        opacityButtonLabels[idx].Text = shown ? "Hide" : "Show";
+    }
+
+    private void SetModelShown(int idx, bool shown)
+    {
+        if (!IsModelIndex(idx))
+        {
+            return;
+        }
+
+        models[idx].SetActive(shown);
+        PubOpacity(idx, shown ? 100 : 0);
+        opacityButtonLabels[idx].Text = shown ? "Hide" : "Show";
+        ButtonColorChangers[idx].MakeActive(shown);
+    }
+
+    // The three tables run in parallel; an index must name an entry in each.
+    private bool IsModelIndex(int idx)
+        => idx >= 0 && idx < models.Length && idx < opacityButtonLabels.Length && idx < ButtonColorChangers.Length;
+}

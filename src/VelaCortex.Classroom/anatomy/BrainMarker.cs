@@ -169,7 +169,7 @@ public sealed class BrainMarker : Component
         }
 
         var t = maxLerpCooldown > 0f ? Math.Clamp(1f - (lerpCooldown / maxLerpCooldown), 0f, 1f) : 1f;
-        Transform.Position = lastRefPosition + ((lastPosition - lastRefPosition) * t);
+        Transform.Position = Vector3.Lerp(lastRefPosition, lastPosition, t);
         Transform.Rotation = Rotations.SlerpClamped(GlideStart(lastRefRotation, lastRotation), lastRotation, t);
         DoLaser();
     }

@@ -53,19 +53,19 @@ public sealed class SliceManager : Component
 
     public void SelectDirectionPosX()
     {
-        SelectDirection(Vector3.UnitX, currentSliceIndex);
+        SelectDirection(new Vector3(1f, 0f, 0f), currentSliceIndex);
         ShowDirectionButtons(x: true, y: false, z: false);
     }
 
     public void SelectDirectionNegY()
     {
-        SelectDirection(-Vector3.UnitY, currentSliceIndex);
+        SelectDirection(new Vector3(0f, -1f, 0f), currentSliceIndex);
         ShowDirectionButtons(x: false, y: true, z: false);
     }
 
     public void SelectDirectionPosZ()
     {
-        SelectDirection(Vector3.UnitZ, currentSliceIndex);
+        SelectDirection(new Vector3(0f, 0f, 1f), currentSliceIndex);
         ShowDirectionButtons(x: false, y: false, z: true);
     }
 
@@ -125,9 +125,9 @@ public sealed class SliceManager : Component
             return;
         }
 
-        // A glide time of zero or less jumps straight to the received plane.
+        // A glide time of zero or less jumps straight to the received plane; at t = 1 the lerp lands on it exactly.
         var t = sliceCooldown > 0f ? Math.Clamp(1f - (sliceLerpCooldown / sliceCooldown), 0f, 1f) : 1f;
-        AdjustSlice(lastReferencePosition + ((lastSlicePos - lastReferencePosition) * t), 0);
+        AdjustSlice(Vector3.Lerp(lastReferencePosition, lastSlicePos, t), 0);
     }
 
     protected override void OnTriggerStay(Collider other)

@@ -19,7 +19,7 @@ public sealed class ControlPanelPart : ISceneContribution
     /// <summary>How far ahead of the eyes the panel stays.</summary>
     public const float PanelDistance = 0.6f;
 
-    public const string KeyHint = "Click: press   Tab: next button   Space: press the framed one";
+    public const string KeyHint = "Click: press   Tab: next   Space: press framed";
 
     public static readonly IReadOnlyList<string> StatusTexts = ["Status: ready", "Status: toggled", "Status: toggled again"];
 
@@ -49,7 +49,7 @@ public sealed class ControlPanelPart : ISceneContribution
 
         var hint = scene.CreateObject("PanelKeys", panelObject);
         hint.Transform.LocalPosition = new Vector3(0f, 0.075f, -0.002f);
-        hint.AddComponent(new TextLabel { Text = KeyHint, LineHeight = 0.011f, Width = 0.4f, Color = new Color(0.75f, 0.8f, 0.9f) });
+        hint.AddComponent(new TextLabel { Text = KeyHint, LineHeight = 0.014f, Width = 0.4f, Color = new Color(0.75f, 0.8f, 0.9f) });
 
         var toggle = panel.AddButton("Toggle text", toggleText.Toggle);
         toggle.Button.pressed.AddListener(toggle.Colors.ToggleActive);

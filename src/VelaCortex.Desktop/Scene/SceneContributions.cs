@@ -8,5 +8,7 @@ public static class SceneContributions
 {
     public static IReadOnlyList<ISceneContribution> Default { get; } =
     [
+        new Audio.AudioDevicePart(),
+        new ControlPanelPart(),
     ];
 }

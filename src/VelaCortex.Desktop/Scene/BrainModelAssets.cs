@@ -1,0 +1,69 @@
+using VelaCortex.Classroom.Anatomy.Volumes;
+using VelaCortex.Desktop.Assets;
+using VelaCortex.Engine;
+
+namespace VelaCortex.Desktop.Scene;
+
+/// <summary>
+/// The brain asset beside the program (assets/brain.json, its model and its template), read once per process: every
+/// headset in the process shares the immutable meshes, their ray-query trees and the volume.
+/// </summary>
+public sealed class BrainModelAssets
+{
+    private static readonly Lazy<BrainModelAssets> Shared = new(() => Load(DefaultDirectory), LazyThreadSafetyMode.ExecutionAndPublication);
+
+    private BrainModelAssets(BrainAssetManifest manifest, IReadOnlyList<(BrainPartDescription Description, GltfModelPart Part)> parts, NiftiVolume template)
+    {
+        Manifest = manifest;
+        Parts = parts;
+        Template = template;
+    }
+
+    public static string DefaultDirectory => Path.Combine(AppContext.BaseDirectory, "assets");
+
+    public static BrainModelAssets Default => Shared.Value;
+
+    public BrainAssetManifest Manifest { get; }
+
+    /// <summary>The parts in the manifest's order, each with its mesh.</summary>
+    public IReadOnlyList<(BrainPartDescription Description, GltfModelPart Part)> Parts { get; }
+
+    public NiftiVolume Template { get; }
+
+    public System.Numerics.Matrix4x4 EngineToMni => BrainAssetManifest.ToMatrix(Manifest.engineToMni);
+
+    public System.Numerics.Matrix4x4 MniToEngine => BrainAssetManifest.ToMatrix(Manifest.mniToEngine);
+
+    public static BrainModelAssets Load(string directory)
+    {
+        var manifest = BrainAssetManifest.Load(Path.Combine(directory, "brain.json"));
+        var nodes = GltfModelLoader.Load(Path.Combine(directory, manifest.model));
+        var parts = new List<(BrainPartDescription, GltfModelPart)>(manifest.parts.Count);
+        foreach (var description in manifest.parts)
+        {
+            if (!nodes.TryGetValue(description.name, out var part))
+            {
+                throw new InvalidDataException($"{manifest.model} has no part named '{description.name}' that brain.json lists.");
+            }
+
+            parts.Add((description, part));
+        }
+
+        return new BrainModelAssets(manifest, parts, NiftiVolume.Load(Path.Combine(directory, manifest.template)));
+    }
+
+    /// <summary>The box around every part, in the asset's metres.</summary>
+    public Bounds ModelBounds
+    {
+        get
+        {
+            var bounds = Parts[0].Part.Mesh.Bounds.Transformed(Parts[0].Part.Transform);
+            foreach (var (_, part) in Parts)
+            {
+                bounds = bounds.Encapsulate(part.Mesh.Bounds.Transformed(part.Transform));
+            }
+
+            return bounds;
+        }
+    }
+}

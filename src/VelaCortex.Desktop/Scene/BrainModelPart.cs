@@ -1,0 +1,211 @@
+using System.Numerics;
+using VelaCortex.Classroom.Anatomy;
+using VelaCortex.Classroom.Messaging;
+using VelaCortex.Desktop.Rendering;
+using VelaCortex.Engine;
+using Color = VelaCortex.Engine.Color;
+
+namespace VelaCortex.Desktop.Scene;
+
+/// <summary>
+/// The brain on the pedestal and everything that works on it: its parts (in the order of assets/brain.json, which is the
+/// receiver's model table), their colliders, the slice zone with its manager, the cut caps, the marker with its laser and
+/// spot, and the panel's buttons for showing parts, choosing the cut's direction and the model it cuts.
+/// Comes after the messaging contribution (the receiver) and the control panel.
+/// </summary>
+public sealed class BrainModelPart : ISceneContribution
+{
+    /// <summary>The real-size asset, enlarged for a classroom: about 0.42 m from front to back.</summary>
+    public const float ModelScale = 2.5f;
+
+    /// <summary>How far beyond the model the slice zone reaches, as a share of the model's size.</summary>
+    public const float ZoneMargin = 0.3f;
+
+    public static readonly Color InnerColor = new(0.78f, 0.6f, 0.58f);
+
+    private static readonly Color MarkerColor = new(0.15f, 0.2f, 0.75f);
+    private static readonly Color MarkerTipColor = new(0.95f, 0.95f, 0.95f);
+    private static readonly Color LaserColor = new(1f, 0.15f, 0.1f);
+
+    private readonly BrainModelAssets? _assets;
+
+    public BrainModelPart(BrainModelAssets? assets = null)
+    {
+        _assets = assets;
+    }
+
+    public void Build(SceneContext context)
+    {
+        ArgumentNullException.ThrowIfNull(context);
+        var assets = _assets ?? BrainModelAssets.Default;
+        var scene = context.Scene;
+        var receiver = scene.FindFirst<MQTTReceiver>()
+            ?? throw new InvalidOperationException("The brain model needs the receiver: the messaging contribution must come first.");
+        var panel = ControlPanel.Of(scene);
+
+        var bounds = assets.ModelBounds;
+        var root = scene.CreateObject("BrainModel");
+        root.Transform.Position = context.ModelAnchor.Transform.Position + new Vector3(0f, (-bounds.Min.Y * ModelScale) + 0.04f, 0f);
+        root.Transform.LocalScale = new Vector3(ModelScale);
+        var center = root.Transform;
+
+        var parts = BuildParts(scene, assets, root);
+        var slicer = BuildSliceZone(context, assets, root, parts, bounds);
+        receiver.sliceMan = slicer;
+        BuildMarker(context, receiver, slicer, center);
+        AddButtons(panel, receiver, slicer, assets, parts);
+    }
+
+    private static List<GameObject> BuildParts(Engine.Scene scene, BrainModelAssets assets, GameObject root)
+    {
+        var layer = Layers.NameToLayer(AnatomyTags.BrainPartsLayer);
+        var parts = new List<GameObject>(assets.Parts.Count);
+        foreach (var (description, part) in assets.Parts)
+        {
+            var created = scene.CreateObject(description.name, root);
+            Matrix4x4.Decompose(part.Transform, out var scale, out var rotation, out var translation);
+            created.Transform.LocalPosition = translation;
+            created.Transform.LocalRotation = rotation;
+            created.Transform.LocalScale = scale;
+            created.Layer = layer;
+            created.Tag = description.tag;
+            var color = new Color(description.color[0], description.color[1], description.color[2], description.color[3]);
+            var material = description.sliceModel >= 0
+                ? new Material(description.name, color, CapDrawing.ClipShader)
+                : new Material(description.name, color);
+            created.AddComponent(new MeshRenderer { Mesh = part.Mesh, SharedMaterial = material });
+            created.AddComponent(new MeshCollider { Mesh = part.Mesh });
+            parts.Add(created);
+        }
+
+        return parts;
+    }
+
+    private static SliceManager BuildSliceZone(SceneContext context, BrainModelAssets assets, GameObject root, List<GameObject> parts, Bounds bounds)
+    {
+        var scene = context.Scene;
+        var cutAble = assets.Parts.Select((p, i) => (p.Description.sliceModel, Index: i)).Where(p => p.sliceModel >= 0).OrderBy(p => p.sliceModel).ToArray();
+        var zone = scene.CreateObject("SliceZone");
+        zone.Transform.Position = root.Transform.TransformPoint(bounds.Center);
+        zone.AddComponent(new BoxCollider { IsTrigger = true, Size = bounds.Size * ModelScale * (1f + ZoneMargin) });
+        zone.AddComponent(new Rigidbody { IsKinematic = true });
+        var parked = zone.Transform.Position + (Vector3.UnitY * SliceManager.ParkingDistance);
+
+        var slices = new MeshRenderer[cutAble.Length];
+        var hatches = new Transform[cutAble.Length];
+        var centers = new Transform[cutAble.Length];
+        var capMesh = SliceCap.CreateQuadMesh();
+        for (var i = 0; i < cutAble.Length; i++)
+        {
+            var part = parts[cutAble[i].Index];
+            slices[i] = part.GetComponent<MeshRenderer>()!;
+
+            // Every shell starts uncut; the shader's plane values would otherwise carry over from the shell drawn before it.
+            var material = slices[i].Material;
+            material.SetVector(SliceManager.PlanePositionProperty, new Vector4(parked, 0f));
+            material.SetVector(SliceManager.PlaneNormalProperty, new Vector4(Vector3.UnitY, 0f));
+            material.SetVector("_InnerColor", InnerColor.ToVector4());
+
+            var centerObject = scene.CreateObject($"{part.Name} centre", root);
+            var partInModel = part.Transform.LocalToWorld * root.Transform.WorldToLocal;
+            centerObject.Transform.LocalPosition = slices[i].Mesh!.Bounds.Transformed(partInModel).Center;
+            centers[i] = centerObject.Transform;
+
+            var hatch = scene.CreateObject($"{part.Name} hatch");
+            hatch.Transform.Position = parked;
+            hatches[i] = hatch.Transform;
+            var cap = scene.CreateObject($"{part.Name} cap");
+            cap.AddComponent(new MeshRenderer { Mesh = capMesh, SharedMaterial = new Material($"{part.Name} cap", Color.White) { Unlit = true } });
+            cap.AddComponent(new SliceCap
+            {
+                Hatch = hatch.Transform,
+                Model = root.Transform,
+                Volume = assets.Template,
+                EngineToMni = assets.EngineToMni,
+                MniToEngine = assets.MniToEngine,
+            });
+        }
+
+        return zone.AddComponent(new SliceManager
+        {
+            slices = slices,
+            hatches = hatches,
+            sliceObjectCenters = centers,
+            sliceDirections = [.. Enumerable.Repeat(new Vector3(0f, -1f, 0f), cutAble.Length)],
+            right = context.Hands.Skeleton(Handedness.Right),
+            rightHand = context.Hands.Tracker(Handedness.Right),
+            sliceCooldown = 0.4f,
+        });
+    }
+
+    private static void BuildMarker(SceneContext context, MQTTReceiver receiver, SliceManager slicer, Transform center)
+    {
+        var scene = context.Scene;
+
+        // A pen held at the fingertip: the body behind it, the white tip ahead of it, both along the laser's x axis.
+        var marker = scene.CreateObject("BrainMarker");
+        marker.AddComponent(new MeshRenderer { Mesh = AnatomyMeshes.RodAlongX("MarkerBody", -0.13f, 0.12f, 0.007f), SharedMaterial = new Material("MarkerBody", MarkerColor) });
+        var tip = scene.CreateObject("MarkerTip", marker);
+        tip.AddComponent(new MeshRenderer { Mesh = AnatomyMeshes.RodAlongX("MarkerTip", -0.01f, 0.012f, 0.003f), SharedMaterial = new Material("MarkerTip", MarkerTipColor) });
+
+        var spot = scene.CreateObject("LaserSpot");
+        spot.Tag = AnatomyTags.Arrow;
+        spot.AddComponent(new MeshRenderer { Mesh = AnatomyMeshes.DiscFacingUp("LaserSpot", 0.018f), SharedMaterial = new Material("LaserSpot", LaserColor) { Unlit = true } });
+        spot.SetActive(false);
+
+        var brainMarker = marker.AddComponent(new BrainMarker
+        {
+            right = context.Hands.Skeleton(Handedness.Right),
+            rightHand = context.Hands.Tracker(Handedness.Right),
+            brainCenter = center,
+            mqtt = receiver,
+            sliceMan = slicer,
+            laserSpot = spot,
+        });
+
+        var beam = scene.CreateObject("LaserBeam");
+        beam.AddComponent(new MeshRenderer { Mesh = AnatomyMeshes.RodAlongX("LaserBeam", 0f, 1f, 0.0012f), SharedMaterial = new Material("LaserBeam", LaserColor) { Unlit = true } });
+        beam.AddComponent(new AnatomyLaserBeam { Marker = brainMarker });
+    }
+
+    private static void AddButtons(ControlPanel panel, MQTTReceiver receiver, SliceManager slicer, BrainModelAssets assets, List<GameObject> parts)
+    {
+        var labels = new TextLabel[parts.Count];
+        var colourers = new Classroom.Interaction.ButtonColorChanger[parts.Count];
+        for (var i = 0; i < parts.Count; i++)
+        {
+            var index = i;
+            var button = panel.AddButton(parts[i].ActiveSelf ? "Hide" : "Show", () => receiver.ToggleOpacity(index), shownState: parts[i].ActiveSelf);
+            labels[i] = button.Label;
+            colourers[i] = button.Colors;
+            NamePlate(button, assets.Parts[i].Description.name);
+        }
+
+        receiver.models = [.. parts];
+        receiver.opacityButtonLabels = labels;
+        receiver.ButtonColorChangers = colourers;
+
+        slicer.XButton = panel.AddButton("Cut X", slicer.SelectDirectionPosX).Colors;
+        slicer.YButton = panel.AddButton("Cut Y", slicer.SelectDirectionNegY).Colors;
+        slicer.ZButton = panel.AddButton("Cut Z", slicer.SelectDirectionPosZ).Colors;
+        var names = assets.Parts.Where(p => p.Description.sliceModel >= 0).OrderBy(p => p.Description.sliceModel).Select(p => p.Description.name).ToArray();
+        ControlPanelButton? model = null;
+        model = panel.AddButton(ModelChoiceText(names, 0), () =>
+        {
+            slicer.SelectModel((slicer.currentSliceIndex + 1) % names.Length);
+            model!.Label.Text = ModelChoiceText(names, slicer.currentSliceIndex);
+        });
+    }
+
+    private static string ModelChoiceText(string[] names, int index) => "Cut: " + names[Math.Clamp(index, 0, names.Length - 1)];
+
+    // The button's own label reads Show or Hide; the part's name sits above it on the face.
+    private static void NamePlate(ControlPanelButton button, string name)
+    {
+        var label = button.Label;
+        label.Transform.LocalPosition += new Vector3(0f, -0.01f, 0f);
+        var plate = label.Scene.CreateObject($"Name {name}", label.Transform.Parent!.GameObject);
+        plate.Transform.LocalPosition = label.Transform.LocalPosition + new Vector3(0f, 0.021f, 0f);
+        plate.AddComponent(new TextLabel { Text = name, LineHeight = 0.011f, Width = 0.095f, Color = label.Color });
+    }
+}

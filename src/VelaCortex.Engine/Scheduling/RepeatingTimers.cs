@@ -47,7 +47,7 @@ public sealed class RepeatingTimers
         {
             var entry = _snapshot[i];
             _snapshot[i] = null!;
-            if (entry.Cancelled || entry.Due > now)
+            if (entry.Cancelled || entry.Due > now + FrameTime.DueTolerance)
             {
                 continue;
             }

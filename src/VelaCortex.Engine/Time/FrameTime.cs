@@ -6,6 +6,12 @@ public sealed class FrameTime
     /// <summary>A stall longer than this counts as this long, so a hitch does not throw objects across the scene.</summary>
     public const float MaximumDeltaTime = 1f / 3f;
 
+    /// <summary>
+    /// Float delays (0.4f is 0.4000000059…) and summed frame times miss an exact instant by rounding;
+    /// a timer or wait due within this many seconds counts as due, so it does not slip a whole frame.
+    /// </summary>
+    internal const double DueTolerance = 1e-6;
+
     private double _lastRealTime;
 
     internal FrameTime(double realStart)
@@ -32,11 +38,13 @@ public sealed class FrameTime
     internal void BeginFrame(double realNow)
     {
         RealTime = realNow;
-        var real = (float)(realNow - _lastRealTime);
+        var real = Math.Min(realNow - _lastRealTime, MaximumDeltaTime);
         _lastRealTime = realNow;
-        UnscaledDeltaTime = Math.Min(real, MaximumDeltaTime);
+        UnscaledDeltaTime = (float)real;
         DeltaTime = UnscaledDeltaTime * TimeScale;
-        Time += DeltaTime;
+
+        // Summed in double from the clock's own differences, so scaled time does not drift from real time at scale 1.
+        Time += real * TimeScale;
     }
 
     internal void EndFrame() => FrameCount++;

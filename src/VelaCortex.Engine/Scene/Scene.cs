@@ -132,7 +132,6 @@ public sealed class Scene
         Routines.ResumeInFrame();
         draw?.Invoke();
         Routines.ResumeAtEndOfFrame();
-        Time.EndFrame();
     }
 
     /// <summary>Tells every started component that the application paused or resumed.</summary>

@@ -7,10 +7,10 @@ public sealed class FrameTime
     public const float MaximumDeltaTime = 1f / 3f;
 
     /// <summary>
-    /// Float delays (0.4f is 0.4000000059…) and summed frame times miss an exact instant by rounding;
-    /// a timer or wait due within this many seconds counts as due, so it does not slip a whole frame.
+    /// Summed frame times miss an exact instant by rounding; a timer or wait due within this many seconds
+    /// (far below the clock's 100 ns tick) counts as due, so it does not slip a whole frame.
     /// </summary>
-    internal const double DueTolerance = 1e-6;
+    internal const double DueTolerance = 1e-9;
 
     private double _lastRealTime;
 
@@ -33,10 +33,15 @@ public sealed class FrameTime
 
     public float TimeScale { get; set; } = 1f;
 
+    /// <summary>
+    /// Frames begun so far: 1 during the first frame. Counting at the start means a routine that waits between
+    /// two frames resumes in the very next one.
+    /// </summary>
     public long FrameCount { get; private set; }
 
     internal void BeginFrame(double realNow)
     {
+        FrameCount++;
         RealTime = realNow;
         var real = Math.Min(realNow - _lastRealTime, MaximumDeltaTime);
         _lastRealTime = realNow;
@@ -46,6 +51,4 @@ public sealed class FrameTime
         // Summed in double from the clock's own differences, so scaled time does not drift from real time at scale 1.
         Time += real * TimeScale;
     }
-
-    internal void EndFrame() => FrameCount++;
 }

@@ -1,0 +1,301 @@
+using System.Collections;
+using VelaCortex.Classroom.Platform;
+using VelaCortex.Engine;
+
+namespace VelaCortex.Classroom.Messaging;
+
+/// <summary>
+/// Owns the headset's one broker connection. Messages arrive on the MQTT client's thread and are handed to the
+/// main thread once per frame through two buffers; a connection that this class marked as up and that closes is
+/// reported in the next frame step.
+/// </summary>
+public class BrokerClient : Component
+{
+    public string brokerAddress = "localhost";
+    public int brokerPort = 1883;
+    public bool isEncrypted;
+    public int connectionDelay = 500;
+    public int timeoutOnConnection = 30000;
+    public bool autoConnect;
+    public string? mqttUserName;
+    public string? mqttPassword;
+
+    public readonly List<MqttInboundMessage> messageQueue1 = [];
+    public readonly List<MqttInboundMessage> messageQueue2 = [];
+    public List<MqttInboundMessage> frontMessageQueue;
+    public List<MqttInboundMessage> backMessageQueue;
+
+    // Held by the network thread for an append and by the main thread for a swap; never while a message is decoded.
+    private readonly Lock _queueGate = new();
+    private int _connected;
+    private int _connectionClosed;
+
+    public BrokerClient()
+    {
+        frontMessageQueue = messageQueue1;
+        backMessageQueue = messageQueue2;
+    }
+
+    /// <summary>Creates the MQTT client; set by the scene configuration.</summary>
+    public IMqttClientFactory? ClientFactory { get; set; }
+
+    public event Action? ConnectionSucceeded;
+
+    public event Action? ConnectionFailed;
+
+    /// <summary>True from a successful connect routine until the connection closes or is closed.</summary>
+    public bool mqttClientConnected => Volatile.Read(ref _connected) != 0;
+
+    /// <summary>Raised on the network thread when a marked connection closed; consumed by the frame step.</summary>
+    public bool mqttClientConnectionClosed => Volatile.Read(ref _connectionClosed) != 0;
+
+    protected IMqttClient? client { get; private set; }
+
+    protected EngineLog Log => Scene.Log;
+
+    public virtual void Connect()
+    {
+        if (client is { IsConnected: true })
+        {
+            return;
+        }
+
+        StartRoutine(DoConnect());
+    }
+
+    public virtual void Disconnect()
+    {
+        if (client is not null)
+        {
+            StartRoutine(DoDisconnect());
+        }
+    }
+
+    protected virtual void OnConnecting() => Log.Info($"Connecting to broker on {brokerAddress}:{brokerPort}...\n");
+
+    protected virtual void OnConnected()
+    {
+        Log.Info($"Connected to {brokerAddress}:{brokerPort}...\n");
+        SubscribeTopics();
+        ConnectionSucceeded?.Invoke();
+    }
+
+    protected virtual void OnConnectionFailed(string errorMessage)
+    {
+        Log.Warning("Connection failed.");
+        ConnectionFailed?.Invoke();
+    }
+
+    protected virtual void SubscribeTopics()
+    {
+    }
+
+    protected virtual void UnsubscribeTopics()
+    {
+    }
+
+    protected override void OnApplicationQuit() => CloseConnection();
+
+    protected override void OnWake()
+    {
+        frontMessageQueue = messageQueue1;
+        backMessageQueue = messageQueue2;
+    }
+
+    protected override void OnStart()
+    {
+        if (autoConnect)
+        {
+            Connect();
+        }
+    }
+
+    protected virtual void DecodeMessage(string topic, byte[] message) => Log.Info($"Message received on topic: {topic}");
+
+    protected virtual void OnDisconnected() => Log.Info("Disconnected.");
+
+    protected virtual void OnConnectionLost() => Log.Warning("CONNECTION LOST!");
+
+    protected override void OnFrame() => ProcessMqttEvents();
+
+    /// <summary>Dispatches everything received since the last frame step, then reports a lost connection.</summary>
+    protected virtual void ProcessMqttEvents()
+    {
+        SwapMqttMessageQueues();
+        ProcessMqttMessageBackgroundQueue();
+
+        // Whatever arrived during the first drain; afterwards the buffers are back in their starting places.
+        SwapMqttMessageQueues();
+        ProcessMqttMessageBackgroundQueue();
+
+        if (Interlocked.Exchange(ref _connectionClosed, 0) != 0)
+        {
+            OnConnectionLost();
+        }
+    }
+
+    protected void CloseConnection()
+    {
+        Volatile.Write(ref _connected, 0);
+        var closing = client;
+        if (closing is null)
+        {
+            return;
+        }
+
+        if (closing.IsConnected)
+        {
+            UnsubscribeTopics();
+            closing.Disconnect();
+        }
+
+        closing.MessageReceived -= OnMqttMessageReceived;
+        closing.ConnectionClosed -= OnMqttConnectionClosed;
+        DropClient();
+    }
+
+    private IEnumerator DoConnect()
+    {
+        yield return new WaitForRealSeconds(connectionDelay / 1000.0);
+        yield return WaitForEndOfFrame.Instance;
+        if (client is null)
+        {
+            if (!TryCreateClient())
+            {
+                yield break;
+            }
+        }
+        else if (client.IsConnected)
+        {
+            Log.Warning("Trying to connect to MQTT; but client is already connected!");
+            yield break;
+        }
+
+        OnConnecting();
+        yield return WaitForEndOfFrame.Instance;
+        yield return WaitForEndOfFrame.Instance;
+        FinishConnect();
+    }
+
+    private IEnumerator DoDisconnect()
+    {
+        yield return WaitForEndOfFrame.Instance;
+        CloseConnection();
+        OnDisconnected();
+    }
+
+    private bool TryCreateClient()
+    {
+        try
+        {
+            var factory = ClientFactory ?? throw new InvalidOperationException("No MQTT client factory is configured.");
+            client = factory.Create(brokerAddress, brokerPort, isEncrypted);
+            return true;
+        }
+        catch (Exception ex)
+        {
+            DropClient();
+            Log.Error($"CONNECTION FAILED! {EngineLog.FullDescription(ex)}");
+            OnConnectionFailed(ex.Message);
+            return false;
+        }
+    }
+
+    private void FinishConnect()
+    {
+        var connecting = client;
+        if (connecting is null)
+        {
+            return;
+        }
+
+        connecting.ConnectionTimeoutMs = timeoutOnConnection;
+        try
+        {
+            // Holds the frame loop until the broker answers, at most about timeoutOnConnection.
+            connecting.Connect(
+                Scene.App.DeviceUniqueIdentifier,
+                mqttUserName,
+                mqttPassword,
+                willRetain: false,
+                willQosLevel: 0,
+                willFlag: false,
+                willTopic: null,
+                willMessage: null,
+                cleanSession: true,
+                keepAliveSeconds: 60);
+        }
+        catch (Exception ex)
+        {
+            DropClient();
+            Log.Error($"Failed to connect to {brokerAddress}:{brokerPort}:\n{EngineLog.FullDescription(ex)}");
+            OnConnectionFailed(ex.Message);
+            return;
+        }
+
+        if (!connecting.IsConnected)
+        {
+            OnConnectionFailed("CONNECTION FAILED!");
+            return;
+        }
+
+        // Removing first keeps the handlers single should this client object run the routine again.
+        connecting.ConnectionClosed -= OnMqttConnectionClosed;
+        connecting.MessageReceived -= OnMqttMessageReceived;
+        connecting.ConnectionClosed += OnMqttConnectionClosed;
+        connecting.MessageReceived += OnMqttMessageReceived;
+        Volatile.Write(ref _connected, 1);
+        OnConnected();
+    }
+
+    private void DropClient()
+    {
+        var dropped = client;
+        client = null;
+        dropped?.Dispose();
+    }
+
+    private void SwapMqttMessageQueues()
+    {
+        lock (_queueGate)
+        {
+            frontMessageQueue = ReferenceEquals(frontMessageQueue, messageQueue1) ? messageQueue2 : messageQueue1;
+            backMessageQueue = ReferenceEquals(backMessageQueue, messageQueue1) ? messageQueue2 : messageQueue1;
+        }
+    }
+
+    private void ProcessMqttMessageBackgroundQueue()
+    {
+        // Only the main thread touches the back buffer after a swap, so no lock is needed here.
+        var back = backMessageQueue;
+        for (var i = 0; i < back.Count; i++)
+        {
+            var message = back[i];
+            try
+            {
+                DecodeMessage(message.Topic, message.Payload);
+            }
+            catch (Exception ex)
+            {
+                Log.Error($"The message on {message.Topic} was not applied: {EngineLog.FullDescription(ex)}");
+            }
+        }
+
+        back.Clear();
+    }
+
+    private void OnMqttMessageReceived(MqttInboundMessage message)
+    {
+        lock (_queueGate)
+        {
+            frontMessageQueue.Add(message);
+        }
+    }
+
+    private void OnMqttConnectionClosed()
+    {
+        // A close of a connection never marked as up (a background reconnection) raises no flag.
+        var wasMarked = Interlocked.Exchange(ref _connected, 0);
+        Volatile.Write(ref _connectionClosed, wasMarked);
+    }
+}

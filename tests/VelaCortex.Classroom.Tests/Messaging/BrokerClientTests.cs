@@ -1,0 +1,218 @@
+using VelaCortex.Engine;
+
+namespace VelaCortex.Classroom.Tests.Messaging;
+
+public class BrokerClientTests
+{
+    private readonly ManualClock _clock = new();
+    private readonly LogCapture _log = new();
+    private readonly FakeMqttClientFactory _factory = new();
+    private readonly Scene _scene;
+    private readonly RecordingBrokerClient _broker;
+
+    public BrokerClientTests()
+    {
+        var log = new EngineLog();
+        log.AddSink(_log);
+        _scene = new Scene(_clock, new ApplicationServices("device-1"), log);
+        _broker = _scene.CreateObject("Broker").AddComponent<RecordingBrokerClient>();
+        _broker.ClientFactory = _factory;
+        _broker.brokerAddress = "broker.test";
+        _broker.autoConnect = true;
+    }
+
+    private FakeMqttClient Client => _factory.Last;
+
+    [Fact]
+    public void The_first_attempt_comes_after_the_delay_one_frame_end_and_connects_two_frame_ends_after_announcing_itself()
+    {
+        Step(); // start: the routine waits 500 ms of real time
+        Step(0.49);
+        Assert.Empty(_factory.Created);
+
+        Step(0.02);
+        Assert.Equal(["connecting"], _broker.Events);
+        Assert.True(_log.Contains(LogLevel.Information, "Connecting to broker on broker.test:1883...\n"));
+        Assert.Empty(Client.Connects);
+
+        Step();
+        Assert.Empty(Client.Connects);
+
+        Step();
+        Assert.Single(Client.Connects);
+        Assert.Equal(("device-1", (string?)null, (string?)null, true, (ushort)60), Client.Connects[0]);
+        Assert.Equal(30000, Client.ConnectionTimeoutMs);
+        Assert.True(_broker.mqttClientConnected);
+        Assert.True(_log.Contains(LogLevel.Information, "Connected to broker.test:1883...\n"));
+    }
+
+    [Fact]
+    public void Without_auto_connect_nothing_connects_until_asked()
+    {
+        _broker.autoConnect = false;
+        StepFor(2.0);
+        Assert.Empty(_factory.Created);
+
+        _broker.ConnectNow();
+        StepUntil(() => _broker.mqttClientConnected);
+    }
+
+    [Fact]
+    public void Messages_between_two_frames_are_dispatched_in_arrival_order_before_a_loss_that_came_after_them()
+    {
+        ConnectAndClear();
+        Client.Deliver("a", "1");
+        Client.Deliver("b", "2");
+        Client.Deliver("c", "3");
+        Client.Close();
+        Step();
+
+        Assert.Equal(["a=1", "b=2", "c=3", "lost"], _broker.Events);
+        Assert.True(_log.Contains(LogLevel.Warning, "CONNECTION LOST!"));
+    }
+
+    [Fact]
+    public void A_message_that_arrives_during_the_first_drain_is_dispatched_by_the_second_drain_of_the_same_frame()
+    {
+        ConnectAndClear();
+        _broker.WhileDecoding = topic =>
+        {
+            if (topic == "first")
+            {
+                Client.Deliver("during", "x");
+            }
+        };
+        Client.Deliver("first", "1");
+        Step();
+
+        Assert.Equal(["first=1", "during=x"], _broker.Events);
+        Assert.Same(_broker.messageQueue1, _broker.frontMessageQueue);
+        Assert.Same(_broker.messageQueue2, _broker.backMessageQueue);
+        Assert.Empty(_broker.messageQueue1);
+        Assert.Empty(_broker.messageQueue2);
+    }
+
+    [Fact]
+    public void A_marked_connection_that_closes_is_reported_once_and_a_second_close_without_a_new_connect_not_at_all()
+    {
+        ConnectAndClear();
+        Client.Close();
+        Step();
+        Step();
+        Client.Close();
+        Step();
+
+        Assert.Equal(["lost"], _broker.Events);
+        Assert.False(_broker.mqttClientConnected);
+        Assert.False(_broker.mqttClientConnectionClosed);
+    }
+
+    [Fact]
+    public void A_dispatch_that_throws_is_logged_and_the_messages_behind_it_are_still_dispatched_once()
+    {
+        ConnectAndClear();
+        _broker.WhileDecoding = topic => throw new FormatException("bad " + topic);
+        Client.Deliver("a", "1");
+        Client.Deliver("b", "2");
+        Step();
+        Step();
+
+        Assert.Equal(["a=1", "b=2"], _broker.Events);
+        Assert.Equal(2, _log.Lines.Count(l => l.Level == LogLevel.Error && l.Message.Contains("bad ", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void A_client_that_cannot_be_created_logs_the_error_and_raises_connection_failed()
+    {
+        var failed = 0;
+        _broker.ConnectionFailed += () => failed++;
+        _factory.CreationError = new InvalidOperationException("no such host");
+        StepFor(1.0);
+
+        Assert.Equal(["failed: no such host"], _broker.Events);
+        Assert.Equal(1, failed);
+        Assert.Contains(_log.Lines, l => l.Level == LogLevel.Error && l.Message.StartsWith("CONNECTION FAILED! System.InvalidOperationException: no such host", StringComparison.Ordinal));
+        Assert.True(_log.Contains(LogLevel.Warning, "Connection failed."));
+    }
+
+    [Fact]
+    public void A_connect_that_throws_drops_the_client_and_a_refusal_keeps_it()
+    {
+        _factory.Answer = () => throw new TimeoutException("no CONNACK");
+        StepFor(1.0);
+        var dropped = Client;
+        Assert.True(dropped.Disposed);
+        Assert.Contains(_log.Lines, l => l.Level == LogLevel.Error && l.Message.StartsWith("Failed to connect to broker.test:1883:\nSystem.TimeoutException: no CONNACK", StringComparison.Ordinal));
+        Assert.Equal(["connecting", "failed: no CONNACK"], _broker.Events);
+
+        _broker.Events.Clear();
+        _factory.Answer = () => false;
+        _broker.ConnectNow();
+        StepFor(1.0);
+        Assert.Equal(2, _factory.Created.Count);
+        Assert.False(Client.Disposed);
+        Assert.Equal(["connecting", "failed: CONNECTION FAILED!"], _broker.Events);
+        Assert.Equal(0, Client.MessageHandlerCount);
+
+        // The refused client object is reused by the next attempt.
+        Client.Answer = () => true;
+        _broker.ConnectNow();
+        StepUntil(() => _broker.mqttClientConnected);
+        Assert.Equal(2, _factory.Created.Count);
+        Assert.Equal(1, Client.MessageHandlerCount);
+    }
+
+    [Fact]
+    public void Quitting_disconnects_removes_the_handlers_and_drops_the_client()
+    {
+        ConnectAndClear();
+        _broker.Quit();
+
+        Assert.Equal(["disconnect"], Client.Calls);
+        Assert.Equal(0, Client.MessageHandlerCount);
+        Assert.True(Client.Disposed);
+        Assert.False(_broker.mqttClientConnected);
+        Step();
+        Assert.Empty(_broker.Events);
+    }
+
+    [Fact]
+    public void Quitting_without_a_client_does_nothing()
+    {
+        _broker.autoConnect = false;
+        Step();
+        _broker.Quit();
+        Assert.False(_broker.mqttClientConnected);
+        Assert.Empty(_factory.Created);
+    }
+
+    private void ConnectAndClear()
+    {
+        StepUntil(() => _broker.mqttClientConnected);
+        _broker.Events.Clear();
+    }
+
+    private void Step(double seconds = 1 / 72.0)
+    {
+        _clock.Advance(seconds);
+        _scene.RunFrame();
+    }
+
+    private void StepFor(double seconds)
+    {
+        for (var t = 0.0; t < seconds; t += 1 / 72.0)
+        {
+            Step();
+        }
+    }
+
+    private void StepUntil(Func<bool> condition)
+    {
+        for (var i = 0; i < 1000 && !condition(); i++)
+        {
+            Step();
+        }
+
+        Assert.True(condition());
+    }
+}

@@ -1,0 +1,133 @@
+using System.Text;
+using VelaCortex.Classroom.Platform;
+
+namespace VelaCortex.Classroom.Tests.Messaging;
+
+/// <summary>An MQTT client that records every call; the test plays the broker and the network thread.</summary>
+internal sealed class FakeMqttClient : IMqttClient
+{
+    private readonly Lock _gate = new();
+    private readonly List<string> _calls = [];
+    private readonly List<(string Topic, string Payload)> _published = [];
+    private volatile bool _connected;
+
+    public FakeMqttClient(string host, int port, bool secure)
+    {
+        Host = host;
+        Port = port;
+        Secure = secure;
+    }
+
+    public string Host { get; }
+
+    public int Port { get; }
+
+    public bool Secure { get; }
+
+    /// <summary>What the broker answers to the next connects: true accepts, false refuses; an exception is thrown.</summary>
+    public Func<bool> Answer { get; set; } = () => true;
+
+    public int ConnectionTimeoutMs { get; set; }
+
+    public bool IsConnected => _connected;
+
+    public bool Disposed { get; private set; }
+
+    public List<(string ClientId, string? User, string? Password, bool CleanSession, ushort KeepAlive)> Connects { get; } = [];
+
+    /// <summary>Subscribe and unsubscribe calls in order, as "sub topic@qos topic@qos" and "unsub topic topic".</summary>
+    public IReadOnlyList<string> Calls
+    {
+        get
+        {
+            lock (_gate)
+            {
+                return [.. _calls];
+            }
+        }
+    }
+
+    public IReadOnlyList<(string Topic, string Payload)> Published
+    {
+        get
+        {
+            lock (_gate)
+            {
+                return [.. _published];
+            }
+        }
+    }
+
+    public int MessageHandlerCount => MessageReceived?.GetInvocationList().Length ?? 0;
+
+    public event Action<MqttInboundMessage>? MessageReceived;
+
+    public event Action? ConnectionClosed;
+
+    public void Connect(string clientId, string? userName, string? password, bool willRetain, int willQosLevel, bool willFlag, string? willTopic, string? willMessage, bool cleanSession, ushort keepAliveSeconds)
+    {
+        lock (_gate)
+        {
+            Connects.Add((clientId, userName, password, cleanSession, keepAliveSeconds));
+        }
+
+        _connected = Answer();
+    }
+
+    public void Subscribe(IReadOnlyList<string> topicFilters, IReadOnlyList<byte> qosLevels)
+    {
+        Assert.Equal(topicFilters.Count, qosLevels.Count);
+        var entry = "sub " + string.Join(" ", topicFilters.Select((t, i) => t + "@" + qosLevels[i]));
+        lock (_gate)
+        {
+            _calls.Add(entry);
+        }
+    }
+
+    public void Unsubscribe(IReadOnlyList<string> topicFilters)
+    {
+        lock (_gate)
+        {
+            _calls.Add("unsub " + string.Join(" ", topicFilters));
+        }
+    }
+
+    public void Publish(string topic, byte[] payload)
+    {
+        lock (_gate)
+        {
+            _published.Add((topic, Encoding.UTF8.GetString(payload)));
+        }
+    }
+
+    public void Disconnect()
+    {
+        lock (_gate)
+        {
+            _calls.Add("disconnect");
+        }
+
+        Close();
+    }
+
+    public void Dispose() => Disposed = true;
+
+    /// <summary>The network thread delivering one PUBLISH.</summary>
+    public void Deliver(string topic, string payload) => MessageReceived?.Invoke(new MqttInboundMessage(topic, Encoding.UTF8.GetBytes(payload)));
+
+    /// <summary>The connection closing on the network side.</summary>
+    public void Close()
+    {
+        _connected = false;
+        ConnectionClosed?.Invoke();
+    }
+
+    public void ClearCalls()
+    {
+        lock (_gate)
+        {
+            _calls.Clear();
+            _published.Clear();
+        }
+    }
+}

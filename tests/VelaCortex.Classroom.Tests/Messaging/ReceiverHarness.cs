@@ -1,0 +1,132 @@
+using VelaCortex.Classroom.Interaction;
+using VelaCortex.Classroom.Messaging;
+using VelaCortex.Classroom.Rooms;
+using VelaCortex.Engine;
+
+namespace VelaCortex.Classroom.Tests.Messaging;
+
+/// <summary>One headset's scene around a receiver: role, three model parts with labels and colourers, status labels, voice fakes.</summary>
+internal sealed class ReceiverHarness
+{
+    public const double FrameSeconds = 1 / 72.0;
+    public const string Device = "headset-7";
+
+    public ReceiverHarness(bool teacher = false)
+    {
+        var log = new EngineLog();
+        log.AddSink(Capture);
+        Scene = new Scene(Clock, new ApplicationServices(Device, "1.2.3", () => NetworkReachable), log);
+        Role = Scene.CreateObject("Role").AddComponent<TeachingManager>();
+        Role.userIsTeacher = teacher;
+
+        var models = new GameObject[3];
+        var labels = new TextLabel[3];
+        var changers = new ButtonColorChanger[3];
+        for (var i = 0; i < 3; i++)
+        {
+            models[i] = Scene.CreateObject("Part" + i);
+            models[i].SetActive(false);
+            labels[i] = Scene.CreateObject("Label" + i).AddComponent<TextLabel>();
+            labels[i].Text = "Show";
+            var button = Scene.CreateObject("Button" + i);
+            button.AddComponent<MeshRenderer>();
+            button.AddComponent<RoundedBoxProperties>();
+            button.AddComponent<ButtonColorVisual>();
+            changers[i] = button.AddComponent<ButtonColorChanger>();
+            changers[i].active = ActiveColor;
+            changers[i].inactive = InactiveColor;
+        }
+
+        Receiver = Scene.CreateObject("Receiver").AddComponent<MQTTReceiver>();
+        Receiver.ClientFactory = Factory;
+        Receiver.Broker = new BrokerSettings("broker.test", "teacher-user", "s3cret");
+        Receiver.typeMan = Role;
+        Receiver.models = models;
+        Receiver.opacityButtonLabels = labels;
+        Receiver.ButtonColorChangers = changers;
+        Receiver.MqttStatus = Label("MqttStatus");
+        Receiver.WifiStatus = Label("WifiStatus");
+        Receiver.NumInRoom = Label("NumInRoom");
+        Receiver.DemoModeStatus = Label("DemoModeStatus");
+        Receiver.TeacherPresentInfo = Label("TeacherPresentInfo");
+        Receiver.VersionInfo = Label("VersionInfo");
+        Receiver.Comms = Voice;
+        Receiver.NetMan = Networking;
+        Receiver.receiptTrigger = Receipt;
+        Receiver.broadcastTrigger = Broadcast;
+    }
+
+    public static Color ActiveColor => new(0f, 1f, 0f);
+
+    public static Color InactiveColor => new(1f, 0f, 0f);
+
+    public ManualClock Clock { get; } = new();
+
+    public Scene Scene { get; }
+
+    public LogCapture Capture { get; } = new();
+
+    public FakeMqttClientFactory Factory { get; } = new();
+
+    public FakeVoiceChat Voice { get; } = new();
+
+    public FakeNetworkingClient Networking { get; } = new();
+
+    public FakeVoiceTrigger Receipt { get; } = new();
+
+    public FakeVoiceTrigger Broadcast { get; } = new();
+
+    public TeachingManager Role { get; }
+
+    public MQTTReceiver Receiver { get; }
+
+    public bool NetworkReachable { get; set; } = true;
+
+    public FakeMqttClient Client => Factory.Last;
+
+    public string Room(string suffix) => MqttTopics.RoomTopic(Receiver.room, suffix);
+
+    public void Step(double seconds = FrameSeconds)
+    {
+        Clock.Advance(seconds);
+        Scene.RunFrame();
+    }
+
+    /// <summary>Steps frames until <paramref name="condition"/> holds; fails after <paramref name="maxFrames"/>.</summary>
+    public void StepUntil(Func<bool> condition, int maxFrames = 2000, string? what = null)
+    {
+        for (var i = 0; i < maxFrames; i++)
+        {
+            if (condition())
+            {
+                return;
+            }
+
+            Step();
+        }
+
+        Assert.Fail($"Not reached within {maxFrames} frames: {what ?? "condition"}");
+    }
+
+    /// <summary>Starts the scene and steps until the first connection is up; the recorded calls start empty afterwards.</summary>
+    public ReceiverHarness Connected()
+    {
+        StepUntil(() => Receiver.mqttClientConnected, what: "first connection");
+        Client.ClearCalls();
+        return this;
+    }
+
+    /// <summary>The network thread delivers a message; the next frame dispatches it.</summary>
+    public void Receive(string topic, string payload)
+    {
+        Client.Deliver(topic, payload);
+        Step();
+    }
+
+    private TextLabel Label(string name)
+    {
+        var label = Scene.CreateObject(name).AddComponent<TextLabel>();
+        label.Text = name + " from the scene";
+        return label;
+    }
+}

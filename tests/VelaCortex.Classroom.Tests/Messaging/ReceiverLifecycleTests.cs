@@ -1,0 +1,207 @@
+using VelaCortex.Classroom.Messaging;
+using VelaCortex.Engine;
+
+namespace VelaCortex.Classroom.Tests.Messaging;
+
+public class ReceiverLifecycleTests
+{
+    private const string R = "velacortex/room00_qor";
+
+    private static readonly string[] SharedSubscription =
+        [$"sub {R}/holo/brain@2 {R}/holo/brainApp@2 {R}/demo@2 {R}/holoIP@1"];
+
+    private static readonly string[] StudentSubscription =
+        [$"sub {R}/vr/video@2 {R}/vr/marker@2 {R}/vr/slice@2 {R}/holo/brainVR@2 {R}/vr/slideshow@1 {R}/vr/skybox@1 {R}/vr/videoCtl@2"];
+
+    private static readonly string[] Participation =
+        ["sub velacortex/+/numConnected@2", "sub velacortex/+/teacherPresent@2"];
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_first_connection_subscribes_by_role_asks_for_the_rooms_and_starts_the_heartbeat(bool teacher)
+    {
+        var h = new ReceiverHarness(teacher);
+        h.StepUntil(() => h.Receiver.mqttClientConnected);
+
+        string[] expected = [.. SharedSubscription, .. teacher ? [] : StudentSubscription, .. Participation, "sub velacortex/multiuser/roomlist@2"];
+        Assert.Equal(expected, h.Client.Calls);
+        Assert.Equal(("broker.test", 1883, false), (h.Client.Host, h.Client.Port, h.Client.Secure));
+        Assert.Equal(("teacher-user", "s3cret"), (h.Client.Connects[0].User, h.Client.Connects[0].Password));
+
+        var connectedAt = h.Clock.Now;
+        h.StepUntil(() => h.Client.Published.Count > 0);
+        Assert.InRange(h.Clock.Now - connectedAt, 2.0 - ReceiverHarness.FrameSeconds, 2.0 + (2 * ReceiverHarness.FrameSeconds));
+        Assert.Equal((h.Room(teacher ? "/pulseTeacher" : "/pulse"), ReceiverHarness.Device), h.Client.Published[0]);
+        Assert.Equal("MQTT: OK", h.Receiver.MqttStatus!.Text);
+        Assert.Equal("WiFi: OK", h.Receiver.WifiStatus!.Text);
+    }
+
+    [Fact]
+    public void The_heartbeat_runs_every_two_seconds_and_reports_a_lost_connection_and_network()
+    {
+        var h = new ReceiverHarness().Connected();
+        h.StepUntil(() => h.Client.Published.Count == 1);
+        var first = h.Clock.Now;
+        h.StepUntil(() => h.Client.Published.Count == 2);
+        Assert.InRange(h.Clock.Now - first, 2.0 - ReceiverHarness.FrameSeconds, 2.0 + ReceiverHarness.FrameSeconds);
+
+        h.Client.Answer = () => false;
+        h.NetworkReachable = false;
+        h.Client.Close();
+        h.StepUntil(() => h.Receiver.MqttStatus!.Text == "MQTT: DISCONNECTED", maxFrames: 200);
+        Assert.Equal("WiFi: UNREACHABLE", h.Receiver.WifiStatus!.Text);
+        h.Scene.RunQuitHooks();
+    }
+
+    [Fact]
+    public void The_version_label_is_set_at_start_connected_or_not()
+    {
+        var h = new ReceiverHarness();
+        h.Factory.CreationError = new InvalidOperationException("unresolvable");
+        h.Step();
+        Assert.Equal("Version: 1.2.3", h.Receiver.VersionInfo!.Text);
+    }
+
+    [Fact]
+    public void A_first_attempt_that_fails_with_an_error_stays_offline_without_heartbeat_or_disconnect_check()
+    {
+        var h = new ReceiverHarness();
+        h.Factory.CreationError = new InvalidOperationException("unresolvable");
+        for (var i = 0; i < 12 * 72; i++)
+        {
+            h.Step();
+        }
+
+        Assert.Empty(h.Factory.Created);
+        Assert.Equal("MqttStatus from the scene", h.Receiver.MqttStatus!.Text);
+        Assert.False(h.Capture.Contains(LogLevel.Information, "Disconnected from MQTT!"));
+    }
+
+    [Fact]
+    public void Switching_rooms_leaves_all_eleven_topics_of_the_old_room_and_subscribes_the_new_one_by_role()
+    {
+        var h = new ReceiverHarness(teacher: true).Connected();
+        h.Voice.Rooms.Add(R);
+        h.Receiver.membership = h.Voice.JoinRoom(R);
+        h.Receiver.isConnected = true;
+
+        h.Receiver.switchRoom("room07_Anatomy");
+
+        const string N = "velacortex/room07_Anatomy";
+        Assert.Equal(
+            [
+                $"unsub {R}/holo/brain {R}/holo/brainApp {R}/vr/video {R}/vr/marker {R}/vr/slice {R}/holo/brainVR {R}/vr/slideshow {R}/vr/skybox {R}/demo {R}/holoIP {R}/vr/videoCtl",
+                $"sub {N}/holo/brain@2 {N}/holo/brainApp@2 {N}/demo@2 {N}/holoIP@1",
+                .. Participation,
+            ],
+            h.Client.Calls);
+        Assert.Equal("leave " + R, h.Voice.Calls[^1]);
+        Assert.False(h.Receiver.isConnected);
+        Assert.True(h.Capture.Contains(LogLevel.Information, "Switching room. New identifier is room07_Anatomy"));
+
+        h.Receiver.PubOpacity(1, 0);
+        Assert.Equal((N + "/holo/brainVR", "brain 1 0"), h.Client.Published[^1]);
+    }
+
+    [Fact]
+    public void Switching_to_the_current_room_leaves_and_renews_it()
+    {
+        var h = new ReceiverHarness().Connected();
+        h.Receiver.switchRoom(MqttTopics.DefaultRoom);
+        Assert.Equal(4, h.Client.Calls.Count(c => c.StartsWith("sub ", StringComparison.Ordinal)));
+        Assert.StartsWith($"unsub {R}/holo/brain ", h.Client.Calls[0], StringComparison.Ordinal);
+        Assert.Equal([.. SharedSubscription, .. StudentSubscription, .. Participation], h.Client.Calls.Skip(1));
+    }
+
+    [Fact]
+    public void A_lost_connection_starts_one_reconnect_task_that_renews_the_subscriptions_but_not_the_room_list()
+    {
+        var h = new ReceiverHarness().Connected();
+        h.Client.Answer = () => false;
+        h.Client.Close();
+        h.Step();
+        Assert.True(h.Receiver.isSearching);
+        Assert.True(h.Capture.Contains(LogLevel.Warning, "MQTTReceiver: Connection lost! State is False"));
+
+        // The disconnect check in the same stretch only logs.
+        h.Receiver.CheckDisconnect();
+        h.Step();
+        Assert.Equal(1, h.Capture.Count(LogLevel.Warning, "CONNECTION LOST!"));
+
+        WaitFor(() => h.Client.Connects.Count >= 3, "refused retries");
+        Assert.All(h.Client.Connects.Skip(1), c => Assert.Equal(((string?)"teacher-user", (string?)"s3cret", true, (ushort)10), (c.User, c.Password, c.CleanSession, c.KeepAlive)));
+        Assert.False(h.Capture.Contains(LogLevel.Warning, "Could not connect, waiting 500ms"));
+
+        h.Client.Answer = () => true;
+        WaitFor(() => !h.Receiver.isSearching, "reconnection");
+        Assert.True(h.Capture.Contains(LogLevel.Information, "Client should no longer be disconnected."));
+        Assert.Equal([.. SharedSubscription, .. StudentSubscription, .. Participation], h.Client.Calls);
+        Assert.Single(h.Factory.Created);
+
+        // The reconnected connection is not marked: its loss is found by the disconnect check, not the frame step.
+        h.Client.Answer = () => false;
+        h.Client.Close();
+        h.Step();
+        Assert.Equal(1, h.Capture.Count(LogLevel.Warning, "CONNECTION LOST!"));
+        h.StepUntil(() => h.Capture.Contains(LogLevel.Information, "Disconnected from MQTT!"), maxFrames: 11 * 72);
+        Assert.True(h.Receiver.isSearching);
+        h.Scene.RunQuitHooks();
+        WaitFor(() => !h.Receiver.isSearching, "the task to stop at quit");
+    }
+
+    [Fact]
+    public void A_reconnect_attempt_that_fails_with_an_error_logs_both_warnings()
+    {
+        var h = new ReceiverHarness().Connected();
+        h.Client.Answer = () => throw new IOException("connection refused");
+        h.Client.Close();
+        h.Step();
+        WaitFor(() => h.Capture.Contains(LogLevel.Warning, "error was connection refused"), "the error line");
+        Assert.True(h.Capture.Contains(LogLevel.Warning, "Could not connect, waiting 500ms"));
+        h.Scene.RunQuitHooks();
+    }
+
+    [Fact]
+    public void A_refused_first_attempt_is_retried_after_the_disconnect_check()
+    {
+        var h = new ReceiverHarness();
+        h.Factory.Answer = () => false;
+        h.StepUntil(() => h.Capture.Contains(LogLevel.Warning, "Connection failed."));
+        Assert.Empty(h.Client.Calls);
+
+        h.StepUntil(() => h.Receiver.isSearching, maxFrames: 11 * 72);
+        Assert.InRange(h.Clock.Now, 10.0, 10.1);
+        Assert.True(h.Capture.Contains(LogLevel.Information, "Disconnected from MQTT!"));
+        h.Client.Answer = () => true;
+        WaitFor(() => !h.Receiver.isSearching, "reconnection");
+        Assert.Equal([.. SharedSubscription, .. StudentSubscription, .. Participation], h.Client.Calls);
+
+        // The heartbeat belongs to the first successful connect routine, which never happened.
+        for (var i = 0; i < 3 * 72; i++)
+        {
+            h.Step();
+        }
+
+        Assert.Empty(h.Client.Published);
+    }
+
+    [Fact]
+    public void A_player_who_starts_speaking_is_logged_at_error_level()
+    {
+        var h = new ReceiverHarness();
+        h.Step();
+        h.Voice.StartSpeaking("someone");
+        Assert.True(h.Capture.Contains(LogLevel.Error, "Started speaking"));
+    }
+
+    private static void WaitFor(Func<bool> condition, string what)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        while (!condition())
+        {
+            Assert.True(DateTime.UtcNow < deadline, "Timed out waiting for " + what);
+            Thread.Sleep(10);
+        }
+    }
+}

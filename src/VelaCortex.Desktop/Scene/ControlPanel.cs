@@ -68,7 +68,7 @@ public sealed class ControlPanel : Component
         body.Layer = Layers.NameToLayer("Buttons");
         body.Transform.LocalScale = ButtonSize;
         body.AddComponent(new MeshRenderer { Mesh = boxMesh, SharedMaterial = new Material($"Button {label}", BodyColor) });
-        body.AddComponent(new ControlPanelTrigger { IsTrigger = true });
+        body.AddComponent(new BoxCollider { IsTrigger = true });
         var button = body.AddComponent(new Button3D { activeColor = PressedColor });
         button.pressed.AddListener(onPress);
 

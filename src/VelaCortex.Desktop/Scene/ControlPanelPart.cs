@@ -73,7 +73,7 @@ public sealed class ControlPanelPart : ISceneContribution
             left = context.Hands.Skeleton(Handedness.Left),
             right = context.Hands.Skeleton(Handedness.Right),
         });
-        fingertip.AddComponent(new ControlPanelTrigger());
+        fingertip.AddComponent(new SphereCollider { Radius = 0.5f });
         fingertip.AddComponent(new Rigidbody { IsKinematic = true });
     }
 

@@ -151,9 +151,9 @@ public sealed class ControlPanelTests : IDisposable
         var image = Raylib.LoadImage(screenshot);
         try
         {
-            // The faces are unlit: the off colour tinted by itself, as the toolkit's visual and fill both carry it.
+            // The faces are unlit and show the off colour.
             var off = ControlPanel.OffColor;
-            var face = new Vector3(off.R * off.R, off.G * off.G, off.B * off.B) * 255f;
+            var face = new Vector3(off.R, off.G, off.B) * 255f;
             var facePixels = 0;
             var darkPixelsOnFaces = 0;
             for (var y = 0; y < image.Height; y += 2)

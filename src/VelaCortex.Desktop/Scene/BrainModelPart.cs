@@ -43,21 +43,27 @@ public sealed class BrainModelPart : ISceneContribution
             ?? throw new InvalidOperationException("The brain model needs the receiver: the messaging contribution must come first.");
         var panel = ControlPanel.Of(scene);
 
-        var bounds = assets.ModelBounds;
-        var root = scene.CreateObject("BrainModel");
-        root.Transform.Position = context.ModelAnchor.Transform.Position + new Vector3(0f, (-bounds.Min.Y * ModelScale) + 0.04f, 0f);
-        root.Transform.LocalScale = new Vector3(ModelScale);
+        var parts = CreateModel(scene, assets, context.ModelAnchor.Transform.Position);
+        var root = parts[0].Transform.Parent!.GameObject;
         var center = root.Transform;
-
-        var parts = BuildParts(scene, assets, root);
-        var slicer = BuildSliceZone(context, assets, root, parts, bounds);
+        var slicer = BuildSliceZone(context, assets, root, parts, assets.ModelBounds);
         receiver.sliceMan = slicer;
         BuildMarker(context, receiver, slicer, center);
         AddButtons(panel, receiver, slicer, assets, parts);
     }
 
-    private static List<GameObject> BuildParts(Engine.Scene scene, BrainModelAssets assets, GameObject root)
+    /// <summary>
+    /// The model standing on <paramref name="standPoint"/>, enlarged by <see cref="ModelScale"/>, centred on its root: one object
+    /// per part in the manifest's order, each drawn (the shells with the clip shader) and with its mesh collider on the
+    /// "BrainParts" layer, tagged as the manifest says.
+    /// </summary>
+    public static IReadOnlyList<GameObject> CreateModel(Engine.Scene scene, BrainModelAssets assets, Vector3 standPoint)
     {
+        ArgumentNullException.ThrowIfNull(scene);
+        ArgumentNullException.ThrowIfNull(assets);
+        var root = scene.CreateObject("BrainModel");
+        root.Transform.Position = standPoint + new Vector3(0f, (-assets.ModelBounds.Min.Y * ModelScale) + 0.04f, 0f);
+        root.Transform.LocalScale = new Vector3(ModelScale);
         var layer = Layers.NameToLayer(AnatomyTags.BrainPartsLayer);
         var parts = new List<GameObject>(assets.Parts.Count);
         foreach (var (description, part) in assets.Parts)
@@ -81,7 +87,7 @@ public sealed class BrainModelPart : ISceneContribution
         return parts;
     }
 
-    private static SliceManager BuildSliceZone(SceneContext context, BrainModelAssets assets, GameObject root, List<GameObject> parts, Bounds bounds)
+    private static SliceManager BuildSliceZone(SceneContext context, BrainModelAssets assets, GameObject root, IReadOnlyList<GameObject> parts, Bounds bounds)
     {
         var scene = context.Scene;
         var cutAble = assets.Parts.Select((p, i) => (p.Description.sliceModel, Index: i)).Where(p => p.sliceModel >= 0).OrderBy(p => p.sliceModel).ToArray();
@@ -168,7 +174,7 @@ public sealed class BrainModelPart : ISceneContribution
         beam.AddComponent(new AnatomyLaserBeam { Marker = brainMarker });
     }
 
-    private static void AddButtons(ControlPanel panel, MQTTReceiver receiver, SliceManager slicer, BrainModelAssets assets, List<GameObject> parts)
+    private static void AddButtons(ControlPanel panel, MQTTReceiver receiver, SliceManager slicer, BrainModelAssets assets, IReadOnlyList<GameObject> parts)
     {
         var labels = new TextLabel[parts.Count];
         var colourers = new Classroom.Interaction.ButtonColorChanger[parts.Count];

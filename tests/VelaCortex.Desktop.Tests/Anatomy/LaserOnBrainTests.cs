@@ -1,0 +1,106 @@
+using System.Numerics;
+using VelaCortex.Classroom.Anatomy;
+using VelaCortex.Desktop.Scene;
+using VelaCortex.Engine;
+using Xunit.Abstractions;
+
+namespace VelaCortex.Desktop.Tests.Anatomy;
+
+/// <summary>The laser against the real brain asset: its shells, its inner parts and a cut through its centre.</summary>
+public sealed class LaserOnBrainTests
+{
+    private readonly ITestOutputHelper _output;
+    private readonly Engine.Scene _scene;
+    private readonly IReadOnlyList<GameObject> _parts;
+    private readonly Transform _center;
+    private readonly SliceManager _slicer;
+    private readonly BrainMarker _marker;
+    private readonly GameObject _spot;
+    private readonly List<RaycastHit> _hits = [];
+
+    public LaserOnBrainTests(ITestOutputHelper output)
+    {
+        _output = output;
+        var clock = new ManualClock();
+        _scene = new Engine.Scene(clock, new ApplicationServices("laser-test"));
+        _parts = BrainModelPart.CreateModel(_scene, BrainModelAssets.Default, new Vector3(0f, 1f, 1f));
+        _center = _parts[0].Transform.Parent!;
+        var zone = _scene.CreateObject("SliceZone");
+        zone.Transform.Position = _center.Position;
+        _slicer = zone.AddComponent(new SliceManager
+        {
+            slices = [_parts[0].GetComponent<MeshRenderer>()!],
+            hatches = [_scene.CreateObject("Hatch").Transform],
+            sliceObjectCenters = [_center],
+        });
+        _spot = _scene.CreateObject("Spot");
+        _marker = _scene.CreateObject("Marker").AddComponent(new BrainMarker { sliceMan = _slicer, laserSpot = _spot });
+        clock.Advance(1 / 72.0);
+        _scene.RunFrame();
+    }
+
+    [Fact]
+    public void A_ray_from_above_at_the_centre_puts_the_spot_on_the_cerebrum_and_after_a_cut_through_the_centre_on_the_second_hit()
+    {
+        var above = _center.Position + new Vector3(0f, 0.5f, 0f);
+        var hits = Cast(above, -Vector3.UnitY);
+        Assert.True(hits.Count >= 2, "the ray crosses the shell at least on the way in and out");
+        Assert.Same(_parts[0], hits[0].Collider.GameObject);
+
+        Assert.Equal(hits[0].Point, _spot.Transform.Position);
+        Assert.True(_spot.Transform.Up.Y > 0.5f, $"the spot faces up out of the top of the brain: {_spot.Transform.Up}");
+
+        _slicer.AdjustSlice(_center.Position, 0);
+        Cast(above, -Vector3.UnitY);
+
+        Assert.True(hits[0].Point.Y > _center.Position.Y, "the first hit lies in the removed half");
+        Assert.True(_spot.ActiveSelf);
+        Assert.Equal(hits[1].Point, _spot.Transform.Position);
+    }
+
+    [Theory]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    [InlineData(5)]
+    public void A_ray_straight_at_an_inner_part_finds_it_even_where_it_lies_in_the_removed_half(int partIndex)
+    {
+        var part = _parts[partIndex];
+        Assert.Equal(AnatomyTags.BrainPart, part.Tag);
+        var top = part.GetComponent<MeshRenderer>()!.Mesh!.Positions.Select(part.Transform.TransformPoint).MaxBy(p => p.Y);
+
+        // The plane below the part's top: the shell around it is cut away there; the marker points down into the opening.
+        _slicer.AdjustSlice(top - new Vector3(0f, 0.02f, 0f), 0);
+        var hits = Cast(top + new Vector3(0f, 0.01f, 0f), -Vector3.UnitY);
+
+        Assert.Same(part, hits[0].Collider.GameObject);
+        Assert.True(_spot.ActiveSelf);
+        Assert.Equal(hits[0].Point, _spot.Transform.Position);
+        Assert.True(_spot.Transform.Position.Y > _slicer.lastReferencePosition.Y);
+    }
+
+    [Fact]
+    public void Every_part_lies_on_the_model_layer_with_a_mesh_collider_and_its_manifests_tag()
+    {
+        Assert.Equal(["Cerebrum", "Cerebellum", "Thalamus", "Basal ganglia", "Hippocampus and amygdala", "Brainstem"], _parts.Select(p => p.Name));
+        Assert.Equal(["BrainModel", "BrainModel", "BrainPart", "BrainPart", "BrainPart", "BrainPart"], _parts.Select(p => p.Tag));
+        Assert.All(_parts, p =>
+        {
+            Assert.Equal(Layers.NameToLayer("BrainParts"), p.Layer);
+            Assert.NotNull(p.GetComponent<MeshCollider>());
+        });
+    }
+
+    private List<RaycastHit> Cast(Vector3 from, Vector3 direction)
+    {
+        _marker.Transform.SetPositionAndRotation(from, Rotations.FromTo(Vector3.UnitX, direction));
+        _marker.DoLaser();
+        _scene.Physics.RaycastAll(from, direction, BrainMarker.LaserLength, Layers.GetMask("BrainParts"), _hits);
+        foreach (var hit in _hits)
+        {
+            _output.WriteLine($"{hit.Collider.GameObject.Name} at {hit.Distance:F4}: {hit.Point}");
+        }
+
+        return _hits;
+    }
+}

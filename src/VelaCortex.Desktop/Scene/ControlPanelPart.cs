@@ -14,10 +14,13 @@ namespace VelaCortex.Desktop.Scene;
 public sealed class ControlPanelPart : ISceneContribution
 {
     /// <summary>The panel's height: a little below the eyes, where a hand reaches without lifting the arm.</summary>
-    public const float PanelHeight = 1.36f;
+    public const float PanelHeight = 1.3f;
 
     /// <summary>How far ahead of the eyes the panel stays.</summary>
-    public const float PanelDistance = 0.6f;
+    public const float PanelDistance = 0.5f;
+
+    /// <summary>How far to the right of the line of sight: the model on the pedestal stays in view.</summary>
+    public const float PanelSideOffset = 0.4f;
 
     public const string KeyHint = "Click: press   Tab: next   Space: press framed";
 
@@ -29,11 +32,11 @@ public sealed class ControlPanelPart : ISceneContribution
         var scene = context.Scene;
         AddFingertip(context);
 
-        // The panel follows a point ahead of the head, at its own height and level.
+        // The panel follows a point ahead of the head and to its right, at its own height and level.
         var target = scene.CreateObject("PanelTarget", context.Head.GameObject);
-        target.Transform.LocalPosition = new Vector3(0f, 0f, PanelDistance);
+        target.Transform.LocalPosition = new Vector3(PanelSideOffset, 0f, PanelDistance);
         var panelObject = scene.CreateObject("ControlPanel");
-        panelObject.Transform.Position = new Vector3(0f, PanelHeight, PanelDistance);
+        panelObject.Transform.Position = new Vector3(PanelSideOffset, PanelHeight, PanelDistance);
         panelObject.AddComponent(new ConstrainButtonPositionRotation { target = target.Transform });
         var panel = panelObject.AddComponent<ControlPanel>();
         var board = SceneObjects.Shape(scene, "PanelBoard", context.Meshes.Box, new Color(0.1f, 0.11f, 0.14f), Vector3.Zero, Vector3.One, panelObject);

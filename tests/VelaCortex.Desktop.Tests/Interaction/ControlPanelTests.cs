@@ -156,9 +156,9 @@ public sealed class ControlPanelTests : IDisposable
             var face = new Vector3(off.R, off.G, off.B) * 255f;
             var facePixels = 0;
             var darkPixelsOnFaces = 0;
-            for (var y = 0; y < image.Height; y += 2)
+            for (var y = 0; y < image.Height; y++)
             {
-                for (var x = 0; x < image.Width; x += 2)
+                for (var x = 0; x < image.Width; x++)
                 {
                     var c = Raylib.GetImageColor(image, x, y);
                     var colour = new Vector3(c.R, c.G, c.B);
@@ -173,8 +173,8 @@ public sealed class ControlPanelTests : IDisposable
                 }
             }
 
-            Assert.True(facePixels > 2000, $"only {facePixels} sampled pixels show a button face");
-            Assert.True(darkPixelsOnFaces > 50, $"only {darkPixelsOnFaces} dark label pixels on the faces");
+            Assert.True(facePixels > 8000, $"only {facePixels} pixels show a button face");
+            Assert.True(darkPixelsOnFaces > 150, $"only {darkPixelsOnFaces} dark label pixels on the faces");
         }
         finally
         {

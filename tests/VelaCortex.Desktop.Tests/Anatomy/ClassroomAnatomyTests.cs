@@ -1,0 +1,91 @@
+using System.Numerics;
+using VelaCortex.Engine;
+
+namespace VelaCortex.Desktop.Tests.Anatomy;
+
+/// <summary>The teacher's cut, marker and visibility reaching a student's headset over the embedded broker.</summary>
+public sealed class ClassroomAnatomyTests : IDisposable
+{
+    private const double FrameSeconds = 1 / 72.0;
+    private readonly ClassroomPair _pair = new();
+
+    public void Dispose() => _pair.Dispose();
+
+    [Fact]
+    public async Task The_students_plane_reaches_the_teachers_published_cut_within_the_glide_time_and_a_frame()
+    {
+        await _pair.ConnectAsync();
+        var teacherSlicer = ClassroomPair.Slicer(_pair.Teacher);
+        var teacherReceiver = ClassroomPair.Receiver(_pair.Teacher);
+        var studentSlicer = ClassroomPair.Slicer(_pair.Student);
+        var studentReceiver = ClassroomPair.Receiver(_pair.Student);
+        var center = teacherSlicer.sliceObjectCenters[0].Position;
+        var hands = _pair.Teacher.Hands;
+
+        // Pinch inside the zone and move down through the model until one move has been published.
+        hands.SetPinch(Handedness.Right, HandFinger.Index, 1f);
+        var published = Vector3.Zero;
+        for (var step = 0; teacherReceiver.sliceCooldown <= 0f; step++)
+        {
+            Assert.True(step < 60, "the teacher's pinch in the slice zone publishes a cut");
+            hands.SetFingertip(Handedness.Right, center + new Vector3(0.03f, 0.06f - (step * 0.004f), -0.02f));
+            _pair.Teacher.Step();
+            published = teacherSlicer.lastReferencePosition;
+        }
+
+        hands.SetPinch(Handedness.Right, HandFinger.Index, 0f);
+        Assert.True(published.Y < center.Y + 0.06f, "the plane moved down to the fingertip");
+
+        await _pair.StepStudentUntilAsync(() => studentSlicer.hasReceivedSlice, "the cut arrives");
+        var frames = await _pair.StepStudentUntilAsync(() => Vector3.Distance(studentSlicer.lastReferencePosition, studentReceiver.slicePosition) < 1e-5f, "the plane glides to the cut");
+
+        Assert.True(frames <= Math.Ceiling(studentSlicer.sliceCooldown / FrameSeconds) + 1, $"{frames} frames");
+        Assert.True(Vector3.Distance(published, studentReceiver.slicePosition) <= 0.005f * MathF.Sqrt(3f) + 1e-5f, $"published {published}, received {studentReceiver.slicePosition}");
+        Assert.Equal(new Vector4(studentReceiver.slicePosition, 0f), studentSlicer.slices[0].Material.GetVector("_PlanePosition"));
+        Assert.Equal(new Vector4(0f, 1f, 0f, 0f), studentSlicer.slices[0].Material.GetVector("_PlaneNormal"));
+    }
+
+    [Fact]
+    public async Task The_students_marker_reaches_the_teachers_published_pose_within_the_glide_time_and_a_frame()
+    {
+        await _pair.ConnectAsync();
+        var teacherMarker = ClassroomPair.Marker(_pair.Teacher);
+        var teacherReceiver = ClassroomPair.Receiver(_pair.Teacher);
+        var studentMarker = ClassroomPair.Marker(_pair.Student);
+        var studentReceiver = ClassroomPair.Receiver(_pair.Student);
+        var hands = _pair.Teacher.Hands;
+        Assert.False(studentMarker.ownRenderer!.Enabled);
+
+        hands.SetFingertip(Handedness.Right, teacherMarker.brainCenter!.Position + new Vector3(-0.3f, 0.1f, -0.1f));
+        hands.SetPinch(Handedness.Right, HandFinger.Middle, 1f);
+        await _pair.StepBothUntilAsync(() => teacherReceiver.markerCooldown > 0f, "the teacher's marker is published");
+        hands.SetPinch(Handedness.Right, HandFinger.Middle, 0f);
+        var published = teacherMarker.Transform.Position;
+        Assert.True(teacherMarker.ownRenderer!.Enabled);
+
+        await _pair.StepStudentUntilAsync(() => studentReceiver.hasReceivedMarker, "the marker arrives");
+        var frames = await _pair.StepStudentUntilAsync(() => studentMarker.Transform.Position == studentReceiver.markerPos, "the marker glides to its pose");
+
+        Assert.True(frames <= Math.Ceiling(studentMarker.maxLerpCooldown / FrameSeconds) + 1, $"{frames} frames");
+        Assert.True(Vector3.Distance(published, studentMarker.Transform.Position) <= 0.01f, $"published {published}, shown {studentMarker.Transform.Position}");
+        Assert.True(MathF.Abs(Quaternion.Dot(teacherMarker.Transform.Rotation, studentMarker.Transform.Rotation)) > 0.9999f);
+        Assert.True(studentMarker.ownRenderer!.Enabled && studentMarker.childRenderer!.Enabled);
+    }
+
+    [Fact]
+    public async Task A_part_the_teacher_toggles_hides_on_the_students_headset_while_its_label_stays()
+    {
+        await _pair.ConnectAsync();
+        var student = ClassroomPair.Receiver(_pair.Student);
+        var part = student.models[2];
+        Assert.True(part.ActiveSelf);
+        Assert.Equal("Hide", student.opacityButtonLabels[2].Text);
+
+        ClassroomPair.Receiver(_pair.Teacher).ToggleOpacity(2);
+
+        Assert.Equal("Show", ClassroomPair.Receiver(_pair.Teacher).opacityButtonLabels[2].Text);
+        await _pair.StepBothUntilAsync(() => !part.ActiveSelf, "the student's part hides");
+        Assert.Equal("Hide", student.opacityButtonLabels[2].Text);
+        Assert.All(student.models.Where((_, i) => i != 2), m => Assert.True(m.ActiveSelf));
+    }
+}

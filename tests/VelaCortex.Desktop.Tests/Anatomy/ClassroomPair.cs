@@ -1,0 +1,98 @@
+using System.Net;
+using System.Net.Sockets;
+using VelaCortex.Classroom.Anatomy;
+using VelaCortex.Classroom.Messaging;
+using VelaCortex.Desktop.Configuration;
+using VelaCortex.Desktop.Hosting;
+using VelaCortex.Engine;
+
+namespace VelaCortex.Desktop.Tests.Anatomy;
+
+/// <summary>
+/// A teacher's and a student's headset in one process, headless, with the whole classroom scene, over the broker that
+/// the teacher's headset embeds on a free loopback port (the student joins it). Frames run on each headset's own
+/// clock; between frames real time passes so that the broker's traffic arrives.
+/// </summary>
+internal sealed class ClassroomPair : IDisposable
+{
+    private static readonly TimeSpan Limit = TimeSpan.FromSeconds(20);
+
+    public ClassroomPair()
+    {
+        var port = FreePort();
+        Teacher = HeadsetHost.CreateHeadless(Settings("teacher", port), "teacher-1");
+        Student = HeadsetHost.CreateHeadless(Settings("student", port), "student-1");
+    }
+
+    public HeadsetHost Teacher { get; }
+
+    public HeadsetHost Student { get; }
+
+    public static MQTTReceiver Receiver(HeadsetHost host) => host.Scene.FindFirst<MQTTReceiver>()!;
+
+    public static SliceManager Slicer(HeadsetHost host) => host.Scene.FindFirst<SliceManager>()!;
+
+    public static BrainMarker Marker(HeadsetHost host) => host.Scene.FindFirst<BrainMarker>()!;
+
+    /// <summary>Runs both headsets frame by frame until <paramref name="condition"/> holds; fails after the time limit.</summary>
+    public async Task StepBothUntilAsync(Func<bool> condition, string what)
+    {
+        var deadline = DateTime.UtcNow + Limit;
+        while (!condition())
+        {
+            if (DateTime.UtcNow > deadline)
+            {
+                Assert.Fail($"Not reached within {Limit.TotalSeconds} s: {what}");
+            }
+
+            Teacher.Step();
+            Student.Step();
+            await Task.Delay(2);
+        }
+    }
+
+    /// <summary>Runs only the student until <paramref name="condition"/> holds and returns how many frames that took.</summary>
+    public async Task<int> StepStudentUntilAsync(Func<bool> condition, string what)
+    {
+        var deadline = DateTime.UtcNow + Limit;
+        var frames = 0;
+        while (!condition())
+        {
+            if (DateTime.UtcNow > deadline)
+            {
+                Assert.Fail($"Not reached within {Limit.TotalSeconds} s: {what}");
+            }
+
+            Student.Step();
+            frames++;
+            await Task.Delay(1);
+        }
+
+        return frames;
+    }
+
+    public Task ConnectAsync()
+        => StepBothUntilAsync(() => Receiver(Teacher).mqttClientConnected && Receiver(Student).mqttClientConnected && SubscribedLongEnough(), "both headsets connected");
+
+    public void Dispose()
+    {
+        Student.Dispose();
+        Teacher.Dispose();
+    }
+
+    // The student's subscriptions go out right after its connection; a few more frames let the broker register them.
+    private int _connectedFrames;
+
+    private bool SubscribedLongEnough()
+        => ++_connectedFrames > 20;
+
+    private static DesktopSettings Settings(string role, int port)
+        => DesktopSettings.Load(["--role", role, "--Broker:Port=" + port.ToString(System.Globalization.CultureInfo.InvariantCulture)], new Dictionary<string, string?>(), Path.GetTempPath());
+
+    private static int FreePort()
+    {
+        using var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        return ((IPEndPoint)listener.LocalEndpoint).Port;
+    }
+}

@@ -10,9 +10,12 @@ public static class AnatomyMeshes
     public static Mesh RodAlongX(string name, float start, float length, float radius)
         => Reshaped(name, Primitives.Cylinder(16), new Vector3(radius * 2f, length, radius * 2f), Rotations.FromTo(Vector3.UnitY, Vector3.UnitX), new Vector3(start + (length / 2f), 0f, 0f));
 
-    /// <summary>A disc of the given diameter in the XZ plane, facing +y (the laser spot's up is the surface normal).</summary>
-    public static Mesh DiscFacingUp(string name, float diameter)
-        => Reshaped(name, Primitives.Disc(24), new Vector3(diameter, diameter, 1f), Rotations.FromTo(-Vector3.UnitZ, Vector3.UnitY), Vector3.Zero);
+    /// <summary>
+    /// A disc of the given diameter facing +y (the laser spot's up is the surface normal), raised by <paramref name="lift"/>
+    /// so that it shows on the surface it marks rather than flickering in it.
+    /// </summary>
+    public static Mesh DiscFacingUp(string name, float diameter, float lift)
+        => Reshaped(name, Primitives.Disc(24), new Vector3(diameter, diameter, 1f), Rotations.FromTo(-Vector3.UnitZ, Vector3.UnitY), new Vector3(0f, lift, 0f));
 
     private static Mesh Reshaped(string name, Mesh source, Vector3 scale, Quaternion rotation, Vector3 offset)
     {

@@ -17,6 +17,9 @@ internal sealed class ClassroomPair : IDisposable
 {
     private static readonly TimeSpan Limit = TimeSpan.FromSeconds(20);
 
+    // Frames run since both headsets connected: the student's subscriptions need a moment to reach the broker.
+    private int _connectedFrames;
+
     public ClassroomPair()
     {
         var port = FreePort();
@@ -79,9 +82,6 @@ internal sealed class ClassroomPair : IDisposable
         Student.Dispose();
         Teacher.Dispose();
     }
-
-    // The student's subscriptions go out right after its connection; a few more frames let the broker register them.
-    private int _connectedFrames;
 
     private bool SubscribedLongEnough()
         => ++_connectedFrames > 20;

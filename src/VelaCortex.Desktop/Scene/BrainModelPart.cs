@@ -8,10 +8,14 @@ using Color = VelaCortex.Engine.Color;
 namespace VelaCortex.Desktop.Scene;
 
 /// <summary>
-/// The brain on the pedestal and everything that works on it: its parts (in the order of assets/brain.json, which is the
-/// receiver's model table), their colliders, the slice zone with its manager, the cut caps, the marker with its laser and
-/// spot, and the panel's buttons for showing parts, choosing the cut's direction and the model it cuts.
-/// Comes after the messaging contribution (the receiver) and the control panel.
+/// The brain on the pedestal and everything that works on it: its parts, their colliders, the slice zone with its manager,
+/// the cut caps, the marker with its laser and spot, and the panel's buttons for showing parts, choosing the cut's
+/// direction and the model it cuts. Comes after the messaging contribution (the receiver) and the control panel.
+/// <para>
+/// The receiver's model table follows assets/brain.json: 0 Cerebrum (slice model 0), 1 Cerebellum (slice model 1),
+/// 2 Thalamus, 3 Basal ganglia, 4 Hippocampus and amygdala, 5 Brainstem. Both shells are tagged "BrainModel" (the cut
+/// removes what the laser skips), the inner parts "BrainPart"; every collider is a mesh collider on "BrainParts".
+/// </para>
 /// </summary>
 public sealed class BrainModelPart : ISceneContribution
 {

@@ -1,0 +1,7 @@
+namespace VelaCortex.Desktop.Configuration;
+
+public enum ClassroomRole
+{
+    Teacher,
+    Student,
+}

@@ -1,0 +1,127 @@
+using System.Numerics;
+using VelaCortex.Desktop.Configuration;
+using VelaCortex.Desktop.Input;
+using VelaCortex.Desktop.Scene;
+using VelaCortex.Engine;
+
+namespace VelaCortex.Desktop.Hosting;
+
+/// <summary>
+/// One headset: its scene with the classroom and the given contributions, its services and its hands.
+/// Several can run in one process (a teacher and students in a test), each with its own clock and device identifier.
+/// <example>
+/// <code>
+/// using var teacher = HeadsetHost.CreateHeadless(settings, "teacher-1");
+/// teacher.Hands.Poke(Handedness.Right, buttonPosition);
+/// teacher.StepUntil(() => pressed, maxFrames: 30);
+/// </code>
+/// </example>
+/// </summary>
+public sealed class HeadsetHost : IDisposable
+{
+    /// <summary>Where the user's eyes are at start: standing, at the back of the room, looking at the pedestal and screen.</summary>
+    public static readonly Vector3 HeadStart = new(0f, 1.6f, 0f);
+
+    /// <summary>Looking a little down at start, so both the pedestal and the screen are in view.</summary>
+    public const float HeadStartPitchRadians = 0.12f;
+
+    private readonly ManualClock? _manualClock;
+    private bool _finished;
+
+    public HeadsetHost(DesktopSettings settings, string deviceId, IFrameClock clock, IEnumerable<ISceneContribution>? contributions = null, ILogSink? logSink = null)
+    {
+        ArgumentNullException.ThrowIfNull(settings);
+        ArgumentNullException.ThrowIfNull(clock);
+        Settings = settings;
+        _manualClock = clock as ManualClock;
+        LogCapture = new LogCapture();
+        var log = new EngineLog();
+        log.AddSink(LogCapture);
+        if (logSink is not null)
+        {
+            log.AddSink(logSink);
+        }
+
+        Scene = new Engine.Scene(clock, new ApplicationServices(deviceId), log);
+        var head = Scene.CreateObject("Head");
+        head.Transform.SetPositionAndRotation(HeadStart, Quaternion.CreateFromYawPitchRoll(0f, HeadStartPitchRadians, 0f));
+        Head = head.AddComponent<Camera>();
+        Hands = new DesktopHands(Scene, head.Transform, settings.LeftHanded);
+        Context = new SceneContext(Scene, settings, Hands, Head);
+        ClassroomSceneBuilder.Build(Context, contributions ?? SceneContributions.Default);
+    }
+
+    public DesktopSettings Settings { get; }
+
+    public Engine.Scene Scene { get; }
+
+    public DesktopHands Hands { get; }
+
+    public Camera Head { get; }
+
+    public SceneContext Context { get; }
+
+    /// <summary>Every log line of this headset, for tests and the snapshot.</summary>
+    public LogCapture LogCapture { get; }
+
+    public bool QuitRequested => Scene.App.QuitRequested;
+
+    /// <summary>The exit status of the run: the one passed to <see cref="ApplicationServices.Quit"/>, else 0.</summary>
+    public int ExitCode => Scene.App.QuitRequested ? Scene.App.ExitCode : 0;
+
+    /// <summary>A headset on a manual clock, for tests and bots: <see cref="Step"/> runs frames as fast as they compute.</summary>
+    public static HeadsetHost CreateHeadless(DesktopSettings settings, string deviceId, IEnumerable<ISceneContribution>? contributions = null, ILogSink? logSink = null)
+        => new(settings, deviceId, new ManualClock(), contributions, logSink);
+
+    /// <summary>One frame at the clock's current time: the hands are refreshed, then the scene runs and <paramref name="draw"/> draws.</summary>
+    public void RunFrame(Action? draw = null)
+    {
+        Scene.Xr.RefreshInput();
+        Scene.RunFrame(draw);
+    }
+
+    /// <summary>Advances the manual clock by one headless frame period and runs a frame, <paramref name="frames"/> times, unpaced.</summary>
+    public void Step(int frames = 1)
+    {
+        var clock = _manualClock ?? throw new InvalidOperationException("Only a headset on a manual clock can be stepped.");
+        for (var i = 0; i < frames; i++)
+        {
+            clock.Advance(1.0 / Settings.HeadlessFrameRate);
+            RunFrame();
+        }
+    }
+
+    /// <summary>Steps frames until <paramref name="condition"/> holds (checked after each frame); false if it did not within <paramref name="maxFrames"/>.</summary>
+    public bool StepUntil(Func<bool> condition, int maxFrames)
+    {
+        ArgumentNullException.ThrowIfNull(condition);
+        for (var i = 0; i < maxFrames; i++)
+        {
+            Step();
+            if (condition())
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    /// <summary>Ends the run: the quit hooks run once, then the snapshot is written when one was asked for.</summary>
+    public void Finish()
+    {
+        if (_finished)
+        {
+            return;
+        }
+
+        _finished = true;
+        Scene.RunQuitHooks();
+        if (Settings.SnapshotPath is { } path)
+        {
+            SceneSnapshot.Write(Scene, path, ExitCode);
+        }
+    }
+
+    public void Dispose() => Finish();
+}

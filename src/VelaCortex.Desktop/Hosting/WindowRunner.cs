@@ -1,0 +1,73 @@
+using System.Globalization;
+using Raylib_cs;
+using VelaCortex.Desktop.Input;
+using VelaCortex.Desktop.Rendering;
+
+namespace VelaCortex.Desktop.Hosting;
+
+/// <summary>Runs a headset in a native window until it is closed, its run limit is reached or the program quits.</summary>
+public static class WindowRunner
+{
+    public static int Run(HeadsetHost host)
+    {
+        ArgumentNullException.ThrowIfNull(host);
+        var settings = host.Settings;
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        Raylib.InitWindow(settings.WindowWidth, settings.WindowHeight, $"VelaCortex - {settings.Room}");
+        Raylib.SetTargetFPS(settings.WindowFrameRate);
+        var input = new DesktopInputDriver(host.Scene, host.Hands, host.Head.Transform);
+        var limit = RunLimit.From(settings);
+        var start = Raylib.GetTime();
+        using (var renderer = new SceneRenderer(new ShaderCatalog(ShaderCatalog.DefaultDirectory), host.Scene.Log))
+        {
+            while (!Raylib.WindowShouldClose())
+            {
+                input.Update(SceneRenderer.ToCamera3D(host.Head), Raylib.GetFrameTime());
+                Raylib.BeginDrawing();
+                host.RunFrame(() => renderer.Draw(host.Scene, host.Head));
+                Hud.Draw(settings, host.Hands, input.Reach);
+                var elapsed = Raylib.GetTime() - start;
+                var done = limit.Reached(host.Scene, elapsed);
+                if (done && settings.ScreenshotPath is { } path)
+                {
+                    SaveScreenshot(path);
+                }
+
+                Raylib.EndDrawing();
+                if (done)
+                {
+                    break;
+                }
+            }
+
+            if (settings.WindowFrameRate == 0)
+            {
+                var frames = host.Scene.Time.FrameCount;
+                var seconds = Raylib.GetTime() - start;
+                host.Scene.Log.Info(string.Create(CultureInfo.InvariantCulture, $"Average frame rate: {frames / seconds:0.0} fps over {frames} frames at {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}."));
+            }
+
+            host.Finish();
+        }
+
+        Raylib.CloseWindow();
+        return host.ExitCode;
+    }
+
+    /// <summary>Saves the frame drawn so far (before it is shown, while the back buffer still holds it).</summary>
+    private static void SaveScreenshot(string path)
+    {
+        var directory = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (directory is not null)
+        {
+            Directory.CreateDirectory(directory);
+        }
+
+        // The 2D overlay is still batched; draw it before reading the frame back.
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromScreen();
+        Raylib.ExportImage(image, path);
+        Raylib.UnloadImage(image);
+    }
+}

@@ -1,0 +1,113 @@
+using System.Numerics;
+using Raylib_cs;
+using VelaCortex.Engine;
+
+namespace VelaCortex.Desktop.Rendering;
+
+/// <summary>Loaded shader programs by name, each with its uniform locations cached; an unknown name draws with the standard shader.</summary>
+internal sealed class GpuShaders : IDisposable
+{
+    private readonly ShaderCatalog _catalog;
+    private readonly EngineLog _log;
+    private readonly Dictionary<string, Shader> _byName = new(StringComparer.OrdinalIgnoreCase);
+    private readonly Dictionary<(uint Program, string Uniform), int> _locations = [];
+    private readonly List<Shader> _loaded = [];
+
+    public GpuShaders(ShaderCatalog catalog, EngineLog log)
+    {
+        _catalog = catalog;
+        _log = log;
+        Standard = Load(ShaderCatalog.StandardName) ?? throw new InvalidOperationException($"The standard shader is missing from {catalog.Directory}.");
+    }
+
+    public Shader Standard { get; }
+
+    public Shader Get(string name)
+    {
+        if (_byName.TryGetValue(name, out var shader))
+        {
+            return shader;
+        }
+
+        var loaded = Load(name);
+        if (loaded is null)
+        {
+            _log.Warning($"Shader '{name}' is not registered; drawing with the standard shader.");
+        }
+
+        shader = loaded ?? Standard;
+        _byName[name] = shader;
+        return shader;
+    }
+
+    /// <summary>The location of a uniform, looked up once per program; -1 when the program has no such uniform.</summary>
+    public int Location(Shader shader, string uniform)
+    {
+        if (!_locations.TryGetValue((shader.Id, uniform), out var location))
+        {
+            location = Raylib.GetShaderLocation(shader, uniform);
+            _locations[(shader.Id, uniform)] = location;
+        }
+
+        return location;
+    }
+
+    public void Set(Shader shader, string uniform, Vector4 value)
+    {
+        var location = Location(shader, uniform);
+        if (location >= 0)
+        {
+            Raylib.SetShaderValue(shader, location, value, ShaderUniformDataType.Vec4);
+        }
+    }
+
+    public void Set(Shader shader, string uniform, Vector3 value)
+    {
+        var location = Location(shader, uniform);
+        if (location >= 0)
+        {
+            Raylib.SetShaderValue(shader, location, value, ShaderUniformDataType.Vec3);
+        }
+    }
+
+    public void Set(Shader shader, string uniform, float value)
+    {
+        var location = Location(shader, uniform);
+        if (location >= 0)
+        {
+            Raylib.SetShaderValue(shader, location, value, ShaderUniformDataType.Float);
+        }
+    }
+
+    public IEnumerable<Shader> Loaded => _loaded;
+
+    public void Dispose()
+    {
+        foreach (var shader in _loaded)
+        {
+            Raylib.UnloadShader(shader);
+        }
+
+        _loaded.Clear();
+        _byName.Clear();
+    }
+
+    private Shader? Load(string name)
+    {
+        if (!_catalog.TryGet(name, out var files))
+        {
+            return null;
+        }
+
+        var shader = Raylib.LoadShader(files.VertexPath, files.FragmentPath);
+        if (!Raylib.IsShaderValid(shader) || shader.Id == Rlgl.GetShaderIdDefault())
+        {
+            _log.Error($"Shader '{name}' did not compile ({files.FragmentPath}).");
+            return null;
+        }
+
+        _loaded.Add(shader);
+        _byName[name] = shader;
+        return shader;
+    }
+}

@@ -1,0 +1,199 @@
+using System.Numerics;
+using Raylib_cs;
+using VelaCortex.Engine;
+using Camera = VelaCortex.Engine.Camera;
+using RlMaterial = Raylib_cs.Material;
+using RlTexture = Raylib_cs.Texture2D;
+
+namespace VelaCortex.Desktop.Rendering;
+
+/// <summary>
+/// Draws a scene through raylib: the sky or the camera's clear colour, every visible mesh renderer (opaque first, then
+/// translucent ones from far to near), then every label. The engine's space is left-handed (+z forward); drawing mirrors z.
+/// </summary>
+public sealed class SceneRenderer : IDisposable
+{
+    private const float SkyRadius = 150f;
+
+    private static readonly Matrix4x4 MirrorZ = Matrix4x4.CreateScale(1f, 1f, -1f);
+    private static readonly Vector3 LightDirection = Vector3.Normalize(new Vector3(0.35f, -1f, 0.55f));
+    private static readonly Vector3 LightColor = new(0.62f);
+    private static readonly Vector3 AmbientColor = new(0.48f);
+
+    private readonly GpuShaders _shaders;
+    private readonly GpuMeshes _meshes = new();
+    private readonly GpuTextures _textures = new();
+    private readonly LabelTextures _labels = new();
+    private readonly Engine.Mesh _skyMesh = Primitives.Sphere(48, 24);
+    private readonly Engine.Mesh _labelQuad;
+    private readonly List<(float Distance, MeshRenderer Renderer)> _translucent = [];
+    private readonly List<(TextLabel Label, RlTexture Texture, Vector2 Size)> _visibleLabels = [];
+    private readonly Comparison<(float Distance, MeshRenderer Renderer)> _farthestFirst = static (a, b) => b.Distance.CompareTo(a.Distance);
+    private RlMaterial _material;
+
+    public SceneRenderer(ShaderCatalog catalog, EngineLog log)
+    {
+        ArgumentNullException.ThrowIfNull(catalog);
+        ArgumentNullException.ThrowIfNull(log);
+        _shaders = new GpuShaders(catalog, log);
+        _material = Raylib.LoadMaterialDefault();
+        var quad = Primitives.Quad();
+        // Render textures hold their rows bottom up: the label quad samples them upside down.
+        _labelQuad = new Engine.Mesh("LabelQuad", quad.Positions, quad.Normals, [.. quad.Uvs.Select(uv => new Vector2(uv.X, 1f - uv.Y))], quad.Indices);
+    }
+
+    /// <summary>The raylib camera of the head: the engine's pose with z mirrored.</summary>
+    public static Camera3D ToCamera3D(Camera head)
+    {
+        ArgumentNullException.ThrowIfNull(head);
+        var transform = head.Transform;
+        var position = transform.Position;
+        return new Camera3D(Mirror(position), Mirror(position + transform.Forward), Mirror(transform.Up), head.FieldOfView, CameraProjection.Perspective);
+    }
+
+    public static Vector3 Mirror(Vector3 v) => new(v.X, v.Y, -v.Z);
+
+    /// <summary>Draws one frame; call between BeginDrawing and EndDrawing.</summary>
+    public void Draw(Engine.Scene scene, Camera head)
+    {
+        ArgumentNullException.ThrowIfNull(scene);
+        ArgumentNullException.ThrowIfNull(head);
+        PrepareLabels(scene);
+        var sky = head.ClearMode == CameraClearMode.Skybox ? scene.Environment.Skybox : null;
+        Raylib.ClearBackground(LabelTextures.ToRaylib(head.BackgroundColor with { A = 1f }));
+        foreach (var shader in _shaders.Loaded)
+        {
+            _shaders.Set(shader, "lightDirection", Mirror(LightDirection));
+            _shaders.Set(shader, "lightColor", LightColor);
+            _shaders.Set(shader, "ambientColor", AmbientColor);
+        }
+
+        Raylib.BeginMode3D(ToCamera3D(head));
+        var eye = head.Transform.Position;
+        if (sky is not null)
+        {
+            DrawSky(sky, eye);
+        }
+
+        _translucent.Clear();
+        foreach (var renderer in scene.FindAll<MeshRenderer>())
+        {
+            if (!renderer.IsVisible)
+            {
+                continue;
+            }
+
+            if (ColorOf(renderer).A < 0.999f)
+            {
+                _translucent.Add((Vector3.DistanceSquared(renderer.Transform.Position, eye), renderer));
+                continue;
+            }
+
+            DrawRenderer(renderer);
+        }
+
+        _translucent.Sort(_farthestFirst);
+        foreach (var (_, renderer) in _translucent)
+        {
+            DrawRenderer(renderer);
+        }
+
+        foreach (var (label, texture, size) in _visibleLabels)
+        {
+            var model = Matrix4x4.CreateScale(size.X, size.Y, 1f) * label.Transform.LocalToWorld;
+            DrawMesh(_labelQuad, _shaders.Standard, texture, Engine.Color.White, model, unlit: true, properties: null);
+        }
+
+        Raylib.EndMode3D();
+    }
+
+    public unsafe void Dispose()
+    {
+        // The shared material's shader and textures belong to the caches; only its map array is its own.
+        Raylib.MemFree(_material.Maps);
+        _labels.Dispose();
+        _textures.Dispose();
+        _meshes.Dispose();
+        _shaders.Dispose();
+    }
+
+    private void PrepareLabels(Engine.Scene scene)
+    {
+        _visibleLabels.Clear();
+        foreach (var label in scene.FindAll<TextLabel>())
+        {
+            if (label.Enabled && label.IsActive && label.Text.Length > 0)
+            {
+                var (texture, size) = _labels.Prepare(label);
+                _visibleLabels.Add((label, texture, size));
+            }
+        }
+
+        _labels.Forget(static label => label.State == ComponentState.Destroyed);
+    }
+
+    private void DrawSky(Engine.Material sky, Vector3 eye)
+    {
+        var shader = _shaders.Get(sky.ShaderName);
+        _shaders.Set(shader, "useTexture", sky.MainTexture is null ? 0f : 1f);
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableDepthMask();
+        var model = Matrix4x4.CreateScale(SkyRadius * 2f) * Matrix4x4.CreateTranslation(eye);
+        DrawMesh(_skyMesh, shader, TextureOf(sky), sky.Color, model, unlit: true, sky.Vectors);
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    private void DrawRenderer(MeshRenderer renderer)
+    {
+        var material = renderer.SharedMaterial;
+        var shader = material is null ? _shaders.Standard : _shaders.Get(material.ShaderName);
+        DrawMesh(renderer.Mesh!, shader, material is null ? DefaultTexture : TextureOf(material), ColorOf(renderer),
+            renderer.Transform.LocalToWorld, material?.Unlit ?? false, material?.Vectors);
+    }
+
+    /// <summary>The material's colour, or the fill colour a rounded button face carries, tinted by a button's colour visual.</summary>
+    private static Engine.Color ColorOf(MeshRenderer renderer)
+    {
+        var material = renderer.SharedMaterial;
+        var color = material is null ? Engine.Color.White
+            : material.HasVector(RoundedBoxProperties.FillColorProperty) ? Engine.Color.FromVector4(material.GetVector(RoundedBoxProperties.FillColorProperty))
+            : material.Color;
+        if (renderer.GetComponent<ButtonColorVisual>() is { } visual)
+        {
+            var tint = visual.NormalState.Color;
+            color = new Engine.Color(color.R * tint.R, color.G * tint.G, color.B * tint.B, color.A * tint.A);
+        }
+
+        return color;
+    }
+
+    private RlTexture TextureOf(Engine.Material material) => material.MainTexture is { } texture ? _textures.Get(texture) : DefaultTexture;
+
+    private static RlTexture DefaultTexture => new()
+    {
+        Id = Rlgl.GetTextureIdDefault(),
+        Width = 1,
+        Height = 1,
+        Mipmaps = 1,
+        Format = PixelFormat.UncompressedR8G8B8A8,
+    };
+
+    private unsafe void DrawMesh(Engine.Mesh mesh, Shader shader, RlTexture texture, Engine.Color color, Matrix4x4 model, bool unlit, IReadOnlyDictionary<string, Vector4>? properties)
+    {
+        _shaders.Set(shader, "unlit", unlit ? 1f : 0f);
+        if (properties is not null)
+        {
+            foreach (var (name, value) in properties)
+            {
+                _shaders.Set(shader, name, value);
+            }
+        }
+
+        _material.Shader = shader;
+        _material.Maps[(int)MaterialMapIndex.Albedo].Texture = texture;
+        _material.Maps[(int)MaterialMapIndex.Albedo].Color = LabelTextures.ToRaylib(color);
+        // System.Numerics matrices act on row vectors; raylib's on column vectors.
+        Raylib.DrawMesh(_meshes.Get(mesh), _material, Matrix4x4.Transpose(model * MirrorZ));
+    }
+}

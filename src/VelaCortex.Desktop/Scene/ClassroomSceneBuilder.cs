@@ -1,0 +1,27 @@
+using VelaCortex.Desktop.Scene.Parts;
+
+namespace VelaCortex.Desktop.Scene;
+
+/// <summary>Builds the classroom: the room's own parts first, then the given contributions in order.</summary>
+public static class ClassroomSceneBuilder
+{
+    /// <summary>The room itself: sky, floor and walls, pedestal, screen, signs.</summary>
+    public static IReadOnlyList<ISceneContribution> RoomParts { get; } =
+    [
+        new SkyPart(),
+        new RoomShellPart(),
+        new PedestalPart(),
+        new ScreenPart(),
+        new SignsPart(),
+    ];
+
+    public static void Build(SceneContext context, IEnumerable<ISceneContribution> contributions)
+    {
+        ArgumentNullException.ThrowIfNull(context);
+        ArgumentNullException.ThrowIfNull(contributions);
+        foreach (var part in RoomParts.Concat(contributions))
+        {
+            part.Build(context);
+        }
+    }
+}

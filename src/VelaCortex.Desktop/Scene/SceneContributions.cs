@@ -1,0 +1,12 @@
+namespace VelaCortex.Desktop.Scene;
+
+/// <summary>
+/// The classroom's contributions beyond the room itself, in build order. Add a line here to put a part of the system into
+/// every headset's scene (the program and the headset tests both build from this list).
+/// </summary>
+public static class SceneContributions
+{
+    public static IReadOnlyList<ISceneContribution> Default { get; } =
+    [
+    ];
+}

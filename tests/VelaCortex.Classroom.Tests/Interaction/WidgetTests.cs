@@ -1,0 +1,162 @@
+using System.Numerics;
+using VelaCortex.Classroom.Interaction;
+using VelaCortex.Engine;
+
+namespace VelaCortex.Classroom.Tests.Interaction;
+
+public class WidgetTests
+{
+    private const float Tolerance = 1e-4f;
+
+    private static void AssertNear(Vector3 expected, Vector3 actual)
+        => Assert.True(Vector3.Distance(expected, actual) < Tolerance, $"expected {expected}, got {actual}");
+
+    private static void AssertSameRotation(Quaternion expected, Quaternion actual)
+        => Assert.True(MathF.Abs(Quaternion.Dot(expected, actual)) > 1f - Tolerance, $"expected {expected}, got {actual}");
+
+    private sealed class FingertipScene
+    {
+        public FingertipScene(Handedness dominant, int leftBones = HandSkeleton.TrackedBoneCount)
+        {
+            Stepper.Scene.Xr.DominantHand = dominant;
+            Left = Stepper.Scene.CreateObject("LeftHand").AddComponent(new HandSkeleton { Hand = Handedness.Left });
+            Right = Stepper.Scene.CreateObject("RightHand").AddComponent(new HandSkeleton { Hand = Handedness.Right });
+            Fingertip = Stepper.Scene.CreateObject("Fingertip").AddComponent(new OculusControllerInput { left = Left, right = Right });
+            Stepper.Step();
+            Left.CreateBones(leftBones);
+            Right.CreateBones(HandSkeleton.TrackedBoneCount);
+        }
+
+        public FrameStepper Stepper { get; } = new();
+
+        public HandSkeleton Left { get; }
+
+        public HandSkeleton Right { get; }
+
+        public OculusControllerInput Fingertip { get; }
+    }
+
+    /// <summary>Moves both index fingertips during the runtime's refresh, as tracking does.</summary>
+    private sealed class MovingHands(HandSkeleton left, HandSkeleton right) : IXrInputProvider
+    {
+        public static readonly Vector3 LeftTip = new(-0.2f, 1.1f, 0.3f);
+        public static readonly Vector3 RightTip = new(0.2f, 1.2f, 0.4f);
+        public static readonly Quaternion LeftTurn = Rotations.AngleAxis(40f, Vector3.UnitX);
+        public static readonly Quaternion RightTurn = Rotations.AngleAxis(-25f, Vector3.UnitZ);
+
+        public void Refresh()
+        {
+            left.Bones[HandSkeleton.IndexTip].SetPositionAndRotation(LeftTip, LeftTurn);
+            right.Bones[HandSkeleton.IndexTip].SetPositionAndRotation(RightTip, RightTurn);
+        }
+    }
+
+    [Theory]
+    [InlineData(Handedness.Left, true)]
+    [InlineData(Handedness.Right, false)]
+    [InlineData(Handedness.None, false)]
+    public void The_fingertip_follows_the_dominant_hands_index_tip_as_refreshed_this_frame(Handedness dominant, bool followsLeft)
+    {
+        var hands = new FingertipScene(dominant);
+        hands.Stepper.Scene.Xr.InputProvider = new MovingHands(hands.Left, hands.Right);
+
+        hands.Stepper.Step();
+
+        var fingertip = hands.Fingertip.Transform;
+        AssertNear(followsLeft ? MovingHands.LeftTip : MovingHands.RightTip, fingertip.Position);
+        AssertSameRotation(followsLeft ? MovingHands.LeftTurn : MovingHands.RightTurn, fingertip.Rotation);
+    }
+
+    [Fact]
+    public void The_fingertip_stays_put_while_the_hand_has_fewer_than_21_bones()
+    {
+        var hands = new FingertipScene(Handedness.Left, leftBones: HandSkeleton.TrackedBoneCount - 1);
+        var start = new Vector3(1f, 2f, 3f);
+        hands.Fingertip.Transform.Position = start;
+
+        hands.Stepper.Step();
+
+        AssertNear(start, hands.Fingertip.Transform.Position);
+        Assert.DoesNotContain(hands.Stepper.Log.Lines, l => l.Level == LogLevel.Error);
+    }
+
+    [Theory]
+    [InlineData(30f, 25f, -40f)]
+    [InlineData(200f, -60f, 15f)]
+    [InlineData(0f, 80f, 170f)]
+    public void A_panel_follows_its_target_level_at_its_own_height_turned_to_the_targets_heading(float heading, float pitch, float roll)
+    {
+        var stepper = new FrameStepper();
+        var target = stepper.Scene.CreateObject("Target").Transform;
+        target.Position = new Vector3(1.5f, 1.7f, -2f);
+        target.Rotation = Rotations.AngleAxis(heading, Vector3.UnitY)
+            * Rotations.AngleAxis(pitch, Vector3.UnitX)
+            * Rotations.AngleAxis(roll, Vector3.UnitZ);
+        var panel = stepper.Scene.CreateObject("Panel").AddComponent(new ConstrainButtonPositionRotation { target = target }).Transform;
+        panel.Position = new Vector3(0f, 1.1f, 0f);
+
+        stepper.Step();
+
+        AssertNear(new Vector3(1.5f, 1.1f, -2f), panel.Position);
+        AssertNear(Vector3.UnitY, panel.Up);
+        Assert.Equal(Rotations.HeadingDegrees(target.Forward), Rotations.HeadingDegrees(panel.Forward), 2);
+        AssertSameRotation(Rotations.AngleAxis(heading, Vector3.UnitY), panel.Rotation);
+    }
+
+    [Fact]
+    public void A_panel_without_a_target_stays_where_it_is()
+    {
+        var stepper = new FrameStepper();
+        var panel = stepper.Scene.CreateObject("Panel").AddComponent<ConstrainButtonPositionRotation>().Transform;
+        panel.Position = new Vector3(0.3f, 1.1f, 0.7f);
+        panel.Rotation = Rotations.AngleAxis(20f, Vector3.UnitX);
+
+        stepper.Step();
+
+        AssertNear(new Vector3(0.3f, 1.1f, 0.7f), panel.Position);
+        AssertSameRotation(Rotations.AngleAxis(20f, Vector3.UnitX), panel.Rotation);
+    }
+
+    [Theory]
+    [InlineData(new[] { "one", "two", "three" }, new[] { "one", "two", "three", "one" })]
+    [InlineData(new[] { "only" }, new[] { "only", "only" })]
+    [InlineData(new string[0], new[] { "as configured", "as configured" })]
+    public void ToggleText_steps_through_its_texts_and_back_to_the_first(string[] texts, string[] shownAfterStartAndEachToggle)
+    {
+        var stepper = new FrameStepper();
+        var labelObject = stepper.Scene.CreateObject("Label");
+        var label = labelObject.AddComponent(new TextLabel { Text = "as configured" });
+        var toggle = labelObject.AddComponent(new ToggleText { texts = [.. texts] });
+        stepper.Step();
+
+        var shown = new List<string> { label.Text };
+        for (var i = 1; i < shownAfterStartAndEachToggle.Length; i++)
+        {
+            toggle.Toggle();
+            shown.Add(label.Text);
+        }
+
+        Assert.Equal(shownAfterStartAndEachToggle, shown);
+    }
+
+    [Fact]
+    public void Play_gives_the_source_the_clip_once_even_when_the_source_was_set_to_loop()
+    {
+        var stepper = new FrameStepper();
+        var speaker = stepper.Scene.CreateObject("Speaker");
+        var source = speaker.AddComponent(new AudioSource { Loop = true });
+        var clip = new AudioClip("click", 0.1);
+        var play = speaker.AddComponent(new PlayAudio { soundToPlay = clip });
+        stepper.Step();
+
+        play.Play();
+
+        Assert.Same(source, play.player);
+        Assert.Same(clip, source.Clip);
+        Assert.False(source.Loop);
+        Assert.Equal(1, source.PlayCount);
+        Assert.True(source.IsPlaying);
+        stepper.Run(frames: 20, framesPerSecond: 72);
+        Assert.False(source.IsPlaying);
+    }
+}

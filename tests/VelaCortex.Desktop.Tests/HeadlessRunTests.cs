@@ -1,0 +1,33 @@
+using System.Text.Json;
+
+namespace VelaCortex.Desktop.Tests;
+
+public sealed class HeadlessRunTests : IDisposable
+{
+    private readonly string _directory = Directory.CreateTempSubdirectory("velacortex-headless-").FullName;
+
+    public void Dispose() => Directory.Delete(_directory, recursive: true);
+
+    [Fact]
+    public async Task A_headless_run_writes_the_scene_as_a_snapshot()
+    {
+        var snapshot = Path.Combine(_directory, "scene.json");
+
+        var run = await ProgramRun.StartAsync(["--headless", "--frames", "36", "--role", "student", "--room", "room07_lab", "--snapshot", snapshot]);
+
+        Assert.True(run.ExitCode == 0, run.StandardError);
+        using var document = JsonDocument.Parse(File.ReadAllText(snapshot));
+        var root = document.RootElement;
+        Assert.Equal(36, root.GetProperty("frames").GetInt32());
+        var objects = root.GetProperty("objects").EnumerateArray().ToDictionary(o => o.GetProperty("path").GetString()!);
+        Assert.Equal("room07_lab\nStudent", objects["Signs/RoomSign"].GetProperty("text").GetString());
+        var pedestal = objects["Pedestal"];
+        Assert.True(pedestal.GetProperty("active").GetBoolean());
+        Assert.Equal(0.5f, pedestal.GetProperty("position")[1].GetSingle(), 3);
+        Assert.True(pedestal.GetProperty("renderer").GetProperty("enabled").GetBoolean());
+        Assert.Equal(4, pedestal.GetProperty("renderer").GetProperty("color").GetArrayLength());
+        Assert.Equal(4, pedestal.GetProperty("rotation").GetArrayLength());
+        Assert.True(objects.ContainsKey("Hands/RightHand/IndexTip"));
+        Assert.Equal(1f, objects["ModelAnchor"].GetProperty("position")[1].GetSingle(), 1);
+    }
+}

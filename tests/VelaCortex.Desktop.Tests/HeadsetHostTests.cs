@@ -1,0 +1,93 @@
+using System.Numerics;
+using VelaCortex.Desktop.Configuration;
+using VelaCortex.Desktop.Hosting;
+using VelaCortex.Desktop.Scene;
+using VelaCortex.Engine;
+
+namespace VelaCortex.Desktop.Tests;
+
+public sealed class HeadsetHostTests
+{
+    private static DesktopSettings Settings(params string[] args) => DesktopSettings.Load(args, new Dictionary<string, string?>(), Path.GetTempPath());
+
+    [Fact]
+    public void Contributions_build_after_the_room_with_its_anchors_and_role()
+    {
+        var contribution = new RecordingContribution();
+        using var host = HeadsetHost.CreateHeadless(Settings("--role", "student", "--room", "room03_x"), "device-a", [contribution]);
+
+        var context = Assert.Single(contribution.Contexts);
+        Assert.Equal(ClassroomRole.Student, context.Role);
+        Assert.Equal("room03_x", context.Room);
+        Assert.NotNull(contribution.PedestalSeen);
+        Assert.Equal(1.02f, context.ModelAnchor.Transform.Position.Y, 3);
+        Assert.True(context.PanelAnchor.Transform.Position.Z < context.ModelAnchor.Transform.Position.Z);
+        Assert.Same(host.Head, context.Head);
+    }
+
+    [Fact]
+    public async Task Quit_ends_a_headless_run_with_its_exit_status_after_the_quit_hooks()
+    {
+        var quitter = new QuitAfterFrames(5, exitCode: 7);
+        var clock = new ManualClock();
+        using var host = new HeadsetHost(Settings("--headless", "--frames", "500"), "device-b", clock, [quitter]);
+
+        var exit = await HeadlessRunner.RunAsync(host, clock);
+
+        Assert.Equal(7, exit);
+        Assert.Equal(5, host.Scene.Time.FrameCount);
+        Assert.True(quitter.Component.QuitHookRan);
+    }
+
+    [Fact]
+    public void A_teacher_and_a_student_run_side_by_side_in_one_process()
+    {
+        using var teacher = HeadsetHost.CreateHeadless(Settings(), "teacher-1");
+        using var student = HeadsetHost.CreateHeadless(Settings("--role", "student"), "student-1");
+
+        teacher.Step(3);
+        student.Step(2);
+
+        Assert.Equal((3, 2), (teacher.Scene.Time.FrameCount, student.Scene.Time.FrameCount));
+        Assert.NotEqual(teacher.Scene.App.DeviceUniqueIdentifier, student.Scene.App.DeviceUniqueIdentifier);
+        Assert.True(teacher.Context.IsTeacher);
+        Assert.False(student.Context.IsTeacher);
+    }
+
+    private sealed class RecordingContribution : ISceneContribution
+    {
+        public List<SceneContext> Contexts { get; } = [];
+
+        public GameObject? PedestalSeen { get; private set; }
+
+        public void Build(SceneContext context)
+        {
+            Contexts.Add(context);
+            PedestalSeen = context.Scene.FindObject("Pedestal");
+        }
+    }
+
+    private sealed class QuitAfterFrames(int frames, int exitCode) : ISceneContribution
+    {
+        public Quitter Component { get; } = new(frames, exitCode);
+
+        public void Build(SceneContext context) => context.Scene.CreateObject("Quitter").AddComponent(Component);
+    }
+
+    private sealed class Quitter(int frames, int exitCode) : Component
+    {
+        private int _seen;
+
+        public bool QuitHookRan { get; private set; }
+
+        protected override void OnFrame()
+        {
+            if (++_seen == frames)
+            {
+                Scene.App.Quit(exitCode);
+            }
+        }
+
+        protected override void OnApplicationQuit() => QuitHookRan = true;
+    }
+}

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Microsoft.Extensions.Configuration;
+using VelaCortex.Desktop.Configuration;
 
 namespace VelaCortex.Desktop.Broker;
 
@@ -30,7 +31,7 @@ public sealed class BrokerConfiguration
 
     public int TimeoutMs { get; init; } = DefaultTimeoutMs;
 
-    /// <exception cref="BrokerSettingsException">A value is out of range or no number.</exception>
+    /// <exception cref="SettingsException">A value is out of range or no number.</exception>
     public static BrokerConfiguration Read(IConfiguration configuration)
     {
         ArgumentNullException.ThrowIfNull(configuration);
@@ -69,12 +70,12 @@ public sealed class BrokerConfiguration
         var portText = value[(colon + 1)..];
         if (host.Length == 0 || host.Contains(':', StringComparison.Ordinal))
         {
-            throw new BrokerSettingsException(Section + ":Host", $"'{value}' is not HOST or HOST:PORT.");
+            throw new SettingsException(Section + ":Host", $"'{value}' is not HOST or HOST:PORT.");
         }
 
         if (!int.TryParse(portText, NumberStyles.None, CultureInfo.InvariantCulture, out var parsed) || parsed is < 1 or > 65535)
         {
-            throw new BrokerSettingsException(Section + ":Host", $"the port '{portText}' is not a port number (1 to 65535).");
+            throw new SettingsException(Section + ":Host", $"the port '{portText}' is not a port number (1 to 65535).");
         }
 
         return (host, parsed);
@@ -90,7 +91,7 @@ public sealed class BrokerConfiguration
 
         if (!int.TryParse(text, NumberStyles.AllowLeadingWhite | NumberStyles.AllowTrailingWhite, CultureInfo.InvariantCulture, out var value) || value < min || value > max)
         {
-            throw new BrokerSettingsException(Section + ":" + key, $"'{text}' is not a whole number from {min} to {max}.");
+            throw new SettingsException(Section + ":" + key, $"'{text}' is not a whole number from {min} to {max}.");
         }
 
         return value;
@@ -104,7 +105,7 @@ public sealed class BrokerConfiguration
             return false;
         }
 
-        return bool.TryParse(text, out var value) ? value : throw new BrokerSettingsException(Section + ":" + key, $"'{text}' is not true or false.");
+        return bool.TryParse(text, out var value) ? value : throw new SettingsException(Section + ":" + key, $"'{text}' is not true or false.");
     }
 
     private static string? Blank(string? value) => string.IsNullOrWhiteSpace(value) ? null : value.Trim();

@@ -1,6 +1,5 @@
 using System.Buffers;
 using System.Net;
-using System.Runtime.ExceptionServices;
 using System.Threading.Channels;
 using MQTTnet;
 using MQTTnet.Exceptions;
@@ -71,7 +70,7 @@ public sealed class MqttNetClient : Classroom.Platform.IMqttClient
         }
 
         using var timeout = new CancellationTokenSource(ConnectionTimeoutMs);
-        BlockUntilDone(_client.ConnectAsync(builder.Build(), timeout.Token));
+        MainThreadBlock.Wait(_client.ConnectAsync(builder.Build(), timeout.Token));
     }
 
     public void Subscribe(IReadOnlyList<string> topicFilters, IReadOnlyList<byte> qosLevels)
@@ -104,7 +103,7 @@ public sealed class MqttNetClient : Classroom.Platform.IMqttClient
         using var timeout = new CancellationTokenSource(DisconnectWait);
         try
         {
-            BlockUntilDone(_client.DisconnectAsync(new MqttClientDisconnectOptionsBuilder().Build(), timeout.Token));
+            MainThreadBlock.Wait(_client.DisconnectAsync(new MqttClientDisconnectOptionsBuilder().Build(), timeout.Token));
         }
         catch (Exception ex) when (ex is OperationCanceledException or MqttCommunicationException)
         {
@@ -134,21 +133,6 @@ public sealed class MqttNetClient : Classroom.Platform.IMqttClient
         }
 
         return new MqttNetClient(host, port, secure, log);
-    }
-
-    private static void BlockUntilDone(Task task)
-    {
-        try
-        {
-            // The classroom's connect holds the frame loop until the broker answers; this is the program's one block.
-#pragma warning disable RS0030
-            task.Wait();
-#pragma warning restore RS0030
-        }
-        catch (AggregateException ex) when (ex.InnerExceptions.Count == 1)
-        {
-            ExceptionDispatchInfo.Throw(ex.InnerExceptions[0]);
-        }
     }
 
     private void Enqueue(Outbound operation) => _outbound.Writer.TryWrite(operation);

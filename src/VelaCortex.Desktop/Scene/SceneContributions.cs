@@ -8,5 +8,6 @@ public static class SceneContributions
 {
     public static IReadOnlyList<ISceneContribution> Default { get; } =
     [
+        new Broker.MessagingSceneContribution(),
     ];
 }

@@ -47,7 +47,7 @@ public class DesktopAudioTests
         var output = DesktopAudio.Open(headless: false, clock, log);
         Skip.IfNot(output is RaylibAudioOutput, "This machine has no audio device.");
         using var device = (RaylibAudioOutput)output;
-        var scene = new Scene(clock, new ApplicationServices("device-1"));
+        var scene = new Engine.Scene(clock, new ApplicationServices("device-1"));
         scene.Media.Audio = device;
         var source = scene.CreateObject("Speaker").AddComponent<AudioSource>();
         var click = ClickSound.CreateClip();

@@ -2,13 +2,17 @@ using System.Collections.Concurrent;
 using System.Diagnostics;
 using VelaCortex.Classroom.Interaction;
 using VelaCortex.Classroom.Messaging;
+using System.Globalization;
+using Microsoft.Extensions.Configuration;
 using VelaCortex.Desktop.Broker;
+using VelaCortex.Desktop.Configuration;
+using VelaCortex.Desktop.Hosting;
 using VelaCortex.Engine;
 
 namespace VelaCortex.Desktop.Tests.Messaging;
 
 /// <summary>
-/// One headset without a window: the messaging scene plus three model parts with their labels and buttons, run at
+/// One headset without a window: the desktop host with the messaging contribution, plus three model parts with their labels and buttons, run at
 /// 72 frames per second on a thread of its own, the clock advanced by the real time that passed.
 /// </summary>
 internal sealed class HeadlessHeadset : IDisposable
@@ -22,15 +26,19 @@ internal sealed class HeadlessHeadset : IDisposable
 
     public HeadlessHeadset(string device, bool teacher, int port, string? user = null, string? password = null, string room = MqttTopics.DefaultRoom)
     {
-        var log = new EngineLog();
-        log.AddSink(Log);
-        Scene = new Scene(_clock, new ApplicationServices(device, "9.9.9"), log);
-        var broker = new BrokerConfiguration { Host = "127.0.0.1", Port = port, UserName = user, Password = password, ConnectionDelayMs = 100, TimeoutMs = 5000 };
-        var endpoint = BrokerEndpoint.OpenAsync(broker, log).GetAwaiter().GetResult();
-        var messaging = new MessagingSceneContribution(endpoint, broker, new ClassroomConfiguration { IsTeacher = teacher, Room = room });
-        messaging.Contribute(Scene);
-        Receiver = messaging.Receiver!;
-        Voice = messaging.Voice!;
+        var configuration = new ConfigurationBuilder().AddInMemoryCollection(new Dictionary<string, string?>
+        {
+            ["Classroom:Role"] = teacher ? "teacher" : "student",
+            ["Classroom:Room"] = room,
+            ["Broker:Host"] = "127.0.0.1:" + port.ToString(CultureInfo.InvariantCulture),
+            ["Broker:User"] = user,
+            ["Broker:Password"] = password,
+            ["Broker:ConnectionDelayMs"] = "100",
+            ["Broker:TimeoutMs"] = "5000",
+        }).Build();
+        Host = new HeadsetHost(DesktopSettings.FromConfiguration(configuration), device, _clock, [new MessagingSceneContribution()], Log);
+        Scene = Host.Scene;
+        Receiver = Scene.FindFirst<MQTTReceiver>()!;
 
         var models = new GameObject[3];
         var labels = new TextLabel[3];
@@ -50,11 +58,11 @@ internal sealed class HeadlessHeadset : IDisposable
         _frames.Start();
     }
 
-    public Scene Scene { get; }
+    public Engine.Scene Scene { get; }
 
     public MQTTReceiver Receiver { get; }
 
-    public DesktopVoiceChat Voice { get; }
+    public HeadsetHost Host { get; }
 
     public LogCapture Log { get; } = new();
 
@@ -100,7 +108,7 @@ internal sealed class HeadlessHeadset : IDisposable
 
     public void Dispose()
     {
-        Do(Scene.RunQuitHooks);
+        Do(Host.Finish);
         _stopping = true;
         _frames.Join(TimeSpan.FromSeconds(10));
     }
@@ -119,7 +127,7 @@ internal sealed class HeadlessHeadset : IDisposable
             var now = real.Elapsed.TotalSeconds;
             _clock.Advance(now - last);
             last = now;
-            Scene.RunFrame();
+            Host.RunFrame();
             Frames++;
             var wait = FramePeriod - (real.Elapsed.TotalSeconds - now);
             if (wait > 0)

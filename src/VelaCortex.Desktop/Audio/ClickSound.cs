@@ -12,8 +12,8 @@ public static class ClickSound
     private const double ToneHertz = 1400;
     private const int HeaderBytes = 44;
 
-    /// <summary>The clip the scene hands to an audio source; its samples come from <see cref="CreateWav"/>.</summary>
-    public static AudioClip CreateClip() => new("click", LengthSeconds);
+    /// <summary>The clip the scene hands to audio sources; the audio output takes its samples from <see cref="CreateWav"/>.</summary>
+    public static AudioClip Clip { get; } = new("click", LengthSeconds);
 
     public static int SampleCount => (int)(SampleRate * LengthSeconds);
 

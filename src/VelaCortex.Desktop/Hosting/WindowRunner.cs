@@ -2,6 +2,7 @@ using System.Globalization;
 using Raylib_cs;
 using VelaCortex.Desktop.Input;
 using VelaCortex.Desktop.Rendering;
+using VelaCortex.Desktop.Scene;
 
 namespace VelaCortex.Desktop.Hosting;
 
@@ -24,6 +25,7 @@ public static class WindowRunner
             while (!Raylib.WindowShouldClose())
             {
                 input.Update(SceneRenderer.ToCamera3D(host.Head), Raylib.GetFrameTime());
+                ControlPanelKeyboard.Update(host.Scene, host.Hands);
                 Raylib.BeginDrawing();
                 host.RunFrame(() => renderer.Draw(host.Scene, host.Head));
                 Hud.Draw(settings, host.Hands, input.Reach);

@@ -152,13 +152,24 @@ public sealed class SceneRenderer : IDisposable
             renderer.Transform.LocalToWorld, material?.Unlit ?? false, material?.Vectors);
     }
 
-    /// <summary>The material's colour, or the fill colour a rounded button face carries, tinted by a button's colour visual.</summary>
+    /// <summary>
+    /// A rounded button face shows its fill colour; any other surface its material colour, tinted by a button's
+    /// colour visual where it has one (the visual and the fill carry the same on/off colour, so only one applies).
+    /// </summary>
     private static Engine.Color ColorOf(MeshRenderer renderer)
     {
         var material = renderer.SharedMaterial;
-        var color = material is null ? Engine.Color.White
-            : material.HasVector(RoundedBoxProperties.FillColorProperty) ? Engine.Color.FromVector4(material.GetVector(RoundedBoxProperties.FillColorProperty))
-            : material.Color;
+        if (material is null)
+        {
+            return Engine.Color.White;
+        }
+
+        if (material.HasVector(RoundedBoxProperties.FillColorProperty))
+        {
+            return Engine.Color.FromVector4(material.GetVector(RoundedBoxProperties.FillColorProperty));
+        }
+
+        var color = material.Color;
         if (renderer.GetComponent<ButtonColorVisual>() is { } visual)
         {
             var tint = visual.NormalState.Color;

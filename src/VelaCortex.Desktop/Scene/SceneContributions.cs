@@ -8,6 +8,8 @@ public static class SceneContributions
 {
     public static IReadOnlyList<ISceneContribution> Default { get; } =
     [
+        new Audio.AudioDevicePart(),
+        new ControlPanelPart(),
         new Broker.MessagingSceneContribution(),
     ];
 }

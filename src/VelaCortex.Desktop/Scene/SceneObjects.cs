@@ -18,6 +18,14 @@ public static class SceneObjects
         return created;
     }
 
+    /// <summary>A <see cref="Shape"/> with a solid box collider of its size, so the desktop fingertip rests on it.</summary>
+    public static GameObject SolidShape(Engine.Scene scene, string name, Mesh mesh, Color color, Vector3 position, Vector3 scale, GameObject? parent = null, Quaternion? rotation = null)
+    {
+        var created = Shape(scene, name, mesh, color, position, scale, parent, rotation);
+        created.AddComponent(new BoxCollider());
+        return created;
+    }
+
     /// <summary>A text label at a world pose, facing along −z of <paramref name="rotation"/> (toward a viewer in front).</summary>
     public static TextLabel Label(Engine.Scene scene, string name, string text, Vector3 position, float lineHeight, float width, Color color, GameObject? parent = null, Quaternion? rotation = null)
     {

@@ -5,8 +5,9 @@ public sealed class VideoPlayer : Component
 {
     private IVideoBackend? _backend;
     private VideoClip? _clip;
+    private bool _isLooping;
 
-    private IVideoBackend Backend => _backend ??= Scene.Media.CreateVideoBackend();
+    private IVideoBackend Backend => _backend ??= OpenBackend();
 
     public VideoClip? Clip
     {
@@ -32,8 +33,12 @@ public sealed class VideoPlayer : Component
 
     public bool IsLooping
     {
-        get => Backend.IsLooping;
-        set => Backend.IsLooping = value;
+        get => _isLooping;
+        set
+        {
+            _isLooping = value;
+            Backend.IsLooping = value;
+        }
     }
 
     /// <summary>Position in seconds.</summary>
@@ -60,4 +65,19 @@ public sealed class VideoPlayer : Component
     protected internal override void OnFrame() => _backend?.Advance(Scene.Time.UnscaledDeltaTime, TargetTexture);
 
     protected internal override void OnDestroyed() => _backend?.Dispose();
+
+    // A copy decodes on its own back end; sharing the template's would play both from one position.
+    protected internal override void OnCopied() => _backend = null;
+
+    private IVideoBackend OpenBackend()
+    {
+        var backend = Scene.Media.CreateVideoBackend();
+        if (_clip is not null)
+        {
+            backend.Open(_clip);
+        }
+
+        backend.IsLooping = _isLooping;
+        return backend;
+    }
 }

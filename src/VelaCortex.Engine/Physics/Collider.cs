@@ -23,9 +23,9 @@ public abstract class Collider : Component
     public abstract System.Numerics.Vector3 ClosestPoint(System.Numerics.Vector3 point);
 
     /// <summary>Whether this shape and <paramref name="other"/> touch or overlap.</summary>
-    public virtual bool Overlaps(Collider other)
+    public bool Overlaps(Collider other)
     {
         ArgumentNullException.ThrowIfNull(other);
-        return WorldBounds.Intersects(other.WorldBounds);
+        return ColliderOverlap.Test(this, other);
     }
 }

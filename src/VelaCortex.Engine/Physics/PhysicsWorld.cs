@@ -46,10 +46,11 @@ public sealed class PhysicsWorld
         for (var i = 0; i < count; i++)
         {
             var a = _live[i];
-            for (var j = i + 1; j < count; j++)
+            for (var j = i + 1; j < count && a.IsLive; j++)
             {
+                // A contact hook may have deactivated or destroyed either object since the step began.
                 var b = _live[j];
-                if ((!a.IsTrigger && !b.IsTrigger) || a.GameObject == b.GameObject || !a.Overlaps(b))
+                if (!b.IsLive || (!a.IsTrigger && !b.IsTrigger) || a.GameObject == b.GameObject || !a.Overlaps(b))
                 {
                     continue;
                 }
@@ -117,7 +118,6 @@ public sealed class PhysicsWorld
 
             hits[j + 1] = hit;
         }
-
     }
 
     private static void Notify(ContactPair pair, ContactKind kind, EngineLog log)

@@ -26,6 +26,8 @@ public abstract class Component
     public T? GetComponent<T>()
         where T : class => GameObject.GetComponent<T>();
 
+    public bool CompareTag(string tag) => GameObject.Tag == tag;
+
     /// <summary>Runs <paramref name="routine"/> on the main thread now, up to its first wait.</summary>
     public Routine StartRoutine(IEnumerator routine) => Scene.Routines.Start(this, routine);
 
@@ -128,7 +130,7 @@ public abstract class Component
     {
     }
 
-    /// <summary>After this component was copied from a template, before it joins the scene: copy what must not be shared.</summary>
+    /// <summary>After this component was copied from a template and attached to the copy, before it wakes: copy what must not be shared.</summary>
     protected internal virtual void OnCopied()
     {
     }

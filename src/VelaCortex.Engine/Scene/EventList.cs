@@ -4,6 +4,7 @@ namespace VelaCortex.Engine;
 public sealed class EventList
 {
     private readonly List<Action> _listeners = [];
+    private Action[]? _snapshot;
 
     public int Count => _listeners.Count;
 
@@ -11,17 +12,27 @@ public sealed class EventList
     {
         ArgumentNullException.ThrowIfNull(listener);
         _listeners.Add(listener);
+        _snapshot = null;
     }
 
-    public void RemoveListener(Action listener) => _listeners.Remove(listener);
+    public void RemoveListener(Action listener)
+    {
+        if (_listeners.Remove(listener))
+        {
+            _snapshot = null;
+        }
+    }
 
-    /// <summary>Runs every listener in order; a listener added while this runs waits for the next call.</summary>
+    /// <summary>
+    /// Runs every listener in order, as the list stood when the call began: a listener added or removed meanwhile
+    /// changes the next call, and a removal never makes a later listener skipped.
+    /// </summary>
     public void Invoke()
     {
-        var count = _listeners.Count;
-        for (var i = 0; i < count && i < _listeners.Count; i++)
+        var listeners = _snapshot ??= [.. _listeners];
+        foreach (var listener in listeners)
         {
-            _listeners[i]();
+            listener();
         }
     }
 

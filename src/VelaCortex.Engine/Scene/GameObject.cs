@@ -64,8 +64,14 @@ public sealed class GameObject
         where T : Component
     {
         ArgumentNullException.ThrowIfNull(component);
-        _components.Add(component);
+        if (IsDestroyed)
+        {
+            throw new InvalidOperationException($"'{Name}' is destroyed; it takes no more components.");
+        }
+
+        // Register first: it refuses a component that belongs to another object before this one lists it.
         Scene.Register(this, component);
+        _components.Add(component);
         return component;
     }
 

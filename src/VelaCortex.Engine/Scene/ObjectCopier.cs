@@ -21,12 +21,16 @@ internal sealed class ObjectCopier(Scene scene)
         foreach (var (_, copy) in _components)
         {
             RemapFields(copy);
-            copy.OnCopied();
         }
 
         foreach (var (source, copy) in _components)
         {
             ((GameObject)_map[source.GameObject]).AddComponent(copy);
+        }
+
+        foreach (var (_, copy) in _components)
+        {
+            copy.OnCopied();
         }
 
         return root;

@@ -5,6 +5,8 @@ namespace VelaCortex.Engine;
 /// </summary>
 public sealed class Scene
 {
+    private const int MaxLifecyclePasses = 8;
+
     private readonly IFrameClock _clock;
     private readonly List<GameObject> _objects = [];
     private readonly List<Component> _components = [];
@@ -130,7 +132,6 @@ public sealed class Scene
         Routines.ResumeInFrame();
         draw?.Invoke();
         Routines.ResumeAtEndOfFrame();
-        Time.EndFrame();
     }
 
     /// <summary>Tells every started component that the application paused or resumed.</summary>
@@ -179,10 +180,16 @@ public sealed class Scene
 
     private void RunPendingLifecycle()
     {
-        // Hooks may create components; they are woken and started in the same pass.
-        for (var pass = 0; pass < 8 && _pending.Count > 0; pass++)
+        // Hooks may create components: those made by a wake hook wake before any start; those made by a start hook
+        // get a later pass of the same frame. The pass limit stops a hook that creates components without end.
+        for (var pass = 0; pass < MaxLifecyclePasses && _pending.Count > 0; pass++)
         {
-            var woke = RunPending(ComponentState.Created);
+            var woke = false;
+            for (var wakePass = 0; wakePass < MaxLifecyclePasses && RunPending(ComponentState.Created); wakePass++)
+            {
+                woke = true;
+            }
+
             var started = RunPending(ComponentState.Awake);
             _pending.RemoveAll(static c => c.State is ComponentState.Started or ComponentState.Destroyed);
             if (!woke && !started)
@@ -279,7 +286,7 @@ public sealed class Scene
         _objects.Remove(target);
         foreach (var component in target.Components)
         {
-            component.MarkDestroyed();
+            Guard(component, static c => c.MarkDestroyed());
             _components.Remove(component);
             if (component is Collider collider)
             {

@@ -81,6 +81,12 @@ public sealed class Transform
             throw new InvalidOperationException($"'{GameObject.Name}' cannot become a child of itself or of its descendant.");
         }
 
+        if (parent == Parent)
+        {
+            // Re-adding would move this object to the end of its siblings and change which child is first.
+            return;
+        }
+
         var position = Position;
         var rotation = Rotation;
         Parent?._children.Remove(this);

@@ -10,8 +10,12 @@ public sealed class RepeatingTimers
     {
         ArgumentNullException.ThrowIfNull(operation);
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(periodSeconds);
-        _entries.Add(new Entry(owner, operation, now + Math.Max(0f, delaySeconds), periodSeconds));
+        _entries.Add(new Entry(owner, operation, now + Math.Max(0, ToSeconds(delaySeconds)), ToSeconds(periodSeconds)));
     }
+
+    /// <summary>The decimal a float was written as (0.4f is 0.4000000059… in binary), so a timer is due on the frame its figure names.</summary>
+    private static double ToSeconds(float seconds)
+        => float.IsFinite(seconds) && Math.Abs(seconds) < 1e20f ? (double)(decimal)seconds : seconds;
 
     internal void Cancel(Component owner, Action operation)
     {
@@ -47,7 +51,7 @@ public sealed class RepeatingTimers
         {
             var entry = _snapshot[i];
             _snapshot[i] = null!;
-            if (entry.Cancelled || entry.Due > now)
+            if (entry.Cancelled || entry.Due > now + FrameTime.DueTolerance)
             {
                 continue;
             }

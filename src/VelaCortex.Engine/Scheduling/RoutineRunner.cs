@@ -73,7 +73,7 @@ public sealed class RoutineRunner
         {
             RoutineWait.EndOfFrame => endOfFrame,
             RoutineWait.NextFrame => !endOfFrame && frame > routine.WaitFrame,
-            _ => !endOfFrame && _scene.Time.RealTime >= routine.ResumeAt,
+            _ => !endOfFrame && _scene.Time.RealTime + FrameTime.DueTolerance >= routine.ResumeAt,
         };
     }
 

@@ -6,6 +6,12 @@ public sealed class FrameTime
     /// <summary>A stall longer than this counts as this long, so a hitch does not throw objects across the scene.</summary>
     public const float MaximumDeltaTime = 1f / 3f;
 
+    /// <summary>
+    /// Summed frame times miss an exact instant by rounding; a timer or wait due within this many seconds
+    /// (far below the clock's 100 ns tick) counts as due, so it does not slip a whole frame.
+    /// </summary>
+    internal const double DueTolerance = 1e-9;
+
     private double _lastRealTime;
 
     internal FrameTime(double realStart)
@@ -27,17 +33,22 @@ public sealed class FrameTime
 
     public float TimeScale { get; set; } = 1f;
 
+    /// <summary>
+    /// Frames begun so far: 1 during the first frame. Counting at the start means a routine that waits between
+    /// two frames resumes in the very next one.
+    /// </summary>
     public long FrameCount { get; private set; }
 
     internal void BeginFrame(double realNow)
     {
+        FrameCount++;
         RealTime = realNow;
-        var real = (float)(realNow - _lastRealTime);
+        var real = Math.Min(realNow - _lastRealTime, MaximumDeltaTime);
         _lastRealTime = realNow;
-        UnscaledDeltaTime = Math.Min(real, MaximumDeltaTime);
+        UnscaledDeltaTime = (float)real;
         DeltaTime = UnscaledDeltaTime * TimeScale;
-        Time += DeltaTime;
-    }
 
-    internal void EndFrame() => FrameCount++;
+        // Summed in double from the clock's own differences, so scaled time does not drift from real time at scale 1.
+        Time += real * TimeScale;
+    }
 }

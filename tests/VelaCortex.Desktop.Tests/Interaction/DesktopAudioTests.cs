@@ -50,7 +50,7 @@ public class DesktopAudioTests
         var scene = new Engine.Scene(clock, new ApplicationServices("device-1"));
         scene.Media.Audio = device;
         var source = scene.CreateObject("Speaker").AddComponent<AudioSource>();
-        var click = ClickSound.CreateClip();
+        var click = ClickSound.Clip;
         device.Register(click, ClickSound.CreateWav());
         source.Clip = click;
         scene.RunFrame();

@@ -14,9 +14,9 @@ public sealed class PedestalPart : ISceneContribution
     {
         ArgumentNullException.ThrowIfNull(context);
         var scene = context.Scene;
-        var pedestal = SceneObjects.Shape(scene, "Pedestal", context.Meshes.Cylinder, new Color(0.26f, 0.29f, 0.35f),
+        var pedestal = SceneObjects.SolidShape(scene, "Pedestal", context.Meshes.Cylinder, new Color(0.26f, 0.29f, 0.35f),
             PedestalBase + new Vector3(0f, Height / 2f, 0f), new Vector3(0.5f, Height, 0.5f));
-        SceneObjects.Shape(scene, "PedestalTop", context.Meshes.Cylinder, new Color(0.75f, 0.76f, 0.8f),
+        SceneObjects.SolidShape(scene, "PedestalTop", context.Meshes.Cylinder, new Color(0.75f, 0.76f, 0.8f),
             PedestalBase + new Vector3(0f, Height + 0.01f, 0f), new Vector3(0.56f, 0.02f, 0.56f), pedestal);
         context.ModelAnchor.Transform.Position = PedestalBase + new Vector3(0f, Height + 0.02f, 0f);
         var headPosition = context.Head.Transform.Position;

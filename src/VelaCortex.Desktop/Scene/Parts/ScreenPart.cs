@@ -15,7 +15,7 @@ public sealed class ScreenPart : ISceneContribution
         var scene = context.Scene;
         var anchor = context.ScreenAnchor;
         anchor.Transform.Position = new Vector3(0f, 1.75f, 4.9f);
-        SceneObjects.Shape(scene, "ScreenFrame", context.Meshes.Box, new Color(0.12f, 0.12f, 0.14f),
+        SceneObjects.SolidShape(scene, "ScreenFrame", context.Meshes.Box, new Color(0.12f, 0.12f, 0.14f),
             anchor.Transform.Position + new Vector3(0f, 0f, 0.035f), new Vector3(Size.X + 0.12f, Size.Y + 0.12f, 0.05f), anchor);
         var screen = SceneObjects.Shape(scene, "Screen", context.Meshes.Quad, new Color(0.16f, 0.2f, 0.26f),
             anchor.Transform.Position, new Vector3(Size.X, Size.Y, 1f), anchor);

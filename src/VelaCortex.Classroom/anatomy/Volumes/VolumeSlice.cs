@@ -1,0 +1,212 @@
+using System.Numerics;
+
+namespace VelaCortex.Classroom.Anatomy.Volumes;
+
+/// <summary>
+/// Samples axis-aligned cross-sections of a brain template into one reusable RGBA buffer: grey values windowed to
+/// the brain's intensity range, transparent where the template is zero (outside the brain mask). Rows run from
+/// top to bottom. Slicing along X or Y puts superior (z) at the top; slicing along Z puts anterior (y) at the top.
+/// Columns run along increasing voxel index of the first remaining axis.
+/// </summary>
+public sealed class VolumeSlice
+{
+    private readonly NiftiVolume _volume;
+    private readonly int _axisIndex;
+    private readonly int _columnStride;
+    private readonly int _rowStride;
+    private readonly int _sliceStride;
+    private readonly int _sliceCount;
+    private readonly float _windowLow;
+    private readonly float _windowScale;
+    private readonly int _columnAxis;
+    private readonly int _rowAxis;
+    private readonly bool _columnFlipped;
+    private readonly bool _rowFlipped;
+
+    public VolumeSlice(NiftiVolume volume, VolumeAxis axis)
+    {
+        ArgumentNullException.ThrowIfNull(volume);
+        RequireAxisAligned(volume);
+        _volume = volume;
+        Axis = axis;
+        int[] sizes = [volume.SizeX, volume.SizeY, volume.SizeZ];
+        int[] strides = [1, volume.SizeX, volume.SizeX * volume.SizeY];
+        (_axisIndex, var columnAxis, var rowAxis) = axis switch
+        {
+            VolumeAxis.X => (0, 1, 2),
+            VolumeAxis.Y => (1, 0, 2),
+            _ => (2, 0, 1),
+        };
+        _axisIndex = AxisOfWorld(volume, _axisIndex);
+        columnAxis = AxisOfWorld(volume, columnAxis);
+        rowAxis = AxisOfWorld(volume, rowAxis);
+        Width = sizes[columnAxis];
+        Height = sizes[rowAxis];
+        _columnStride = strides[columnAxis];
+        _rowStride = strides[rowAxis];
+        _sliceStride = strides[_axisIndex];
+        _sliceCount = sizes[_axisIndex];
+        _columnAxis = columnAxis;
+        _rowAxis = rowAxis;
+        _columnFlipped = RunsBackwards(volume, columnAxis);
+        _rowFlipped = RunsBackwards(volume, rowAxis);
+        (_windowLow, var windowHigh) = BrainWindow(volume);
+        _windowScale = windowHigh > _windowLow ? 255f / (windowHigh - _windowLow) : 0f;
+        Pixels = new byte[Width * Height * 4];
+    }
+
+    public VolumeAxis Axis { get; }
+
+    public int Width { get; }
+
+    public int Height { get; }
+
+    /// <summary>The image of the last <see cref="Sample"/>: Width × Height × 4 bytes, reused by every call.</summary>
+    public byte[] Pixels { get; }
+
+    /// <summary>Where the last sampled image lies, in the volume's world millimetres.</summary>
+    public SliceRectangle Rectangle { get; private set; }
+
+    /// <summary>
+    /// Samples the cross-section at world coordinate <paramref name="worldCoordinate"/> (millimetres along
+    /// <see cref="Axis"/>), blending the two nearest voxel planes. Returns false, leaving the image fully
+    /// transparent, when the plane misses the volume.
+    /// </summary>
+    public bool Sample(float worldCoordinate)
+    {
+        var probe = Vector3.Zero;
+        SetComponent(ref probe, (int)Axis, worldCoordinate);
+        var voxel = _volume.WorldToVoxelPoint(probe);
+        var position = Component(voxel, _axisIndex);
+        Rectangle = RectangleAt(position);
+        if (position < -0.5f || position > _sliceCount - 0.5f)
+        {
+            Array.Clear(Pixels);
+            return false;
+        }
+
+        var clamped = Math.Clamp(position, 0f, _sliceCount - 1);
+        var lower = Math.Min((int)clamped, _sliceCount - 1);
+        var upper = Math.Min(lower + 1, _sliceCount - 1);
+        var weight = clamped - lower;
+        var voxels = _volume.Voxels;
+        var lowerBase = lower * _sliceStride;
+        var upperBase = upper * _sliceStride;
+        var nearestBase = weight < 0.5f ? lowerBase : upperBase;
+        var pixel = 0;
+        for (var row = Height - 1; row >= 0; row--)
+        {
+            var rowOffset = RowIndex(row) * _rowStride;
+            for (var column = 0; column < Width; column++)
+            {
+                var offset = rowOffset + (ColumnIndex(column) * _columnStride);
+                var nearest = voxels[nearestBase + offset];
+                if (nearest <= 0f)
+                {
+                    Pixels[pixel] = 0;
+                    Pixels[pixel + 1] = 0;
+                    Pixels[pixel + 2] = 0;
+                    Pixels[pixel + 3] = 0;
+                }
+                else
+                {
+                    var value = voxels[lowerBase + offset] + ((voxels[upperBase + offset] - voxels[lowerBase + offset]) * weight);
+                    var grey = (byte)Math.Clamp((value - _windowLow) * _windowScale, 0f, 255f);
+                    Pixels[pixel] = grey;
+                    Pixels[pixel + 1] = grey;
+                    Pixels[pixel + 2] = grey;
+                    Pixels[pixel + 3] = 255;
+                }
+
+                pixel += 4;
+            }
+        }
+
+        return true;
+    }
+
+    // Rows and columns follow increasing world coordinates even where the grid stores an axis reversed.
+    private int ColumnIndex(int column) => _columnFlipped ? Width - 1 - column : column;
+
+    private int RowIndex(int row) => _rowFlipped ? Height - 1 - row : row;
+
+    private static bool RunsBackwards(NiftiVolume volume, int voxelAxis)
+        => volume.VoxelToWorld[voxelAxis, 0] + volume.VoxelToWorld[voxelAxis, 1] + volume.VoxelToWorld[voxelAxis, 2] < 0f;
+
+    private SliceRectangle RectangleAt(float slicePosition)
+    {
+        var topLeft = Vector3.Zero;
+        var topRight = Vector3.Zero;
+        var bottomLeft = Vector3.Zero;
+        SetComponent(ref topLeft, _axisIndex, slicePosition);
+        SetComponent(ref topRight, _axisIndex, slicePosition);
+        SetComponent(ref bottomLeft, _axisIndex, slicePosition);
+        var columnLow = _columnFlipped ? Width - 0.5f : -0.5f;
+        var columnHigh = _columnFlipped ? -0.5f : Width - 0.5f;
+        var rowTop = _rowFlipped ? -0.5f : Height - 0.5f;
+        var rowBottom = _rowFlipped ? Height - 0.5f : -0.5f;
+        SetComponent(ref topLeft, _columnAxis, columnLow);
+        SetComponent(ref topLeft, _rowAxis, rowTop);
+        SetComponent(ref topRight, _columnAxis, columnHigh);
+        SetComponent(ref topRight, _rowAxis, rowTop);
+        SetComponent(ref bottomLeft, _columnAxis, columnLow);
+        SetComponent(ref bottomLeft, _rowAxis, rowBottom);
+        return new SliceRectangle(_volume.VoxelToWorldPoint(topLeft), _volume.VoxelToWorldPoint(topRight), _volume.VoxelToWorldPoint(bottomLeft));
+    }
+
+    private static void RequireAxisAligned(NiftiVolume volume)
+    {
+        for (var voxelAxis = 0; voxelAxis < 3; voxelAxis++)
+        {
+            var nonZero = 0;
+            for (var world = 0; world < 3; world++)
+            {
+                nonZero += volume.VoxelToWorld[voxelAxis, world] != 0f ? 1 : 0;
+            }
+
+            if (nonZero != 1)
+            {
+                throw new ArgumentException($"Volume '{volume.Name}': slices need a voxel grid aligned with the world axes.", nameof(volume));
+            }
+        }
+    }
+
+    // The voxel axis that runs along a world axis.
+    private static int AxisOfWorld(NiftiVolume volume, int worldAxis)
+    {
+        for (var voxelAxis = 0; voxelAxis < 3; voxelAxis++)
+        {
+            if (volume.VoxelToWorld[voxelAxis, worldAxis] != 0f)
+            {
+                return voxelAxis;
+            }
+        }
+
+        return worldAxis;
+    }
+
+    /// <summary>The 1st to 99.5th percentile of the brain's (non-zero) voxels.</summary>
+    private static (float Low, float High) BrainWindow(NiftiVolume volume)
+    {
+        var brain = volume.Voxels.Where(v => v > 0f).ToArray();
+        if (brain.Length == 0)
+        {
+            return (0f, 1f);
+        }
+
+        Array.Sort(brain);
+        return (brain[(int)(brain.Length * 0.01)], brain[Math.Min(brain.Length - 1, (int)(brain.Length * 0.995))]);
+    }
+
+    private static float Component(Vector3 v, int axis) => axis switch { 0 => v.X, 1 => v.Y, _ => v.Z };
+
+    private static void SetComponent(ref Vector3 v, int axis, float value)
+    {
+        switch (axis)
+        {
+            case 0: v.X = value; break;
+            case 1: v.Y = value; break;
+            default: v.Z = value; break;
+        }
+    }
+}

@@ -1,0 +1,11 @@
+using VelaCortex.Classroom.Interaction;
+using VelaCortex.Engine;
+
+namespace VelaCortex.Desktop.Scene;
+
+/// <summary>One button of the control panel: the touch button, the colourer of its rounded face, and its label.</summary>
+public sealed record ControlPanelButton(Button3D Button, ButtonColorChanger Colors, TextLabel Label)
+{
+    /// <summary>The centre of the button's front face, where a fingertip pokes it.</summary>
+    public System.Numerics.Vector3 FacePoint => Button.Transform.TransformPoint(new System.Numerics.Vector3(0f, 0f, -0.5f));
+}

@@ -1,0 +1,30 @@
+using Raylib_cs;
+using VelaCortex.Desktop.Input;
+
+namespace VelaCortex.Desktop.Scene;
+
+/// <summary>Keyboard use of the panel in a window: Tab frames the next button, holding Space pokes the framed one.</summary>
+internal static class ControlPanelKeyboard
+{
+    public const KeyboardKey NextButton = KeyboardKey.Tab;
+    public const KeyboardKey Press = KeyboardKey.Space;
+
+    /// <summary>After the mouse has placed the hands and before the frame runs, so a held key keeps the finger in.</summary>
+    public static void Update(Engine.Scene scene, DesktopHands hands)
+    {
+        if (scene.FindFirst<ControlPanel>() is not { } panel)
+        {
+            return;
+        }
+
+        if (Raylib.IsKeyPressed(NextButton))
+        {
+            panel.FocusNext();
+        }
+
+        if (Raylib.IsKeyDown(Press) && panel.Focused is { } focused)
+        {
+            hands.Poke(hands.DominantHand, focused.FacePoint);
+        }
+    }
+}

@@ -1,0 +1,201 @@
+using System.Numerics;
+using Raylib_cs;
+using VelaCortex.Desktop.Configuration;
+using VelaCortex.Desktop.Hosting;
+using VelaCortex.Desktop.Scene;
+using VelaCortex.Engine;
+
+namespace VelaCortex.Desktop.Tests.Interaction;
+
+public sealed class ControlPanelTests : IDisposable
+{
+    private readonly string _directory = Directory.CreateTempSubdirectory("velacortex-panel-").FullName;
+
+    public void Dispose() => Directory.Delete(_directory, recursive: true);
+
+    private static DesktopSettings Settings(params string[] args) => DesktopSettings.Load(args, new Dictionary<string, string?>(), Path.GetTempPath());
+
+    /// <summary>Adds two counting buttons to the panel, as a later contribution would.</summary>
+    private sealed class ProbeButtons : ISceneContribution
+    {
+        public int FirstPresses { get; private set; }
+
+        public int SecondPresses { get; private set; }
+
+        public ControlPanelButton? First { get; private set; }
+
+        public ControlPanelButton? Second { get; private set; }
+
+        public void Build(SceneContext context)
+        {
+            var panel = ControlPanel.Of(context.Scene);
+            First = panel.AddButton("Probe one", () => FirstPresses++);
+            Second = panel.AddButton("Probe two", () => SecondPresses++);
+        }
+    }
+
+    private static (HeadsetHost Host, ProbeButtons Probe) Headset()
+    {
+        var probe = new ProbeButtons();
+        var host = HeadsetHost.CreateHeadless(Settings(), "device-panel", [new ControlPanelPart(), probe]);
+        host.Step(3);
+        return (host, probe);
+    }
+
+    [Fact]
+    public void A_scripted_hand_pokes_a_panel_button_once_and_releases_it_by_pulling_out()
+    {
+        var (host, probe) = Headset();
+        using var _ = host;
+        var hand = host.Hands.DominantHand;
+        var button = probe.First!;
+
+        host.Hands.Poke(hand, button.FacePoint);
+        Assert.True(host.StepUntil(() => probe.FirstPresses == 1, maxFrames: 30));
+        host.Step(40);
+        Assert.Equal(1, probe.FirstPresses);
+        Assert.True(button.Button.state);
+        Assert.Equal(ControlPanel.PressedColor, button.Button.ownRenderer!.Material.Color);
+
+        host.Hands.EndPoke(hand);
+        Assert.True(host.StepUntil(() => !button.Button.state, maxFrames: 30));
+        Assert.Equal(ControlPanel.BodyColor, button.Button.ownRenderer.Material.Color);
+        Assert.Equal(0, probe.SecondPresses);
+        Assert.Equal(1, host.LogCapture.Count(LogLevel.Information, "I have been pressed!"));
+    }
+
+    [Fact]
+    public void Dragging_the_finger_across_two_buttons_presses_each_once()
+    {
+        var (host, probe) = Headset();
+        using var _ = host;
+        var hand = host.Hands.DominantHand;
+
+        host.Hands.Poke(hand, probe.First!.FacePoint);
+        Assert.True(host.StepUntil(() => probe.FirstPresses == 1, maxFrames: 30));
+        host.Hands.Poke(hand, probe.Second!.FacePoint);
+        Assert.True(host.StepUntil(() => probe.SecondPresses == 1, maxFrames: 30));
+        host.Step(30);
+
+        Assert.Equal((1, 1), (probe.FirstPresses, probe.SecondPresses));
+        Assert.False(probe.First.Button.state);
+    }
+
+    [Fact]
+    public void The_first_controls_toggle_the_status_text_and_play_the_click_once()
+    {
+        var (host, _) = Headset();
+        using var __ = host;
+        var panel = ControlPanel.Of(host.Scene);
+        var toggle = panel.Buttons[0];
+        var status = host.Scene.FindObject("PanelStatus")!.GetComponent<TextLabel>()!;
+        var speaker = host.Scene.FindObject("PanelSpeaker")!.GetComponent<AudioSource>()!;
+        Assert.Equal(ControlPanelPart.StatusTexts[0], status.Text);
+
+        toggle.Button.Interact();
+        panel.Buttons[1].Button.Interact();
+
+        Assert.Equal(ControlPanelPart.StatusTexts[1], status.Text);
+        Assert.True(toggle.Colors.savedState);
+        Assert.Equal(1, speaker.PlayCount);
+        Assert.False(speaker.Loop);
+    }
+
+    [Fact]
+    public void The_panel_stays_level_at_its_height_ahead_of_the_user_as_the_head_turns()
+    {
+        var (host, _) = Headset();
+        using var __ = host;
+        var head = host.Head.Transform;
+        head.Rotation = Quaternion.CreateFromYawPitchRoll(1.1f, 0.4f, 0.2f);
+        host.Step();
+
+        var panel = ControlPanel.Of(host.Scene).Transform;
+        Assert.Equal(ControlPanelPart.PanelHeight, panel.Position.Y, 4);
+        Assert.True(Vector3.Distance(Vector3.UnitY, panel.Up) < 1e-4f);
+        Assert.Equal(Rotations.HeadingDegrees(head.Forward), Rotations.HeadingDegrees(panel.Forward), 2);
+    }
+
+    [Fact]
+    public void Keyboard_focus_cycles_over_every_button_and_back_to_the_first()
+    {
+        var (host, _) = Headset();
+        using var __ = host;
+        var panel = ControlPanel.Of(host.Scene);
+
+        var seen = new List<ControlPanelButton>();
+        for (var i = 0; i <= panel.Buttons.Count; i++)
+        {
+            panel.FocusNext();
+            seen.Add(panel.Focused!);
+        }
+
+        Assert.Equal([.. panel.Buttons, panel.Buttons[0]], seen);
+    }
+
+    [SkippableFact]
+    public async Task A_windowed_run_shows_the_panel_with_its_button_faces_and_labels()
+    {
+        var hasDisplay = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
+        if (!hasDisplay && Environment.GetEnvironmentVariable("CI") == "true")
+        {
+            Assert.Fail("DISPLAY is not set; window tests must run under a display (e.g. xvfb-run) when CI=true.");
+        }
+
+        Skip.IfNot(hasDisplay, "DISPLAY is not set: run under xvfb-run to test the window.");
+        var screenshot = Path.Combine(_directory, "panel.png");
+
+        var run = await ProgramRun.StartAsync(["--frames", "30", "--screenshot", screenshot]);
+
+        Assert.True(run.ExitCode == 0, run.StandardError);
+        var image = Raylib.LoadImage(screenshot);
+        try
+        {
+            // The faces are unlit and show the off colour.
+            var off = ControlPanel.OffColor;
+            var face = new Vector3(off.R, off.G, off.B) * 255f;
+            var facePixels = 0;
+            var darkPixelsOnFaces = 0;
+            for (var y = 0; y < image.Height; y++)
+            {
+                for (var x = 0; x < image.Width; x++)
+                {
+                    var c = Raylib.GetImageColor(image, x, y);
+                    var colour = new Vector3(c.R, c.G, c.B);
+                    if (Vector3.Distance(colour, face) < 12f)
+                    {
+                        facePixels++;
+                    }
+                    else if (colour.X + colour.Y + colour.Z < 120 && IsBetweenFaces(image, x, y, face))
+                    {
+                        darkPixelsOnFaces++;
+                    }
+                }
+            }
+
+            Assert.True(facePixels > 8000, $"only {facePixels} pixels show a button face");
+            Assert.True(darkPixelsOnFaces > 150, $"only {darkPixelsOnFaces} dark label pixels on the faces");
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    /// <summary>A dark pixel with face colour a little to its left and right: label text on a face.</summary>
+    private static bool IsBetweenFaces(Image image, int x, int y, Vector3 face)
+    {
+        bool IsFace(int px)
+        {
+            if (px < 0 || px >= image.Width)
+            {
+                return false;
+            }
+
+            var c = Raylib.GetImageColor(image, px, y);
+            return Vector3.Distance(new Vector3(c.R, c.G, c.B), face) < 12f;
+        }
+
+        return Enumerable.Range(2, 20).Any(d => IsFace(x - d)) && Enumerable.Range(2, 20).Any(d => IsFace(x + d));
+    }
+}

@@ -1,0 +1,90 @@
+using System.Numerics;
+using VelaCortex.Engine;
+
+namespace VelaCortex.Engine.Tests;
+
+public class TriggerContactTests
+{
+    private static readonly Vector3 Far = new(10, 0, 0);
+    private readonly SceneHarness _harness = new();
+    private readonly List<string> _journal = [];
+    private readonly HookRecorder _zone;
+    private readonly HookRecorder _hand;
+
+    public TriggerContactTests()
+    {
+        _zone = _harness.Record("zone", _journal);
+        _zone.GameObject.AddComponent(new BoxCollider { IsTrigger = true });
+        _hand = _harness.Record("hand", _journal);
+        _hand.GameObject.AddComponent(new SphereCollider { Radius = 0.1f });
+        _hand.Transform.Position = Far;
+        _harness.Step();
+        _journal.Clear();
+    }
+
+    [Fact]
+    public void Both_sides_get_enter_then_stay_every_step_then_exit()
+    {
+        _hand.Transform.Position = new Vector3(0.55f, 0, 0);
+        _harness.Step(2);
+        _hand.Transform.Position = Far;
+        _harness.Step(2);
+
+        Assert.Equal(
+            ["zone.enter hand", "hand.enter zone", "zone.stay hand", "hand.stay zone", "zone.exit hand", "hand.exit zone"],
+            _journal.Where(e => !e.EndsWith(".frame", StringComparison.Ordinal)));
+    }
+
+    [Theory]
+    [InlineData("deactivate")]
+    [InlineData("destroy")]
+    [InlineData("disable collider")]
+    public void The_other_side_gets_an_exit_when_a_touching_object_goes(string how)
+    {
+        _hand.Transform.Position = Vector3.Zero;
+        _harness.Step();
+        _journal.Clear();
+
+        switch (how)
+        {
+            case "deactivate":
+                _hand.GameObject.SetActive(false);
+                break;
+            case "destroy":
+                _harness.Scene.Destroy(_hand.GameObject);
+                break;
+            default:
+                _hand.GameObject.GetComponent<SphereCollider>()!.Enabled = false;
+                break;
+        }
+
+        _harness.Step(2);
+
+        var contacts = _journal.Where(e => !e.EndsWith(".frame", StringComparison.Ordinal) && !e.EndsWith(".destroyed", StringComparison.Ordinal));
+        Assert.Equal(how == "disable collider" ? ["zone.exit hand", "hand.exit zone"] : ["zone.exit hand"], contacts);
+    }
+
+    [Fact]
+    public void An_inactive_object_neither_gets_nor_gives_contacts()
+    {
+        _hand.GameObject.SetActive(false);
+        _hand.Transform.Position = Vector3.Zero;
+        _harness.Step(2);
+        Assert.DoesNotContain(_journal, e => e.Contains("enter", StringComparison.Ordinal) || e.Contains("stay", StringComparison.Ordinal));
+
+        _hand.GameObject.SetActive(true);
+        _harness.Step();
+        Assert.Contains("zone.enter hand", _journal);
+    }
+
+    [Fact]
+    public void Two_solid_colliders_make_no_contact()
+    {
+        _zone.GameObject.GetComponent<BoxCollider>()!.IsTrigger = false;
+        _hand.Transform.Position = Vector3.Zero;
+
+        _harness.Step(2);
+
+        Assert.All(_journal, e => Assert.EndsWith(".frame", e, StringComparison.Ordinal));
+    }
+}

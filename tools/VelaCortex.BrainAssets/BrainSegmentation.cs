@@ -1,0 +1,226 @@
+using VelaCortex.Classroom.Anatomy.Volumes;
+
+namespace VelaCortex.BrainAssets;
+
+/// <summary>
+/// Voxel masks of the model's parts from the AAL atlas and the brain-extracted template on the same grid, and the
+/// lobe of the nearest cortical label for every voxel.
+/// </summary>
+internal sealed class BrainSegmentation
+{
+    // Beyond this many voxel steps from a label the template's mask is not given to that label's part.
+    private const int FillReach = 30;
+
+    public BrainSegmentation(NiftiVolume atlas, NiftiVolume template)
+    {
+        if (atlas.SizeX != template.SizeX || atlas.SizeY != template.SizeY || atlas.SizeZ != template.SizeZ
+            || atlas.VoxelToWorld != template.VoxelToWorld)
+        {
+            throw new InvalidDataException($"{atlas.Name} and {template.Name} do not share one voxel grid.");
+        }
+
+        Grid = new LabelGrid(atlas.SizeX, atlas.SizeY, atlas.SizeZ);
+        var labels = atlas.Voxels.Select(v => (int)MathF.Round(v)).ToArray();
+        var brain = template.Voxels.Select(v => v > 0f).ToArray();
+
+        Brainstem = BrainstemMask(atlas, labels, brain);
+        var nearest = NearestLabel(labels, n => brain[n] && !Brainstem[n], FillReach);
+        Cerebrum = FillCavities(nearest.Select(AalGroups.IsCerebral).ToArray());
+        Cerebellum = FillCavities(nearest.Select(AalGroups.IsCerebellar).ToArray());
+        for (var n = 0; n < Grid.Count; n++)
+        {
+            Cerebellum[n] &= !Cerebrum[n];
+            Brainstem[n] &= !Cerebrum[n] && !Cerebellum[n];
+        }
+
+        Thalamus = labels.Select(AalGroups.IsThalamus).ToArray();
+        BasalGanglia = labels.Select(AalGroups.IsBasalGanglia).ToArray();
+        HippocampusAndAmygdala = labels.Select(AalGroups.IsHippocampusOrAmygdala).ToArray();
+        var cortical = labels.Select(l => AalGroups.LobeOf(l) >= 0 ? l : 0).ToArray();
+        Lobe = NearestLabel(cortical, _ => true, int.MaxValue).Select(l => (sbyte)AalGroups.LobeOf(l)).ToArray();
+    }
+
+    public LabelGrid Grid { get; }
+
+    public bool[] Cerebrum { get; }
+
+    public bool[] Cerebellum { get; }
+
+    public bool[] Thalamus { get; }
+
+    public bool[] BasalGanglia { get; }
+
+    public bool[] HippocampusAndAmygdala { get; }
+
+    public bool[] Brainstem { get; }
+
+    /// <summary>Lobe index of the nearest cortical label, per voxel.</summary>
+    public sbyte[] Lobe { get; }
+
+    /// <summary>
+    /// The brainstem has no AAL label: it is the template's brain below the cerebrum, in a medial column between
+    /// the pons' front and the fourth ventricle, not labelled as anything else; the largest connected piece of it.
+    /// </summary>
+    private bool[] BrainstemMask(NiftiVolume atlas, int[] labels, bool[] brain)
+    {
+        var mask = new bool[Grid.Count];
+        for (var n = 0; n < Grid.Count; n++)
+        {
+            if (!brain[n] || labels[n] != 0)
+            {
+                continue;
+            }
+
+            var v = Grid.IndexToVoxel(n);
+            var mni = atlas.VoxelToWorldPoint(new System.Numerics.Vector3(v.X, v.Y, v.Z));
+            mask[n] = MathF.Abs(mni.X) <= 16f && mni.Y is >= -46f and <= -8f && mni.Z <= -10f;
+        }
+
+        return LargestComponent(Open(mask));
+    }
+
+    /// <summary>Breadth-first growth of every label into the voxels that <paramref name="open"/> admits, up to a reach.</summary>
+    private int[] NearestLabel(int[] labels, Func<int, bool> open, int reach)
+    {
+        var result = (int[])labels.Clone();
+        var distance = new int[Grid.Count];
+        var queue = new Queue<int>();
+        for (var n = 0; n < Grid.Count; n++)
+        {
+            if (labels[n] != 0)
+            {
+                queue.Enqueue(n);
+            }
+        }
+
+        Span<int> around = stackalloc int[6];
+        while (queue.TryDequeue(out var n))
+        {
+            if (distance[n] >= reach)
+            {
+                continue;
+            }
+
+            var count = Grid.Neighbours(n, around);
+            for (var k = 0; k < count; k++)
+            {
+                var m = around[k];
+                if (result[m] == 0 && open(m))
+                {
+                    result[m] = result[n];
+                    distance[m] = distance[n] + 1;
+                    queue.Enqueue(m);
+                }
+            }
+        }
+
+        return result;
+    }
+
+    /// <summary>Adds every region the outside cannot reach (ventricles and other enclosed gaps).</summary>
+    private bool[] FillCavities(bool[] mask)
+    {
+        var outside = new bool[Grid.Count];
+        var queue = new Queue<int>();
+        for (var n = 0; n < Grid.Count; n++)
+        {
+            var v = Grid.IndexToVoxel(n);
+            var onBorder = v.X == 0 || v.Y == 0 || v.Z == 0 || v.X == Grid.SizeX - 1 || v.Y == Grid.SizeY - 1 || v.Z == Grid.SizeZ - 1;
+            if (onBorder && !mask[n])
+            {
+                outside[n] = true;
+                queue.Enqueue(n);
+            }
+        }
+
+        Span<int> around = stackalloc int[6];
+        while (queue.TryDequeue(out var n))
+        {
+            var count = Grid.Neighbours(n, around);
+            for (var k = 0; k < count; k++)
+            {
+                if (!outside[around[k]] && !mask[around[k]])
+                {
+                    outside[around[k]] = true;
+                    queue.Enqueue(around[k]);
+                }
+            }
+        }
+
+        return outside.Select(o => !o).ToArray();
+    }
+
+    /// <summary>Erosion then dilation by one voxel (6-neighbourhood), which drops thin strands.</summary>
+    private bool[] Open(bool[] mask)
+    {
+        Span<int> around = stackalloc int[6];
+        var eroded = new bool[Grid.Count];
+        for (var n = 0; n < Grid.Count; n++)
+        {
+            if (mask[n])
+            {
+                var count = Grid.Neighbours(n, around);
+                var all = count == 6;
+                for (var k = 0; k < count && all; k++)
+                {
+                    all = mask[around[k]];
+                }
+
+                eroded[n] = all;
+            }
+        }
+
+        var opened = (bool[])eroded.Clone();
+        for (var n = 0; n < Grid.Count; n++)
+        {
+            if (eroded[n])
+            {
+                var count = Grid.Neighbours(n, around);
+                for (var k = 0; k < count; k++)
+                {
+                    opened[around[k]] |= mask[around[k]];
+                }
+            }
+        }
+
+        return opened;
+    }
+
+    private bool[] LargestComponent(bool[] mask)
+    {
+        var component = new int[Grid.Count];
+        var sizes = new List<int> { 0 };
+        var queue = new Queue<int>();
+        Span<int> around = stackalloc int[6];
+        for (var seed = 0; seed < Grid.Count; seed++)
+        {
+            if (!mask[seed] || component[seed] != 0)
+            {
+                continue;
+            }
+
+            var id = sizes.Count;
+            var size = 0;
+            component[seed] = id;
+            queue.Enqueue(seed);
+            while (queue.TryDequeue(out var n))
+            {
+                size++;
+                var count = Grid.Neighbours(n, around);
+                for (var k = 0; k < count; k++)
+                {
+                    if (mask[around[k]] && component[around[k]] == 0)
+                    {
+                        component[around[k]] = id;
+                        queue.Enqueue(around[k]);
+                    }
+                }
+            }
+
+            sizes.Add(size);
+        }
+
+        var largest = sizes.IndexOf(sizes.Max());
+        return component.Select(c => c == largest && largest > 0).ToArray();
+    }
+}

@@ -1,0 +1,3 @@
+namespace VelaCortex.BrainAssets;
+
+internal readonly record struct VoxelIndex(int X, int Y, int Z);

@@ -15,7 +15,7 @@ namespace VelaCortex.Benchmarks;
 /// <summary>
 /// Teacher-to-student latency on loopback: from the teacher's PubOpacity to the end of the student's frame that applies
 /// it, the student running at 72 frames per second in real time; the same publish is timed at a plain mosquitto_sub.
-/// Run with: dotnet run -c Release --project bench/VelaCortex.Benchmarks -- latency [embedded|mosquitto] [count]
+/// Run with: dotnet run -c Release --project bench/VelaCortex.Benchmarks -- --filter "*MessagingLatency*"
 /// </summary>
 public static class MessagingLatencyMeasurement
 {

@@ -233,19 +233,26 @@ public class BrokerClient : Component
             return;
         }
 
+        // A refused client is kept and later reconnected in the background: it needs the handlers as well,
+        // or the headset would receive nothing after that reconnection.
+        RegisterHandlers(connecting);
         if (!connecting.IsConnected)
         {
             OnConnectionFailed("CONNECTION FAILED!");
             return;
         }
 
+        Volatile.Write(ref _connected, 1);
+        OnConnected();
+    }
+
+    private void RegisterHandlers(IMqttClient connecting)
+    {
         // Removing first keeps the handlers single should this client object run the routine again.
         connecting.ConnectionClosed -= OnMqttConnectionClosed;
         connecting.MessageReceived -= OnMqttMessageReceived;
         connecting.ConnectionClosed += OnMqttConnectionClosed;
         connecting.MessageReceived += OnMqttMessageReceived;
-        Volatile.Write(ref _connected, 1);
-        OnConnected();
     }
 
     private void DropClient()

@@ -10,5 +10,6 @@ public static class SceneContributions
     [
         new Audio.AudioDevicePart(),
         new ControlPanelPart(),
+        new Broker.MessagingSceneContribution(),
     ];
 }

@@ -152,7 +152,7 @@ public class BrokerClientTests
         Assert.Equal(2, _factory.Created.Count);
         Assert.False(Client.Disposed);
         Assert.Equal(["connecting", "failed: CONNECTION FAILED!"], _broker.Events);
-        Assert.Equal(0, Client.MessageHandlerCount);
+        Assert.Equal(1, Client.MessageHandlerCount);
 
         // The refused client object is reused by the next attempt.
         Client.Answer = () => true;

@@ -176,6 +176,8 @@ public class ReceiverLifecycleTests
         h.Client.Answer = () => true;
         WaitFor(() => !h.Receiver.isSearching, "reconnection");
         Assert.Equal([.. SharedSubscription, .. StudentSubscription, .. Participation], h.Client.Calls);
+        h.Receive(h.Room("/holo/brain"), "brain 1 100");
+        Assert.True(h.Receiver.models[1].ActiveSelf);
 
         // The heartbeat belongs to the first successful connect routine, which never happened.
         for (var i = 0; i < 3 * 72; i++)

@@ -1,0 +1,191 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+using System.Globalization;
+using System.Net;
+using System.Net.Sockets;
+using Microsoft.Extensions.Configuration;
+using VelaCortex.Classroom.Messaging;
+using VelaCortex.Desktop.Broker;
+using VelaCortex.Desktop.Configuration;
+using VelaCortex.Desktop.Hosting;
+using VelaCortex.Engine;
+
+namespace VelaCortex.Benchmarks;
+
+/// <summary>
+/// Teacher-to-student latency on loopback: from the teacher's PubOpacity to the end of the student's frame that applies
+/// it, the student running at 72 frames per second in real time; the same publish is timed at a plain mosquitto_sub.
+/// Run with: dotnet run -c Release --project bench/VelaCortex.Benchmarks -- --filter "*MessagingLatency*"
+/// </summary>
+public static class MessagingLatencyMeasurement
+{
+    private const double FramePeriod = 1 / 72.0;
+
+    public static async Task RunAsync(string broker, int count)
+    {
+        var port = FreePort();
+        using var mosquitto = broker == "mosquitto" ? StartMosquitto(port) : null;
+        await using var embedded = broker == "mosquitto" ? null : await EmbeddedBroker.TryStartAsync(IPAddress.Loopback, port, null, null);
+        using var teacher = Headset("latency-teacher", teacher: true, port);
+        using var student = Headset("latency-student", teacher: false, port);
+        var studentPart = new GameObject[] { student.Scene.CreateObject("Part0") };
+        student.Scene.FindFirst<MQTTReceiver>()!.models = studentPart;
+        var teacherReceiver = teacher.Scene.FindFirst<MQTTReceiver>()!;
+        teacherReceiver.models = [teacher.Scene.CreateObject("Part0")];
+
+        var clock = Stopwatch.StartNew();
+        var applied = new BlockingCollection<double>();
+        var stop = new CancellationTokenSource();
+        var frames = new Thread(() => RunStudent(student, studentPart[0], clock, applied, stop.Token)) { IsBackground = true };
+        frames.Start();
+        for (var i = 0; i < 2000 && !teacherReceiver.mqttClientConnected; i++)
+        {
+            teacher.Step();
+            Thread.Sleep(1);
+        }
+
+        if (!teacherReceiver.mqttClientConnected)
+        {
+            throw new InvalidOperationException("The teacher's headset did not connect to the " + broker + " broker.");
+        }
+
+        using var sub = StartSubscriber(port, "velacortex/room00_qor/holo/brainVR");
+        var heard = new BlockingCollection<double>();
+        sub.OutputDataReceived += (_, e) =>
+        {
+            if (e.Data is not null)
+            {
+                heard.Add(clock.Elapsed.TotalMilliseconds);
+            }
+        };
+        sub.BeginOutputReadLine();
+        Thread.Sleep(1500);
+
+        var ours = new List<double>(count);
+        var plain = new List<double>(count);
+        var random = new Random(7);
+        var shown = false;
+        for (var i = 0; i < count + 20; i++)
+        {
+            while (applied.TryTake(out _))
+            {
+            }
+
+            while (heard.TryTake(out _))
+            {
+            }
+
+            shown = !shown;
+            var sent = clock.Elapsed.TotalMilliseconds;
+            teacherReceiver.PubOpacity(0, shown ? 100 : 0);
+            var gotPlain = heard.TryTake(out var heardAt, 2000);
+            var gotOurs = applied.TryTake(out var appliedAt, 2000);
+            if (i >= 20 && gotPlain && gotOurs)
+            {
+                ours.Add(appliedAt - sent);
+                plain.Add(heardAt - sent);
+            }
+
+            Thread.Sleep(5 + random.Next(15));
+        }
+
+        stop.Cancel();
+        frames.Join();
+        sub.Kill();
+        mosquitto?.Kill();
+        Report(broker, ours, plain);
+    }
+
+    private static void RunStudent(HeadsetHost student, GameObject part, Stopwatch clock, BlockingCollection<double> applied, CancellationToken stop)
+    {
+        var manual = (ManualClock)student.Scene.Clock;
+        var last = clock.Elapsed.TotalSeconds;
+        var wasShown = part.ActiveSelf;
+        while (!stop.IsCancellationRequested)
+        {
+            var now = clock.Elapsed.TotalSeconds;
+            manual.Advance(now - last);
+            last = now;
+            student.RunFrame();
+            if (part.ActiveSelf != wasShown)
+            {
+                wasShown = part.ActiveSelf;
+                applied.Add(clock.Elapsed.TotalMilliseconds);
+            }
+
+            var wait = FramePeriod - (clock.Elapsed.TotalSeconds - now);
+            if (wait > 0)
+            {
+                Thread.Sleep(TimeSpan.FromSeconds(wait));
+            }
+        }
+    }
+
+    private static void Report(string broker, List<double> ours, List<double> plain)
+    {
+        ours.Sort();
+        plain.Sort();
+        var frameMs = FramePeriod * 1000;
+        var p50 = Percentile(ours, 0.5);
+        var p99 = Percentile(ours, 0.99);
+        var subP50 = Percentile(plain, 0.5);
+        var subP99 = Percentile(plain, 0.99);
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{broker}: {ours.Count} messages; student frame applies it p50 {p50:F2} ms, p99 {p99:F2} ms; mosquitto_sub hears it p50 {subP50:F2} ms, p99 {subP99:F2} ms"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{broker}: added by the headset p50 {p50 - subP50:F2} ms = {(p50 - subP50) / frameMs:F2} frame periods, p99 {p99 - subP99:F2} ms = {(p99 - subP99) / frameMs:F2} frame periods (frame period {frameMs:F2} ms)"));
+    }
+
+    private static double Percentile(List<double> sorted, double q)
+        => sorted.Count == 0 ? double.NaN : sorted[Math.Min(sorted.Count - 1, (int)Math.Ceiling(q * sorted.Count) - 1)];
+
+    private static HeadsetHost Headset(string device, bool teacher, int port)
+    {
+        var configuration = new ConfigurationBuilder().AddInMemoryCollection(new Dictionary<string, string?>
+        {
+            ["Classroom:Role"] = teacher ? "teacher" : "student",
+            ["Broker:Host"] = "127.0.0.1:" + port.ToString(CultureInfo.InvariantCulture),
+            ["Broker:ConnectionDelayMs"] = "50",
+        }).Build();
+        return new HeadsetHost(DesktopSettings.FromConfiguration(configuration), device, new ManualClock(), [new MessagingSceneContribution()]);
+    }
+
+    private static Process StartMosquitto(int port)
+    {
+        var config = Path.Combine(Path.GetTempPath(), $"velacortex-latency-{port}.conf");
+        File.WriteAllText(config, $"listener {port} 127.0.0.1\nallow_anonymous true\npersistence false\nuser {Environment.UserName}\n");
+        var process = Process.Start(new ProcessStartInfo("/usr/sbin/mosquitto", ["-c", config]) { UseShellExecute = false })!;
+        for (var i = 0; i < 200 && !Listens(port); i++)
+        {
+            Thread.Sleep(25);
+        }
+
+        return process;
+    }
+
+    private static Process StartSubscriber(int port, string topic)
+        => Process.Start(new ProcessStartInfo("mosquitto_sub", ["-h", "127.0.0.1", "-p", port.ToString(CultureInfo.InvariantCulture), "-i", "latency-sub", "-t", topic])
+        {
+            UseShellExecute = false,
+            RedirectStandardOutput = true,
+        })!;
+
+    private static bool Listens(int port)
+    {
+        try
+        {
+            using var probe = new TcpClient();
+            probe.Connect(IPAddress.Loopback, port);
+            return true;
+        }
+        catch (SocketException)
+        {
+            return false;
+        }
+    }
+
+    private static int FreePort()
+    {
+        using var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        return ((IPEndPoint)listener.LocalEndpoint).Port;
+    }
+}

@@ -1,0 +1,42 @@
+using VelaCortex.Classroom.Platform;
+
+namespace VelaCortex.Benchmarks;
+
+/// <summary>A connected MQTT client without a network: the benchmark plays the network thread.</summary>
+internal sealed class MessagingSilentClient : IMqttClient
+{
+    public int ConnectionTimeoutMs { get; set; }
+
+    public bool IsConnected { get; private set; }
+
+    public event Action<MqttInboundMessage>? MessageReceived;
+
+    public event Action? ConnectionClosed;
+
+    public void Connect(string clientId, string? userName, string? password, bool willRetain, int willQosLevel, bool willFlag, string? willTopic, string? willMessage, bool cleanSession, ushort keepAliveSeconds)
+        => IsConnected = true;
+
+    public void Subscribe(IReadOnlyList<string> topicFilters, IReadOnlyList<byte> qosLevels)
+    {
+    }
+
+    public void Unsubscribe(IReadOnlyList<string> topicFilters)
+    {
+    }
+
+    public void Publish(string topic, byte[] payload)
+    {
+    }
+
+    public void Disconnect()
+    {
+        IsConnected = false;
+        ConnectionClosed?.Invoke();
+    }
+
+    public void Deliver(in MqttInboundMessage message) => MessageReceived?.Invoke(message);
+
+    public void Dispose()
+    {
+    }
+}

@@ -1,0 +1,70 @@
+using System.Numerics;
+using VelaCortex.Classroom.Messaging;
+using VelaCortex.Classroom.Rooms;
+using VelaCortex.Desktop.Scene;
+using VelaCortex.Engine;
+
+namespace VelaCortex.Desktop.Broker;
+
+/// <summary>
+/// Puts the classroom's messaging into a headset: the role, the broker (the configured one, or an embedded one), the
+/// receiver wired to it and to the voice chat, and the status panel with its six labels.
+/// </summary>
+public sealed class MessagingSceneContribution : ISceneContribution
+{
+    private static readonly string[] StatusLabelNames = ["MqttStatus", "WifiStatus", "NumInRoom", "DemoModeStatus", "TeacherPresentInfo", "VersionInfo"];
+
+    public void Build(SceneContext context)
+    {
+        ArgumentNullException.ThrowIfNull(context);
+        var scene = context.Scene;
+        var broker = BrokerConfiguration.Read(context.Configuration);
+        var endpoint = MainThreadBlock.Wait(BrokerEndpoint.OpenAsync(broker, context.Log));
+
+        var role = scene.CreateObject("TeachingManager").AddComponent<TeachingManager>();
+        role.userIsTeacher = context.IsTeacher;
+
+        var labels = CreateStatusPanel(context);
+        var receiver = scene.CreateObject("MQTTReceiver").AddComponent<MQTTReceiver>();
+        receiver.ClientFactory = new MqttNetClientFactory(scene.Log);
+        receiver.Broker = endpoint.Settings;
+        receiver.brokerPort = endpoint.Port;
+        receiver.connectionDelay = broker.ConnectionDelayMs;
+        receiver.timeoutOnConnection = broker.TimeoutMs;
+        receiver.room = context.Room;
+        receiver.typeMan = role;
+        receiver.Comms = new DesktopVoiceChat(scene.Log);
+        receiver.NetMan = new DesktopNetworkingClient(scene.Log);
+        receiver.receiptTrigger = new DesktopVoiceRoomTrigger("receipt", scene.Log);
+        receiver.broadcastTrigger = new DesktopVoiceRoomTrigger("broadcast", scene.Log);
+        receiver.MqttStatus = labels[0];
+        receiver.WifiStatus = labels[1];
+        receiver.NumInRoom = labels[2];
+        receiver.DemoModeStatus = labels[3];
+        receiver.TeacherPresentInfo = labels[4];
+        receiver.VersionInfo = labels[5];
+
+        if (endpoint.Embedded is not null)
+        {
+            scene.CreateObject("EmbeddedBroker").AddComponent<EmbeddedBrokerLifetime>().Broker = endpoint.Embedded;
+        }
+    }
+
+    /// <summary>A column of one-line labels above the button panel, facing the user.</summary>
+    private static TextLabel[] CreateStatusPanel(SceneContext context)
+    {
+        var panel = context.Scene.CreateObject("StatusPanel", context.PanelAnchor);
+        panel.Transform.LocalPosition = new Vector3(0f, 0.45f, 0f);
+        var labels = new TextLabel[StatusLabelNames.Length];
+        for (var i = 0; i < labels.Length; i++)
+        {
+            var line = context.Scene.CreateObject(StatusLabelNames[i], panel);
+            line.Transform.LocalPosition = new Vector3(0f, -0.06f * i, 0f);
+            labels[i] = line.AddComponent<TextLabel>();
+            labels[i].LineHeight = 0.04f;
+            labels[i].Width = 0.5f;
+        }
+
+        return labels;
+    }
+}

@@ -1,0 +1,142 @@
+using System.Collections.Concurrent;
+using System.Net;
+using Microsoft.Extensions.Configuration;
+using VelaCortex.Desktop.Broker;
+using VelaCortex.Desktop.Configuration;
+using VelaCortex.Desktop.Tests.Messaging;
+using VelaCortex.Engine;
+
+namespace VelaCortex.Desktop.Tests.Broker;
+
+public class BrokerAdapterTests
+{
+    private readonly EngineLog _log = new();
+    private readonly LogCapture _capture = new();
+
+    public BrokerAdapterTests() => _log.AddSink(_capture);
+
+    [Fact]
+    public async Task Without_a_host_the_first_instance_starts_a_broker_and_the_second_joins_it()
+    {
+        var configuration = new BrokerConfiguration { Port = FreePort.Next() };
+        await using var first = await BrokerEndpoint.OpenAsync(configuration, _log);
+        await using var second = await BrokerEndpoint.OpenAsync(configuration, _log);
+
+        Assert.NotNull(first.Embedded);
+        Assert.Null(second.Embedded);
+        Assert.Equal("127.0.0.1", second.Settings.Host);
+        Assert.True(_capture.Contains(LogLevel.Information, $"Broker: started the embedded broker on 127.0.0.1:{configuration.Port}."));
+        Assert.True(_capture.Contains(LogLevel.Information, $"Broker: 127.0.0.1:{configuration.Port} is taken; joining the broker that listens there."));
+    }
+
+    [Fact]
+    public async Task An_embedded_broker_with_credentials_refuses_others_without_an_error_and_accepts_its_own()
+    {
+        var port = FreePort.Next();
+        await using var broker = await EmbeddedBroker.TryStartAsync(IPAddress.Loopback, port, "teacher", "right");
+        using var client = new MqttNetClient("127.0.0.1", port, secure: false, _log);
+
+        client.Connect("device-1", "teacher", "wrong", false, 0, false, null, null, true, 60);
+        Assert.False(client.IsConnected);
+        client.Connect("device-1", null, null, false, 0, false, null, null, true, 60);
+        Assert.False(client.IsConnected);
+        client.Connect("device-1", "teacher", "right", false, 0, false, null, null, true, 60);
+        Assert.True(client.IsConnected);
+    }
+
+    [Fact]
+    public void Connecting_to_a_port_without_a_broker_throws_and_publishing_meanwhile_is_dropped_quietly()
+    {
+        using var client = new MqttNetClient("127.0.0.1", FreePort.Next(), secure: false, _log) { ConnectionTimeoutMs = 2000 };
+        client.Publish("velacortex/room00_qor/pulse", [1, 2, 3]);
+        client.Subscribe(["velacortex/+/numConnected"], [2]);
+        Assert.ThrowsAny<Exception>(() => client.Connect("device-1", null, null, false, 0, false, null, null, true, 60));
+        Assert.False(client.IsConnected);
+    }
+
+    [Fact]
+    public void A_host_name_that_does_not_resolve_fails_at_creation()
+        => Assert.ThrowsAny<System.Net.Sockets.SocketException>(() => new MqttNetClientFactory(_log).Create("no-such-host.invalid", 1883, false));
+
+    [Fact]
+    public async Task Messages_arrive_in_order_and_a_throwing_handler_does_not_stop_the_receive_loop()
+    {
+        var port = FreePort.Next();
+        await using var broker = await EmbeddedBroker.TryStartAsync(IPAddress.Loopback, port, null, null);
+        using var client = new MqttNetClient("127.0.0.1", port, secure: false, _log);
+        var received = new ConcurrentQueue<string>();
+        client.MessageReceived += m =>
+        {
+            var text = System.Text.Encoding.UTF8.GetString(m.Payload);
+            received.Enqueue(text);
+            if (text == "2")
+            {
+                throw new InvalidOperationException("handler failure");
+            }
+        };
+        client.Connect("device-1", null, null, false, 0, false, null, null, true, 60);
+        client.Subscribe(["t/#"], [2]);
+        await using var outside = await OutsideClient.ConnectAsync(port);
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        while (received.IsEmpty)
+        {
+            await outside.PublishAsync("t/probe", "0");
+            await Task.Delay(50);
+            Assert.True(DateTime.UtcNow < deadline, "subscription");
+        }
+
+        for (var i = 1; i <= 20; i++)
+        {
+            await outside.PublishAsync("t/a", i.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        }
+
+        while (!received.Contains("20"))
+        {
+            await Task.Delay(20);
+            Assert.True(DateTime.UtcNow < deadline, "all twenty messages");
+        }
+
+        Assert.Equal(Enumerable.Range(1, 20).Select(i => i.ToString(System.Globalization.CultureInfo.InvariantCulture)), received.Where(t => t != "0"));
+        Assert.Contains(_capture.Lines, l => l.Level == LogLevel.Error && l.Message.Contains("handler failure", StringComparison.Ordinal));
+    }
+
+    public static TheoryData<Dictionary<string, string?>, string> BadSettings => new()
+    {
+        { new() { ["Broker:Port"] = "70000" }, "Broker:Port" },
+        { new() { ["Broker:Port"] = "abc" }, "Broker:Port" },
+        { new() { ["Broker:Host"] = "broker.example:0" }, "Broker:Host" },
+        { new() { ["Broker:Host"] = "broker.example:x" }, "Broker:Host" },
+        { new() { ["Broker:Encrypted"] = "yes" }, "Broker:Encrypted" },
+        { new() { ["Broker:ConnectionDelayMs"] = "-1" }, "Broker:ConnectionDelayMs" },
+        { new() { ["Broker:TimeoutMs"] = "0" }, "Broker:TimeoutMs" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadSettings))]
+    public void A_bad_broker_setting_is_an_error_that_names_it(Dictionary<string, string?> values, string setting)
+    {
+        values["Broker:Password"] = "hunter2";
+        var error = Assert.Throws<SettingsException>(() => BrokerConfiguration.Read(new ConfigurationBuilder().AddInMemoryCollection(values).Build()));
+        Assert.Equal(setting, error.Setting);
+        Assert.DoesNotContain("hunter2", error.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Broker_settings_take_the_port_from_the_host_and_default_the_rest_and_never_show_the_password()
+    {
+        var defaults = BrokerConfiguration.Read(new ConfigurationBuilder().Build());
+        Assert.Equal((null, 1883, 500, 30000, false), (defaults.Host, defaults.Port, defaults.ConnectionDelayMs, defaults.TimeoutMs, defaults.Encrypted));
+
+        var values = new Dictionary<string, string?>
+        {
+            ["Broker:Host"] = "broker.example:8883",
+            ["Broker:Port"] = "1884",
+            ["Broker:User"] = "teacher",
+            ["Broker:Password"] = "hunter2",
+            ["Broker:Encrypted"] = "true",
+        };
+        var read = BrokerConfiguration.Read(new ConfigurationBuilder().AddInMemoryCollection(values).Build());
+        Assert.Equal(("broker.example", 8883, "teacher", "hunter2", true), (read.Host, read.Port, read.UserName, read.Password, read.Encrypted));
+        Assert.DoesNotContain("hunter2", read.ToString(), StringComparison.Ordinal);
+    }
+}

@@ -1,0 +1,130 @@
+using System.Diagnostics;
+using System.Net.Sockets;
+
+namespace VelaCortex.Desktop.Tests.Broker;
+
+/// <summary>
+/// Debian's mosquitto on a free loopback port with its own config file; optionally with a password file.
+/// Skips the test where mosquitto is missing, except under CI=true, where that is a failure.
+/// </summary>
+internal sealed class MosquittoBroker : IDisposable
+{
+    public const string Executable = "/usr/sbin/mosquitto";
+    private const string PasswordTool = "/usr/bin/mosquitto_passwd";
+
+    private readonly string _directory = Directory.CreateTempSubdirectory("velacortex-mosquitto-").FullName;
+    private Process? _process;
+
+    private MosquittoBroker(bool withPasswordFile)
+    {
+        Port = FreePort.Next();
+        var config = $"listener {Port} 127.0.0.1\npersistence false\nlog_dest stderr\nuser {Environment.UserName}\n";
+        config += withPasswordFile ? $"allow_anonymous false\npassword_file {PasswordFile}\n" : "allow_anonymous true\n";
+        File.WriteAllText(ConfigFile, config);
+    }
+
+    public int Port { get; }
+
+    private string ConfigFile => Path.Combine(_directory, "mosquitto.conf");
+
+    private string PasswordFile => Path.Combine(_directory, "passwords");
+
+    public static void SkipUnlessInstalled()
+    {
+        var installed = File.Exists(Executable) && File.Exists(PasswordTool);
+        if (!installed && Environment.GetEnvironmentVariable("CI") == "true")
+        {
+            Assert.Fail($"{Executable} is required under CI=true (apt-get install mosquitto).");
+        }
+
+        Skip.IfNot(installed, $"{Executable} is not installed; the mosquitto tests need Debian's mosquitto package.");
+    }
+
+    public static MosquittoBroker Start(string? user = null, string? password = null)
+    {
+        SkipUnlessInstalled();
+        var broker = new MosquittoBroker(user is not null);
+        if (user is not null)
+        {
+            broker.SetPassword(user, password!);
+        }
+
+        broker.Start();
+        return broker;
+    }
+
+    public void Start()
+    {
+        var info = new ProcessStartInfo(Executable, ["-c", ConfigFile])
+        {
+            RedirectStandardError = true,
+            RedirectStandardOutput = true,
+            UseShellExecute = false,
+        };
+        _process = Process.Start(info)!;
+        _process.ErrorDataReceived += (_, _) => { };
+        _process.BeginErrorReadLine();
+        _process.BeginOutputReadLine();
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        while (!Accepts())
+        {
+            Assert.False(_process.HasExited, "mosquitto exited at start");
+            Assert.True(DateTime.UtcNow < deadline, "mosquitto did not listen within 10 s");
+            Thread.Sleep(20);
+        }
+    }
+
+    public void Stop()
+    {
+        if (_process is null)
+        {
+            return;
+        }
+
+        if (!_process.HasExited)
+        {
+            _process.Kill();
+            _process.WaitForExit(10_000);
+        }
+
+        _process.Dispose();
+        _process = null;
+    }
+
+    /// <summary>Writes the password file anew with one user and has a running broker reload it.</summary>
+    public void SetPassword(string user, string password)
+    {
+        File.Delete(PasswordFile);
+        using (var tool = Process.Start(new ProcessStartInfo(PasswordTool, ["-b", "-c", PasswordFile, user, password]) { UseShellExecute = false })!)
+        {
+            tool.WaitForExit(10_000);
+            Assert.Equal(0, tool.ExitCode);
+        }
+
+        if (_process is { HasExited: false })
+        {
+            using var hangUp = Process.Start(new ProcessStartInfo("kill", ["-HUP", _process.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)]) { UseShellExecute = false })!;
+            hangUp.WaitForExit(10_000);
+        }
+    }
+
+    public void Dispose()
+    {
+        Stop();
+        Directory.Delete(_directory, recursive: true);
+    }
+
+    private bool Accepts()
+    {
+        try
+        {
+            using var probe = new TcpClient();
+            probe.Connect("127.0.0.1", Port);
+            return true;
+        }
+        catch (SocketException)
+        {
+            return false;
+        }
+    }
+}

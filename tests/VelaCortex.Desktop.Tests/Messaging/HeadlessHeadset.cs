@@ -1,0 +1,144 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+using VelaCortex.Classroom.Interaction;
+using VelaCortex.Classroom.Messaging;
+using System.Globalization;
+using Microsoft.Extensions.Configuration;
+using VelaCortex.Desktop.Broker;
+using VelaCortex.Desktop.Configuration;
+using VelaCortex.Desktop.Hosting;
+using VelaCortex.Engine;
+
+namespace VelaCortex.Desktop.Tests.Messaging;
+
+/// <summary>
+/// One headset without a window: the desktop host with the messaging contribution, plus three model parts with their labels and buttons, run at
+/// 72 frames per second on a thread of its own, the clock advanced by the real time that passed.
+/// </summary>
+internal sealed class HeadlessHeadset : IDisposable
+{
+    private const double FramePeriod = 1 / 72.0;
+
+    private readonly ManualClock _clock = new();
+    private readonly ConcurrentQueue<Action> _onMainThread = new();
+    private readonly Thread _frames;
+    private volatile bool _stopping;
+
+    public HeadlessHeadset(string device, bool teacher, int port, string? user = null, string? password = null, string room = MqttTopics.DefaultRoom)
+    {
+        var configuration = new ConfigurationBuilder().AddInMemoryCollection(new Dictionary<string, string?>
+        {
+            ["Classroom:Role"] = teacher ? "teacher" : "student",
+            ["Classroom:Room"] = room,
+            ["Broker:Host"] = "127.0.0.1:" + port.ToString(CultureInfo.InvariantCulture),
+            ["Broker:User"] = user,
+            ["Broker:Password"] = password,
+            ["Broker:ConnectionDelayMs"] = "100",
+            ["Broker:TimeoutMs"] = "5000",
+        }).Build();
+        Host = new HeadsetHost(DesktopSettings.FromConfiguration(configuration), device, _clock, [new MessagingSceneContribution()], Log);
+        Scene = Host.Scene;
+        Receiver = Scene.FindFirst<MQTTReceiver>()!;
+
+        var models = new GameObject[3];
+        var labels = new TextLabel[3];
+        var changers = new ButtonColorChanger[3];
+        for (var i = 0; i < 3; i++)
+        {
+            models[i] = Scene.CreateObject("Part" + i);
+            models[i].SetActive(false);
+            labels[i] = Scene.CreateObject("Label" + i).AddComponent<TextLabel>();
+            changers[i] = Scene.CreateObject("Button" + i).AddComponent<ButtonColorChanger>();
+        }
+
+        Receiver.models = models;
+        Receiver.opacityButtonLabels = labels;
+        Receiver.ButtonColorChangers = changers;
+        _frames = new Thread(RunFrames) { IsBackground = true, Name = device + " frames" };
+        _frames.Start();
+    }
+
+    public Engine.Scene Scene { get; }
+
+    public MQTTReceiver Receiver { get; }
+
+    public HeadsetHost Host { get; }
+
+    public LogCapture Log { get; } = new();
+
+    public long Frames { get; private set; }
+
+    /// <summary>Runs <paramref name="query"/> between two frames and returns its result.</summary>
+    public T Query<T>(Func<T> query)
+    {
+        var done = new TaskCompletionSource<T>(TaskCreationOptions.RunContinuationsAsynchronously);
+        _onMainThread.Enqueue(() =>
+        {
+            try
+            {
+                done.SetResult(query());
+            }
+            catch (Exception ex)
+            {
+                done.SetException(ex);
+            }
+        });
+        Assert.True(done.Task.Wait(TimeSpan.FromSeconds(30)), "the frame loop did not answer");
+        return done.Task.Result;
+    }
+
+    public void Do(Action action) => Query(() =>
+    {
+        action();
+        return true;
+    });
+
+    public bool IsShown(int part) => Query(() => Receiver.models[part].ActiveSelf);
+
+    /// <summary>Polls <paramref name="condition"/> between frames until it holds; fails after <paramref name="seconds"/>.</summary>
+    public void WaitUntil(Func<bool> condition, double seconds, string what)
+    {
+        var deadline = Stopwatch.StartNew();
+        while (!Query(condition))
+        {
+            Assert.True(deadline.Elapsed.TotalSeconds < seconds, $"{Scene.App.DeviceUniqueIdentifier}: not within {seconds} s: {what}");
+            Thread.Sleep(10);
+        }
+    }
+
+    public void Dispose()
+    {
+        Do(Host.Finish);
+        _stopping = true;
+        _frames.Join(TimeSpan.FromSeconds(10));
+    }
+
+    private void RunFrames()
+    {
+        var real = Stopwatch.StartNew();
+        var last = 0.0;
+        while (!_stopping)
+        {
+            while (_onMainThread.TryDequeue(out var action))
+            {
+                action();
+            }
+
+            var now = real.Elapsed.TotalSeconds;
+            _clock.Advance(now - last);
+            last = now;
+            Host.RunFrame();
+            Frames++;
+            var wait = FramePeriod - (real.Elapsed.TotalSeconds - now);
+            if (wait > 0)
+            {
+                Thread.Sleep(TimeSpan.FromSeconds(wait));
+            }
+        }
+
+        while (_onMainThread.TryDequeue(out var action))
+        {
+            action();
+        }
+    }
+}

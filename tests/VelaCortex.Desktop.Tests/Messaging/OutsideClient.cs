@@ -1,0 +1,52 @@
+using System.Buffers;
+using System.Collections.Concurrent;
+using System.Diagnostics;
+using System.Text;
+using MQTTnet;
+using MQTTnet.Formatter;
+using MQTTnet.Protocol;
+
+namespace VelaCortex.Desktop.Tests.Messaging;
+
+/// <summary>Another broker client, such as the hologram display: publishes and records what it hears, with arrival times.</summary>
+internal sealed class OutsideClient : IAsyncDisposable
+{
+    private readonly IMqttClient _client = new MqttClientFactory().CreateMqttClient();
+    private readonly Stopwatch _clock = Stopwatch.StartNew();
+
+    public ConcurrentQueue<(string Topic, string Payload, double Seconds)> Received { get; } = new();
+
+    public static async Task<OutsideClient> ConnectAsync(int port, string? user = null, string? password = null)
+    {
+        var outside = new OutsideClient();
+        outside._client.ApplicationMessageReceivedAsync += e =>
+        {
+            outside.Received.Enqueue((e.ApplicationMessage.Topic, Encoding.UTF8.GetString(e.ApplicationMessage.Payload.ToArray()), outside._clock.Elapsed.TotalSeconds));
+            return Task.CompletedTask;
+        };
+        var options = new MqttClientOptionsBuilder()
+            .WithTcpServer("127.0.0.1", port)
+            .WithProtocolVersion(MqttProtocolVersion.V311)
+            .WithClientId("outside-" + Guid.NewGuid().ToString("N"));
+        if (user is not null)
+        {
+            options = options.WithCredentials(user, password);
+        }
+
+        var result = await outside._client.ConnectAsync(options.Build());
+        Assert.Equal(MqttClientConnectResultCode.Success, result.ResultCode);
+        return outside;
+    }
+
+    public async Task SubscribeAsync(string filter)
+        => await _client.SubscribeAsync(new MqttClientSubscribeOptionsBuilder().WithTopicFilter(filter, MqttQualityOfServiceLevel.AtLeastOnce).Build());
+
+    public async Task PublishAsync(string topic, string payload)
+        => await _client.PublishAsync(new MqttApplicationMessageBuilder().WithTopic(topic).WithPayload(payload).Build());
+
+    public async ValueTask DisposeAsync()
+    {
+        await _client.DisconnectAsync();
+        _client.Dispose();
+    }
+}

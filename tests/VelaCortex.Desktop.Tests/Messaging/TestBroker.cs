@@ -1,0 +1,45 @@
+using System.Net;
+using VelaCortex.Desktop.Broker;
+using VelaCortex.Desktop.Tests.Broker;
+
+namespace VelaCortex.Desktop.Tests.Messaging;
+
+/// <summary>A real broker for one test: the embedded MQTTnet broker or mosquitto, on a free loopback port.</summary>
+internal sealed class TestBroker : IAsyncDisposable
+{
+    private readonly EmbeddedBroker? _embedded;
+
+    private TestBroker(int port, EmbeddedBroker? embedded, MosquittoBroker? mosquitto)
+    {
+        Port = port;
+        _embedded = embedded;
+        Mosquitto = mosquitto;
+    }
+
+    public int Port { get; }
+
+    public MosquittoBroker? Mosquitto { get; }
+
+    public static async Task<TestBroker> StartAsync(string kind)
+    {
+        if (kind == "mosquitto")
+        {
+            var mosquitto = MosquittoBroker.Start();
+            return new TestBroker(mosquitto.Port, null, mosquitto);
+        }
+
+        var port = FreePort.Next();
+        var embedded = await EmbeddedBroker.TryStartAsync(IPAddress.Loopback, port, null, null);
+        Assert.NotNull(embedded);
+        return new TestBroker(port, embedded, null);
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        Mosquitto?.Dispose();
+        if (_embedded is not null)
+        {
+            await _embedded.DisposeAsync();
+        }
+    }
+}

@@ -25,6 +25,9 @@ public sealed class BrainModelPart : ISceneContribution
     /// <summary>How far beyond the model the slice zone reaches, as a share of the model's size.</summary>
     public const float ZoneMargin = 0.3f;
 
+    /// <summary>The gap between the slice zone and the pedestal the model stands on.</summary>
+    public const float ZoneClearance = 0.015f;
+
     public static readonly Color InnerColor = new(0.78f, 0.6f, 0.58f);
 
     private static readonly Color MarkerColor = new(0.15f, 0.2f, 0.75f);
@@ -97,7 +100,18 @@ public sealed class BrainModelPart : ISceneContribution
         var cutAble = assets.Parts.Select((p, i) => (p.Description.sliceModel, Index: i)).Where(p => p.sliceModel >= 0).OrderBy(p => p.sliceModel).ToArray();
         var zone = scene.CreateObject("SliceZone");
         zone.Transform.Position = root.Transform.TransformPoint(bounds.Center);
-        zone.AddComponent(new BoxCollider { IsTrigger = true, Size = bounds.Size * ModelScale * (1f + ZoneMargin) });
+
+        // Around the model with a margin, but not down to the pedestal: any untagged collider in the zone lets a pinch cut.
+        var size = bounds.Size * ModelScale * (1f + ZoneMargin);
+        var floor = context.ModelAnchor.Transform.Position.Y + ZoneClearance;
+        var bottom = Math.Max(zone.Transform.Position.Y - (size.Y / 2f), floor);
+        var top = zone.Transform.Position.Y + (size.Y / 2f);
+        zone.AddComponent(new BoxCollider
+        {
+            IsTrigger = true,
+            Center = new Vector3(0f, ((bottom + top) / 2f) - zone.Transform.Position.Y, 0f),
+            Size = size with { Y = top - bottom },
+        });
         zone.AddComponent(new Rigidbody { IsKinematic = true });
         var parked = zone.Transform.Position + (Vector3.UnitY * SliceManager.ParkingDistance);
 
@@ -185,10 +199,12 @@ public sealed class BrainModelPart : ISceneContribution
         for (var i = 0; i < parts.Count; i++)
         {
             var index = i;
-            var button = panel.AddButton(parts[i].ActiveSelf ? "Hide" : "Show", () => receiver.ToggleOpacity(index), shownState: parts[i].ActiveSelf);
+            var name = assets.Parts[i].Description.name;
+            var button = panel.AddButton(name, () => receiver.ToggleOpacity(index), shownState: parts[i].ActiveSelf);
+            button.Label.Text = parts[i].ActiveSelf ? "Hide" : "Show";
             labels[i] = button.Label;
             colourers[i] = button.Colors;
-            NamePlate(button, assets.Parts[i].Description.name);
+            NamePlate(button, name);
         }
 
         receiver.models = [.. parts];

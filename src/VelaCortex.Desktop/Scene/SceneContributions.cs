@@ -11,5 +11,6 @@ public static class SceneContributions
         new Audio.AudioDevicePart(),
         new ControlPanelPart(),
         new Broker.MessagingSceneContribution(),
+        new BrainModelPart(),
     ];
 }

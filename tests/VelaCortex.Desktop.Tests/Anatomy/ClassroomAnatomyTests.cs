@@ -24,20 +24,21 @@ public sealed class ClassroomAnatomyTests : IDisposable
 
         // Pinch inside the zone and move down through the model until one move has been published.
         hands.SetPinch(Handedness.Right, HandFinger.Index, 1f);
-        var published = Vector3.Zero;
+        var fingertip = Vector3.Zero;
         for (var step = 0; teacherReceiver.sliceCooldown <= 0f; step++)
         {
             Assert.True(step < 60, "the teacher's pinch in the slice zone publishes a cut");
-            hands.SetFingertip(Handedness.Right, center + new Vector3(0.03f, 0.06f - (step * 0.004f), -0.02f));
+            fingertip = center + new Vector3(0.03f, 0.06f - (step * 0.004f), -0.02f);
+            hands.SetFingertip(Handedness.Right, fingertip);
             _pair.Teacher.Step();
-            published = teacherSlicer.lastReferencePosition;
         }
 
         hands.SetPinch(Handedness.Right, HandFinger.Index, 0f);
-        Assert.True(published.Y < center.Y + 0.06f, "the plane moved down to the fingertip");
+        var published = teacherSlicer.lastReferencePosition;
+        Assert.True(Vector3.Distance(fingertip, published) < 1e-5f, $"the plane moved to the fingertip {fingertip}: {published}");
 
         await _pair.StepStudentUntilAsync(() => studentSlicer.hasReceivedSlice, "the cut arrives");
-        var frames = await _pair.StepStudentUntilAsync(() => Vector3.Distance(studentSlicer.lastReferencePosition, studentReceiver.slicePosition) < 1e-5f, "the plane glides to the cut");
+        var frames = await _pair.StepStudentUntilAsync(() => studentSlicer.lastReferencePosition == studentReceiver.slicePosition, "the plane glides to the cut");
 
         Assert.True(frames <= Math.Ceiling(studentSlicer.sliceCooldown / FrameSeconds) + 1, $"{frames} frames");
         Assert.True(Vector3.Distance(published, studentReceiver.slicePosition) <= 0.005f * MathF.Sqrt(3f) + 1e-5f, $"published {published}, received {studentReceiver.slicePosition}");

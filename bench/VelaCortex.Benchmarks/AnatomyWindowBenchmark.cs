@@ -28,7 +28,7 @@ public class AnatomyWindowBenchmark
         _host.Step(60);
         AnatomyScript.CutEveryShell(_host);
         var center = _host.Scene.FindFirst<SliceManager>()!.sliceObjectCenters[0].Position;
-        AnatomyScript.PointMarker(_host, center + new Vector3(-0.3f, -0.03f, -0.12f));
+        AnatomyScript.PointMarker(_host, center + new Vector3(-0.35f, -0.04f, -0.4f));
         if (_host.Scene.FindFirst<BrainMarker>()!.laserSpot is not { ActiveSelf: true })
         {
             throw new InvalidOperationException("The marker's laser must hit the model.");

@@ -174,7 +174,7 @@ public sealed class BrainModelPart : ISceneContribution
 
         var spot = scene.CreateObject("LaserSpot");
         spot.Tag = AnatomyTags.Arrow;
-        spot.AddComponent(new MeshRenderer { Mesh = AnatomyMeshes.DiscFacingUp("LaserSpot", 0.024f, 0.002f), SharedMaterial = new Material("LaserSpot", LaserColor) { Unlit = true } });
+        spot.AddComponent(new MeshRenderer { Mesh = AnatomyMeshes.DiscFacingUp("LaserSpot", 0.03f, 0.002f), SharedMaterial = new Material("LaserSpot", LaserColor) { Unlit = true } });
         spot.SetActive(false);
 
         var brainMarker = marker.AddComponent(new BrainMarker

@@ -13,12 +13,16 @@ namespace VelaCortex.Benchmarks;
 /// <summary>
 /// One unpaced window frame of a teacher's classroom at 1280x720 with every shell of the brain cut through its centre,
 /// the caps drawn and the marker and laser shown: the frame's scene step and its drawing. Needs a display (xvfb-run).
-/// The target is at least 72 frames per second, that is at most 13.9 ms per frame.
+/// The target is at least 72 frames per second, that is at most 13.9 ms per frame. With <see cref="ModelShown"/> false the
+/// same scene runs with the brain's parts hidden, for what the rest of the classroom costs.
 /// </summary>
 public class AnatomyWindowBenchmark
 {
     private HeadsetHost _host = null!;
     private SceneRenderer _renderer = null!;
+
+    [Params(true, false)]
+    public bool ModelShown { get; set; }
 
     [GlobalSetup]
     public void Setup()
@@ -32,6 +36,14 @@ public class AnatomyWindowBenchmark
         if (_host.Scene.FindFirst<BrainMarker>()!.laserSpot is not { ActiveSelf: true })
         {
             throw new InvalidOperationException("The marker's laser must hit the model.");
+        }
+
+        if (!ModelShown)
+        {
+            foreach (var part in _host.Scene.FindFirst<Classroom.Messaging.MQTTReceiver>()!.models)
+            {
+                part.SetActive(false);
+            }
         }
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);

@@ -19,6 +19,7 @@ public sealed class SliceCap : Component
     private readonly VolumeSlice?[] _slices = new VolumeSlice?[3];
     private readonly Texture2D?[] _textures = new Texture2D?[3];
     private MeshRenderer? _renderer;
+    private bool _crossesBrain;
     private Vector3 _sampledPosition = Vectors.NegativeInfinity;
     private Vector3 _sampledNormal;
     private Matrix4x4 _sampledModel;
@@ -31,12 +32,15 @@ public sealed class SliceCap : Component
 
     public NiftiVolume? Volume { get; set; }
 
+    /// <summary>The cut shell: while it is hidden, so is its cut face.</summary>
+    public MeshRenderer? Shell { get; set; }
+
     /// <summary>Asset metres to the volume's millimetres (row vectors), and back.</summary>
     public Matrix4x4 EngineToMni { get; set; } = Matrix4x4.Identity;
 
     public Matrix4x4 MniToEngine { get; set; } = Matrix4x4.Identity;
 
-    /// <summary>Whether the last sampled plane crossed the brain.</summary>
+    /// <summary>Whether the cap is drawn: the last sampled plane crossed the brain and the shell is shown.</summary>
     public bool IsShowing => _renderer is { Enabled: true };
 
     /// <summary>The image last drawn on the cap, or null before the first cut.</summary>
@@ -71,15 +75,15 @@ public sealed class SliceCap : Component
         var position = hatch.Position;
         var normal = hatch.Up;
         var modelMatrix = model.LocalToWorld;
-        if (Vector3.DistanceSquared(position, _sampledPosition) < MovedSquared && Vector3.DistanceSquared(normal, _sampledNormal) < MovedSquared && modelMatrix == _sampledModel)
+        if (Vector3.DistanceSquared(position, _sampledPosition) >= MovedSquared || Vector3.DistanceSquared(normal, _sampledNormal) >= MovedSquared || modelMatrix != _sampledModel)
         {
-            return;
+            _sampledPosition = position;
+            _sampledNormal = normal;
+            _sampledModel = modelMatrix;
+            _crossesBrain = Sample(model, position, normal);
         }
 
-        _sampledPosition = position;
-        _sampledNormal = normal;
-        _sampledModel = modelMatrix;
-        _renderer!.Enabled = Sample(model, position, normal);
+        _renderer!.Enabled = _crossesBrain && (Shell is null || Shell.IsVisible);
     }
 
     private bool Sample(Transform model, Vector3 worldPoint, Vector3 worldNormal)

@@ -145,6 +145,7 @@ public sealed class BrainModelPart : ISceneContribution
                 Hatch = hatch.Transform,
                 Model = root.Transform,
                 Volume = assets.Template,
+                Shell = slices[i],
                 EngineToMni = assets.EngineToMni,
                 MniToEngine = assets.MniToEngine,
             });

@@ -82,6 +82,24 @@ public sealed class SliceCapTests
         Assert.False(_cap.IsShowing);
     }
 
+    [Fact]
+    public void The_cap_hides_with_its_shell()
+    {
+        var shell = _stepper.Scene.CreateObject("Shell");
+        _cap.Shell = shell.AddComponent(new MeshRenderer { Mesh = Primitives.Box() });
+        _hatch.Position = new Vector3(0f, 0.002f, 0f);
+        _stepper.Step();
+        Assert.True(_cap.IsShowing);
+
+        shell.SetActive(false);
+        _stepper.Step();
+        Assert.False(_cap.IsShowing);
+
+        shell.SetActive(true);
+        _stepper.Step();
+        Assert.True(_cap.IsShowing);
+    }
+
     [Theory]
     [InlineData(1f, 0f, 0f, true)]
     [InlineData(0f, 0f, 1f, true)]

@@ -69,6 +69,9 @@ public sealed class DesktopSettingsTests : IDisposable
 
     [Theory]
     [InlineData("Classroom:Role", "--role", "principal")]
+    [InlineData("Classroom:Room", "--room", "room01/holo")]
+    [InlineData("Classroom:Room", "--room", "+")]
+    [InlineData("Classroom:Room", "--room", "room#")]
     [InlineData("Broker:Host", "--broker", "localhost:70000")]
     [InlineData("Broker:Host", "--broker", "localhost:0")]
     [InlineData("Broker:Host", "--broker", "localhost:abc")]

@@ -3,6 +3,7 @@ using VelaCortex.Classroom.Messaging;
 using VelaCortex.Classroom.Rooms;
 using VelaCortex.Desktop.Scene;
 using VelaCortex.Engine;
+using Color = VelaCortex.Engine.Color;
 
 namespace VelaCortex.Desktop.Broker;
 
@@ -13,6 +14,9 @@ namespace VelaCortex.Desktop.Broker;
 public sealed class MessagingSceneContribution : ISceneContribution
 {
     private static readonly string[] StatusLabelNames = ["MqttStatus", "WifiStatus", "NumInRoom", "DemoModeStatus", "TeacherPresentInfo", "VersionInfo"];
+
+    /// <summary>What the labels read until the receiver first writes them (in the default room, the count and presence never are).</summary>
+    private static readonly string[] StatusLabelStartTexts = ["MQTT: CONNECTING", "WiFi: OK", "", "NORMAL MODE", "", ""];
 
     public void Build(SceneContext context)
     {
@@ -50,19 +54,24 @@ public sealed class MessagingSceneContribution : ISceneContribution
         }
     }
 
-    /// <summary>A column of one-line labels above the button panel, facing the user.</summary>
+    /// <summary>A dark board left of the model with a column of one-line labels, facing the user.</summary>
     private static TextLabel[] CreateStatusPanel(SceneContext context)
     {
+        const float lineSpacing = 0.042f;
         var panel = context.Scene.CreateObject("StatusPanel", context.PanelAnchor);
-        panel.Transform.LocalPosition = new Vector3(0f, 0.45f, 0f);
+        var boardHeight = (lineSpacing * StatusLabelNames.Length) + 0.03f;
+        var board = SceneObjects.Shape(context.Scene, "StatusBoard", context.Meshes.Box, new Color(0.1f, 0.11f, 0.14f),
+            Vector3.Zero, new Vector3(0.42f, boardHeight, 0.01f), panel);
+        board.Transform.LocalPosition = new Vector3(0f, -(boardHeight / 2f) + 0.03f, 0.006f);
+        board.Transform.LocalRotation = Quaternion.Identity;
         var labels = new TextLabel[StatusLabelNames.Length];
         for (var i = 0; i < labels.Length; i++)
         {
             var line = context.Scene.CreateObject(StatusLabelNames[i], panel);
-            line.Transform.LocalPosition = new Vector3(0f, -0.06f * i, 0f);
-            labels[i] = line.AddComponent<TextLabel>();
-            labels[i].LineHeight = 0.04f;
-            labels[i].Width = 0.5f;
+            line.Transform.LocalPosition = new Vector3(0f, -lineSpacing * i, 0f);
+            labels[i] = line.AddComponent(new TextLabel { Text = StatusLabelStartTexts[i] });
+            labels[i].LineHeight = 0.028f;
+            labels[i].Width = 0.4f;
         }
 
         return labels;

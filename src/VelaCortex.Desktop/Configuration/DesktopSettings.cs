@@ -73,7 +73,7 @@ public sealed record DesktopSettings
         {
             Configuration = configuration,
             Role = reader.Role("Classroom:Role", ClassroomRole.Teacher),
-            Room = reader.Text("Classroom:Room") ?? "room00_qor",
+            Room = reader.RoomIdentifier("Classroom:Room", "room00_qor"),
             LeftHanded = reader.Flag("Hands:LeftHanded"),
             Headless = reader.Flag("Headless:Enabled"),
             WindowWidth = reader.Integer("Window:Width", 1280, 320, 7680),
@@ -129,6 +129,20 @@ public sealed record DesktopSettings
                 "student" => ClassroomRole.Student,
                 var other => throw new SettingsException(key, $"unknown role '{other}' (teacher or student)."),
             };
+
+        /// <summary>A room is one topic level: a "/" or a wildcard would reach other rooms' topics.</summary>
+        public string RoomIdentifier(string key, string fallback)
+        {
+            var value = Text(key);
+            if (value is null)
+            {
+                return fallback;
+            }
+
+            return value.AsSpan().IndexOfAny("/+#") < 0 && !value.Any(char.IsControl)
+                ? value
+                : throw new SettingsException(key, $"'{value}' is no room identifier: it may not contain '/', '+', '#' or control characters.");
+        }
 
         public bool Flag(string key)
         {

@@ -46,7 +46,7 @@ public sealed class SceneContext
     /// <summary>On top of the pedestal, in front of the user: the model stands here (its +z points away from the user).</summary>
     public GameObject ModelAnchor { get; }
 
-    /// <summary>Beside the pedestal at hand height, facing the user: button panels go here (their −z faces the user).</summary>
+    /// <summary>Left of the pedestal at eye height, facing the user: the status board goes here (its −z faces the user).</summary>
     public GameObject PanelAnchor { get; }
 
     /// <summary>The centre of the classroom screen's face, facing the user; the screen's surface is its child "Screen".</summary>

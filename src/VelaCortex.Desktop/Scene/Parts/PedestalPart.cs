@@ -20,7 +20,7 @@ public sealed class PedestalPart : ISceneContribution
             PedestalBase + new Vector3(0f, Height + 0.01f, 0f), new Vector3(0.56f, 0.02f, 0.56f), pedestal);
         context.ModelAnchor.Transform.Position = PedestalBase + new Vector3(0f, Height + 0.02f, 0f);
         var headPosition = context.Head.Transform.Position;
-        var panelPosition = new Vector3(0.55f, 1.1f, 0.75f);
+        var panelPosition = new Vector3(-0.62f, 1.42f, 0.85f);
         context.PanelAnchor.Transform.SetPositionAndRotation(panelPosition, SceneObjects.FacingAwayFrom(panelPosition, headPosition));
     }
 }

@@ -7,7 +7,7 @@ using VelaCortex.Engine;
 namespace VelaCortex.Benchmarks;
 
 /// <summary>
-/// One laser cast of the marker against the whole brain asset (six mesh colliders, about 50,000 triangles), cut
+/// One laser cast of the marker against the whole brain asset (six mesh colliders, about 25,000 triangles), cut
 /// through its centre, from above, so that the spot goes past the removed half to the second hit. The target is well under 100 µs and no allocation.
 /// </summary>
 [MemoryDiagnoser]

@@ -5,9 +5,9 @@ internal sealed record BrainAssetOptions(string SourceDirectory, string OutputDi
 {
     public const string DefaultSource = "/usr/share/mricron/templates";
 
-    public const int DefaultBudget = 50_000;
+    public const int DefaultBudget = 25_000;
 
-    public const string Usage = "usage: VelaCortex.BrainAssets [--source DIR (default /usr/share/mricron/templates)] [--out DIR (default assets)] [--triangles N (default 50000)]";
+    public const string Usage = "usage: VelaCortex.BrainAssets [--source DIR (default /usr/share/mricron/templates)] [--out DIR (default assets)] [--triangles N (default 25000)]";
 
     /// <summary>Parses the arguments; an unknown or bad setting throws an ArgumentException that names it.</summary>
     public static BrainAssetOptions Parse(IReadOnlyList<string> args)

@@ -148,18 +148,8 @@ public sealed class SceneRenderer : IDisposable
     {
         var material = renderer.SharedMaterial;
         var shader = material is null ? _shaders.Standard : _shaders.Get(material.ShaderName);
-        var twoSided = CapDrawing.IsTwoSided(material);
-        if (twoSided)
-        {
-            Rlgl.DisableBackfaceCulling();
-        }
-
         DrawMesh(renderer.Mesh!, shader, material is null ? DefaultTexture : TextureOf(material), ColorOf(renderer),
             renderer.Transform.LocalToWorld, material?.Unlit ?? false, material?.Vectors);
-        if (twoSided)
-        {
-            Rlgl.EnableBackfaceCulling();
-        }
     }
 
     /// <summary>

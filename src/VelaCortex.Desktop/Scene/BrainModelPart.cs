@@ -22,13 +22,14 @@ public sealed class BrainModelPart : ISceneContribution
     /// <summary>The real-size asset, enlarged for a classroom: about 0.42 m from front to back.</summary>
     public const float ModelScale = 2.5f;
 
+    /// <summary>The shader of the cut-able shells: it leaves out the half-space the slice plane's normal points into.</summary>
+    public const string ClipShader = "clip";
+
     /// <summary>How far beyond the model the slice zone reaches, as a share of the model's size.</summary>
     public const float ZoneMargin = 0.3f;
 
     /// <summary>The gap between the slice zone and the pedestal the model stands on.</summary>
     public const float ZoneClearance = 0.015f;
-
-    public static readonly Color InnerColor = new(0.78f, 0.6f, 0.58f);
 
     private static readonly Color MarkerColor = new(0.15f, 0.2f, 0.75f);
     private static readonly Color MarkerTipColor = new(0.95f, 0.95f, 0.95f);
@@ -84,7 +85,7 @@ public sealed class BrainModelPart : ISceneContribution
             created.Tag = description.tag;
             var color = new Color(description.color[0], description.color[1], description.color[2], description.color[3]);
             var material = description.sliceModel >= 0
-                ? new Material(description.name, color, CapDrawing.ClipShader)
+                ? new Material(description.name, color, ClipShader)
                 : new Material(description.name, color);
             created.AddComponent(new MeshRenderer { Mesh = part.Mesh, SharedMaterial = material });
             created.AddComponent(new MeshCollider { Mesh = part.Mesh });
@@ -128,7 +129,6 @@ public sealed class BrainModelPart : ISceneContribution
             var material = slices[i].Material;
             material.SetVector(SliceManager.PlanePositionProperty, new Vector4(parked, 0f));
             material.SetVector(SliceManager.PlaneNormalProperty, new Vector4(Vector3.UnitY, 0f));
-            material.SetVector("_InnerColor", InnerColor.ToVector4());
 
             var centerObject = scene.CreateObject($"{part.Name} centre", root);
             var partInModel = part.Transform.LocalToWorld * root.Transform.WorldToLocal;

@@ -1,7 +1,8 @@
 #version 330
 
 // The model's cut-able shells: everything on the side of the slice plane that _PlaneNormal points into is left out,
-// that is every point p with (p - _PlanePosition) . _PlaneNormal > 0; the inside of what remains shows in _InnerColor.
+// that is every point p with (p - _PlanePosition) . _PlaneNormal > 0. The opening is closed by the cap, which shows
+// the tissue of the cross-section, so the shells' back faces need not be drawn.
 in vec2 fragTexCoord;
 in vec4 fragColor;
 in vec3 fragNormal;
@@ -15,7 +16,6 @@ uniform vec3 ambientColor;
 uniform float unlit;
 uniform vec4 _PlanePosition;
 uniform vec4 _PlaneNormal;
-uniform vec4 _InnerColor;
 
 out vec4 finalColor;
 
@@ -24,12 +24,6 @@ void main()
     // The renderer draws the scene with z mirrored; the plane is given in the scene's own coordinates.
     vec3 scenePosition = vec3(fragPosition.xy, -fragPosition.z);
     if (dot(scenePosition - _PlanePosition.xyz, _PlaneNormal.xyz) > 0.0) discard;
-
-    if (!gl_FrontFacing)
-    {
-        finalColor = vec4(_InnerColor.rgb * (ambientColor + lightColor * 0.35), 1.0);
-        return;
-    }
 
     vec4 base = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
     vec3 normal = normalize(fragNormal);

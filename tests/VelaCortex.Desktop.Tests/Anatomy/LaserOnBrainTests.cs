@@ -67,11 +67,15 @@ public sealed class LaserOnBrainTests
     {
         var part = _parts[partIndex];
         Assert.Equal(AnatomyTags.BrainPart, part.Tag);
-        var top = part.GetComponent<MeshRenderer>()!.Mesh!.Positions.Select(part.Transform.TransformPoint).MaxBy(p => p.Y);
+        var points = part.GetComponent<MeshRenderer>()!.Mesh!.Positions.Select(part.Transform.TransformPoint).OrderByDescending(p => p.Y).ToList();
 
-        // The plane below the part's top: the shell around it is cut away there; the marker points down into the opening.
-        _slicer.AdjustSlice(top - new Vector3(0f, 0.02f, 0f), 0);
-        var hits = Cast(top + new Vector3(0f, 0.01f, 0f), -Vector3.UnitY);
+        // The plane below the part's top: the shell around it is cut away there. The marker points straight down at a
+        // high point of the part that no other surface covers (parts may lie partly inside the shell).
+        _slicer.AdjustSlice(points[0] - new Vector3(0f, 0.02f, 0f), 0);
+        var target = points.First(p => p.Y > _slicer.lastReferencePosition.Y + 0.005f
+            && _scene.Physics.RaycastAll(p + new Vector3(0f, 0.001f, 0f), -Vector3.UnitY, 4f, Layers.GetMask("BrainParts"), _hits) > 0
+            && _hits[0].Collider.GameObject == part);
+        var hits = Cast(target + new Vector3(0f, 0.001f, 0f), -Vector3.UnitY);
 
         Assert.Same(part, hits[0].Collider.GameObject);
         Assert.True(_spot.ActiveSelf);

@@ -76,6 +76,22 @@ public sealed class DesktopHands : IXrInputProvider
         state.PokeReturn = null;
     }
 
+    /// <summary>
+    /// Puts the index fingertip <paramref name="distance"/> short of <paramref name="target"/> on the line from the hand's
+    /// shoulder, so the finger (and a marker held at it) points at the target.
+    /// </summary>
+    public void PointAt(Handedness hand, Vector3 target, float distance)
+    {
+        var shoulder = Shoulder(_head, hand);
+        var toTarget = target - shoulder;
+        var length = toTarget.Length();
+        SetFingertip(hand, length > distance ? target - (toTarget / length * distance) : shoulder);
+    }
+
+    /// <summary>Where the arm starts, below and beside the head: the hand points from here toward its fingertip.</summary>
+    private static Vector3 Shoulder(Transform head, Handedness hand)
+        => head.TransformPoint(new Vector3(hand == Handedness.Left ? -0.2f : 0.2f, -0.3f, 0f));
+
     /// <summary>Puts a hand back at its resting place, low in front of the head.</summary>
     public void RestAtSide(Handedness hand)
     {
@@ -177,6 +193,20 @@ public sealed class DesktopHands : IXrInputProvider
 
         private static int HandsLayer => Layers.NameToLayer("Hands");
 
+        /// <summary>The rotation that turns +x onto <paramref name="direction"/> and keeps +y as near to up as it can.</summary>
+        private static Quaternion AlongX(Vector3 direction)
+        {
+            var up = MathF.Abs(Vector3.Dot(direction, Vector3.UnitY)) > 0.99f ? Vector3.UnitZ : Vector3.UnitY;
+            var y = Vector3.Normalize(up - (direction * Vector3.Dot(up, direction)));
+            var z = Vector3.Cross(direction, y);
+            var basis = new Matrix4x4(
+                direction.X, direction.Y, direction.Z, 0f,
+                y.X, y.Y, y.Z, 0f,
+                z.X, z.Y, z.Z, 0f,
+                0f, 0f, 0f, 1f);
+            return Quaternion.Normalize(Quaternion.CreateFromRotationMatrix(basis));
+        }
+
         public void Apply(Transform head)
         {
             for (var finger = 0; finger < Pinch.Length; finger++)
@@ -186,22 +216,25 @@ public sealed class DesktopHands : IXrInputProvider
 
             // The hand points from the head's shoulder height toward the fingertip; the other bones follow along that line.
             var tip = Target;
-            var pointing = tip - head.TransformPoint(new Vector3(Skeleton.Hand == Handedness.Left ? -0.2f : 0.2f, -0.3f, 0f));
+            var pointing = tip - Shoulder(head, Skeleton.Hand);
             var direction = pointing.LengthSquared() > 1e-8f ? Vector3.Normalize(pointing) : head.Forward;
             var rotation = Rotations.FromTo(Vector3.UnitZ, direction);
             var side = Vector3.Transform(Vector3.UnitX, rotation);
+
+            // A tracked hand's bones point along their x axis (the marker's laser runs along the fingertip's x).
+            var boneRotation = AlongX(direction);
             var bones = Skeleton.Bones;
             var wrist = tip - (direction * 0.17f);
             Skeleton.Transform.SetPositionAndRotation(wrist, rotation);
             for (var i = 0; i < bones.Count; i++)
             {
                 var along = Math.Clamp(i / (float)HandSkeleton.IndexTip, 0f, 1f);
-                bones[i].SetPositionAndRotation(Vector3.Lerp(wrist, tip, along), rotation);
+                bones[i].SetPositionAndRotation(Vector3.Lerp(wrist, tip, along), boneRotation);
             }
 
-            bones[HandSkeleton.IndexTip].SetPositionAndRotation(tip, rotation);
+            bones[HandSkeleton.IndexTip].SetPositionAndRotation(tip, boneRotation);
             var across = Skeleton.Hand == Handedness.Left ? 1f : -1f;
-            bones[HandSkeleton.MiddleTip].SetPositionAndRotation(tip + (side * 0.022f * across) - (direction * 0.008f), rotation);
+            bones[HandSkeleton.MiddleTip].SetPositionAndRotation(tip + (side * 0.022f * across) - (direction * 0.008f), boneRotation);
 
             _indexRenderer.Material.Color = PokeReturn is not null ? PokeColor
                 : Pinch[(int)HandFinger.Index] > PinchThreshold ? PinchColor : SkinColor;

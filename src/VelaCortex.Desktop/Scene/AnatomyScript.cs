@@ -28,13 +28,14 @@ public static class AnatomyScript
     }
 
     /// <summary>
-    /// Holds the right middle finger pinched at <paramref name="fingertip"/> on a stepped headset until the marker shows
-    /// and its laser has been cast from there, then opens the hand: the marker stays where it is.
+    /// Points the right index finger at <paramref name="target"/> from <paramref name="distance"/> away and holds the middle
+    /// finger pinched on a stepped headset until the marker shows and its laser has been cast, then opens the hand: the
+    /// marker stays where it is.
     /// </summary>
-    public static void PointMarker(HeadsetHost host, Vector3 fingertip, int frames = 3)
+    public static void PointMarker(HeadsetHost host, Vector3 target, float distance = 0.25f, int frames = 3)
     {
         ArgumentNullException.ThrowIfNull(host);
-        host.Hands.SetFingertip(Handedness.Right, fingertip);
+        host.Hands.PointAt(Handedness.Right, target, distance);
         host.Hands.SetPinch(Handedness.Right, HandFinger.Middle, 1f);
         host.Step(frames);
         host.Hands.SetPinch(Handedness.Right, HandFinger.Middle, 0f);

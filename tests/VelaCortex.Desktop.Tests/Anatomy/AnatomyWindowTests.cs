@@ -32,7 +32,7 @@ public sealed class AnatomyWindowTests : IDisposable
         var center = slicer.sliceObjectCenters[0].Position;
         host.Step(ScriptedFrames - 4);
         AnatomyScript.CutEveryShell(host);
-        AnatomyScript.PointMarker(host, center + new Vector3(-0.35f, -0.04f, -0.4f));
+        AnatomyScript.PointMarker(host, center + new Vector3(0f, -0.04f, 0f));
         var marker = host.Scene.FindFirst<BrainMarker>()!;
         var spot = marker.laserSpot!;
         Assert.True(spot.ActiveSelf, "the laser hits the model");

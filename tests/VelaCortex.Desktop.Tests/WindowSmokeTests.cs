@@ -2,6 +2,7 @@ using Raylib_cs;
 
 namespace VelaCortex.Desktop.Tests;
 
+[Collection(RaylibCollection.Name)]
 public sealed class WindowSmokeTests : IDisposable
 {
     private readonly string _directory = Directory.CreateTempSubdirectory("velacortex-window-").FullName;

@@ -19,7 +19,11 @@ public static class DesktopAudio
             return new SilentAudioOutput(clock);
         }
 
-        Raylib.InitAudioDevice();
+        if (MayHaveDevice())
+        {
+            Raylib.InitAudioDevice();
+        }
+
         if (Raylib.IsAudioDeviceReady())
         {
             return new RaylibAudioOutput(log);
@@ -27,5 +31,21 @@ public static class DesktopAudio
 
         log.Info("Audio: no audio device, sounds are silent.");
         return new SilentAudioOutput(clock);
+    }
+
+    /// <summary>
+    /// On a Linux machine with neither a sound card nor a sound server (servers, CI) the audio library fails after a
+    /// screenful of driver errors, and has been seen to bring the process down; there it is not asked at all.
+    /// </summary>
+    private static bool MayHaveDevice()
+    {
+        if (!OperatingSystem.IsLinux() || Directory.Exists("/dev/snd") || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("PULSE_SERVER")))
+        {
+            return true;
+        }
+
+        var runtime = Environment.GetEnvironmentVariable("XDG_RUNTIME_DIR");
+        return !string.IsNullOrEmpty(runtime)
+            && (File.Exists(Path.Combine(runtime, "pulse", "native")) || File.Exists(Path.Combine(runtime, "pipewire-0")));
     }
 }

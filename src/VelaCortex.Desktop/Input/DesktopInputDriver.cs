@@ -53,12 +53,20 @@ internal sealed class DesktopInputDriver
         var origin = SceneRenderer.Mirror(ray.Position);
         var direction = Vector3.Normalize(SceneRenderer.Mirror(ray.Direction));
         var surface = FirstSurface(origin, direction);
-        var touchDistance = surface is { } hit && hit.Distance <= Reach ? hit.Distance : Reach;
         var dominant = _hands.DominantHand;
-        _hands.SetFingertip(dominant, origin + (direction * Math.Max(touchDistance - HoverGap, 0f)));
-        if (Raylib.IsMouseButtonDown(KeyBindings.Poke))
+        if (surface is { } hit && hit.Distance <= Reach)
         {
-            _hands.Poke(dominant, origin + (direction * touchDistance));
+            // Hover off the surface along its normal, so a ray that grazes a button does not press it.
+            var normal = Vector3.Dot(hit.Normal, direction) < 0f ? hit.Normal : -direction;
+            _hands.SetFingertip(dominant, hit.Point + (normal * HoverGap));
+            if (Raylib.IsMouseButtonDown(KeyBindings.Poke))
+            {
+                _hands.Poke(dominant, hit.Point);
+            }
+        }
+        else
+        {
+            _hands.SetFingertip(dominant, origin + (direction * Reach));
         }
 
         _hands.RestAtSide(_hands.OtherHand);

@@ -11,6 +11,7 @@ using Color = Raylib_cs.Color;
 namespace VelaCortex.Desktop.Tests.Anatomy;
 
 /// <summary>The cut model in a real window: the cap on the cut, the marker and its laser spot in the screenshot.</summary>
+[Collection(RaylibCollection.Name)]
 public sealed class AnatomyWindowTests : IDisposable
 {
     private const int ScriptedFrames = 60;

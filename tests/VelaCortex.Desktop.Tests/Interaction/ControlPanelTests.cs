@@ -7,6 +7,7 @@ using VelaCortex.Engine;
 
 namespace VelaCortex.Desktop.Tests.Interaction;
 
+[Collection(RaylibCollection.Name)]
 public sealed class ControlPanelTests : IDisposable
 {
     private readonly string _directory = Directory.CreateTempSubdirectory("velacortex-panel-").FullName;

@@ -4,6 +4,7 @@ using VelaCortex.Engine;
 
 namespace VelaCortex.Desktop.Tests.Interaction;
 
+[Collection(RaylibCollection.Name)]
 public class DesktopAudioTests
 {
     [Fact]

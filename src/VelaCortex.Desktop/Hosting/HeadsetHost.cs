@@ -23,7 +23,7 @@ public sealed class HeadsetHost : IDisposable
     public static readonly Vector3 HeadStart = new(0f, 1.6f, 0f);
 
     /// <summary>Looking a little down at start, so both the pedestal and the screen are in view.</summary>
-    public const float HeadStartPitchRadians = 0.12f;
+    public const float HeadStartPitchRadians = 0.17f;
 
     private readonly ManualClock? _manualClock;
     private bool _finished;

@@ -12,16 +12,16 @@ namespace VelaCortex.Desktop.Scene;
 /// </summary>
 public sealed class ControlPanel : Component
 {
-    public const int Columns = 3;
+    public const int Columns = 4;
 
-    public static readonly Vector3 ButtonSize = new(0.12f, 0.06f, 0.02f);
+    public static readonly Vector3 ButtonSize = new(0.1f, 0.05f, 0.02f);
     public static readonly Color BodyColor = new(0.22f, 0.24f, 0.3f);
     public static readonly Color PressedColor = new(1f, 0.55f, 0.1f);
     public static readonly Color OnColor = new(0.35f, 0.95f, 0.45f);
     public static readonly Color OffColor = new(0.85f, 0.88f, 0.95f);
 
-    private static readonly Vector2 Spacing = new(0.14f, 0.08f);
-    private static readonly Vector2 FaceSize = new(0.104f, 0.046f);
+    private static readonly Vector2 Spacing = new(0.115f, 0.065f);
+    private static readonly Vector2 FaceSize = new(0.088f, 0.04f);
     private const float TopRowY = 0.04f;
 
     private readonly List<ControlPanelButton> _buttons = [];
@@ -62,7 +62,7 @@ public sealed class ControlPanel : Component
         var boxMesh = _boxMesh ?? throw new InvalidOperationException("The control panel is not furnished yet.");
         var index = _buttons.Count;
         var slot = Scene.CreateObject($"Slot {label}", GameObject);
-        slot.Transform.LocalPosition = new Vector3(((index % Columns) - 1) * Spacing.X, TopRowY - ((index / Columns) * Spacing.Y), 0f);
+        slot.Transform.LocalPosition = new Vector3(((index % Columns) - ((Columns - 1) / 2f)) * Spacing.X, TopRowY - ((index / Columns) * Spacing.Y), 0f);
 
         var body = Scene.CreateObject($"Button {label}", slot);
         body.Layer = Layers.NameToLayer("Buttons");

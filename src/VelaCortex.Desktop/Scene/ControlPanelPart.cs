@@ -14,13 +14,13 @@ namespace VelaCortex.Desktop.Scene;
 public sealed class ControlPanelPart : ISceneContribution
 {
     /// <summary>The panel's height: a little below the eyes, where a hand reaches without lifting the arm.</summary>
-    public const float PanelHeight = 1.3f;
+    public const float PanelHeight = 1.32f;
 
     /// <summary>How far ahead of the eyes the panel stays.</summary>
-    public const float PanelDistance = 0.5f;
+    public const float PanelDistance = 0.6f;
 
     /// <summary>How far to the right of the line of sight: the model on the pedestal stays in view.</summary>
-    public const float PanelSideOffset = 0.4f;
+    public const float PanelSideOffset = 0.37f;
 
     public const string KeyHint = "Click: press   Tab: next   Space: press framed";
 

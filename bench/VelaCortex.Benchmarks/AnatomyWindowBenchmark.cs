@@ -5,7 +5,7 @@ using VelaCortex.Classroom.Anatomy;
 using VelaCortex.Desktop.Configuration;
 using VelaCortex.Desktop.Hosting;
 using VelaCortex.Desktop.Rendering;
-using VelaCortex.Desktop.Scene;
+using VelaCortex.Desktop.Composition;
 using VelaCortex.Engine;
 
 namespace VelaCortex.Benchmarks;

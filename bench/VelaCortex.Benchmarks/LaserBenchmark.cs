@@ -1,7 +1,7 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using VelaCortex.Classroom.Anatomy;
-using VelaCortex.Desktop.Scene;
+using VelaCortex.Desktop.Composition;
 using VelaCortex.Engine;
 
 namespace VelaCortex.Benchmarks;

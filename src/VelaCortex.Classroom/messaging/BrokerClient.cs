@@ -134,6 +134,23 @@ public class BrokerClient : Component
         }
     }
 
+    /// <summary>Connects with the configured credentials, a clean session and no will.</summary>
+    protected void ConnectWithoutWill(IMqttClient connecting, string clientId, ushort keepAliveSeconds)
+    {
+        ArgumentNullException.ThrowIfNull(connecting);
+        connecting.Connect(
+            clientId,
+            mqttUserName,
+            mqttPassword,
+            willRetain: false,
+            willQosLevel: 0,
+            willFlag: false,
+            willTopic: null,
+            willMessage: null,
+            cleanSession: true,
+            keepAliveSeconds);
+    }
+
     protected void CloseConnection()
     {
         Volatile.Write(ref _connected, 0);
@@ -213,17 +230,7 @@ public class BrokerClient : Component
         try
         {
             // Holds the frame loop until the broker answers, at most about timeoutOnConnection.
-            connecting.Connect(
-                Scene.App.DeviceUniqueIdentifier,
-                mqttUserName,
-                mqttPassword,
-                willRetain: false,
-                willQosLevel: 0,
-                willFlag: false,
-                willTopic: null,
-                willMessage: null,
-                cleanSession: true,
-                keepAliveSeconds: 60);
+            ConnectWithoutWill(connecting, Scene.App.DeviceUniqueIdentifier, keepAliveSeconds: 60);
         }
         catch (Exception ex)
         {

@@ -326,17 +326,7 @@ public sealed partial class MQTTReceiver : BrokerClient
                 stop.ThrowIfCancellationRequested();
                 try
                 {
-                    reconnecting.Connect(
-                        dui ?? Scene.App.DeviceUniqueIdentifier,
-                        mqttUserName,
-                        mqttPassword,
-                        willRetain: false,
-                        willQosLevel: 0,
-                        willFlag: false,
-                        willTopic: null,
-                        willMessage: null,
-                        cleanSession: true,
-                        keepAliveSeconds: 10);
+                    ConnectWithoutWill(reconnecting, dui ?? Scene.App.DeviceUniqueIdentifier, keepAliveSeconds: 10);
                 }
                 catch (Exception ex) when (!stop.IsCancellationRequested)
                 {

@@ -1,4 +1,4 @@
-using VelaCortex.Desktop.Scene;
+using VelaCortex.Desktop.Composition;
 using VelaCortex.Engine;
 
 namespace VelaCortex.Desktop.Audio;

@@ -1,7 +1,7 @@
 using System.Numerics;
 using VelaCortex.Classroom.Messaging;
 using VelaCortex.Classroom.Rooms;
-using VelaCortex.Desktop.Scene;
+using VelaCortex.Desktop.Composition;
 using VelaCortex.Engine;
 using Color = VelaCortex.Engine.Color;
 

@@ -2,7 +2,7 @@ using System.Globalization;
 using Raylib_cs;
 using VelaCortex.Desktop.Input;
 using VelaCortex.Desktop.Rendering;
-using VelaCortex.Desktop.Scene;
+using VelaCortex.Desktop.Composition;
 
 namespace VelaCortex.Desktop.Hosting;
 

@@ -1,6 +1,6 @@
 using System.Numerics;
 using VelaCortex.Classroom.Anatomy;
-using VelaCortex.Desktop.Scene;
+using VelaCortex.Desktop.Composition;
 using VelaCortex.Engine;
 using Xunit.Abstractions;
 

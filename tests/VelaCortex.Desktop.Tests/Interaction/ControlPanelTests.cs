@@ -2,7 +2,7 @@ using System.Numerics;
 using Raylib_cs;
 using VelaCortex.Desktop.Configuration;
 using VelaCortex.Desktop.Hosting;
-using VelaCortex.Desktop.Scene;
+using VelaCortex.Desktop.Composition;
 using VelaCortex.Engine;
 
 namespace VelaCortex.Desktop.Tests.Interaction;

@@ -3,7 +3,7 @@ using VelaCortex.Classroom.Anatomy;
 using VelaCortex.Desktop.Hosting;
 using VelaCortex.Engine;
 
-namespace VelaCortex.Desktop.Scene;
+namespace VelaCortex.Desktop.Composition;
 
 /// <summary>
 /// Scripted steps on a headset's brain model for tests, screenshots and measurements, done the way a teacher's hand

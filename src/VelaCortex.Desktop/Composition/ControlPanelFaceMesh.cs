@@ -1,7 +1,7 @@
 using System.Numerics;
 using VelaCortex.Engine;
 
-namespace VelaCortex.Desktop.Scene;
+namespace VelaCortex.Desktop.Composition;
 
 /// <summary>The rounded face of a panel button: a rounded rectangle in the XY plane facing −z, in metres.</summary>
 public static class ControlPanelFaceMesh

@@ -1,6 +1,6 @@
 using VelaCortex.Engine;
 
-namespace VelaCortex.Desktop.Scene;
+namespace VelaCortex.Desktop.Composition;
 
 /// <summary>One instance of each primitive for a headset's scene.</summary>
 public sealed class SceneMeshes

@@ -3,7 +3,7 @@ using VelaCortex.Desktop.Configuration;
 using VelaCortex.Desktop.Input;
 using VelaCortex.Engine;
 
-namespace VelaCortex.Desktop.Scene;
+namespace VelaCortex.Desktop.Composition;
 
 /// <summary>What a scene contribution builds with: the scene, the headset's settings, the hands and head, and the anchors.</summary>
 public sealed class SceneContext

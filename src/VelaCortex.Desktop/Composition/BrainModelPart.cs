@@ -5,7 +5,7 @@ using VelaCortex.Desktop.Rendering;
 using VelaCortex.Engine;
 using Color = VelaCortex.Engine.Color;
 
-namespace VelaCortex.Desktop.Scene;
+namespace VelaCortex.Desktop.Composition;
 
 /// <summary>
 /// The brain on the pedestal and everything that works on it: its parts, their colliders, the slice zone with its manager,

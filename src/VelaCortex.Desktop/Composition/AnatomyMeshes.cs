@@ -1,7 +1,7 @@
 using System.Numerics;
 using VelaCortex.Engine;
 
-namespace VelaCortex.Desktop.Scene;
+namespace VelaCortex.Desktop.Composition;
 
 /// <summary>The pointer's shapes: primitives turned and moved so that they lie along the axes the anatomy code uses.</summary>
 public static class AnatomyMeshes

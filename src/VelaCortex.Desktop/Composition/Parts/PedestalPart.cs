@@ -2,7 +2,7 @@ using System.Numerics;
 using VelaCortex.Engine;
 using Color = VelaCortex.Engine.Color;
 
-namespace VelaCortex.Desktop.Scene.Parts;
+namespace VelaCortex.Desktop.Composition.Parts;
 
 /// <summary>A 1 m pedestal 1 m in front of the user; the model anchor sits on its top, the panel anchor at its right.</summary>
 public sealed class PedestalPart : ISceneContribution

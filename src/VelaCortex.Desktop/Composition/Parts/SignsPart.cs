@@ -2,7 +2,7 @@ using System.Numerics;
 using VelaCortex.Engine;
 using Color = VelaCortex.Engine.Color;
 
-namespace VelaCortex.Desktop.Scene.Parts;
+namespace VelaCortex.Desktop.Composition.Parts;
 
 /// <summary>The classroom's signs: its name above the screen, the room and role beside it, a plate on the pedestal.</summary>
 public sealed class SignsPart : ISceneContribution

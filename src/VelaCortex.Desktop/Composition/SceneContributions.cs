@@ -1,4 +1,4 @@
-namespace VelaCortex.Desktop.Scene;
+namespace VelaCortex.Desktop.Composition;
 
 /// <summary>
 /// The classroom's contributions beyond the room itself, in build order. Add a line here to put a part of the system into

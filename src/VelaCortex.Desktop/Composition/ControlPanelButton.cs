@@ -1,7 +1,7 @@
 using VelaCortex.Classroom.Interaction;
 using VelaCortex.Engine;
 
-namespace VelaCortex.Desktop.Scene;
+namespace VelaCortex.Desktop.Composition;
 
 /// <summary>One button of the control panel: the touch button, the colourer of its rounded face, and its label.</summary>
 public sealed record ControlPanelButton(Button3D Button, ButtonColorChanger Colors, TextLabel Label)

@@ -1,4 +1,4 @@
-namespace VelaCortex.Desktop.Scene;
+namespace VelaCortex.Desktop.Composition;
 
 /// <summary>
 /// One part of the classroom scene: adds its objects and components to the scene of a headset being built.

@@ -1,7 +1,7 @@
 using Raylib_cs;
 using VelaCortex.Desktop.Input;
 
-namespace VelaCortex.Desktop.Scene;
+namespace VelaCortex.Desktop.Composition;
 
 /// <summary>Keyboard use of the panel in a window: Tab frames the next button, holding Space pokes the framed one.</summary>
 internal static class ControlPanelKeyboard

@@ -2,7 +2,7 @@ using System.Numerics;
 using VelaCortex.Engine;
 using Color = VelaCortex.Engine.Color;
 
-namespace VelaCortex.Desktop.Scene.Parts;
+namespace VelaCortex.Desktop.Composition.Parts;
 
 /// <summary>The floor, three walls and a few desks: an 8 m wide room, the user near its back, the screen wall 5 m ahead.</summary>
 public sealed class RoomShellPart : ISceneContribution

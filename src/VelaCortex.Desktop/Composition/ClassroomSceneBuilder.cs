@@ -1,6 +1,6 @@
-using VelaCortex.Desktop.Scene.Parts;
+using VelaCortex.Desktop.Composition.Parts;
 
-namespace VelaCortex.Desktop.Scene;
+namespace VelaCortex.Desktop.Composition;
 
 /// <summary>Builds the classroom: the room's own parts first, then the given contributions in order.</summary>
 public static class ClassroomSceneBuilder

@@ -2,7 +2,7 @@ using System.Numerics;
 using VelaCortex.Engine;
 using Color = VelaCortex.Engine.Color;
 
-namespace VelaCortex.Desktop.Scene.Parts;
+namespace VelaCortex.Desktop.Composition.Parts;
 
 /// <summary>A 3.2 m × 1.8 m screen in a frame on the front wall; videos and slides are shown on its child "Screen".</summary>
 public sealed class ScreenPart : ISceneContribution

@@ -3,7 +3,7 @@ using VelaCortex.Classroom.Interaction;
 using VelaCortex.Engine;
 using Color = VelaCortex.Engine.Color;
 
-namespace VelaCortex.Desktop.Scene;
+namespace VelaCortex.Desktop.Composition;
 
 /// <summary>
 /// The board of touch buttons in front of the user. Scene contributions add their buttons with <see cref="AddButton"/>;

@@ -5,7 +5,7 @@ using VelaCortex.Desktop.Audio;
 using VelaCortex.Engine;
 using Color = VelaCortex.Engine.Color;
 
-namespace VelaCortex.Desktop.Scene;
+namespace VelaCortex.Desktop.Composition;
 
 /// <summary>
 /// The touch-button panel in front of the user, the fingertip that presses it, and its first controls: a status text that

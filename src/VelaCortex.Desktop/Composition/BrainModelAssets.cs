@@ -2,7 +2,7 @@ using VelaCortex.Classroom.Anatomy.Volumes;
 using VelaCortex.Desktop.Assets;
 using VelaCortex.Engine;
 
-namespace VelaCortex.Desktop.Scene;
+namespace VelaCortex.Desktop.Composition;
 
 /// <summary>
 /// The brain asset beside the program (assets/brain.json, its model and its template), read once per process: every

@@ -2,7 +2,7 @@ using System.Numerics;
 using VelaCortex.Engine;
 using Color = VelaCortex.Engine.Color;
 
-namespace VelaCortex.Desktop.Scene;
+namespace VelaCortex.Desktop.Composition;
 
 /// <summary>Small helpers for building scene objects: a shaped, coloured object and a text label.</summary>
 public static class SceneObjects

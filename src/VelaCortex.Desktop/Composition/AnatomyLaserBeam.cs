@@ -2,7 +2,7 @@ using System.Numerics;
 using VelaCortex.Classroom.Anatomy;
 using VelaCortex.Engine;
 
-namespace VelaCortex.Desktop.Scene;
+namespace VelaCortex.Desktop.Composition;
 
 /// <summary>The laser's visible ray: from the marker along its x axis to the spot, shown while both are.</summary>
 public sealed class AnatomyLaserBeam : Component

@@ -1,7 +1,7 @@
 using VelaCortex.Engine;
 using Color = VelaCortex.Engine.Color;
 
-namespace VelaCortex.Desktop.Scene.Parts;
+namespace VelaCortex.Desktop.Composition.Parts;
 
 /// <summary>A daylight sky over the open-topped classroom; the environment helper replaces the material at start.</summary>
 public sealed class SkyPart : ISceneContribution

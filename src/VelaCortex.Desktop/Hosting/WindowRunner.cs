@@ -20,6 +20,10 @@ public static class WindowRunner
         var input = new DesktopInputDriver(host.Scene, host.Hands, host.Head.Transform);
         var limit = RunLimit.From(settings);
         var start = Raylib.GetTime();
+
+        // The frame rate is measured after the first frames, which connect to the broker and upload meshes and textures.
+        const long warmUpFrames = 60;
+        var measureFrom = double.NaN;
         using (var renderer = new SceneRenderer(new ShaderCatalog(ShaderCatalog.DefaultDirectory), host.Scene.Log))
         {
             while (!Raylib.WindowShouldClose())
@@ -37,17 +41,22 @@ public static class WindowRunner
                 }
 
                 Raylib.EndDrawing();
+                if (host.Scene.Time.FrameCount == warmUpFrames)
+                {
+                    measureFrom = Raylib.GetTime();
+                }
+
                 if (done)
                 {
                     break;
                 }
             }
 
-            if (settings.WindowFrameRate == 0)
+            var measuredFrames = host.Scene.Time.FrameCount - warmUpFrames;
+            if (settings.WindowFrameRate == 0 && measuredFrames > 0)
             {
-                var frames = host.Scene.Time.FrameCount;
-                var seconds = Raylib.GetTime() - start;
-                host.Scene.Log.Info(string.Create(CultureInfo.InvariantCulture, $"Average frame rate: {frames / seconds:0.0} fps over {frames} frames at {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}."));
+                var seconds = Raylib.GetTime() - measureFrom;
+                host.Scene.Log.Info(string.Create(CultureInfo.InvariantCulture, $"Average frame rate: {measuredFrames / seconds:0.0} fps over {measuredFrames} frames after the first {warmUpFrames}, at {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}."));
             }
 
             host.Finish();

@@ -26,6 +26,8 @@ public sealed class SceneRenderer : IDisposable
     private readonly LabelTextures _labels = new();
     private readonly Engine.Mesh _skyMesh = Primitives.Sphere(48, 24);
     private readonly Engine.Mesh _labelQuad;
+    private readonly List<MeshRenderer> _renderers = [];
+    private readonly List<TextLabel> _labelComponents = [];
     private readonly List<(float Distance, MeshRenderer Renderer)> _translucent = [];
     private readonly List<(TextLabel Label, RlTexture Texture, Vector2 Size)> _visibleLabels = [];
     private readonly Comparison<(float Distance, MeshRenderer Renderer)> _farthestFirst = static (a, b) => b.Distance.CompareTo(a.Distance);
@@ -76,7 +78,8 @@ public sealed class SceneRenderer : IDisposable
         }
 
         _translucent.Clear();
-        foreach (var renderer in scene.FindAll<MeshRenderer>())
+        scene.CollectAll(_renderers);
+        foreach (var renderer in _renderers)
         {
             if (!renderer.IsVisible)
             {
@@ -120,7 +123,8 @@ public sealed class SceneRenderer : IDisposable
     private void PrepareLabels(Engine.Scene scene)
     {
         _visibleLabels.Clear();
-        foreach (var label in scene.FindAll<TextLabel>())
+        scene.CollectAll(_labelComponents);
+        foreach (var label in _labelComponents)
         {
             if (label.Enabled && label.IsActive && label.Text.Length > 0)
             {

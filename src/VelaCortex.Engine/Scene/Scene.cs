@@ -116,6 +116,21 @@ public sealed class Scene
         }
     }
 
+    /// <summary>Replaces the contents of <paramref name="into"/> with every live component of the type, in creation order, without allocating.</summary>
+    public void CollectAll<T>(List<T> into)
+        where T : class
+    {
+        ArgumentNullException.ThrowIfNull(into);
+        into.Clear();
+        foreach (var component in _components)
+        {
+            if (component is T match && component.State != ComponentState.Destroyed)
+            {
+                into.Add(match);
+            }
+        }
+    }
+
     public GameObject? FindObject(string name) => _objects.Find(o => o.Name == name);
 
     /// <summary>

@@ -72,11 +72,6 @@ public sealed class SceneRenderer : IDisposable
 
         Raylib.BeginMode3D(ToCamera3D(head));
         var eye = head.Transform.Position;
-        if (sky is not null)
-        {
-            DrawSky(sky, eye);
-        }
-
         _translucent.Clear();
         scene.CollectAll(_renderers);
         foreach (var renderer in _renderers)
@@ -93,6 +88,12 @@ public sealed class SceneRenderer : IDisposable
             }
 
             DrawRenderer(renderer);
+        }
+
+        // The sky comes after the opaque surfaces: the depth test then shades only the pixels none of them covered.
+        if (sky is not null)
+        {
+            DrawSky(sky, eye);
         }
 
         _translucent.Sort(_farthestFirst);

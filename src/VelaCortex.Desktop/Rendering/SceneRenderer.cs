@@ -28,6 +28,7 @@ public sealed class SceneRenderer : IDisposable
     private readonly Engine.Mesh _labelQuad;
     private readonly List<MeshRenderer> _renderers = [];
     private readonly List<TextLabel> _labelComponents = [];
+    private int _labelsCheckedAt = -1;
     private readonly List<(float Distance, MeshRenderer Renderer)> _translucent = [];
     private readonly List<(TextLabel Label, RlTexture Texture, Vector2 Size)> _visibleLabels = [];
     private readonly Comparison<(float Distance, MeshRenderer Renderer)> _farthestFirst = static (a, b) => b.Distance.CompareTo(a.Distance);
@@ -134,7 +135,12 @@ public sealed class SceneRenderer : IDisposable
             }
         }
 
-        _labels.Forget(static label => label.State == ComponentState.Destroyed);
+        // Labels go away only with destroyed objects, which change the activation version.
+        if (scene.ActivationVersion != _labelsCheckedAt)
+        {
+            _labelsCheckedAt = scene.ActivationVersion;
+            _labels.Forget(static label => label.State == ComponentState.Destroyed);
+        }
     }
 
     private void DrawSky(Engine.Material sky, Vector3 eye)

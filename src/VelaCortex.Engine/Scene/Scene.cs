@@ -104,18 +104,6 @@ public sealed class Scene
         return null;
     }
 
-    public IEnumerable<T> FindAll<T>()
-        where T : class
-    {
-        foreach (var component in _components.ToArray())
-        {
-            if (component is T match && component.State != ComponentState.Destroyed)
-            {
-                yield return match;
-            }
-        }
-    }
-
     /// <summary>Replaces the contents of <paramref name="into"/> with every live component of the type, in creation order, without allocating.</summary>
     public void CollectAll<T>(List<T> into)
         where T : class

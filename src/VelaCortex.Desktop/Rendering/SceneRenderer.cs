@@ -29,9 +29,9 @@ public sealed class SceneRenderer : IDisposable
     private readonly List<MeshRenderer> _renderers = [];
     private readonly List<TextLabel> _labelComponents = [];
     private int _labelsCheckedAt = -1;
-    private readonly List<(float Distance, MeshRenderer Renderer)> _translucent = [];
+    private readonly List<(float Distance, MeshRenderer Renderer, Engine.Color Color)> _translucent = [];
     private readonly List<(TextLabel Label, RlTexture Texture, Vector2 Size)> _visibleLabels = [];
-    private readonly Comparison<(float Distance, MeshRenderer Renderer)> _farthestFirst = static (a, b) => b.Distance.CompareTo(a.Distance);
+    private readonly Comparison<(float Distance, MeshRenderer Renderer, Engine.Color Color)> _farthestFirst = static (a, b) => b.Distance.CompareTo(a.Distance);
     private RlMaterial _material;
 
     public SceneRenderer(ShaderCatalog catalog, EngineLog log)
@@ -82,13 +82,14 @@ public sealed class SceneRenderer : IDisposable
                 continue;
             }
 
-            if (ColorOf(renderer).A < 0.999f)
+            var color = ColorOf(renderer);
+            if (color.A < 0.999f)
             {
-                _translucent.Add((Vector3.DistanceSquared(renderer.Transform.Position, eye), renderer));
+                _translucent.Add((Vector3.DistanceSquared(renderer.Transform.Position, eye), renderer, color));
                 continue;
             }
 
-            DrawRenderer(renderer);
+            DrawRenderer(renderer, color);
         }
 
         // The sky comes after the opaque surfaces: the depth test then shades only the pixels none of them covered.
@@ -98,9 +99,9 @@ public sealed class SceneRenderer : IDisposable
         }
 
         _translucent.Sort(_farthestFirst);
-        foreach (var (_, renderer) in _translucent)
+        foreach (var (_, renderer, color) in _translucent)
         {
-            DrawRenderer(renderer);
+            DrawRenderer(renderer, color);
         }
 
         foreach (var (label, texture, size) in _visibleLabels)
@@ -155,11 +156,11 @@ public sealed class SceneRenderer : IDisposable
         Rlgl.EnableBackfaceCulling();
     }
 
-    private void DrawRenderer(MeshRenderer renderer)
+    private void DrawRenderer(MeshRenderer renderer, Engine.Color color)
     {
         var material = renderer.SharedMaterial;
         var shader = material is null ? _shaders.Standard : _shaders.Get(material.ShaderName);
-        DrawMesh(renderer.Mesh!, shader, material is null ? DefaultTexture : TextureOf(material), ColorOf(renderer),
+        DrawMesh(renderer.Mesh!, shader, material is null ? DefaultTexture : TextureOf(material), color,
             renderer.Transform.LocalToWorld, material?.Unlit ?? false, material?.Vectors);
     }
 

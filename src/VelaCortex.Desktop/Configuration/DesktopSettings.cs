@@ -16,6 +16,9 @@ public sealed record DesktopSettings
 
     public string Room { get; init; } = "room00_qor";
 
+    /// <summary>The teacher keeps the lesson's state on the room's "/state" topic and students catch up from it.</summary>
+    public bool CatchUp { get; init; } = true;
+
     public bool LeftHanded { get; init; }
 
     public bool Headless { get; init; }
@@ -74,6 +77,7 @@ public sealed record DesktopSettings
             Configuration = configuration,
             Role = reader.Role("Classroom:Role", ClassroomRole.Teacher),
             Room = reader.RoomIdentifier("Classroom:Room", "room00_qor"),
+            CatchUp = reader.Flag("Classroom:CatchUp", fallback: true),
             LeftHanded = reader.Flag("Hands:LeftHanded"),
             Headless = reader.Flag("Headless:Enabled"),
             WindowWidth = reader.Integer("Window:Width", 1280, 320, 7680),
@@ -144,12 +148,12 @@ public sealed record DesktopSettings
                 : throw new SettingsException(key, $"'{value}' is no room identifier: it may not contain '/', '+', '#' or control characters.");
         }
 
-        public bool Flag(string key)
+        public bool Flag(string key, bool fallback = false)
         {
             var value = Text(key);
             if (value is null)
             {
-                return false;
+                return fallback;
             }
 
             return bool.TryParse(value, out var flag) ? flag : throw new SettingsException(key, $"'{value}' is not true or false.");

@@ -5,6 +5,7 @@ using VelaCortex.Classroom.Messaging;
 using System.Globalization;
 using Microsoft.Extensions.Configuration;
 using VelaCortex.Desktop.Broker;
+using VelaCortex.Desktop.Composition;
 using VelaCortex.Desktop.Configuration;
 using VelaCortex.Desktop.Hosting;
 using VelaCortex.Engine;
@@ -12,8 +13,9 @@ using VelaCortex.Engine;
 namespace VelaCortex.Desktop.Tests.Messaging;
 
 /// <summary>
-/// One headset without a window: the desktop host with the messaging contribution, plus three model parts with their labels and buttons, run at
-/// 72 frames per second on a thread of its own, the clock advanced by the real time that passed.
+/// One headset without a window: the desktop host with the messaging contribution, plus three model parts with their labels and buttons
+/// (or, as a whole classroom, every contribution of the program), run at 72 frames per second on a thread of its own, the clock advanced
+/// by the real time that passed.
 /// </summary>
 internal sealed class HeadlessHeadset : IDisposable
 {
@@ -24,7 +26,7 @@ internal sealed class HeadlessHeadset : IDisposable
     private readonly Thread _frames;
     private volatile bool _stopping;
 
-    public HeadlessHeadset(string device, bool teacher, int port, string? user = null, string? password = null, string room = MqttTopics.DefaultRoom)
+    public HeadlessHeadset(string device, bool teacher, int port, string? user = null, string? password = null, string room = MqttTopics.DefaultRoom, bool wholeClassroom = false)
     {
         var configuration = new ConfigurationBuilder().AddInMemoryCollection(new Dictionary<string, string?>
         {
@@ -36,9 +38,14 @@ internal sealed class HeadlessHeadset : IDisposable
             ["Broker:ConnectionDelayMs"] = "100",
             ["Broker:TimeoutMs"] = "5000",
         }).Build();
-        Host = new HeadsetHost(DesktopSettings.FromConfiguration(configuration), device, _clock, [new MessagingSceneContribution()], Log);
+        Host = new HeadsetHost(DesktopSettings.FromConfiguration(configuration), device, _clock, wholeClassroom ? SceneContributions.Default : [new MessagingSceneContribution()], Log);
         Scene = Host.Scene;
         Receiver = Scene.FindFirst<MQTTReceiver>()!;
+        if (wholeClassroom)
+        {
+            _frames = StartFrames(device);
+            return;
+        }
 
         var models = new GameObject[3];
         var labels = new TextLabel[3];
@@ -54,8 +61,7 @@ internal sealed class HeadlessHeadset : IDisposable
         Receiver.models = models;
         Receiver.opacityButtonLabels = labels;
         Receiver.ButtonColorChangers = changers;
-        _frames = new Thread(RunFrames) { IsBackground = true, Name = device + " frames" };
-        _frames.Start();
+        _frames = StartFrames(device);
     }
 
     public Engine.Scene Scene { get; }
@@ -111,6 +117,13 @@ internal sealed class HeadlessHeadset : IDisposable
         Do(Host.Finish);
         _stopping = true;
         _frames.Join(TimeSpan.FromSeconds(10));
+    }
+
+    private Thread StartFrames(string device)
+    {
+        var frames = new Thread(RunFrames) { IsBackground = true, Name = device + " frames" };
+        frames.Start();
+        return frames;
     }
 
     private void RunFrames()

@@ -29,5 +29,5 @@ public static class WireText
         => NumberText.TryParseInteger(text, out var value) ? value : throw new FormatException($"The {what} '{text}' is not an integer.");
 
     public static float ReadFloat(string text, string what)
-        => NumberText.TryParseFloat(text, out var value) ? value : throw new FormatException($"The {what} '{text}' is not a number.");
+        => NumberText.TryParseFloat(text, out var value) ? value : throw new FormatException($"The {what} '{text}' is not a finite number.");
 }

@@ -95,6 +95,8 @@ public class DispatchTests
     [InlineData("/vr/marker", "(1.00, 2.00)- (0.00000, 0.00000, 0.00000, 1.00000)")]
     [InlineData("/vr/marker", "(1,00; 2,00; 3,00)- (0.00000, 0.00000, 0.00000, 1.00000)")]
     [InlineData("/vr/marker", "(1.00, 2.00, 3.00)- (0.00000, 0.00000, 1.00000)")]
+    [InlineData("/vr/marker", "(NaN, 2.00, 3.00)- (0.00000, 0.00000, 0.00000, 1.00000)")]
+    [InlineData("/vr/marker", "(1.00, 2.00, 3.00)- (0.00000, Infinity, 0.00000, 1.00000)")]
     public void A_malformed_message_ends_its_own_handling_at_error_level_and_the_next_one_is_applied(string suffix, string payload)
     {
         var h = new ReceiverHarness().Connected();

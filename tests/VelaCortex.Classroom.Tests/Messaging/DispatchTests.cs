@@ -111,6 +111,21 @@ public class DispatchTests
     }
 
     [Theory]
+    [InlineData(100_000, "(99990 characters)")]
+    [InlineData(MQTTReceiver.MaximumPayloadBytes + 1, "262145 bytes")]
+    public void A_very_long_payload_is_logged_short_with_its_length_and_the_next_message_is_applied(int length, string told)
+    {
+        var h = new ReceiverHarness().Connected();
+        h.Client.Deliver(h.Room("/holo/brain"), "brain " + new string('7', length - 10) + " 100");
+        h.Client.Deliver(h.Room("/holo/brain"), "brain 0 100");
+        h.Step();
+
+        Assert.Contains(h.Capture.Lines, l => l.Level == LogLevel.Error && l.Message.Contains(told, StringComparison.Ordinal));
+        Assert.All(h.Capture.Lines, l => Assert.True(l.Message.Length < 2000, $"a log line of {l.Message.Length} characters"));
+        Assert.True(h.Receiver.models[0].ActiveSelf);
+    }
+
+    [Theory]
     [InlineData("velacortex/room00_qor/holo/Brain")]
     [InlineData("velacortex/room00_qor/holo/brain/")]
     [InlineData("velacortex/room01_other/holo/brain")]

@@ -51,6 +51,11 @@ public sealed class SliceManager : Component
             throw new ArgumentOutOfRangeException(nameof(index), index, $"There are {sliceDirections.Length} slice models.");
         }
 
+        if (!float.IsFinite(direction.LengthSquared()))
+        {
+            throw new ArgumentOutOfRangeException(nameof(direction), direction, "A slice direction must be a finite vector of moderate length.");
+        }
+
         sliceDirections[index] = direction;
         currentSliceIndex = index;
     }
@@ -97,8 +102,16 @@ public sealed class SliceManager : Component
     public (Vector3 Direction, int Index) GetCurrentSliceParams() => (sliceDirections[currentSliceIndex], currentSliceIndex);
 
     /// <summary>Starts a glide of the selected slice model's plane to a received position, from where that model's plane is drawn now.</summary>
+    /// <exception cref="ArgumentOutOfRangeException">The plane through <paramref name="refPos"/> lies beyond what a float holds.</exception>
     public void AddSliceLerp(Vector3 refPos)
     {
+        // Checked here, in the message's handling, so a received plane can never turn the drawn cut into NaN frames later.
+        var hatch = HatchPosition(refPos, currentSliceIndex);
+        if (!float.IsFinite(refPos.LengthSquared()) || !(float.IsFinite(hatch.X) && float.IsFinite(hatch.Y) && float.IsFinite(hatch.Z)))
+        {
+            throw new ArgumentOutOfRangeException(nameof(refPos), refPos, "The received slice position lies out of range.");
+        }
+
         lastReferencePosition = PlanePosition(currentSliceIndex);
         lastSlicePos = refPos;
         sliceLerpCooldown = sliceCooldown;
@@ -256,6 +269,13 @@ public sealed class SliceManager : Component
         }
 
         return -1;
+    }
+
+    private Vector3 HatchPosition(Vector3 referencePosition, int index)
+    {
+        var center = sliceObjectCenters[index].Position;
+        var axis = sliceDirections[currentSliceIndex];
+        return center + (VectorDistanceAxis(center, referencePosition, axis) * axis);
     }
 
     // Summed as z + (x + y) on every headset, so all of them round the same way.

@@ -7,21 +7,24 @@ namespace VelaCortex.Desktop.Composition;
 
 /// <summary>
 /// The board of touch buttons in front of the user. Scene contributions add their buttons with <see cref="AddButton"/>;
-/// they are laid out in rows of <see cref="Columns"/>, each a body that lights in its pressed colour, a rounded face in
-/// the on/off colours of its <see cref="ButtonColorChanger"/>, and a label. The keyboard's focus moves over them.
+/// the shown ones are laid out in rows of <see cref="Columns"/> (again whenever one is hidden or shown, as the teacher-only
+/// ones are on a student's headset), each a body that lights in its pressed colour, a rounded face in the on/off colours
+/// of its <see cref="ButtonColorChanger"/>, and a label. The keyboard's focus moves over the shown ones.
 /// </summary>
 public sealed class ControlPanel : Component
 {
     public const int Columns = 4;
 
-    public static readonly Vector3 ButtonSize = new(0.1f, 0.05f, 0.02f);
+    public static readonly Vector3 ButtonSize = new(0.11f, 0.058f, 0.02f);
     public static readonly Color BodyColor = new(0.22f, 0.24f, 0.3f);
     public static readonly Color PressedColor = new(1f, 0.55f, 0.1f);
     public static readonly Color OnColor = new(0.35f, 0.95f, 0.45f);
     public static readonly Color OffColor = new(0.85f, 0.88f, 0.95f);
 
-    private static readonly Vector2 Spacing = new(0.115f, 0.065f);
-    private static readonly Vector2 FaceSize = new(0.088f, 0.04f);
+    /// <summary>The face's size: at the panel's distance a 1280x720 window shows its 0.014 m names about 14 pixels high.</summary>
+    public static readonly Vector2 FaceSize = new(0.1f, 0.05f);
+
+    private static readonly Vector2 Spacing = new(0.12f, 0.07f);
     private const float TopRowY = 0.04f;
 
     private readonly List<ControlPanelButton> _buttons = [];
@@ -29,6 +32,8 @@ public sealed class ControlPanel : Component
     private Mesh? _boxMesh;
     private Transform? _board;
     private GameObject? _focusFrame;
+    private PlayAudio? _click;
+    private int _laidOut = -1;
 
     public IReadOnlyList<ControlPanelButton> Buttons => _buttons;
 
@@ -43,8 +48,10 @@ public sealed class ControlPanel : Component
             ?? throw new InvalidOperationException("The scene has no control panel: ControlPanelPart must come before contributions that add buttons.");
     }
 
-    internal void Furnish(Mesh boxMesh, Transform board, GameObject focusFrame)
+    /// <summary>Gives the panel its meshes, its board and focus frame, and the click that every press plays.</summary>
+    internal void Furnish(Mesh boxMesh, Transform board, GameObject focusFrame, PlayAudio click)
     {
+        _click = click;
         _boxMesh = boxMesh;
         _board = board;
         _focusFrame = focusFrame;
@@ -52,7 +59,7 @@ public sealed class ControlPanel : Component
     }
 
     /// <summary>
-    /// Adds a button that runs <paramref name="onPress"/> on each accepted press. With <paramref name="shownState"/> set, its face
+    /// Adds a button that clicks and runs <paramref name="onPress"/> on each accepted press. With <paramref name="shownState"/> set, its face
     /// starts in the on (true) or off (false) colours; the caller switches them through the returned colourer.
     /// </summary>
     public ControlPanelButton AddButton(string label, Action onPress, bool shownState = false, Color? onColor = null, Color? offColor = null)
@@ -60,9 +67,7 @@ public sealed class ControlPanel : Component
         ArgumentException.ThrowIfNullOrEmpty(label);
         ArgumentNullException.ThrowIfNull(onPress);
         var boxMesh = _boxMesh ?? throw new InvalidOperationException("The control panel is not furnished yet.");
-        var index = _buttons.Count;
         var slot = Scene.CreateObject($"Slot {label}", GameObject);
-        slot.Transform.LocalPosition = new Vector3(((index % Columns) - ((Columns - 1) / 2f)) * Spacing.X, TopRowY - ((index / Columns) * Spacing.Y), 0f);
 
         var body = Scene.CreateObject($"Button {label}", slot);
         body.Layer = ClassroomLayers.Buttons;
@@ -70,6 +75,11 @@ public sealed class ControlPanel : Component
         body.AddComponent(new MeshRenderer { Mesh = boxMesh, SharedMaterial = new Material($"Button {label}", BodyColor) });
         body.AddComponent(new BoxCollider { IsTrigger = true });
         var button = body.AddComponent(new Button3D { activeColor = PressedColor });
+        if (_click is { } click)
+        {
+            button.pressed.AddListener(click.Play);
+        }
+
         button.pressed.AddListener(onPress);
 
         // The face sits just in front of the body, so the body's rim shows the pressed colour around it.
@@ -82,11 +92,11 @@ public sealed class ControlPanel : Component
 
         var text = Scene.CreateObject($"Label {label}", slot);
         text.Transform.LocalPosition = new Vector3(0f, 0f, -(ButtonSize.Z / 2f) - 0.002f);
-        var textLabel = text.AddComponent(new TextLabel { Text = label, LineHeight = 0.016f, Width = FaceSize.X * 0.92f, Color = new Color(0.05f, 0.06f, 0.1f) });
+        var textLabel = text.AddComponent(new TextLabel { Text = label, LineHeight = 0.016f, Width = FaceSize.X * 0.94f, Color = new Color(0.05f, 0.06f, 0.1f) });
 
         var added = new ControlPanelButton(button, colors, textLabel);
         _buttons.Add(added);
-        FitBoard();
+        LayOut();
         return added;
     }
 
@@ -98,8 +108,20 @@ public sealed class ControlPanel : Component
             return;
         }
 
-        var next = Focused is null ? 0 : (_buttons.IndexOf(Focused) + 1) % _buttons.Count;
-        Focused = _buttons[next];
+        var start = Focused is null ? -1 : _buttons.IndexOf(Focused);
+        ControlPanelButton? next = null;
+        for (var step = 1; step <= _buttons.Count && next is null; step++)
+        {
+            var candidate = _buttons[(start + step) % _buttons.Count];
+            next = candidate.Slot.ActiveSelf ? candidate : null;
+        }
+
+        if (next is null)
+        {
+            return;
+        }
+
+        Focused = next;
         if (_focusFrame is not null)
         {
             _focusFrame.Transform.SetParent(Focused.Button.Transform.Parent);
@@ -109,14 +131,55 @@ public sealed class ControlPanel : Component
         }
     }
 
-    private void FitBoard()
+    protected override void OnFrame()
+    {
+        if (ShownCount() != _laidOut)
+        {
+            LayOut();
+        }
+    }
+
+    private int ShownCount()
+    {
+        var shown = 0;
+        foreach (var button in _buttons)
+        {
+            shown += button.Slot.ActiveSelf ? 1 : 0;
+        }
+
+        return shown;
+    }
+
+    private void LayOut()
+    {
+        var index = 0;
+        foreach (var button in _buttons)
+        {
+            if (button.Slot.ActiveSelf)
+            {
+                button.Slot.Transform.LocalPosition = new Vector3(((index % Columns) - ((Columns - 1) / 2f)) * Spacing.X, TopRowY - ((index / Columns) * Spacing.Y), 0f);
+                index++;
+            }
+        }
+
+        _laidOut = index;
+        if (Focused is { Slot.ActiveSelf: false })
+        {
+            Focused = null;
+            _focusFrame?.SetActive(false);
+        }
+
+        FitBoard(index);
+    }
+
+    private void FitBoard(int shown)
     {
         if (_board is null)
         {
             return;
         }
 
-        var rows = ((_buttons.Count - 1) / Columns) + 1;
+        var rows = (Math.Max(shown, 1) - 1) / Columns + 1;
         var height = (rows * Spacing.Y) + 0.09f;
         _board.LocalScale = new Vector3((Columns * Spacing.X) + 0.03f, height, 0.01f);
 

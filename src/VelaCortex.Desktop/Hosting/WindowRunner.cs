@@ -15,9 +15,10 @@ public static class WindowRunner
         var settings = host.Settings;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
-        Raylib.InitWindow(settings.WindowWidth, settings.WindowHeight, $"VelaCortex - {settings.Room}");
+        Raylib.InitWindow(settings.WindowWidth, settings.WindowHeight, $"VelaCortex - {(settings.IsTeacher ? "Teacher" : "Student")} - {settings.Room}");
         Raylib.SetTargetFPS(settings.WindowFrameRate);
         var input = new DesktopInputDriver(host.Scene, host.Hands, host.Head.Transform);
+        var lobes = BrainModelAssets.Default.Manifest.lobes;
         var limit = RunLimit.From(settings);
         var start = Raylib.GetTime();
 
@@ -32,7 +33,7 @@ public static class WindowRunner
                 ControlPanelKeyboard.Update(host.Scene, host.Hands);
                 Raylib.BeginDrawing();
                 host.RunFrame(() => renderer.Draw(host.Scene, host.Head));
-                Hud.Draw(settings, host.Hands, input.Reach);
+                Hud.Draw(settings, host.Hands, input.Reach, input.HoveredPart, lobes);
                 var elapsed = Raylib.GetTime() - start;
                 var done = limit.Reached(host.Scene, elapsed);
                 if (done && settings.ScreenshotPath is { } path)

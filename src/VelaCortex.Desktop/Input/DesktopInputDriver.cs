@@ -17,6 +17,9 @@ internal sealed class DesktopInputDriver(Engine.Scene scene, DesktopHands hands,
     /// <summary>How far the fingertip reaches along the cursor's ray when no surface is nearer, in metres.</summary>
     public float Reach => _controls.Reach;
 
+    /// <summary>The name of the model part under the cursor, if any.</summary>
+    public string? HoveredPart => _controls.HoveredPart;
+
     public void Update(Camera3D camera, float deltaTime)
     {
         var ray = Raylib.GetScreenToWorldRay(Raylib.GetMousePosition(), camera);

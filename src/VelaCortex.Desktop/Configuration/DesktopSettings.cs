@@ -1,5 +1,6 @@
 using System.Globalization;
 using Microsoft.Extensions.Configuration;
+using VelaCortex.Classroom.Messaging;
 
 namespace VelaCortex.Desktop.Configuration;
 
@@ -139,7 +140,7 @@ public sealed record DesktopSettings
                 return fallback;
             }
 
-            return value.AsSpan().IndexOfAny("/+#") < 0 && !value.Any(char.IsControl)
+            return MqttTopics.IsRoomIdentifier(value)
                 ? value
                 : throw new SettingsException(key, $"'{value}' is no room identifier: it may not contain '/', '+', '#' or control characters.");
         }

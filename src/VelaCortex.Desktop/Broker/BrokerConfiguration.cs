@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Net;
 using Microsoft.Extensions.Configuration;
 using VelaCortex.Desktop.Configuration;
 
@@ -6,7 +7,7 @@ namespace VelaCortex.Desktop.Broker;
 
 /// <summary>
 /// The section "Broker" of the configuration. Without a host the program runs its own broker on the loopback
-/// address. The password is read from the settings file or the environment (VELACORTEX_Broker__Password) and is
+/// address, or on <see cref="ListenAddress"/> for a classroom network, where it then requires credentials. The password is read from the settings file or the environment (VELACORTEX_Broker__Password) and is
 /// never part of <see cref="ToString"/> or of an error message.
 /// </summary>
 public sealed class BrokerConfiguration
@@ -31,6 +32,12 @@ public sealed class BrokerConfiguration
 
     public int TimeoutMs { get; init; } = DefaultTimeoutMs;
 
+    /// <summary>Where the embedded broker listens: the loopback address unless a classroom network is configured.</summary>
+    public IPAddress ListenAddress { get; init; } = IPAddress.Loopback;
+
+    /// <summary>How a TLS connection checks the broker and shows this headset.</summary>
+    public BrokerTls Tls { get; init; } = BrokerTls.Default;
+
     /// <exception cref="SettingsException">A value is out of range or no number.</exception>
     public static BrokerConfiguration Read(IConfiguration configuration)
     {
@@ -43,12 +50,16 @@ public sealed class BrokerConfiguration
             (host, port) = SplitHostPort(host, port);
         }
 
+        var userName = Blank(section["User"]);
+        var password = string.IsNullOrEmpty(section["Password"]) ? null : section["Password"];
         return new BrokerConfiguration
         {
             Host = host,
             Port = port,
-            UserName = Blank(section["User"]),
-            Password = string.IsNullOrEmpty(section["Password"]) ? null : section["Password"],
+            UserName = userName,
+            Password = password,
+            ListenAddress = ReadListenAddress(section, host, userName, password),
+            Tls = BrokerTls.Load(Blank(section["CaFile"]), Blank(section["ClientCertificate"]), Blank(section["ClientKey"]), section["ClientCertificatePassword"], Blank(section["Revocation"])),
             Encrypted = ReadBoolean(section, "Encrypted"),
             ConnectionDelayMs = ReadInteger(section, "ConnectionDelayMs", DefaultConnectionDelayMs, 0, int.MaxValue),
             TimeoutMs = ReadInteger(section, "TimeoutMs", DefaultTimeoutMs, 1, int.MaxValue),
@@ -57,6 +68,34 @@ public sealed class BrokerConfiguration
 
     public override string ToString()
         => $"{Host ?? "(embedded)"}:{Port}, user {UserName ?? "(none)"}, password {(Password is null ? "(none)" : "(set)")}, {(Encrypted ? "TLS" : "plain TCP")}";
+
+    /// <summary>A broker that other devices reach must not take anyone who comes along.</summary>
+    private static IPAddress ReadListenAddress(IConfigurationSection section, string? host, string? userName, string? password)
+    {
+        const string key = Section + ":ListenAddress";
+        var text = Blank(section["ListenAddress"]);
+        if (text is null)
+        {
+            return IPAddress.Loopback;
+        }
+
+        if (!IPAddress.TryParse(text, out var address))
+        {
+            throw new SettingsException(key, $"'{text}' is not an IP address (for instance 0.0.0.0 for every network, or this machine's classroom address).");
+        }
+
+        if (host is not null)
+        {
+            throw new SettingsException(key, "it sets where the embedded broker listens, which runs only without " + Section + ":Host.");
+        }
+
+        if (!IPAddress.IsLoopback(address) && (userName is null || password is null))
+        {
+            throw new SettingsException(key, $"listening on {address} lets other devices in: set {Section}:User and {Section}:Password as well.");
+        }
+
+        return address;
+    }
 
     private static (string Host, int Port) SplitHostPort(string value, int port)
     {

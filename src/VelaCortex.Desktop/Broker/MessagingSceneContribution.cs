@@ -30,7 +30,7 @@ public sealed class MessagingSceneContribution : ISceneContribution
 
         var labels = CreateStatusPanel(context);
         var receiver = scene.CreateObject("MQTTReceiver").AddComponent<MQTTReceiver>();
-        receiver.ClientFactory = new MqttNetClientFactory(scene.Log);
+        receiver.ClientFactory = new MqttNetClientFactory(scene.Log, broker.Tls);
         receiver.Broker = endpoint.Settings;
         receiver.brokerPort = endpoint.Port;
         receiver.connectionDelay = broker.ConnectionDelayMs;
@@ -48,9 +48,12 @@ public sealed class MessagingSceneContribution : ISceneContribution
         receiver.TeacherPresentInfo = labels[4];
         receiver.VersionInfo = labels[5];
 
-        if (endpoint.Embedded is not null)
+        if (endpoint.MayHostBroker)
         {
-            scene.CreateObject("EmbeddedBroker").AddComponent<EmbeddedBrokerLifetime>().Broker = endpoint.Embedded;
+            var lifetime = scene.CreateObject("EmbeddedBroker").AddComponent<EmbeddedBrokerLifetime>();
+            lifetime.Broker = endpoint.Embedded;
+            lifetime.Endpoint = endpoint;
+            lifetime.Receiver = receiver;
         }
     }
 

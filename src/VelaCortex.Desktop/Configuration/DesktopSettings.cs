@@ -70,6 +70,9 @@ public sealed record DesktopSettings
         ArgumentNullException.ThrowIfNull(configuration);
         var reader = new SettingReader(configuration);
         BrokerAddress.Check(configuration);
+
+        // Read here as well, so that a bad broker setting (a missing certificate file, say) stops the program at start.
+        _ = Broker.BrokerConfiguration.Read(configuration);
         return new DesktopSettings
         {
             Configuration = configuration,

@@ -107,7 +107,7 @@ public class ClassroomOverBrokerTests
         => [.. outside.Received.Where(m => m.Topic == Room + suffix && m.Payload == device).Select(m => m.Seconds)];
 
     /// <summary>Publishes every 200 ms until the headsets show the effect: their subscriptions settle in the background.</summary>
-    private static async Task PublishUntil(OutsideClient outside, string topic, string payload, Func<bool> applied)
+    internal static async Task PublishUntil(OutsideClient outside, string topic, string payload, Func<bool> applied)
     {
         var deadline = Stopwatch.StartNew();
         while (true)

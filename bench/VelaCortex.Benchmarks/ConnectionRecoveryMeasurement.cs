@@ -16,7 +16,7 @@ namespace VelaCortex.Benchmarks;
 /// half-open detection (a relay stops forwarding without closing; time until the headset reports the loss) and
 /// reconnection after a mosquitto restart (time from the restarted broker accepting connections until the headset
 /// applies a visibility command published after the restart).
-/// Run with: dotnet run -c Release --project bench/VelaCortex.Benchmarks -- --filter "*ConnectionRecovery*"
+/// Run with: dotnet run -c Release --project bench/VelaCortex.Benchmarks -- --half-open 5 (or --broker-restarts 30)
 /// </summary>
 public static class ConnectionRecoveryMeasurement
 {

@@ -15,7 +15,6 @@ public sealed class BrokerTls
     public const string ClientCertificateKey = "Broker:ClientCertificate";
     public const string ClientKeyKey = "Broker:ClientKey";
     public const string ClientCertificatePasswordKey = "Broker:ClientCertificatePassword";
-    public const string RevocationKey = "Broker:Revocation";
 
     public static readonly BrokerTls Default = new(null, null, X509RevocationMode.NoCheck);
 
@@ -36,17 +35,9 @@ public sealed class BrokerTls
 
     /// <summary>Loads the files the settings name.</summary>
     /// <param name="keyFile">The PEM private key of a PEM client certificate; none for a PKCS#12 file (.pfx, .p12).</param>
-    /// <exception cref="SettingsException">A file is missing or unreadable, or the revocation mode is unknown.</exception>
-    public static BrokerTls Load(string? caFile, string? clientCertificateFile, string? keyFile, string? pfxPassword, string? revocation)
+    /// <exception cref="SettingsException">A file is missing or unreadable, or a key comes without its certificate.</exception>
+    public static BrokerTls Load(string? caFile, string? clientCertificateFile, string? keyFile, string? pfxPassword, X509RevocationMode revocation)
     {
-        var mode = revocation?.ToLowerInvariant() switch
-        {
-            null => X509RevocationMode.NoCheck,
-            "nocheck" => X509RevocationMode.NoCheck,
-            "offline" => X509RevocationMode.Offline,
-            "online" => X509RevocationMode.Online,
-            _ => throw new SettingsException(RevocationKey, $"'{revocation}' is not NoCheck, Offline or Online."),
-        };
         var ca = caFile is null ? null : LoadFile(CaFileKey, caFile, () => X509CertificateLoader.LoadCertificateFromFile(caFile));
         X509Certificate2? client = null;
         if (clientCertificateFile is not null)
@@ -65,7 +56,7 @@ public sealed class BrokerTls
             throw new SettingsException(ClientKeyKey, "a key file needs " + ClientCertificateKey + ".");
         }
 
-        return new BrokerTls(ca, client, mode);
+        return new BrokerTls(ca, client, revocation);
     }
 
     public override string ToString()

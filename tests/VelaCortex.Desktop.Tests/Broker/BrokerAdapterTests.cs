@@ -1,6 +1,5 @@
 using System.Collections.Concurrent;
 using System.Net;
-using Microsoft.Extensions.Configuration;
 using VelaCortex.Classroom.Platform;
 using VelaCortex.Desktop.Broker;
 using VelaCortex.Desktop.Configuration;
@@ -33,13 +32,13 @@ public class BrokerAdapterTests
     [Fact]
     public async Task On_a_classroom_network_the_embedded_broker_listens_on_every_address_and_the_headset_joins_it_on_loopback()
     {
-        var configuration = BrokerConfiguration.Read(new ConfigurationBuilder().AddInMemoryCollection(new Dictionary<string, string?>
+        var configuration = DesktopSettings.FromValues(new Dictionary<string, string?>
         {
             ["Broker:ListenAddress"] = "0.0.0.0",
             ["Broker:Port"] = FreePort.Next().ToString(System.Globalization.CultureInfo.InvariantCulture),
             ["Broker:User"] = "classroom",
             ["Broker:Password"] = "hunter2",
-        }).Build());
+        }).Broker;
         await using var endpoint = await BrokerEndpoint.OpenAsync(configuration, _log);
 
         Assert.Equal((IPAddress.Any, "127.0.0.1"), (endpoint.Embedded?.Address, endpoint.Settings.Host));
@@ -144,7 +143,7 @@ public class BrokerAdapterTests
         { new() { ["Broker:TimeoutMs"] = "0" }, "Broker:TimeoutMs" },
         { new() { ["Broker:ListenAddress"] = "0.0.0.0" }, "Broker:ListenAddress" },
         { new() { ["Broker:ListenAddress"] = "classroom" }, "Broker:ListenAddress" },
-        { new() { ["Broker:ListenAddress"] = "127.0.0.1", ["Broker:Host"] = "broker.example" }, "Broker:ListenAddress" },
+        { new() { ["Broker:ListenAddress"] = "0.0.0.0", ["Broker:User"] = "classroom", ["Broker:Host"] = "broker.example" }, "Broker:ListenAddress" },
         { new() { ["Broker:Revocation"] = "always" }, "Broker:Revocation" },
     };
 
@@ -153,7 +152,7 @@ public class BrokerAdapterTests
     public void A_bad_broker_setting_is_an_error_that_names_it(Dictionary<string, string?> values, string setting)
     {
         values["Broker:Password"] = "hunter2";
-        var error = Assert.Throws<SettingsException>(() => BrokerConfiguration.Read(new ConfigurationBuilder().AddInMemoryCollection(values).Build()));
+        var error = Assert.Throws<SettingsException>(() => DesktopSettings.FromValues(values).Broker);
         Assert.Equal(setting, error.Setting);
         Assert.DoesNotContain("hunter2", error.Message, StringComparison.Ordinal);
     }
@@ -161,7 +160,7 @@ public class BrokerAdapterTests
     [Fact]
     public void Broker_settings_take_the_port_from_the_host_and_default_the_rest_and_never_show_the_password()
     {
-        var defaults = BrokerConfiguration.Read(new ConfigurationBuilder().Build());
+        var defaults = new DesktopSettings().Broker;
         Assert.Equal((null, 1883, 500, 30000, false), (defaults.Host, defaults.Port, defaults.ConnectionDelayMs, defaults.TimeoutMs, defaults.Encrypted));
 
         var values = new Dictionary<string, string?>
@@ -172,7 +171,7 @@ public class BrokerAdapterTests
             ["Broker:Password"] = "hunter2",
             ["Broker:Encrypted"] = "true",
         };
-        var read = BrokerConfiguration.Read(new ConfigurationBuilder().AddInMemoryCollection(values).Build());
+        var read = DesktopSettings.FromValues(values).Broker;
         Assert.Equal(("broker.example", 8883, "teacher", "hunter2", true), (read.Host, read.Port, read.UserName, read.Password, read.Encrypted));
         Assert.DoesNotContain("hunter2", read.ToString(), StringComparison.Ordinal);
     }

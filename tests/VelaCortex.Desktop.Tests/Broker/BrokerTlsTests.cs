@@ -1,3 +1,4 @@
+using System.Security.Cryptography.X509Certificates;
 using VelaCortex.Classroom.Platform;
 using VelaCortex.Desktop.Broker;
 using VelaCortex.Desktop.Configuration;
@@ -22,7 +23,7 @@ public sealed class BrokerTlsTests(TestCertificates certificates) : IClassFixtur
     {
         TestCertificates.SkipUnlessInstalled();
         using var mosquitto = MosquittoBroker.StartTls(certificates.ServerCertificate, certificates.ServerKey);
-        var tls = BrokerTls.Load(ca == "trusted CA" ? certificates.CaFile : certificates.OtherCaFile, null, null, null, null);
+        var tls = BrokerTls.Load(ca == "trusted CA" ? certificates.CaFile : certificates.OtherCaFile, null, null, null, X509RevocationMode.NoCheck);
         using var client = new MqttNetClient(host, mosquitto.Port, secure: true, new EngineLog(), tls) { ConnectionTimeoutMs = 5000 };
 
         var problem = Attempt(client);
@@ -41,9 +42,9 @@ public sealed class BrokerTlsTests(TestCertificates certificates) : IClassFixtur
         using var mosquitto = MosquittoBroker.StartTls(certificates.ServerCertificate, certificates.ServerKey, clientCaFile: certificates.CaFile);
         var tls = form switch
         {
-            "pem" => BrokerTls.Load(certificates.CaFile, certificates.ClientCertificate, certificates.ClientKey, null, "Offline"),
-            "pfx" => BrokerTls.Load(certificates.CaFile, certificates.ClientPfx, null, TestCertificates.PfxPassword, null),
-            _ => BrokerTls.Load(certificates.CaFile, null, null, null, null),
+            "pem" => BrokerTls.Load(certificates.CaFile, certificates.ClientCertificate, certificates.ClientKey, null, X509RevocationMode.Offline),
+            "pfx" => BrokerTls.Load(certificates.CaFile, certificates.ClientPfx, null, TestCertificates.PfxPassword, X509RevocationMode.NoCheck),
+            _ => BrokerTls.Load(certificates.CaFile, null, null, null, X509RevocationMode.NoCheck),
         };
         using var client = new MqttNetClient("127.0.0.1", mosquitto.Port, secure: true, new EngineLog(), tls) { ConnectionTimeoutMs = 5000 };
 
@@ -53,19 +54,19 @@ public sealed class BrokerTlsTests(TestCertificates certificates) : IClassFixtur
         Assert.Equal(form == "none" ? MqttConnectProblem.Unreachable : MqttConnectProblem.None, problem);
     }
 
-    public static TheoryData<string?, string?, string?, string?, string> BadSettings => new()
+    public static TheoryData<Dictionary<string, string?>, string> BadSettings => new()
     {
-        { "/no/such/ca.crt", null, null, null, BrokerTls.CaFileKey },
-        { null, "/no/such/client.crt", "/no/such/client.key", null, BrokerTls.ClientCertificateKey },
-        { null, "client.crt", null, null, BrokerTls.ClientKeyKey },
-        { null, null, "client.key", null, BrokerTls.ClientKeyKey },
-        { null, null, null, "sometimes", BrokerTls.RevocationKey },
+        { new() { ["Broker:CaFile"] = "/no/such/ca.crt" }, BrokerTls.CaFileKey },
+        { new() { ["Broker:ClientCertificate"] = "/no/such/client.crt", ["Broker:ClientKey"] = "/no/such/client.key" }, BrokerTls.ClientCertificateKey },
+        { new() { ["Broker:ClientCertificate"] = "client.crt" }, BrokerTls.ClientKeyKey },
+        { new() { ["Broker:ClientKey"] = "client.key" }, BrokerTls.ClientKeyKey },
+        { new() { ["Broker:Revocation"] = "sometimes" }, "Broker:Revocation" },
     };
 
     [Theory]
     [MemberData(nameof(BadSettings))]
-    public void A_bad_tls_setting_is_an_error_that_names_it(string? ca, string? certificate, string? key, string? revocation, string setting)
-        => Assert.Equal(setting, Assert.Throws<SettingsException>(() => BrokerTls.Load(ca, certificate, key, null, revocation)).Setting);
+    public void A_bad_tls_setting_stops_the_start_naming_it(Dictionary<string, string?> values, string setting)
+        => Assert.Equal(setting, Assert.Throws<SettingsException>(() => DesktopSettings.FromValues(values)).Setting);
 
     private static MqttConnectProblem Attempt(MqttNetClient client)
     {

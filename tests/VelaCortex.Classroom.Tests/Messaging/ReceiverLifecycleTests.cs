@@ -50,8 +50,8 @@ public class ReceiverLifecycleTests
         h.Client.Answer = () => false;
         h.NetworkReachable = false;
         h.Client.Close();
-        h.StepUntil(() => h.Receiver.MqttStatus!.Text == "MQTT: DISCONNECTED", maxFrames: 200);
-        Assert.Equal("WiFi: UNREACHABLE", h.Receiver.WifiStatus!.Text);
+        h.StepUntil(() => h.Receiver.WifiStatus!.Text == "WiFi: UNREACHABLE", maxFrames: 200, what: "the next heartbeat tick");
+        Assert.Equal("MQTT: DISCONNECTED", h.Receiver.MqttStatus!.Text);
         h.Scene.RunQuitHooks();
     }
 

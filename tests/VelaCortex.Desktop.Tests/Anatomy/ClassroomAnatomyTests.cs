@@ -112,4 +112,51 @@ public sealed class ClassroomAnatomyTests : IDisposable
         Assert.Equal("Hide", student.opacityButtonLabels[2].Text);
         Assert.All(student.models.Where((_, i) => i != 2), m => Assert.True(m.ActiveSelf));
     }
+
+    [Theory]
+    [InlineData(0, "X")]
+    [InlineData(0, "Y")]
+    [InlineData(0, "Z")]
+    [InlineData(1, "X")]
+    [InlineData(1, "Y")]
+    [InlineData(1, "Z")]
+    public async Task The_student_draws_the_cut_on_the_model_the_teacher_cut_with_its_plane_and_hatch(int model, string axis)
+    {
+        await _pair.ConnectAsync();
+        var teacher = ClassroomPair.Slicer(_pair.Teacher);
+        var student = ClassroomPair.Slicer(_pair.Student);
+        var other = 1 - model;
+        var otherBefore = student.slices[other].Material.GetVector("_PlanePosition");
+
+        teacher.SelectModel(model);
+        switch (axis)
+        {
+            case "X":
+                teacher.SelectDirectionPosX();
+                break;
+            case "Y":
+                teacher.SelectDirectionNegY();
+                break;
+            default:
+                teacher.SelectDirectionPosZ();
+                break;
+        }
+
+        teacher.AdjustSlice(teacher.sliceObjectCenters[model].Position + new Vector3(0.013f, 0.021f, -0.017f), model);
+        Assert.True(ClassroomPair.Receiver(_pair.Teacher).sliceCooldown > 0f, "the cut was published");
+
+        var received = ClassroomPair.Receiver(_pair.Student);
+        await _pair.StepStudentUntilAsync(() => student.hasReceivedSlice, "the cut arrives");
+        await _pair.StepStudentUntilAsync(() => student.PlanePosition(model) == received.slicePosition, "the plane glides to the cut");
+
+        var rounding = (0.005f * MathF.Sqrt(3f)) + 1e-5f;
+        var teacherPlane = teacher.slices[model].Material;
+        var studentPlane = student.slices[model].Material;
+        Assert.True(Vector4.Distance(teacherPlane.GetVector("_PlanePosition"), studentPlane.GetVector("_PlanePosition")) <= rounding);
+        Assert.Equal(teacherPlane.GetVector("_PlaneNormal"), studentPlane.GetVector("_PlaneNormal"));
+        Assert.True(Vector3.Distance(teacher.hatches[model].Position, student.hatches[model].Position) <= rounding,
+            $"teacher's hatch at {teacher.hatches[model].Position}, student's at {student.hatches[model].Position}");
+        Assert.True(MathF.Abs(Quaternion.Dot(teacher.hatches[model].Rotation, student.hatches[model].Rotation)) > 0.9999f);
+        Assert.Equal(otherBefore, student.slices[other].Material.GetVector("_PlanePosition"));
+    }
 }

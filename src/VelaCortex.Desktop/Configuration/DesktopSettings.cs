@@ -25,6 +25,9 @@ public sealed record DesktopSettings
     [Setting("Classroom:Room", "the room identifier (one topic level: no '/', '+', '#')", Switch = "--room")]
     public string Room { get; init; } = MqttTopics.DefaultRoom;
 
+    [Setting("Classroom:CatchUp", "the teacher keeps the lesson's state on the room's /state topic for students who enter late")]
+    public bool CatchUp { get; init; } = true;
+
     [SettingSection(BrokerConfiguration.Section)]
     public BrokerConfiguration Broker { get; init; } = new();
 

@@ -9,6 +9,7 @@ public static class SceneContributions
     public static IReadOnlyList<ISceneContribution> Default { get; } =
     [
         new Audio.AudioDevicePart(),
+        new Media.VideoBackendPart(),
         new ControlPanelPart(),
         new Broker.MessagingSceneContribution(),
         new BrainModelPart(),

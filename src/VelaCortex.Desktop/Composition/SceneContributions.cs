@@ -12,5 +12,8 @@ public static class SceneContributions
         new ControlPanelPart(),
         new Broker.MessagingSceneContribution(),
         new BrainModelPart(),
+        new MediaDisplayPart(),
+        new EnvironmentPart(),
+        new VideoScreenPart(),
     ];
 }

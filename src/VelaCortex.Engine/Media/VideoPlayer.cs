@@ -48,7 +48,10 @@ public sealed class VideoPlayer : Component
         set => Backend.Position = value;
     }
 
-    public double Length => _clip?.LengthSeconds ?? 0;
+    public double Length => _clip is null ? 0 : Backend.Length;
+
+    /// <summary>The clip played to its end; the surface keeps its last picture.</summary>
+    public bool HasEnded => _clip is not null && Backend.HasEnded;
 
     public void Play()
     {

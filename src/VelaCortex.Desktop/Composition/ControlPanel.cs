@@ -83,8 +83,14 @@ public sealed class ControlPanel : Component
         return CreateButton(slot, label, onPress, shownState: false, onColor: null, offColor: null);
     }
 
-    /// <summary>The next button starts a new row of the grid.</summary>
-    public void StartRow() => _slots = ((_slots + Columns - 1) / Columns) * Columns;
+    /// <summary>The next button goes into <paramref name="column"/>: of the current row if that cell is still free, else of the next row.</summary>
+    public void MoveToColumn(int column)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(column);
+        ArgumentOutOfRangeException.ThrowIfGreaterThanOrEqual(column, Columns);
+        var row = (_slots / Columns) + (_slots % Columns > column ? 1 : 0);
+        _slots = (row * Columns) + column;
+    }
 
     private ControlPanelButton CreateButton(GameObject slot, string label, Action onPress, bool shownState, Color? onColor, Color? offColor)
     {

@@ -10,14 +10,16 @@ using Color = VelaCortex.Engine.Color;
 namespace VelaCortex.Desktop.Composition;
 
 /// <summary>
-/// A second, smaller display on the front wall right of the screen, played by its own media player: the teacher's
-/// buttons give it the next clip, the slides or nothing, and step its slides with a click per step. It is local to
-/// the headset: nothing about it goes over the broker.
+/// A second, smaller display on the front wall right of the screen, played by its own media player: one of the
+/// teacher's buttons gives it each clip in turn, then the slides, then nothing; two more step its slides, with a click
+/// per step. It is local to the headset: nothing about it goes over the broker.
 /// </summary>
 public sealed class MediaDisplayPart(MediaLibrary? media = null) : ISceneContribution
 {
     public static readonly Vector3 DisplayPosition = new(2.85f, 1.75f, 4.9f);
     public static readonly Vector2 DisplaySize = new(1.5f, 0.84f);
+
+    public const string OffText = "off";
 
     public void Build(SceneContext context)
     {
@@ -37,29 +39,21 @@ public sealed class MediaDisplayPart(MediaLibrary? media = null) : ISceneContrib
         var speaker = scene.CreateObject("MediaDisplaySpeaker", display).AddComponent(new AudioSource { Clip = ClickSound.Clip });
         var mediaMan = display.AddComponent(new MediaMan { vidPlayer = player, displayRenderer = surface, slideAudio = speaker });
 
+        // One button steps the display through every clip, then the slides, then nothing.
         var slides = new Slideshow { Loop = true, slides = [.. library.Slides] };
-        var nextClip = 0;
-        ControlPanelButton? clipButton = null;
-        clipButton = panel.AddButton("Display\nclip", () =>
+        var choices = library.Clips.Select(clip => (clip.Name, Media: new ScreenMedia { Type = ScreenMediaType.Video, video = clip }))
+            .Append((Name: "Slides", Media: new ScreenMedia { Type = ScreenMediaType.Slideshow, slideshow = slides }))
+            .Append((Name: OffText, Media: new ScreenMedia { Type = ScreenMediaType.None }))
+            .ToArray();
+        var shown = choices.Length - 1;
+        ControlPanelButton? choose = null;
+        choose = panel.AddButton("Display\n" + OffText, () =>
         {
-            if (library.Clips.Count == 0)
-            {
-                return;
-            }
-
-            var clip = library.Clips[nextClip];
-            nextClip = (nextClip + 1) % library.Clips.Count;
-            mediaMan.currentMedia = new ScreenMedia { Type = ScreenMediaType.Video, video = clip };
-            clipButton!.Label.Text = "Display\n" + clip.Name;
+            shown = (shown + 1) % choices.Length;
+            mediaMan.currentMedia = choices[shown].Media;
+            choose!.Label.Text = "Display\n" + choices[shown].Name;
         });
-        ControlPanelButton[] buttons =
-        [
-            clipButton,
-            panel.AddButton("Display\nslides", () => mediaMan.currentMedia = new ScreenMedia { Type = ScreenMediaType.Slideshow, slideshow = slides }),
-            panel.AddButton("Display\noff", () => mediaMan.currentMedia = new ScreenMedia { Type = ScreenMediaType.None }),
-            panel.AddButton("Display\n< slide", mediaMan.PrevSlide),
-            panel.AddButton("Display\nslide >", mediaMan.NextSlide),
-        ];
+        ControlPanelButton[] buttons = [choose, panel.AddButton("< Display", mediaMan.PrevSlide), panel.AddButton("Display >", mediaMan.NextSlide)];
         foreach (var button in buttons)
         {
             role.teacherOnlyObjects.Add(button.Button.Transform.Parent!.GameObject);

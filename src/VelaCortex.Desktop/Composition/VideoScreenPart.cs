@@ -11,8 +11,8 @@ namespace VelaCortex.Desktop.Composition;
 
 /// <summary>
 /// The classroom screen's video and slideshow, on two surfaces in front of the screen on the wall, driven by the
-/// <see cref="VideoManager"/>; the teacher's row of clip buttons and the slideshow button, the slide arrows, and the
-/// pause and skip controls that appear below the playing clip's button. The controls act on this headset and send the
+/// <see cref="VideoManager"/>; the teacher's column of clip buttons, the slideshow button and the slide arrows, and the
+/// pause and skip controls that appear beside the playing clip's button. The controls act on this headset and send the
 /// same command to the students, who do not hear the teacher's own video-control topic.
 /// </summary>
 public sealed class VideoScreenPart(MediaLibrary? media = null) : ISceneContribution
@@ -21,8 +21,8 @@ public sealed class VideoScreenPart(MediaLibrary? media = null) : ISceneContribu
     public const int FrameWidth = 640;
     public const int FrameHeight = 360;
 
-    /// <summary>Below the clip's button and a little toward the user, so the controls float in front of the panel.</summary>
-    public static readonly Vector3 ControlsOffset = new(0f, -0.047f, -0.03f);
+    /// <summary>Left of the clip's button, past the panel's edge, a little toward the user: a column of three small buttons.</summary>
+    public static readonly Vector3 ControlsOffset = new(-0.095f, 0f, -0.01f);
     public const float ControlsScale = 0.6f;
 
     public static readonly Color StopColor = new(1f, 0.45f, 0.4f);
@@ -59,31 +59,34 @@ public sealed class VideoScreenPart(MediaLibrary? media = null) : ISceneContribu
         });
         receiver.vidMan = screen;
 
+        // The clips down the first column, so the controls beside the playing one hang left of the panel, over no button.
         var teacherOnly = role.teacherOnlyObjects;
-        panel.StartRow();
-        teacherOnly.Add(Slot(panel.AddButton("< Slide", screen.PrevSlide)));
-        teacherOnly.Add(Slot(panel.AddButton("Slide >", screen.NextSlide)));
-        panel.StartRow();
         var n = library.Clips.Count;
         for (var i = 0; i < n; i++)
         {
             var index = i;
+            panel.MoveToColumn(0);
             var button = panel.AddButton(library.Clips[i].Name, () => screen.PlayClip(index));
             screen.buttonLabels.Add(button.Label);
             screen.boxPropertySetters.Add(button.Colors.GetComponent<ButtonColorVisual>()!);
             teacherOnly.Add(Slot(button));
+            if (i == 0)
+            {
+                AddSlideButtons(panel, screen, n, teacherOnly);
+            }
         }
 
-        var slideshow = panel.AddButton("Slideshow", () => screen.PlayClip(n));
-        screen.slideshowButton = slideshow.Label;
-        teacherOnly.Add(Slot(slideshow));
+        if (n == 0)
+        {
+            AddSlideButtons(panel, screen, n, teacherOnly);
+        }
 
         var controls = scene.CreateObject("VideoControls", panel.GameObject);
         controls.SetActive(false);
         screen.VideoControls = controls.Transform;
         teacherOnly.Add(controls);
-        var spacing = ControlPanel.ButtonSize.X * ControlsScale * 1.1f;
-        panel.AddButtonAt(controls, ControlsOffset - new Vector3(spacing, 0f, 0f), ControlsScale, "-10 s", () =>
+        var spacing = ControlPanel.ButtonSize.Y * ControlsScale * 1.1f;
+        panel.AddButtonAt(controls, ControlsOffset + new Vector3(0f, spacing, 0f), ControlsScale, "-10 s", () =>
         {
             screen.SkipSeconds(-10f);
             receiver.SendVideoControl("skipback");
@@ -93,7 +96,7 @@ public sealed class VideoScreenPart(MediaLibrary? media = null) : ISceneContribu
             screen.PauseResumeVideo();
             receiver.SendVideoControl("playpause");
         });
-        panel.AddButtonAt(controls, ControlsOffset + new Vector3(spacing, 0f, 0f), ControlsScale, "+10 s", () =>
+        panel.AddButtonAt(controls, ControlsOffset - new Vector3(0f, spacing, 0f), ControlsScale, "+10 s", () =>
         {
             screen.SkipSeconds(10f);
             receiver.SendVideoControl("skipforward");
@@ -111,6 +114,15 @@ public sealed class VideoScreenPart(MediaLibrary? media = null) : ISceneContribu
 
         frame.MarkChanged();
         return frame;
+    }
+
+    private static void AddSlideButtons(ControlPanel panel, VideoManager screen, int n, List<GameObject?> teacherOnly)
+    {
+        teacherOnly.Add(Slot(panel.AddButton("< Slide", screen.PrevSlide)));
+        teacherOnly.Add(Slot(panel.AddButton("Slide >", screen.NextSlide)));
+        var slideshow = panel.AddButton("Slideshow", () => screen.PlayClip(n));
+        screen.slideshowButton = slideshow.Label;
+        teacherOnly.Add(Slot(slideshow));
     }
 
     private static GameObject Slot(ControlPanelButton button) => button.Button.Transform.Parent!.GameObject;

@@ -13,7 +13,7 @@ public sealed class PresentationSceneTests : IDisposable
     public void Dispose() => _media.Dispose();
 
     [Fact]
-    public void The_teachers_panel_labels_each_clip_and_shows_the_controls_below_the_playing_clips_button()
+    public void The_teachers_panel_labels_each_clip_and_shows_the_controls_beside_the_playing_clips_button()
     {
         using var teacher = Create(_media.Load(), "teacher");
         teacher.Step(2);
@@ -29,9 +29,14 @@ public sealed class PresentationSceneTests : IDisposable
         Assert.Equal("Stop \nCoronal sweep", clipButton.Label.Text);
         Assert.True(controls.ActiveSelf);
         var pause = Button(teacher, "Pause /\nresume");
-        var below = clipButton.Label.Transform.InverseTransformPoint(pause.Button.Transform.Position);
-        Assert.InRange(below.Y, -0.06f, -0.03f);
-        Assert.InRange(below.X, -0.01f, 0.01f);
+        var beside = clipButton.Label.Transform.InverseTransformPoint(pause.Button.Transform.Position);
+        Assert.InRange(beside.X, -0.11f, -0.08f);
+        Assert.InRange(beside.Y, -0.005f, 0.005f);
+
+        // The clips run down the panel's first column, so the controls hang left of it, clear of every grid button.
+        var panel = ControlPanel.Of(teacher.Scene);
+        var left = panel.Buttons.Where(b => b.Button.Transform.Parent!.Parent == panel.Transform).Min(b => panel.Transform.InverseTransformPoint(b.Button.Transform.Position).X);
+        Assert.Equal(left, panel.Transform.InverseTransformPoint(clipButton.Button.Transform.Position).X, 4);
         Assert.True(Screen(teacher).videoRenderer!.Enabled);
         Assert.Same(Screen(teacher).player!.TargetTexture, Screen(teacher).videoRenderer!.SharedMaterial!.MainTexture);
     }
@@ -54,7 +59,7 @@ public sealed class PresentationSceneTests : IDisposable
 
         using var student = Create(_media.Load(), "student");
         student.Step(2);
-        foreach (var text in new[] { "Axial sweep", "Slideshow", "Slide >", "< Slide", "Environment", "Display\nslides", "Pause /\nresume" })
+        foreach (var text in new[] { "Axial sweep", "Slideshow", "Slide >", "< Slide", "Environment", "Display\n", "Display >", "Pause /\nresume" })
         {
             Assert.False(Button(student, text).Button.IsActive, text);
         }
@@ -114,19 +119,28 @@ public sealed class PresentationSceneTests : IDisposable
         var speaker = teacher.Scene.FindFirst<MediaMan>()!.slideAudio!;
         Assert.False(display.Enabled);
 
-        Press(teacher, "Display\nslides");
-        Press(teacher, "Display\nslide >");
+        var choose = Button(teacher, "Display\n");
+        Assert.Equal("Display\noff", choose.Label.Text);
+        choose.Button.Interact();
         teacher.Step();
+        Assert.Equal("Display\nAxial sweep", choose.Label.Text);
         Assert.True(display.Enabled);
+        Assert.Same(teacher.Scene.FindObject("MediaDisplay")!.GetComponent<Engine.VideoPlayer>()!.TargetTexture, display.Material.MainTexture);
+
+        for (var i = 1; i <= MediaFixture.ClipNames.Length; i++)
+        {
+            choose.Button.Interact();
+        }
+
+        Press(teacher, "Display >");
+        teacher.Step();
+        Assert.Equal("Display\nSlides", choose.Label.Text);
         Assert.Equal("Slide 2", display.Material.MainTexture!.Name);
         Assert.Equal(1, speaker.PlayCount);
 
-        Press(teacher, "Display\nclip");
+        choose.Button.Interact();
         teacher.Step();
-        Assert.Equal("Display\nAxial sweep", Button(teacher, "Display\nAxial sweep").Label.Text);
-        Assert.True(display.Enabled);
-        Press(teacher, "Display\noff");
-        teacher.Step();
+        Assert.Equal("Display\noff", choose.Label.Text);
         Assert.False(display.Enabled);
     }
 

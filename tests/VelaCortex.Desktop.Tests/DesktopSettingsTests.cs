@@ -82,6 +82,7 @@ public sealed class DesktopSettingsTests : IDisposable
     [InlineData("Run:Seconds", "--seconds", "-1")]
     [InlineData("Window:Width", "--width", "12")]
     [InlineData("Hands:LeftHanded", "--Hands:LeftHanded", "maybe")]
+    [InlineData("Xr:Headset", "--Xr:Headset", "quest3")]
     public void A_bad_value_names_its_setting(string setting, string option, string value)
     {
         var error = Assert.Throws<SettingsException>(() => DesktopSettings.Load([option, value], NoEnvironment, _directory));

@@ -134,6 +134,7 @@ public sealed partial class MQTTReceiver : BrokerClient
         var connected = client is { IsConnected: true };
         MqttStatus?.Text = connected ? "MQTT: OK" : "MQTT: DISCONNECTED";
         WifiStatus?.Text = Scene.App.IsNetworkReachable ? "WiFi: OK" : "WiFi: UNREACHABLE";
+        DemoModeStatus?.Text = vidMan is { demoMode: true } ? "!DEMO MODE!" : "NORMAL MODE";
         Publish(IsTeacher ? MqttTopics.PulseTeacher : MqttTopics.Pulse, dui ?? Scene.App.DeviceUniqueIdentifier);
     }
 
@@ -235,6 +236,12 @@ public sealed partial class MQTTReceiver : BrokerClient
             return;
         }
 
+        if (topic == r.Video && isStudent)
+        {
+            ApplyVideo(text);
+            return;
+        }
+
         if (IsDirectoryTopic(topic, MqttTopics.NumConnected))
         {
             ApplyParticipationCount(topic, text);
@@ -269,9 +276,33 @@ public sealed partial class MQTTReceiver : BrokerClient
             return;
         }
 
+        if (topic == r.Slideshow && isStudent)
+        {
+            ApplySlide(text);
+            return;
+        }
+
+        if (topic == r.Skybox && isStudent)
+        {
+            ApplySkybox(text);
+            return;
+        }
+
+        if (topic == r.Demo)
+        {
+            ApplyDemo(text);
+            return;
+        }
+
         if (topic == r.HoloIP && !isConnected)
         {
             LinkVoiceRoom(text);
+            return;
+        }
+
+        if (topic == r.VideoControl)
+        {
+            ApplyVideoControl(text);
         }
     }
 
@@ -442,5 +473,15 @@ public sealed partial class MQTTReceiver : BrokerClient
         public string Marker { get; } = MqttTopics.RoomTopic(room, MqttTopics.Marker);
 
         public string HoloIP { get; } = MqttTopics.RoomTopic(room, MqttTopics.HoloIP);
+
+        public string Video { get; } = MqttTopics.RoomTopic(room, MqttTopics.Video);
+
+        public string Slideshow { get; } = MqttTopics.RoomTopic(room, MqttTopics.Slideshow);
+
+        public string Skybox { get; } = MqttTopics.RoomTopic(room, MqttTopics.Skybox);
+
+        public string Demo { get; } = MqttTopics.RoomTopic(room, MqttTopics.Demo);
+
+        public string VideoControl { get; } = MqttTopics.RoomTopic(room, MqttTopics.VideoControl);
     }
 }

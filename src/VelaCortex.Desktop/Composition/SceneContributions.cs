@@ -13,5 +13,8 @@ public static class SceneContributions
         new ControlPanelPart(),
         new Broker.MessagingSceneContribution(),
         new BrainModelPart(),
+        new MediaDisplayPart(),
+        new EnvironmentPart(),
+        new VideoScreenPart(),
     ];
 }

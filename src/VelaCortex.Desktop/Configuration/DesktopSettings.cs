@@ -42,6 +42,9 @@ public sealed record DesktopSettings
     /// <summary>Overrides the derived device identifier when set.</summary>
     public string? DeviceId { get; init; }
 
+    /// <summary>The headset model the simulated XR runtime reports: 0 for the desktop, <see cref="Engine.XrRuntime.Quest2"/> for "quest2".</summary>
+    public int HeadsetModel { get; init; }
+
     /// <summary>Every setting, including the "Broker" section that the broker adapter reads for itself.</summary>
     public required IConfiguration Configuration { get; init; }
 
@@ -85,6 +88,7 @@ public sealed record DesktopSettings
             ScreenshotPath = reader.Text("Run:Screenshot"),
             SnapshotPath = reader.Text("Run:Snapshot"),
             DeviceId = reader.Text("Device:Id"),
+            HeadsetModel = reader.Headset("Xr:Headset"),
         };
     }
 
@@ -143,6 +147,14 @@ public sealed record DesktopSettings
                 ? value
                 : throw new SettingsException(key, $"'{value}' is no room identifier: it may not contain '/', '+', '#' or control characters.");
         }
+
+        public int Headset(string key)
+            => Text(key)?.ToLowerInvariant() switch
+            {
+                null or "desktop" => 0,
+                "quest2" => Engine.XrRuntime.Quest2,
+                var other => throw new SettingsException(key, $"unknown headset '{other}' (desktop or quest2)."),
+            };
 
         public bool Flag(string key)
         {

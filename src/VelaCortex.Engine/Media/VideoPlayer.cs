@@ -55,10 +55,18 @@ public sealed class VideoPlayer : Component
 
     public void Play()
     {
-        if (_clip is not null)
+        if (_clip is null)
         {
-            Backend.Play();
+            return;
         }
+
+        // A surface that showed something else in between (a slide) shows the picture again.
+        if (TargetTexture is not null && GetComponent<MeshRenderer>() is { } surface && surface.SharedMaterial?.MainTexture != TargetTexture)
+        {
+            surface.Material.MainTexture = TargetTexture;
+        }
+
+        Backend.Play();
     }
 
     public void Pause() => Backend.Pause();

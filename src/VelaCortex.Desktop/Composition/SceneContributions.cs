@@ -16,5 +16,6 @@ public static class SceneContributions
         new MediaDisplayPart(),
         new EnvironmentPart(),
         new VideoScreenPart(),
+        new Media.PassthroughCameraPart(),
     ];
 }

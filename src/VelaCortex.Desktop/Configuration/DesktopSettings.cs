@@ -45,6 +45,9 @@ public sealed record DesktopSettings
     /// <summary>The headset model the simulated XR runtime reports: 0 for the desktop, <see cref="Engine.XrRuntime.Quest2"/> for "quest2".</summary>
     public int HeadsetModel { get; init; }
 
+    /// <summary>What passthrough shows behind the scene: a capture device or a video file standing in for one; none when null.</summary>
+    public string? PassthroughCamera { get; init; }
+
     /// <summary>Every setting, including the "Broker" section that the broker adapter reads for itself.</summary>
     public required IConfiguration Configuration { get; init; }
 
@@ -89,6 +92,7 @@ public sealed record DesktopSettings
             SnapshotPath = reader.Text("Run:Snapshot"),
             DeviceId = reader.Text("Device:Id"),
             HeadsetModel = reader.Headset("Xr:Headset"),
+            PassthroughCamera = reader.Camera("Passthrough:Camera"),
         };
     }
 
@@ -155,6 +159,26 @@ public sealed record DesktopSettings
                 "quest2" => Engine.XrRuntime.Quest2,
                 var other => throw new SettingsException(key, $"unknown headset '{other}' (desktop or quest2)."),
             };
+
+        /// <summary>A named device or file, which must exist; "none" for no camera; unset: the first capture device, if any.</summary>
+        public string? Camera(string key)
+        {
+            var value = Text(key);
+            if (value is null)
+            {
+                return Directory.Exists("/dev") ? Directory.EnumerateFiles("/dev", "video*").Order(StringComparer.Ordinal).FirstOrDefault() : null;
+            }
+
+            if (value.Equals("none", StringComparison.OrdinalIgnoreCase))
+            {
+                return null;
+            }
+
+            // A device node counts as an existing file.
+            return File.Exists(value)
+                ? value
+                : throw new SettingsException(key, $"'{value}' is neither a capture device nor a video file (or 'none').");
+        }
 
         public bool Flag(string key)
         {

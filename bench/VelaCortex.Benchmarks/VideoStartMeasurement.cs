@@ -2,7 +2,6 @@ using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Globalization;
 using System.Net;
-using Microsoft.Extensions.Configuration;
 using VelaCortex.Classroom.Messaging;
 using VelaCortex.Classroom.Presentation;
 using VelaCortex.Desktop.Broker;
@@ -120,13 +119,13 @@ public static class VideoStartMeasurement
 
     private static HeadsetHost Headset(string device, bool teacher, int port)
     {
-        var configuration = new ConfigurationBuilder().AddInMemoryCollection(new Dictionary<string, string?>
+        var settings = DesktopSettings.FromValues(new Dictionary<string, string?>
         {
             ["Classroom:Role"] = teacher ? "teacher" : "student",
             ["Broker:Host"] = "127.0.0.1:" + port.ToString(CultureInfo.InvariantCulture),
             ["Broker:ConnectionDelayMs"] = "50",
-        }).Build();
-        return new HeadsetHost(DesktopSettings.FromConfiguration(configuration), device, new ManualClock(),
+        });
+        return new HeadsetHost(settings, device, new ManualClock(),
             [new Desktop.Media.VideoBackendPart(), new ControlPanelPart(), new MessagingSceneContribution(), new EnvironmentPart(), new VideoScreenPart()]);
     }
 }

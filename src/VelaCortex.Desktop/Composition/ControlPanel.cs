@@ -96,7 +96,7 @@ public sealed class ControlPanel : Component
     {
         var boxMesh = _boxMesh ?? throw new InvalidOperationException("The control panel is not furnished yet.");
         var body = Scene.CreateObject($"Button {label}", slot);
-        body.Layer = Layers.NameToLayer("Buttons");
+        body.Layer = ClassroomLayers.Buttons;
         body.Transform.LocalScale = ButtonSize;
         body.AddComponent(new MeshRenderer { Mesh = boxMesh, SharedMaterial = new Material($"Button {label}", BodyColor) });
         body.AddComponent(new BoxCollider { IsTrigger = true });

@@ -176,6 +176,7 @@ public sealed partial class MQTTReceiver : BrokerClient
         var connected = client is { IsConnected: true };
         MqttStatus?.Text = StatusText(connected);
         WifiStatus?.Text = Scene.App.IsNetworkReachable ? "WiFi: OK" : "WiFi: UNREACHABLE";
+        DemoModeStatus?.Text = vidMan is { demoMode: true } ? "!DEMO MODE!" : "NORMAL MODE";
         Publish(IsTeacher ? MqttTopics.PulseTeacher : MqttTopics.Pulse, dui ?? Scene.App.DeviceUniqueIdentifier);
     }
 
@@ -320,6 +321,12 @@ public sealed partial class MQTTReceiver : BrokerClient
             return;
         }
 
+        if (topic == r.Video && isStudent)
+        {
+            ApplyVideo(text);
+            return;
+        }
+
         if (IsDirectoryTopic(topic, MqttTopics.NumConnected))
         {
             ApplyParticipationCount(topic, text);
@@ -354,9 +361,33 @@ public sealed partial class MQTTReceiver : BrokerClient
             return;
         }
 
+        if (topic == r.Slideshow && isStudent)
+        {
+            ApplySlide(text);
+            return;
+        }
+
+        if (topic == r.Skybox && isStudent)
+        {
+            ApplySkybox(text);
+            return;
+        }
+
+        if (topic == r.Demo)
+        {
+            ApplyDemo(text);
+            return;
+        }
+
         if (topic == r.HoloIP && !isConnected)
         {
             LinkVoiceRoom(text);
+            return;
+        }
+
+        if (topic == r.VideoControl)
+        {
+            ApplyVideoControl(text);
             return;
         }
 
@@ -650,5 +681,15 @@ public sealed partial class MQTTReceiver : BrokerClient
         public string HoloIP { get; } = MqttTopics.RoomTopic(room, MqttTopics.HoloIP);
 
         public string State { get; } = MqttTopics.RoomTopic(room, MqttTopics.State);
+
+        public string Video { get; } = MqttTopics.RoomTopic(room, MqttTopics.Video);
+
+        public string Slideshow { get; } = MqttTopics.RoomTopic(room, MqttTopics.Slideshow);
+
+        public string Skybox { get; } = MqttTopics.RoomTopic(room, MqttTopics.Skybox);
+
+        public string Demo { get; } = MqttTopics.RoomTopic(room, MqttTopics.Demo);
+
+        public string VideoControl { get; } = MqttTopics.RoomTopic(room, MqttTopics.VideoControl);
     }
 }

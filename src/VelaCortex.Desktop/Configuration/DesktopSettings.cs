@@ -68,6 +68,16 @@ public sealed record DesktopSettings
     [Setting("Device:Id", "the headset's identifier (the broker client identifier); derived when not set", Switch = "--device-id")]
     public string? DeviceId { get; init; }
 
+    [Setting("Xr:Headset", "the headset model the simulated XR runtime reports")]
+    public HeadsetKind Headset { get; init; } = HeadsetKind.Desktop;
+
+    /// <summary>The headset model the simulated XR runtime reports: 0 for the desktop, <see cref="Engine.XrRuntime.Quest2"/> for a Quest 2.</summary>
+    public int HeadsetModel => Headset == HeadsetKind.Quest2 ? Engine.XrRuntime.Quest2 : 0;
+
+    /// <summary>What passthrough shows behind the scene: a capture device or a video file standing in for one; none when null.</summary>
+    [Setting("Passthrough:Camera", "a capture device or a video file standing in for one, 'none' for no camera; the first /dev/video* when not set")]
+    public string? PassthroughCamera { get; init; }
+
     public bool IsTeacher => Role == ClassroomRole.Teacher;
 
     /// <summary>Reads and checks every setting from the three sources.</summary>
@@ -156,6 +166,24 @@ public sealed record DesktopSettings
             throw new SettingsException("Classroom:Room", $"'{Room}' is no room identifier: it may not contain '/', '+', '#' or control characters.");
         }
 
-        return this with { Broker = Broker.Checked() };
+        return this with { Broker = Broker.Checked(), PassthroughCamera = CheckedCamera(PassthroughCamera) };
+    }
+
+    /// <summary>A named camera must exist (a device node counts as a file); "none" is no camera; unset, the first capture device.</summary>
+    private static string? CheckedCamera(string? camera)
+    {
+        if (camera is null)
+        {
+            return Directory.Exists("/dev") ? Directory.EnumerateFiles("/dev", "video*").Order(StringComparer.Ordinal).FirstOrDefault() : null;
+        }
+
+        if (camera.Equals("none", StringComparison.OrdinalIgnoreCase))
+        {
+            return null;
+        }
+
+        return File.Exists(camera)
+            ? camera
+            : throw new SettingsException("Passthrough:Camera", $"'{camera}' is neither a capture device nor a video file (or 'none').");
     }
 }

@@ -47,6 +47,11 @@ public sealed class SliceManager : Component
             throw new ArgumentOutOfRangeException(nameof(index), index, $"There are {sliceDirections.Length} slice models.");
         }
 
+        if (!float.IsFinite(direction.LengthSquared()))
+        {
+            throw new ArgumentOutOfRangeException(nameof(direction), direction, "A slice direction must be a finite vector of moderate length.");
+        }
+
         sliceDirections[index] = direction;
         currentSliceIndex = index;
     }
@@ -78,10 +83,7 @@ public sealed class SliceManager : Component
         var material = slices[index].Material;
         material.SetVector(PlanePositionProperty, new Vector4(referencePosition, 0f));
         material.SetVector(PlaneNormalProperty, new Vector4(-sliceDirections[index], 0f));
-        var center = sliceObjectCenters[index].Position;
-        var axis = sliceDirections[currentSliceIndex];
-        var along = VectorDistanceAxis(center, referencePosition, axis);
-        hatches[index].SetPositionAndRotation(center + (along * axis), Rotations.FromTo(Vector3.UnitY, -sliceDirections[index]));
+        hatches[index].SetPositionAndRotation(HatchPosition(referencePosition, index), Rotations.FromTo(Vector3.UnitY, -sliceDirections[index]));
         mqtt?.RegisterSlice();
     }
 
@@ -92,8 +94,16 @@ public sealed class SliceManager : Component
     public (Vector3 Direction, int Index) GetCurrentSliceParams() => (sliceDirections[currentSliceIndex], currentSliceIndex);
 
     /// <summary>Starts a glide of the plane to a received position.</summary>
+    /// <exception cref="ArgumentOutOfRangeException">The plane through <paramref name="refPos"/> lies beyond what a float holds.</exception>
     public void AddSliceLerp(Vector3 refPos)
     {
+        // Checked here, in the message's handling, so a received plane can never turn the drawn cut into NaN frames later.
+        var hatch = HatchPosition(refPos, 0);
+        if (!float.IsFinite(refPos.LengthSquared()) || !(float.IsFinite(hatch.X) && float.IsFinite(hatch.Y) && float.IsFinite(hatch.Z)))
+        {
+            throw new ArgumentOutOfRangeException(nameof(refPos), refPos, "The received slice position lies out of range.");
+        }
+
         lastSlicePos = refPos;
         sliceLerpCooldown = sliceCooldown;
         hasReceivedSlice = true;
@@ -161,6 +171,13 @@ public sealed class SliceManager : Component
     }
 
     protected override void OnApplicationResume() => AdjustSlice(lastReferencePosition, 0);
+
+    private Vector3 HatchPosition(Vector3 referencePosition, int index)
+    {
+        var center = sliceObjectCenters[index].Position;
+        var axis = sliceDirections[currentSliceIndex];
+        return center + (VectorDistanceAxis(center, referencePosition, axis) * axis);
+    }
 
     // Summed as z + (x + y) on every headset, so all of them round the same way.
     private static float AxisDot(Vector3 a, Vector3 b) => (a.Z * b.Z) + ((a.X * b.X) + (a.Y * b.Y));

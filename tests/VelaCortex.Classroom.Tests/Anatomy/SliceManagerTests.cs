@@ -168,6 +168,36 @@ public sealed class SliceManagerTests
     }
 
     [Theory]
+    [InlineData("(0.00, -1.00, 0.00)- 0- (NaN, NaN, NaN)", "slice position x")]
+    [InlineData("(0.00, -1.00, 0.00)- 0- (0.00, Infinity, 0.00)", "slice position y")]
+    [InlineData("(0.00, -1.00, 0.00)- 0- (0.00, 1.00, 1e39)", "slice position z")]
+    [InlineData("(0.00, -Infinity, 0.00)- 0- (0.00, 1.10, 0.00)", "slice direction y")]
+    [InlineData("(NaN, -1.00, 0.00)- 0- (0.00, 1.10, 0.00)", "slice direction x")]
+    [InlineData("(0.00, -1.00, 0.00)- 0- (0.00, 3e38, 0.00)", "out of range")]
+    [InlineData("(0.00, -3e20, 0.00)- 0- (0.00, 1.10, 0.00)", "finite vector")]
+    public void A_non_finite_slice_is_malformed_and_the_next_valid_slice_still_cuts(string malformed, string named)
+    {
+        var fixture = new AnatomyFixture(teacher: false).Connected();
+        var target = new Vector3(0f, 1.05f, 0f);
+
+        fixture.Client.Deliver(fixture.Harness.Room("/vr/slice"), malformed);
+        fixture.Step(0.1);
+        Assert.Contains(fixture.Harness.Capture.Lines, l => l.Level == LogLevel.Error && l.Message.Contains(named, StringComparison.Ordinal));
+        Assert.True(IsFinite(fixture.Receiver.slicePosition) && IsFinite(fixture.Receiver.sliceDirection), "the receiver's plane stays finite");
+        Assert.True(IsFinite(fixture.Slicer.lastReferencePosition) && IsFinite(fixture.Slicer.sliceDirections[0]), "the slicer's plane stays finite");
+
+        fixture.Client.Deliver(fixture.Harness.Room("/vr/slice"), "(0.00, -1.00, 0.00)- 0- (0.00, 1.05, 0.00)");
+        for (var i = 0; i < 6; i++)
+        {
+            fixture.Step(0.1);
+        }
+
+        Assert.Equal(target, fixture.Slicer.lastReferencePosition);
+        Assert.Equal(new Vector4(target, 0f), fixture.PlanePosition());
+        Assert.Equal(target, fixture.Slicer.hatches[0].Position);
+    }
+
+    [Theory]
     [InlineData(0f)]
     [InlineData(-1f)]
     public void A_slice_cooldown_of_zero_or_less_jumps_to_the_received_plane(float cooldown)
@@ -273,6 +303,8 @@ public sealed class SliceManagerTests
         Assert.Equal(0.1f, SliceManager.VectorDistanceAxis(new Vector3(0f, 1f, 0f), new Vector3(5f, 0.9f, -2f), new Vector3(0f, -1f, 0f)), 6);
         Assert.Equal(-0.3f, SliceManager.VectorDistanceAxis(new Vector3(0.5f, 0f, 0f), new Vector3(0.2f, 7f, 7f), Vector3.UnitX), 6);
     }
+
+    private static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
 
     private static void AssertClose(Vector3 expected, Vector3 actual)
         => Assert.True(Vector3.Distance(expected, actual) < 1e-5f, $"expected {expected}, got {actual}");

@@ -47,6 +47,29 @@ public sealed class ClassroomAnatomyTests : IDisposable
     }
 
     [Fact]
+    public async Task A_slice_with_a_non_finite_number_is_logged_and_the_next_valid_slice_still_cuts_on_the_students_headset()
+    {
+        await _pair.ConnectAsync();
+        var studentSlicer = ClassroomPair.Slicer(_pair.Student);
+        var studentReceiver = ClassroomPair.Receiver(_pair.Student);
+        var center = studentSlicer.sliceObjectCenters[0].Position;
+        var target = new Vector3(0f, MathF.Round(center.Y, 2), 0f);
+        await using var outside = await Messaging.OutsideClient.ConnectAsync(_pair.Port);
+
+        const string malformed = "(0.00, -1.00, 0.00)- 0- (NaN, 1e39, Infinity)";
+        await outside.PublishAsync("velacortex/room00_qor/vr/slice", malformed);
+        await _pair.StepStudentUntilAsync(() => _pair.Student.LogCapture.Contains(LogLevel.Information, "MQTT GOT velacortex/room00_qor/vr/slice: " + malformed), "the malformed cut arrives");
+        _pair.Student.Step(30);
+        Assert.True(float.IsFinite(studentSlicer.lastReferencePosition.Y), $"the plane stays finite: {studentSlicer.lastReferencePosition}");
+        await outside.PublishAsync("velacortex/room00_qor/vr/slice", string.Create(System.Globalization.CultureInfo.InvariantCulture, $"(0.00, -1.00, 0.00)- 0- (0.00, {target.Y:F2}, 0.00)"));
+        await _pair.StepStudentUntilAsync(() => studentSlicer.lastReferencePosition == target, "the valid cut after the malformed one");
+
+        Assert.Contains(_pair.Student.LogCapture.Lines, l => l.Level == LogLevel.Error && l.Message.Contains("slice position x", StringComparison.Ordinal));
+        Assert.Equal(target, studentReceiver.slicePosition);
+        Assert.Equal(new Vector4(target, 0f), studentSlicer.slices[0].Material.GetVector("_PlanePosition"));
+    }
+
+    [Fact]
     public async Task The_students_marker_reaches_the_teachers_published_pose_within_the_glide_time_and_a_frame()
     {
         await _pair.ConnectAsync();

@@ -12,7 +12,7 @@ public sealed class WindowSmokeTests : IDisposable
     [SkippableFact]
     public async Task A_windowed_run_shows_the_classroom_in_its_screenshot()
     {
-        RequireDisplay();
+        WindowPictures.RequireDisplay();
         var screenshot = Path.Combine(_directory, "frame.png");
 
         var run = await ProgramRun.StartAsync(["--frames", "30", "--screenshot", screenshot]);
@@ -50,16 +50,5 @@ public sealed class WindowSmokeTests : IDisposable
         }
 
         return colours.Count;
-    }
-
-    private static void RequireDisplay()
-    {
-        var hasDisplay = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
-        if (!hasDisplay && Environment.GetEnvironmentVariable("CI") == "true")
-        {
-            Assert.Fail("DISPLAY is not set; window tests must run under a display (e.g. xvfb-run) when CI=true.");
-        }
-
-        Skip.IfNot(hasDisplay, "DISPLAY is not set: run under xvfb-run to test the window.");
     }
 }

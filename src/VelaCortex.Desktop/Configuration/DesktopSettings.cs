@@ -69,6 +69,11 @@ public sealed record DesktopSettings
     [Setting("Xr:Headset", "the headset model the simulated XR runtime reports (quest2 is reported as code 9)")]
     public XrHeadset Headset { get; init; } = XrHeadset.Desktop;
 
+    /// <summary>What passthrough shows behind the scene: a capture device or a video file standing in for one; none when null.</summary>
+    /// <remarks>Unset: the first capture device, if any; "none": no camera. A named device or file must exist.</remarks>
+    [Setting("Passthrough:Camera", "what passthrough shows behind the scene: a capture device or a stand-in video file, or none")]
+    public string? PassthroughCamera { get; init; }
+
     public bool IsTeacher => Role == ClassroomRole.Teacher;
 
     /// <summary>Reads and checks every setting from the three sources.</summary>
@@ -148,6 +153,24 @@ public sealed record DesktopSettings
         return variables;
     }
 
+    private static string? CameraOf(string? setting)
+    {
+        if (setting is null)
+        {
+            return Directory.Exists("/dev") ? Directory.EnumerateFiles("/dev", "video*").Order(StringComparer.Ordinal).FirstOrDefault() : null;
+        }
+
+        if (setting.Equals("none", StringComparison.OrdinalIgnoreCase))
+        {
+            return null;
+        }
+
+        // A device node counts as an existing file.
+        return File.Exists(setting)
+            ? setting
+            : throw new SettingsException("Passthrough:Camera", $"'{setting}' is neither a capture device nor a video file (or 'none').");
+    }
+
     /// <summary>The checks that look at a value's content beyond its type, and the broker's host and port worked out once.</summary>
     private DesktopSettings Checked()
     {
@@ -157,6 +180,6 @@ public sealed record DesktopSettings
             throw new SettingsException("Classroom:Room", $"'{Room}' is no room identifier: it may not contain '/', '+', '#' or control characters.");
         }
 
-        return this with { Broker = Broker.Checked() };
+        return this with { Broker = Broker.Checked(), PassthroughCamera = CameraOf(PassthroughCamera) };
     }
 }

@@ -91,11 +91,11 @@ public sealed class DesktopSettingsTests : IDisposable
     [InlineData("Run:Seconds", "--seconds", "-1")]
     [InlineData("Window:Width", "--width", "12")]
     [InlineData("Hands:LeftHanded", "--Hands:LeftHanded", "maybe")]
-    [InlineData("Xr:Headset", "--Xr:Headset", "quest3")]
-    [InlineData("Passthrough:Camera", "--Passthrough:Camera", "/nowhere/video9")]
     [InlineData("Broker:TimeoutMs", "--Broker:TimeoutMs", "abc")]
     [InlineData("Broker:ConnectionDelayMs", "--Broker:ConnectionDelayMs", "-1")]
     [InlineData("Broker:Encrypted", "--Broker:Encrypted", "yes")]
+    [InlineData("Xr:Headset", "--Xr:Headset", "quest3")]
+    [InlineData("Passthrough:Camera", "--Passthrough:Camera", "/nowhere/video9")]
     public void A_bad_value_names_its_setting(string setting, string option, string value)
     {
         var error = Assert.Throws<SettingsException>(() => DesktopSettings.Load([option, value], NoEnvironment, _directory));

@@ -17,7 +17,7 @@ public sealed class WindowSmokeTests : IDisposable
     [SkippableFact]
     public async Task A_windowed_run_shows_the_classroom_in_its_screenshot()
     {
-        RequireDisplay();
+        WindowPictures.RequireDisplay();
         var screenshot = Path.Combine(_directory, "frame.png");
 
         var run = await ProgramRun.StartAsync(["--frames", "30", "--screenshot", screenshot]);
@@ -45,7 +45,7 @@ public sealed class WindowSmokeTests : IDisposable
     [SkippableFact]
     public async Task Losing_the_windows_focus_pauses_the_components_and_getting_it_back_resumes_them()
     {
-        RequireDisplay();
+        WindowPictures.RequireDisplay();
         RequireTool("xdotool");
         RequireTool("xmessage");
         var settings = DesktopSettings.Load(["--seconds", "60", "--room", "room97_focus", "--Broker:Port=" + FreePort.Next()], new Dictionary<string, string?>(), _directory);
@@ -130,16 +130,5 @@ public sealed class WindowSmokeTests : IDisposable
         }
 
         return colours.Count;
-    }
-
-    private static void RequireDisplay()
-    {
-        var hasDisplay = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
-        if (!hasDisplay && Environment.GetEnvironmentVariable("CI") == "true")
-        {
-            Assert.Fail("DISPLAY is not set; window tests must run under a display (e.g. xvfb-run) when CI=true.");
-        }
-
-        Skip.IfNot(hasDisplay, "DISPLAY is not set: run under xvfb-run to test the window.");
     }
 }

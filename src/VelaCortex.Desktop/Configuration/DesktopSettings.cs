@@ -68,14 +68,13 @@ public sealed record DesktopSettings
     [Setting("Device:Id", "the headset's identifier (the broker client identifier); derived when not set", Switch = "--device-id")]
     public string? DeviceId { get; init; }
 
-    [Setting("Xr:Headset", "the headset model the simulated XR runtime reports")]
-    public HeadsetKind Headset { get; init; } = HeadsetKind.Desktop;
-
-    /// <summary>The headset model the simulated XR runtime reports: 0 for the desktop, <see cref="Engine.XrRuntime.Quest2"/> for a Quest 2.</summary>
-    public int HeadsetModel => Headset == HeadsetKind.Quest2 ? Engine.XrRuntime.Quest2 : 0;
+    /// <summary>The headset model that the simulated XR runtime reports.</summary>
+    [Setting("Xr:Headset", "the headset model the simulated XR runtime reports (quest2 is reported as code 9)")]
+    public XrHeadset Headset { get; init; } = XrHeadset.Desktop;
 
     /// <summary>What passthrough shows behind the scene: a capture device or a video file standing in for one; none when null.</summary>
-    [Setting("Passthrough:Camera", "a capture device or a video file standing in for one, 'none' for no camera; the first /dev/video* when not set")]
+    /// <remarks>Unset: the first capture device, if any; "none": no camera. A named device or file must exist.</remarks>
+    [Setting("Passthrough:Camera", "what passthrough shows behind the scene: a capture device or a stand-in video file, or none")]
     public string? PassthroughCamera { get; init; }
 
     public bool IsTeacher => Role == ClassroomRole.Teacher;
@@ -157,6 +156,24 @@ public sealed record DesktopSettings
         return variables;
     }
 
+    private static string? CameraOf(string? setting)
+    {
+        if (setting is null)
+        {
+            return Directory.Exists("/dev") ? Directory.EnumerateFiles("/dev", "video*").Order(StringComparer.Ordinal).FirstOrDefault() : null;
+        }
+
+        if (setting.Equals("none", StringComparison.OrdinalIgnoreCase))
+        {
+            return null;
+        }
+
+        // A device node counts as an existing file.
+        return File.Exists(setting)
+            ? setting
+            : throw new SettingsException("Passthrough:Camera", $"'{setting}' is neither a capture device nor a video file (or 'none').");
+    }
+
     /// <summary>The checks that look at a value's content beyond its type, and the broker's host and port worked out once.</summary>
     private DesktopSettings Checked()
     {
@@ -166,24 +183,6 @@ public sealed record DesktopSettings
             throw new SettingsException("Classroom:Room", $"'{Room}' is no room identifier: it may not contain '/', '+', '#' or control characters.");
         }
 
-        return this with { Broker = Broker.Checked(), PassthroughCamera = CheckedCamera(PassthroughCamera) };
-    }
-
-    /// <summary>A named camera must exist (a device node counts as a file); "none" is no camera; unset, the first capture device.</summary>
-    private static string? CheckedCamera(string? camera)
-    {
-        if (camera is null)
-        {
-            return Directory.Exists("/dev") ? Directory.EnumerateFiles("/dev", "video*").Order(StringComparer.Ordinal).FirstOrDefault() : null;
-        }
-
-        if (camera.Equals("none", StringComparison.OrdinalIgnoreCase))
-        {
-            return null;
-        }
-
-        return File.Exists(camera)
-            ? camera
-            : throw new SettingsException("Passthrough:Camera", $"'{camera}' is neither a capture device nor a video file (or 'none').");
+        return this with { Broker = Broker.Checked(), PassthroughCamera = CameraOf(PassthroughCamera) };
     }
 }

@@ -28,7 +28,7 @@ public sealed class ScreenOverBrokerTests : IDisposable
         Assert.Equal("Stop \nCoronal sweep", screen.buttonLabels[1].Text);
         Assert.False(screen.VideoControls!.GameObject.ActiveSelf);
 
-        Press(teacher, "Pause /\nresume");
+        Press(teacher, "Pause");
         await pair.StepBothUntilAsync(() => !player.IsPlaying, "the student pauses");
         Assert.True(screen.isPlaying);
         Press(teacher, "+10 s");

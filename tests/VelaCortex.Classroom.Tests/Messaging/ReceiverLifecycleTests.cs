@@ -50,8 +50,9 @@ public class ReceiverLifecycleTests
         h.Client.Answer = () => false;
         h.NetworkReachable = false;
         h.Client.Close();
-        h.StepUntil(() => h.Receiver.MqttStatus!.Text == "MQTT: DISCONNECTED", maxFrames: 200);
-        Assert.Equal("WiFi: UNREACHABLE", h.Receiver.WifiStatus!.Text);
+        // The loss shows at once; the network's state comes with the next heartbeat.
+        h.StepUntil(() => h.Receiver.WifiStatus!.Text == "WiFi: UNREACHABLE", maxFrames: 200);
+        Assert.Equal("MQTT: DISCONNECTED", h.Receiver.MqttStatus!.Text);
         h.Scene.RunQuitHooks();
     }
 

@@ -34,6 +34,10 @@ internal sealed class MessagingSilentClient : IMqttClient
     {
     }
 
+    public void PublishRetained(string topic, byte[] payload)
+    {
+    }
+
     public void Disconnect()
     {
         IsConnected = false;

@@ -53,6 +53,9 @@ public sealed partial class MQTTReceiver : BrokerClient
     public IVoiceRoomTrigger? broadcastTrigger;
     public bool teacherPresent;
 
+    /// <summary>The lesson's state document; none leaves the room without catch-up.</summary>
+    public LessonState? lessonState;
+
     // The reconnect task reads the room from its own thread; subscribing and switching rooms take turns.
     private readonly Lock _subscriptionGate = new();
     private readonly CancellationTokenSource _reconnectStop = new();
@@ -62,6 +65,7 @@ public sealed partial class MQTTReceiver : BrokerClient
     private bool _everOnline;
     private MqttConnectProblem _shownProblem;
     private volatile string? _lastFailure;
+    private int _subscriptionRounds;
 
     /// <summary>The installation's broker settings, taken at start.</summary>
     public BrokerSettings? Broker { get; set; }
@@ -69,7 +73,12 @@ public sealed partial class MQTTReceiver : BrokerClient
     /// <summary>A reconnect task is running.</summary>
     public bool isSearching => Volatile.Read(ref _searching) != 0;
 
+    /// <summary>How many times the room's topics were subscribed: after each connection, reconnection and room switch.</summary>
+    public int SubscriptionRounds => Volatile.Read(ref _subscriptionRounds);
+
     private bool IsTeacher => typeMan is { userIsTeacher: true };
+
+    private bool FollowsLessonState => !IsTeacher && lessonState is { catchUp: true };
 
     public void SendVideo(int video) => Publish(MqttTopics.Video, WireText.Integer(video));
 
@@ -123,6 +132,11 @@ public sealed partial class MQTTReceiver : BrokerClient
             }
 
             client?.Unsubscribe(leaving);
+            if (FollowsLessonState)
+            {
+                client?.Unsubscribe([MqttTopics.RoomTopic(room, MqttTopics.State)]);
+            }
+
             Comms?.LeaveRoom(membership);
             isConnected = false;
             room = roomName;
@@ -163,6 +177,7 @@ public sealed partial class MQTTReceiver : BrokerClient
         var connected = client is { IsConnected: true };
         MqttStatus?.Text = StatusText(connected);
         WifiStatus?.Text = Scene.App.IsNetworkReachable ? "WiFi: OK" : "WiFi: UNREACHABLE";
+        DemoModeStatus?.Text = vidMan is { demoMode: true } ? "!DEMO MODE!" : "NORMAL MODE";
         Publish(IsTeacher ? MqttTopics.PulseTeacher : MqttTopics.Pulse, dui ?? Scene.App.DeviceUniqueIdentifier);
     }
 
@@ -244,6 +259,13 @@ public sealed partial class MQTTReceiver : BrokerClient
             }
 
             var current = room;
+
+            // First, so that the broker hands over the retained state before any live message of the room.
+            if (FollowsLessonState)
+            {
+                subscriber.Subscribe([MqttTopics.RoomTopic(current, MqttTopics.State)], [1]);
+            }
+
             subscriber.Subscribe(RoomTopics(current, MqttTopics.SharedRoomTopics), QosLevels(MqttTopics.SharedRoomTopics));
             if (!IsTeacher)
             {
@@ -251,8 +273,13 @@ public sealed partial class MQTTReceiver : BrokerClient
             }
 
             SubParticipation();
+            Interlocked.Increment(ref _subscriptionRounds);
         }
     }
+
+    /// <summary>Replaces the room's retained lesson state.</summary>
+    public void PublishState(byte[] document)
+        => client?.PublishRetained(MqttTopics.RoomTopic(room, MqttTopics.State), document);
 
     protected override void OnDisconnected()
     {
@@ -295,6 +322,12 @@ public sealed partial class MQTTReceiver : BrokerClient
             return;
         }
 
+        if (topic == r.Video && isStudent)
+        {
+            ApplyVideo(text);
+            return;
+        }
+
         if (IsDirectoryTopic(topic, MqttTopics.NumConnected))
         {
             ApplyParticipationCount(topic, text);
@@ -329,9 +362,39 @@ public sealed partial class MQTTReceiver : BrokerClient
             return;
         }
 
+        if (topic == r.Slideshow && isStudent)
+        {
+            ApplySlide(text);
+            return;
+        }
+
+        if (topic == r.Skybox && isStudent)
+        {
+            ApplySkybox(text);
+            return;
+        }
+
+        if (topic == r.Demo)
+        {
+            ApplyDemo(text);
+            return;
+        }
+
         if (topic == r.HoloIP && !isConnected)
         {
             LinkVoiceRoom(text);
+            return;
+        }
+
+        if (topic == r.VideoControl)
+        {
+            ApplyVideoControl(text);
+            return;
+        }
+
+        if (topic == r.State && isStudent)
+        {
+            lessonState?.Apply(text);
         }
     }
 
@@ -617,5 +680,17 @@ public sealed partial class MQTTReceiver : BrokerClient
         public string Marker { get; } = MqttTopics.RoomTopic(room, MqttTopics.Marker);
 
         public string HoloIP { get; } = MqttTopics.RoomTopic(room, MqttTopics.HoloIP);
+
+        public string State { get; } = MqttTopics.RoomTopic(room, MqttTopics.State);
+
+        public string Video { get; } = MqttTopics.RoomTopic(room, MqttTopics.Video);
+
+        public string Slideshow { get; } = MqttTopics.RoomTopic(room, MqttTopics.Slideshow);
+
+        public string Skybox { get; } = MqttTopics.RoomTopic(room, MqttTopics.Skybox);
+
+        public string Demo { get; } = MqttTopics.RoomTopic(room, MqttTopics.Demo);
+
+        public string VideoControl { get; } = MqttTopics.RoomTopic(room, MqttTopics.VideoControl);
     }
 }

@@ -23,6 +23,9 @@ public static class MqttTopics
     public const string NumConnected = "/numConnected";
     public const string TeacherPresent = "/teacherPresent";
 
+    /// <summary>The teacher's retained lesson state, for those who join late (see <see cref="LessonState"/>).</summary>
+    public const string State = "/state";
+
     public const string RoomList = Root + "multiuser/roomlist";
     public const string AllRoomsNumConnected = Root + "+" + NumConnected;
     public const string AllRoomsTeacherPresent = Root + "+" + TeacherPresent;

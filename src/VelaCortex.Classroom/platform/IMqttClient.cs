@@ -39,6 +39,9 @@ public interface IMqttClient : IDisposable
     /// <summary>QoS 0, no retain. Dropped without a word while disconnected.</summary>
     void Publish(string topic, byte[] payload);
 
+    /// <summary>QoS 1, retained: the broker keeps the last one and hands it to every later subscriber. Dropped while disconnected.</summary>
+    void PublishRetained(string topic, byte[] payload);
+
     /// <summary>Sends DISCONNECT and closes the connection.</summary>
     void Disconnect();
 

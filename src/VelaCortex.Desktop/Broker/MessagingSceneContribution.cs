@@ -9,7 +9,8 @@ namespace VelaCortex.Desktop.Broker;
 
 /// <summary>
 /// Puts the classroom's messaging into a headset: the role, the broker (the configured one, or an embedded one), the
-/// receiver wired to it and to the voice chat, and the status panel with its six labels.
+/// receiver wired to it and to the voice chat, the lesson state that late joiners catch up from (later contributions
+/// register its sections), and the status panel with its six labels.
 /// </summary>
 public sealed class MessagingSceneContribution : ISceneContribution
 {
@@ -47,6 +48,7 @@ public sealed class MessagingSceneContribution : ISceneContribution
         receiver.DemoModeStatus = labels[3];
         receiver.TeacherPresentInfo = labels[4];
         receiver.VersionInfo = labels[5];
+        receiver.lessonState = receiver.GameObject.AddComponent(new LessonState { mqtt = receiver, catchUp = context.Settings.CatchUp });
 
         if (endpoint.MayHostBroker)
         {

@@ -117,6 +117,14 @@ public sealed class MqttNetClient : Classroom.Platform.IMqttClient
         }
     }
 
+    public void PublishRetained(string topic, byte[] payload)
+    {
+        if (_client.IsConnected)
+        {
+            Enqueue(new Outbound(OutboundKind.PublishRetained, topic, payload, null, null));
+        }
+    }
+
     public void Disconnect()
     {
         if (!_client.IsConnected)
@@ -247,7 +255,7 @@ public sealed class MqttNetClient : Classroom.Platform.IMqttClient
             catch (Exception ex) when (ex is MqttCommunicationException or OperationCanceledException or ObjectDisposedException)
             {
                 // The connection went down in between: publishing never reports failure, the next change is sent again.
-                if (operation.Kind != OutboundKind.Publish)
+                if (operation.Kind is not (OutboundKind.Publish or OutboundKind.PublishRetained))
                 {
                     _log.Warning($"MQTT: {operation.Kind} was not sent: {ex.Message}");
                 }
@@ -265,12 +273,13 @@ public sealed class MqttNetClient : Classroom.Platform.IMqttClient
     {
         switch (operation.Kind)
         {
-            case OutboundKind.Publish:
+            case OutboundKind.Publish or OutboundKind.PublishRetained:
+                var retained = operation.Kind == OutboundKind.PublishRetained;
                 var message = new MqttApplicationMessageBuilder()
                     .WithTopic(operation.Topic)
                     .WithPayload(operation.Payload)
-                    .WithQualityOfServiceLevel(MqttQualityOfServiceLevel.AtMostOnce)
-                    .WithRetainFlag(false)
+                    .WithQualityOfServiceLevel(retained ? MqttQualityOfServiceLevel.AtLeastOnce : MqttQualityOfServiceLevel.AtMostOnce)
+                    .WithRetainFlag(retained)
                     .Build();
                 return _client.PublishAsync(message);
             case OutboundKind.Subscribe:
@@ -326,6 +335,7 @@ public sealed class MqttNetClient : Classroom.Platform.IMqttClient
     private enum OutboundKind
     {
         Publish,
+        PublishRetained,
         Subscribe,
         Unsubscribe,
     }

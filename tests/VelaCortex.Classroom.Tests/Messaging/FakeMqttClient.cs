@@ -110,6 +110,15 @@ internal sealed class FakeMqttClient : IMqttClient
         }
     }
 
+    /// <summary>Recorded with the publishes, its topic marked "(retained)".</summary>
+    public void PublishRetained(string topic, byte[] payload)
+    {
+        lock (_gate)
+        {
+            _published.Add((topic + " (retained)", Encoding.UTF8.GetString(payload)));
+        }
+    }
+
     public void Disconnect()
     {
         lock (_gate)

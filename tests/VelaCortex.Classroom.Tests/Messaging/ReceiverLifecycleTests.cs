@@ -50,7 +50,8 @@ public class ReceiverLifecycleTests
         h.Client.Answer = () => false;
         h.NetworkReachable = false;
         h.Client.Close();
-        h.StepUntil(() => h.Receiver.WifiStatus!.Text == "WiFi: UNREACHABLE", maxFrames: 200, what: "the next heartbeat tick");
+        // The loss shows at once; the network's state comes with the next heartbeat.
+        h.StepUntil(() => h.Receiver.WifiStatus!.Text == "WiFi: UNREACHABLE", maxFrames: 200);
         Assert.Equal("MQTT: DISCONNECTED", h.Receiver.MqttStatus!.Text);
         h.Scene.RunQuitHooks();
     }

@@ -110,7 +110,7 @@ public sealed class SliceManager : Component
     {
         // Checked here, in the message's handling, so a received plane can never turn the drawn cut into NaN frames later.
         var hatch = HatchPosition(refPos, currentSliceIndex);
-        if (!float.IsFinite(refPos.LengthSquared()) || !(float.IsFinite(hatch.X) && float.IsFinite(hatch.Y) && float.IsFinite(hatch.Z)))
+        if (!float.IsFinite(refPos.LengthSquared()) || !Vectors.IsFinite(hatch))
         {
             throw new ArgumentOutOfRangeException(nameof(refPos), refPos, "The received slice position lies out of range.");
         }

@@ -31,7 +31,7 @@ public sealed class MessagingSceneContribution : ISceneContribution
 
         var labels = CreateStatusPanel(context);
         var receiver = scene.CreateObject("MQTTReceiver").AddComponent<MQTTReceiver>();
-        receiver.ClientFactory = new MqttNetClientFactory(scene.Log);
+        receiver.ClientFactory = new MqttNetClientFactory(scene.Log, broker.Tls);
         receiver.Broker = endpoint.Settings;
         receiver.brokerPort = endpoint.Port;
         receiver.connectionDelay = broker.ConnectionDelayMs;
@@ -50,9 +50,12 @@ public sealed class MessagingSceneContribution : ISceneContribution
         receiver.VersionInfo = labels[5];
         receiver.lessonState = receiver.GameObject.AddComponent(new LessonState { mqtt = receiver, catchUp = context.Settings.CatchUp });
 
-        if (endpoint.Embedded is not null)
+        if (endpoint.MayHostBroker)
         {
-            scene.CreateObject("EmbeddedBroker").AddComponent<EmbeddedBrokerLifetime>().Broker = endpoint.Embedded;
+            var lifetime = scene.CreateObject("EmbeddedBroker").AddComponent<EmbeddedBrokerLifetime>();
+            lifetime.Broker = endpoint.Embedded;
+            lifetime.Endpoint = endpoint;
+            lifetime.Receiver = receiver;
         }
     }
 

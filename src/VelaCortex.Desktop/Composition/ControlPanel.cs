@@ -7,9 +7,9 @@ namespace VelaCortex.Desktop.Composition;
 
 /// <summary>
 /// The board of touch buttons in front of the user. Scene contributions add their buttons with <see cref="AddButton"/>;
-/// the shown ones are laid out in rows of <see cref="Columns"/> (again whenever one is hidden or shown, as the teacher-only
-/// ones are on a student's headset), each a body that lights in its pressed colour, a rounded face in the on/off colours
-/// of its <see cref="ButtonColorChanger"/>, and a label. The keyboard's focus moves over the shown ones.
+/// they are laid out in rows of <see cref="Columns"/> and the board ends below the last row that shows one (it shrinks
+/// when the teacher-only ones are hidden on a student's headset), each a body that lights in its pressed colour, a rounded
+/// face in the on/off colours of its <see cref="ButtonColorChanger"/>, and a label. The keyboard's focus moves over the shown ones.
 /// </summary>
 public sealed class ControlPanel : Component
 {
@@ -28,11 +28,13 @@ public sealed class ControlPanel : Component
     private const float TopRowY = 0.04f;
 
     private readonly List<ControlPanelButton> _buttons = [];
+    private int _slots;
     private Mesh? _faceMesh;
     private Mesh? _boxMesh;
     private Transform? _board;
     private GameObject? _focusFrame;
     private PlayAudio? _click;
+    private readonly List<(ControlPanelButton Button, int Cell)> _cells = [];
     private int _laidOut = -1;
 
     public IReadOnlyList<ControlPanelButton> Buttons => _buttons;
@@ -66,9 +68,42 @@ public sealed class ControlPanel : Component
     {
         ArgumentException.ThrowIfNullOrEmpty(label);
         ArgumentNullException.ThrowIfNull(onPress);
-        var boxMesh = _boxMesh ?? throw new InvalidOperationException("The control panel is not furnished yet.");
+        var index = _slots++;
         var slot = Scene.CreateObject($"Slot {label}", GameObject);
+        slot.Transform.LocalPosition = new Vector3(((index % Columns) - ((Columns - 1) / 2f)) * Spacing.X, TopRowY - ((index / Columns) * Spacing.Y), 0f);
+        var added = CreateButton(slot, label, onPress, shownState, onColor, offColor);
+        _cells.Add((added, index));
+        LayOut();
+        return added;
+    }
 
+    /// <summary>
+    /// Adds a button outside the grid, under <paramref name="parent"/> at <paramref name="localPosition"/>, drawn at
+    /// <paramref name="scale"/> of a grid button; the keyboard's focus reaches it too.
+    /// </summary>
+    public ControlPanelButton AddButtonAt(GameObject parent, Vector3 localPosition, float scale, string label, Action onPress)
+    {
+        ArgumentNullException.ThrowIfNull(parent);
+        ArgumentException.ThrowIfNullOrEmpty(label);
+        ArgumentNullException.ThrowIfNull(onPress);
+        var slot = Scene.CreateObject($"Slot {label}", parent);
+        slot.Transform.LocalPosition = localPosition;
+        slot.Transform.LocalScale = new Vector3(scale);
+        return CreateButton(slot, label, onPress, shownState: false, onColor: null, offColor: null);
+    }
+
+    /// <summary>The next button goes into <paramref name="column"/>: of the current row if that cell is still free, else of the next row.</summary>
+    public void MoveToColumn(int column)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(column);
+        ArgumentOutOfRangeException.ThrowIfGreaterThanOrEqual(column, Columns);
+        var row = (_slots / Columns) + (_slots % Columns > column ? 1 : 0);
+        _slots = (row * Columns) + column;
+    }
+
+    private ControlPanelButton CreateButton(GameObject slot, string label, Action onPress, bool shownState, Color? onColor, Color? offColor)
+    {
+        var boxMesh = _boxMesh ?? throw new InvalidOperationException("The control panel is not furnished yet.");
         var body = Scene.CreateObject($"Button {label}", slot);
         body.Layer = ClassroomLayers.Buttons;
         body.Transform.LocalScale = ButtonSize;
@@ -96,24 +131,19 @@ public sealed class ControlPanel : Component
 
         var added = new ControlPanelButton(button, colors, textLabel);
         _buttons.Add(added);
-        LayOut();
         return added;
     }
 
     /// <summary>Moves the keyboard's focus to the next button, after the last back to the first.</summary>
     public void FocusNext()
     {
-        if (_buttons.Count == 0)
-        {
-            return;
-        }
-
+        // Hidden buttons (another role's, or controls not in use now) are passed over.
         var start = Focused is null ? -1 : _buttons.IndexOf(Focused);
         ControlPanelButton? next = null;
         for (var step = 1; step <= _buttons.Count && next is null; step++)
         {
             var candidate = _buttons[(start + step) % _buttons.Count];
-            next = candidate.Slot.ActiveSelf ? candidate : null;
+            next = candidate.Button.IsActive ? candidate : null;
         }
 
         if (next is null)
@@ -133,53 +163,45 @@ public sealed class ControlPanel : Component
 
     protected override void OnFrame()
     {
-        if (ShownCount() != _laidOut)
+        if (LastShownCell() != _laidOut)
         {
             LayOut();
         }
     }
 
-    private int ShownCount()
+    /// <summary>The last grid cell whose button is shown, or −1.</summary>
+    private int LastShownCell()
     {
-        var shown = 0;
-        foreach (var button in _buttons)
+        var last = -1;
+        foreach (var (button, cell) in _cells)
         {
-            shown += button.Slot.ActiveSelf ? 1 : 0;
+            last = button.Slot.ActiveSelf ? Math.Max(last, cell) : last;
         }
 
-        return shown;
+        return last;
     }
 
+    // Buttons keep their cells; the board ends below the last row that shows a button (a student's holds only its own).
     private void LayOut()
     {
-        var index = 0;
-        foreach (var button in _buttons)
-        {
-            if (button.Slot.ActiveSelf)
-            {
-                button.Slot.Transform.LocalPosition = new Vector3(((index % Columns) - ((Columns - 1) / 2f)) * Spacing.X, TopRowY - ((index / Columns) * Spacing.Y), 0f);
-                index++;
-            }
-        }
-
-        _laidOut = index;
-        if (Focused is { Slot.ActiveSelf: false })
+        _laidOut = LastShownCell();
+        if (Focused is { Button.IsActive: false })
         {
             Focused = null;
             _focusFrame?.SetActive(false);
         }
 
-        FitBoard(index);
+        FitBoard(_laidOut);
     }
 
-    private void FitBoard(int shown)
+    private void FitBoard(int lastCell)
     {
         if (_board is null)
         {
             return;
         }
 
-        var rows = (Math.Max(shown, 1) - 1) / Columns + 1;
+        var rows = (Math.Max(lastCell, 0) / Columns) + 1;
         var height = (rows * Spacing.Y) + 0.09f;
         _board.LocalScale = new Vector3((Columns * Spacing.X) + 0.03f, height, 0.01f);
 

@@ -1,5 +1,7 @@
 using System.Globalization;
 using Raylib_cs;
+using VelaCortex.Classroom.Anatomy;
+using VelaCortex.Classroom.Anatomy.Volumes;
 using VelaCortex.Desktop.Input;
 using VelaCortex.Desktop.Rendering;
 using VelaCortex.Desktop.Composition;
@@ -18,7 +20,8 @@ public static class WindowRunner
         Raylib.InitWindow(settings.WindowWidth, settings.WindowHeight, $"VelaCortex - {(settings.IsTeacher ? "Teacher" : "Student")} - {settings.Room}");
         Raylib.SetTargetFPS(settings.WindowFrameRate);
         var input = new DesktopInputDriver(host.Scene, host.Hands, host.Head.Transform);
-        var lobes = BrainModelAssets.Default.Manifest.lobes;
+        // The legend of the model's lobes, read from the asset the model was built from (a scene without the model has none).
+        IReadOnlyList<BrainLobeColor> lobes = host.Scene.FindFirst<SliceManager>() is null ? [] : BrainModelAssets.Default.Manifest.lobes;
         var limit = RunLimit.From(settings);
         var start = Raylib.GetTime();
 
@@ -27,12 +30,16 @@ public static class WindowRunner
         var measureFrom = double.NaN;
         using (var renderer = new SceneRenderer(new ShaderCatalog(ShaderCatalog.DefaultDirectory), host.Scene.Log))
         {
+            var focus = new WindowFocus(host.Scene);
             while (!Raylib.WindowShouldClose())
             {
                 input.Update(SceneRenderer.ToCamera3D(host.Head), Raylib.GetFrameTime());
                 ControlPanelKeyboard.Update(host.Scene, host.Hands);
                 Raylib.BeginDrawing();
                 host.RunFrame(() => renderer.Draw(host.Scene, host.Head));
+
+                // After the frame, so that the first frame's components have started and hear it.
+                focus.Update(Raylib.IsWindowFocused());
                 Hud.Draw(settings, host.Hands, input.Reach, input.HoveredPart, lobes);
                 var elapsed = Raylib.GetTime() - start;
                 var done = limit.Reached(host.Scene, elapsed);

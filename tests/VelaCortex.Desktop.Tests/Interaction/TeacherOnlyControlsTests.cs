@@ -18,24 +18,31 @@ public sealed class TeacherOnlyControlsTests
     [Theory]
     [InlineData("teacher")]
     [InlineData("student")]
-    public void The_steering_buttons_show_only_on_the_teachers_panel_and_the_rest_close_up(string role)
+    public void The_steering_buttons_show_only_on_the_teachers_panel_and_a_students_panel_holds_its_own_view(string role)
     {
         using var host = Headset(role);
         var panel = ControlPanel.Of(host.Scene);
-        var teacherOnly = host.Scene.FindFirst<TeachingManager>()!.teacherOnlyObjects;
+        var inGrid = panel.Buttons.Where(b => b.Slot.Transform.Parent == panel.Transform).ToArray();
+        var shown = panel.Buttons.Where(b => b.Button.IsActive).Select(b => b.Label.Text).ToArray();
 
-        var shown = panel.Buttons.Where(b => b.Slot.ActiveSelf).Select(b => b.Label.Text).ToArray();
-        var steering = panel.Buttons.Where(b => !OwnView.Contains(b.Label.Text)).ToArray();
-        Assert.All(steering, b => Assert.Contains(b.Slot, teacherOnly));
-        Assert.Equal(13, steering.Length);
-        Assert.Equal(role == "teacher" ? panel.Buttons.Count : OwnView.Length, shown.Length);
-        Assert.Superset(OwnView.ToHashSet(), shown.ToHashSet());
+        if (role == "teacher")
+        {
+            Assert.All(inGrid, b => Assert.True(b.Button.IsActive, b.Label.Text));
+            Assert.Contains("Cut: Cerebrum", shown);
+        }
+        else
+        {
+            Assert.Equal(OwnView, shown);
+        }
 
-        // The shown buttons fill the panel from its first place on.
-        var first = panel.Buttons.First(b => b.Slot.ActiveSelf).Slot.Transform.LocalPosition;
-        var second = panel.Buttons.Where(b => b.Slot.ActiveSelf).ElementAt(1).Slot.Transform.LocalPosition;
+        // What shows fills the panel from its first place on, and the board ends below it.
+        var first = panel.Buttons.First(b => b.Button.IsActive).Slot.Transform.LocalPosition;
+        var second = panel.Buttons.Where(b => b.Button.IsActive).ElementAt(1).Slot.Transform.LocalPosition;
         Assert.Equal(first.Y, second.Y, 5);
         Assert.True(second.X > first.X);
+        var lowest = inGrid.Where(b => b.Button.IsActive).Min(b => b.Slot.Transform.Position.Y);
+        var board = host.Scene.FindObject("PanelBoard")!.GetComponent<MeshRenderer>()!;
+        Assert.InRange(lowest - (board.Transform.Position.Y - (board.Transform.LossyScale.Y / 2f)), 0.04f, 0.1f);
     }
 
     [Fact]

@@ -14,7 +14,7 @@ namespace VelaCortex.Desktop.Tests.Messaging;
 /// <summary>
 /// One headset without a window: the desktop host with the messaging contribution, plus three model parts with their labels and buttons
 /// (or, as a whole classroom, every contribution of the program), run at 72 frames per second on a thread of its own, the clock advanced
-/// by the real time that passed.
+/// by the real time that passed (times <c>timeScale</c>, so that the receiver's timers come sooner).
 /// </summary>
 internal sealed class HeadlessHeadset : IDisposable
 {
@@ -23,15 +23,19 @@ internal sealed class HeadlessHeadset : IDisposable
     private readonly ManualClock _clock = new();
     private readonly ConcurrentQueue<Action> _onMainThread = new();
     private readonly Thread _frames;
+    private readonly double _timeScale;
     private volatile bool _stopping;
 
-    public HeadlessHeadset(string device, bool teacher, int port, string? user = null, string? password = null, string room = MqttTopics.DefaultRoom, bool wholeClassroom = false)
+    /// <param name="host">The broker's host; null for the default set-up, where the headsets of this machine share an embedded broker on <paramref name="port"/>.</param>
+    public HeadlessHeadset(string device, bool teacher, int port, string? user = null, string? password = null, string room = MqttTopics.DefaultRoom, string? host = "127.0.0.1", double timeScale = 1, bool wholeClassroom = false)
     {
+        _timeScale = timeScale;
         var settings = DesktopSettings.FromValues(new Dictionary<string, string?>
         {
             ["Classroom:Role"] = teacher ? "teacher" : "student",
             ["Classroom:Room"] = room,
-            ["Broker:Host"] = "127.0.0.1:" + port.ToString(CultureInfo.InvariantCulture),
+            ["Broker:Host"] = host is null ? null : host + ":" + port.ToString(CultureInfo.InvariantCulture),
+            ["Broker:Port"] = port.ToString(CultureInfo.InvariantCulture),
             ["Broker:User"] = user,
             ["Broker:Password"] = password,
             ["Broker:ConnectionDelayMs"] = "100",
@@ -137,7 +141,7 @@ internal sealed class HeadlessHeadset : IDisposable
             }
 
             var now = real.Elapsed.TotalSeconds;
-            _clock.Advance(now - last);
+            _clock.Advance((now - last) * _timeScale);
             last = now;
             Host.RunFrame();
             Frames++;

@@ -13,18 +13,18 @@ namespace VelaCortex.Desktop.Composition;
 /// </summary>
 public sealed class ControlPanel : Component
 {
-    public const int Columns = 4;
+    public const int Columns = 5;
 
-    public static readonly Vector3 ButtonSize = new(0.11f, 0.058f, 0.02f);
+    public static readonly Vector3 ButtonSize = new(0.102f, 0.056f, 0.02f);
     public static readonly Color BodyColor = new(0.22f, 0.24f, 0.3f);
     public static readonly Color PressedColor = new(1f, 0.55f, 0.1f);
     public static readonly Color OnColor = new(0.35f, 0.95f, 0.45f);
     public static readonly Color OffColor = new(0.85f, 0.88f, 0.95f);
 
     /// <summary>The face's size: at the panel's distance a 1280x720 window shows its 0.014 m names about 14 pixels high.</summary>
-    public static readonly Vector2 FaceSize = new(0.1f, 0.05f);
+    public static readonly Vector2 FaceSize = new(0.094f, 0.048f);
 
-    private static readonly Vector2 Spacing = new(0.12f, 0.07f);
+    private static readonly Vector2 Spacing = new(0.11f, 0.066f);
     private const float TopRowY = 0.04f;
 
     private readonly List<ControlPanelButton> _buttons = [];

@@ -13,13 +13,13 @@ namespace VelaCortex.Desktop.Composition;
 public sealed class ControlPanelPart : ISceneContribution
 {
     /// <summary>The panel's height: a little below the eyes, where a hand reaches without lifting the arm.</summary>
-    public const float PanelHeight = 1.4f;
+    public const float PanelHeight = 1.44f;
 
     /// <summary>How far ahead of the eyes the panel stays.</summary>
-    public const float PanelDistance = 0.6f;
+    public const float PanelDistance = 0.66f;
 
     /// <summary>How far to the right of the line of sight: the model on the pedestal stays in view.</summary>
-    public const float PanelSideOffset = 0.37f;
+    public const float PanelSideOffset = 0.36f;
 
     /// <summary>How near the panel comes to the model's stand: the model's half-width and the panel's, so neither enters the other.</summary>
     public const float ModelClearance = 0.5f;

@@ -219,7 +219,15 @@ public sealed class BrainModelPart : ISceneContribution
         {
             var index = i;
             var name = assets.Parts[i].Description.name;
-            var button = panel.AddButton(name, () => receiver.ToggleOpacity(index), shownState: parts[i].ActiveSelf);
+            var part = parts[i];
+            ControlPanelButton? button = null;
+
+            // The face's colours follow the part too, so the teacher sees at a glance what the class sees.
+            button = panel.AddButton(name, () =>
+            {
+                receiver.ToggleOpacity(index);
+                button!.Colors.MakeActive(part.ActiveSelf);
+            }, shownState: part.ActiveSelf);
             button.Label.Text = parts[i].ActiveSelf ? "Hide" : "Show";
             labels[i] = button.Label;
             colourers[i] = button.Colors;

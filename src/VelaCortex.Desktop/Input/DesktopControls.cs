@@ -29,6 +29,7 @@ internal sealed class DesktopControls
     private readonly Transform _head;
     private readonly List<RaycastHit> _hits = [];
     private readonly SliceManager? _slicer;
+    private readonly (Vector3 Position, Quaternion Rotation) _start;
 
     public DesktopControls(Engine.Scene scene, DesktopHands hands, Transform head)
     {
@@ -36,6 +37,7 @@ internal sealed class DesktopControls
         _hands = hands;
         _head = head;
         _slicer = scene.FindFirst<SliceManager>();
+        _start = (head.Position, head.Rotation);
     }
 
     /// <summary>How far the fingertip reaches along the cursor's ray when no surface is nearer, in metres.</summary>
@@ -46,6 +48,11 @@ internal sealed class DesktopControls
 
     public void Apply(in DesktopInputState input, float deltaTime)
     {
+        if (input.ResetView)
+        {
+            _head.SetPositionAndRotation(_start.Position, _start.Rotation);
+        }
+
         var looked = Look(input.LookPixels);
         var walked = Walk(input.Walk, input.Faster, deltaTime);
         Reach = Math.Clamp(Reach + (input.WheelSteps * 0.1f), MinimumReach, MaximumReach);

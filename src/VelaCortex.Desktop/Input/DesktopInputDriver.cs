@@ -8,7 +8,7 @@ namespace VelaCortex.Desktop.Input;
 
 /// <summary>
 /// Reads the window's mouse and keyboard each frame and hands them to <see cref="DesktopControls"/>: hold the right
-/// button to look, WASD to walk, the wheel sets the reach, the left button pokes, E, R and Q pinch.
+/// button to look, WASD to walk, Home goes back to the start, the wheel sets the reach, the left button pokes, E, R and Q pinch.
 /// </summary>
 internal sealed class DesktopInputDriver(Engine.Scene scene, DesktopHands hands, Transform head)
 {
@@ -33,7 +33,8 @@ internal sealed class DesktopInputDriver(Engine.Scene scene, DesktopHands hands,
             Poke: Raylib.IsMouseButtonDown(KeyBindings.Poke),
             PinchDominantIndex: Raylib.IsKeyDown(KeyBindings.PinchDominantIndex),
             PinchDominantMiddle: Raylib.IsKeyDown(KeyBindings.PinchDominantMiddle),
-            PinchOtherIndex: Raylib.IsKeyDown(KeyBindings.PinchOtherIndex));
+            PinchOtherIndex: Raylib.IsKeyDown(KeyBindings.PinchOtherIndex),
+            ResetView: Raylib.IsKeyPressed(KeyBindings.ResetView));
         _controls.Apply(input, deltaTime);
     }
 

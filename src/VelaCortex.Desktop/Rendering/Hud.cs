@@ -35,7 +35,7 @@ internal static class Hud
         string[] lines =
         [
             $"{(settings.IsTeacher ? "Teacher" : "Student")}   room {settings.Room}   {Raylib.GetFPS()} fps   Reach {reach:0.00} m (wheel)",
-            $"Right mouse: look   W A S D: walk (Shift: faster)   Click: poke   E: pinch {dominant} index (cut)   R: {dominant} middle (marker)   Q: {other} index   Esc: quit",
+            $"Right mouse: look   W A S D: walk (Shift: faster)   Home: back   Click: poke   E: pinch {dominant} index (cut)   R: {dominant} middle (marker)   Q: {other} index   Esc: quit",
         ];
         var height = (lines.Length * LineSpacing) + 8;
         DrawBox(lines, 8, Raylib.GetScreenHeight() - height - 8, FontSize);

@@ -46,6 +46,23 @@ public sealed class TeacherOnlyControlsTests
     }
 
     [Fact]
+    public void A_part_button_shows_the_parts_state_in_its_label_and_colours()
+    {
+        using var host = Headset("teacher");
+        var button = ControlPanel.Of(host.Scene).Buttons.Single(b => b.Label.Transform.Parent!.GameObject.Name == "Slot Thalamus");
+        var part = host.Scene.FindFirst<Classroom.Messaging.MQTTReceiver>()!.models[2];
+
+        var seen = new List<(bool, string, bool)>();
+        for (var i = 0; i < 2; i++)
+        {
+            button.Button.Interact();
+            seen.Add((part.ActiveSelf, button.Label.Text, button.Colors.savedState));
+        }
+
+        Assert.Equal([(false, "Show", false), (true, "Hide", true)], seen);
+    }
+
+    [Fact]
     public void A_student_poking_where_the_steering_buttons_are_presses_nothing_and_changes_no_part()
     {
         using var host = Headset("student");

@@ -7,7 +7,6 @@ using VelaCortex.Desktop.Composition;
 using VelaCortex.Desktop.Configuration;
 using VelaCortex.Desktop.Hosting;
 using VelaCortex.Desktop.Media;
-using VelaCortex.Engine;
 
 namespace VelaCortex.Benchmarks;
 

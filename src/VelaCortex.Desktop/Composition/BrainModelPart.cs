@@ -2,7 +2,6 @@ using System.Numerics;
 using VelaCortex.Classroom.Anatomy;
 using VelaCortex.Classroom.Interaction;
 using VelaCortex.Classroom.Messaging;
-using VelaCortex.Desktop.Rendering;
 using VelaCortex.Engine;
 using Color = VelaCortex.Engine.Color;
 

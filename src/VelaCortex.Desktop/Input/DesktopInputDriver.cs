@@ -1,7 +1,6 @@
 using System.Numerics;
 using Raylib_cs;
 using VelaCortex.Desktop.Rendering;
-using VelaCortex.Engine;
 using Transform = VelaCortex.Engine.Transform;
 
 namespace VelaCortex.Desktop.Input;

@@ -46,7 +46,7 @@ public sealed class WindowSmokeTests : IDisposable
     [SkippableFact]
     public async Task Losing_the_windows_focus_pauses_the_components_and_getting_it_back_resumes_them()
     {
-        WindowPictures.RequireDisplay();
+        WindowDisplay.Require();
         RequireTool("xdotool");
         RequireTool("xmessage");
         var settings = DesktopSettings.Load(["--seconds", "60", "--room", "room97_focus", "--Broker:Port=" + FreePort.Next()], new Dictionary<string, string?>(), _directory);

@@ -50,6 +50,8 @@ public sealed class MessagingSceneContribution : ISceneContribution
 
         if (endpoint.Embedded is not null)
         {
+            // Whoever hosts the broker hosts the directory, so the headsets get their rooms and counts.
+            scene.CreateObject("RoomDirectory").AddComponent<RoomDirectoryLifetime>().Host(endpoint.Embedded, context.Settings, broker.UserName, broker.Password);
             scene.CreateObject("EmbeddedBroker").AddComponent<EmbeddedBrokerLifetime>().Broker = endpoint.Embedded;
         }
     }

@@ -11,6 +11,7 @@ public static class SceneContributions
         new Audio.AudioDevicePart(),
         new ControlPanelPart(),
         new Broker.MessagingSceneContribution(),
+        new RoomMenuPart(),
         new BrainModelPart(),
     ];
 }

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Microsoft.Extensions.Configuration;
+using VelaCortex.RoomDirectory;
 
 namespace VelaCortex.Desktop.Configuration;
 
@@ -42,6 +43,12 @@ public sealed record DesktopSettings
     /// <summary>Overrides the derived device identifier when set.</summary>
     public string? DeviceId { get; init; }
 
+    /// <summary>The room directory that runs beside the embedded broker.</summary>
+    public DirectorySettings RoomDirectory { get; init; } = new();
+
+    /// <summary>The rooms the directory lists; read only when this program may host the embedded broker.</summary>
+    public IReadOnlyList<DirectoryRoom> DirectoryRooms { get; init; } = [];
+
     /// <summary>Every setting, including the "Broker" section that the broker adapter reads for itself.</summary>
     public required IConfiguration Configuration { get; init; }
 
@@ -69,8 +76,11 @@ public sealed record DesktopSettings
         ArgumentNullException.ThrowIfNull(configuration);
         var reader = new SettingReader(configuration);
         BrokerAddress.Check(configuration);
+        var (directory, rooms) = ReadDirectory(configuration);
         return new DesktopSettings
         {
+            RoomDirectory = directory,
+            DirectoryRooms = rooms,
             Configuration = configuration,
             Role = reader.Role("Classroom:Role", ClassroomRole.Teacher),
             Room = reader.RoomIdentifier("Classroom:Room", "room00_qor"),
@@ -86,6 +96,20 @@ public sealed record DesktopSettings
             SnapshotPath = reader.Text("Run:Snapshot"),
             DeviceId = reader.Text("Device:Id"),
         };
+    }
+
+    private static (DirectorySettings Settings, IReadOnlyList<DirectoryRoom> Rooms) ReadDirectory(IConfiguration configuration)
+    {
+        try
+        {
+            var settings = DirectorySettings.Read(configuration, AppContext.BaseDirectory);
+            var embedded = string.IsNullOrWhiteSpace(configuration["Broker:Host"]);
+            return (settings, embedded ? RoomsFile.Read(settings.RoomsFile) : []);
+        }
+        catch (DirectorySettingsException error)
+        {
+            throw new SettingsException(error.Setting, error.Problem);
+        }
     }
 
     private static Dictionary<string, string?> FromEnvironment(IReadOnlyDictionary<string, string?> environment)

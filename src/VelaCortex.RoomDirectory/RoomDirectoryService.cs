@@ -46,6 +46,7 @@ public sealed class RoomDirectoryService : IAsyncDisposable
     private TimeSpan _lastRepublish;
     private int _connecting;
     private int _started;
+    private long _heartbeats;
 
     /// <param name="rooms">The school's rooms, in menu order.</param>
     /// <param name="lastChanged">The room list's <c>lastChanged</c>; now when null.</param>
@@ -68,6 +69,9 @@ public sealed class RoomDirectoryService : IAsyncDisposable
     }
 
     public bool IsConnected => _client.IsConnected;
+
+    /// <summary>Heartbeats received so far, counted or ignored.</summary>
+    public long HeartbeatsReceived => Interlocked.Read(ref _heartbeats);
 
     /// <summary>A room's count as the directory holds it now.</summary>
     public RoomCount CountOf(string room)
@@ -235,6 +239,7 @@ public sealed class RoomDirectoryService : IAsyncDisposable
         var bytes = payload.IsSingleSegment ? payload.FirstSpan : payload.ToArray();
         lock (_counting)
         {
+            Interlocked.Increment(ref _heartbeats);
             if (_counter.Heartbeat(message.Topic, bytes, Now))
             {
                 _counter.TakeChanges(_toPublish);

@@ -5,6 +5,7 @@ using VelaCortex.Classroom.Messaging;
 using System.Globalization;
 using Microsoft.Extensions.Configuration;
 using VelaCortex.Desktop.Broker;
+using VelaCortex.Desktop.Composition;
 using VelaCortex.Desktop.Configuration;
 using VelaCortex.Desktop.Hosting;
 using VelaCortex.Engine;
@@ -24,19 +25,26 @@ internal sealed class HeadlessHeadset : IDisposable
     private readonly Thread _frames;
     private volatile bool _stopping;
 
-    public HeadlessHeadset(string device, bool teacher, int port, string? user = null, string? password = null, string room = MqttTopics.DefaultRoom)
+    /// <param name="embedded">
+    /// Configures no broker host, as the README's commands do: the first such headset on <paramref name="port"/> starts the embedded
+    /// broker with the room directory, later ones join it.
+    /// </param>
+    /// <param name="contributions">The scene beyond the room; only the messaging when null.</param>
+    public HeadlessHeadset(string device, bool teacher, int port, string? user = null, string? password = null, string room = MqttTopics.DefaultRoom,
+        bool embedded = false, IEnumerable<ISceneContribution>? contributions = null)
     {
         var configuration = new ConfigurationBuilder().AddInMemoryCollection(new Dictionary<string, string?>
         {
             ["Classroom:Role"] = teacher ? "teacher" : "student",
             ["Classroom:Room"] = room,
-            ["Broker:Host"] = "127.0.0.1:" + port.ToString(CultureInfo.InvariantCulture),
+            ["Broker:Host"] = embedded ? null : "127.0.0.1:" + port.ToString(CultureInfo.InvariantCulture),
+            ["Broker:Port"] = embedded ? port.ToString(CultureInfo.InvariantCulture) : null,
             ["Broker:User"] = user,
             ["Broker:Password"] = password,
             ["Broker:ConnectionDelayMs"] = "100",
             ["Broker:TimeoutMs"] = "5000",
         }).Build();
-        Host = new HeadsetHost(DesktopSettings.FromConfiguration(configuration), device, _clock, [new MessagingSceneContribution()], Log);
+        Host = new HeadsetHost(DesktopSettings.FromConfiguration(configuration), device, _clock, contributions ?? [new MessagingSceneContribution()], Log);
         Scene = Host.Scene;
         Receiver = Scene.FindFirst<MQTTReceiver>()!;
 

@@ -25,7 +25,7 @@ public static class Program
                 .AddCommandLine(args, new Dictionary<string, string> { ["--broker"] = "Broker:Host", ["--rooms"] = "Directory:RoomsFile" })
                 .Build();
             broker = DirectoryBrokerSettings.Read(configuration);
-            settings = DirectorySettings.Read(configuration, Environment.CurrentDirectory);
+            settings = DirectorySettings.Read(configuration);
             rooms = RoomsFile.Read(settings.RoomsFile);
         }
         catch (DirectorySettingsException error)

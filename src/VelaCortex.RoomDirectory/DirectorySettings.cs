@@ -27,16 +27,18 @@ public sealed record DirectorySettings
     /// </summary>
     public TimeSpan Expiry => HeartbeatPeriod * (MissedHeartbeats + 0.5);
 
+    /// <summary>Reads the section; a configured rooms file is relative to the working directory, the default one lies beside the program.</summary>
     /// <exception cref="DirectorySettingsException">A value is no number or out of range.</exception>
-    public static DirectorySettings Read(IConfiguration configuration, string baseDirectory)
+    public static DirectorySettings Read(IConfiguration configuration)
     {
         ArgumentNullException.ThrowIfNull(configuration);
-        ArgumentNullException.ThrowIfNull(baseDirectory);
         var section = configuration.GetSection(Section);
-        var file = string.IsNullOrWhiteSpace(section["RoomsFile"]) ? DefaultRoomsFile : section["RoomsFile"]!.Trim();
+        var configured = section["RoomsFile"];
         return new DirectorySettings
         {
-            RoomsFile = Path.GetFullPath(file, baseDirectory),
+            RoomsFile = string.IsNullOrWhiteSpace(configured)
+                ? Path.Combine(AppContext.BaseDirectory, DefaultRoomsFile)
+                : Path.GetFullPath(configured.Trim()),
             HeartbeatPeriod = TimeSpan.FromSeconds(Number(section, "HeartbeatSeconds", 2, 0.1, 3600)),
             MissedHeartbeats = (int)Number(section, "MissedHeartbeats", 3, 1, 1000, whole: true),
             RepublishPeriod = TimeSpan.FromSeconds(Number(section, "RepublishSeconds", 5, 0.5, 3600)),

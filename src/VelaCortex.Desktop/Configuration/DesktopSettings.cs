@@ -102,7 +102,7 @@ public sealed record DesktopSettings
     {
         try
         {
-            var settings = DirectorySettings.Read(configuration, AppContext.BaseDirectory);
+            var settings = DirectorySettings.Read(configuration);
             var embedded = string.IsNullOrWhiteSpace(configuration["Broker:Host"]);
             return (settings, embedded ? RoomsFile.Read(settings.RoomsFile) : []);
         }

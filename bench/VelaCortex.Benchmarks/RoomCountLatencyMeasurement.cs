@@ -3,7 +3,6 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
-using Microsoft.Extensions.Configuration;
 using MQTTnet;
 using MQTTnet.Formatter;
 using VelaCortex.Classroom.Rooms;
@@ -118,13 +117,13 @@ public static class RoomCountLatencyMeasurement
 
     private static HeadsetHost Observer(int port)
     {
-        var configuration = new ConfigurationBuilder().AddInMemoryCollection(new Dictionary<string, string?>
+        var settings = DesktopSettings.FromValues(new Dictionary<string, string?>
         {
             ["Classroom:Role"] = "student",
             ["Broker:Host"] = "127.0.0.1:" + port.ToString(CultureInfo.InvariantCulture),
             ["Broker:ConnectionDelayMs"] = "50",
-        }).Build();
-        return new HeadsetHost(DesktopSettings.FromConfiguration(configuration), "latency-observer", new ManualClock(),
+        });
+        return new HeadsetHost(settings, "latency-observer", new ManualClock(),
             [new ControlPanelPart(), new MessagingSceneContribution(), new RoomMenuPart()]);
     }
 

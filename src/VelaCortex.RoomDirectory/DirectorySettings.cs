@@ -36,14 +36,16 @@ public sealed record DirectorySettings
         var configured = section["RoomsFile"];
         return new DirectorySettings
         {
-            RoomsFile = string.IsNullOrWhiteSpace(configured)
-                ? Path.Combine(AppContext.BaseDirectory, DefaultRoomsFile)
-                : Path.GetFullPath(configured.Trim()),
+            RoomsFile = RoomsFilePath(configured),
             HeartbeatPeriod = TimeSpan.FromSeconds(Number(section, "HeartbeatSeconds", 2, 0.1, 3600)),
             MissedHeartbeats = (int)Number(section, "MissedHeartbeats", 3, 1, 1000, whole: true),
             RepublishPeriod = TimeSpan.FromSeconds(Number(section, "RepublishSeconds", 5, 0.5, 3600)),
         };
     }
+
+    /// <summary>A configured rooms file relative to the working directory; without one, the file beside the program.</summary>
+    public static string RoomsFilePath(string? configured)
+        => string.IsNullOrWhiteSpace(configured) ? Path.Combine(AppContext.BaseDirectory, DefaultRoomsFile) : Path.GetFullPath(configured.Trim());
 
     private static double Number(IConfigurationSection section, string key, double fallback, double min, double max, bool whole = false)
     {

@@ -16,10 +16,11 @@ public sealed class RoomDirectoryLifetime : Component
         ArgumentNullException.ThrowIfNull(broker);
         ArgumentNullException.ThrowIfNull(settings);
         var log = Scene.Log;
+        var directory = settings.RoomDirectory.ToDirectorySettings();
         Service = new RoomDirectoryService(new DirectoryBroker(BrokerEndpoint.LoopbackHost, broker.Port, userName, password),
-            settings.DirectoryRooms, settings.RoomDirectory, RoomsFile.LastChanged(settings.RoomDirectory.RoomsFile), log: log.Info);
+            settings.DirectoryRooms, directory, RoomsFile.LastChanged(directory.RoomsFile), log: log.Info);
         Service.Start();
-        log.Info($"Directory: {settings.DirectoryRooms.Count} rooms from {settings.RoomDirectory.RoomsFile}.");
+        log.Info($"Directory: {settings.DirectoryRooms.Count} rooms from {directory.RoomsFile}.");
     }
 
     protected override void OnApplicationQuit()

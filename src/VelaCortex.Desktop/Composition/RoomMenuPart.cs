@@ -62,7 +62,7 @@ public sealed class RoomMenuPart : ISceneContribution
         var scene = context.Scene;
         var template = scene.CreateObject("RoomEntryTemplate");
         var body = scene.CreateObject("RoomEntryButton", template);
-        body.Layer = Layers.NameToLayer("Buttons");
+        body.Layer = ClassroomLayers.Buttons;
         body.Transform.LocalScale = EntrySize;
         body.AddComponent(new MeshRenderer { Mesh = context.Meshes.Box, SharedMaterial = new Material("RoomEntry", new Color(0.85f, 0.88f, 0.95f)) });
         body.AddComponent(new BoxCollider { IsTrigger = true });

@@ -3,7 +3,6 @@ using System.Diagnostics;
 using VelaCortex.Classroom.Interaction;
 using VelaCortex.Classroom.Messaging;
 using System.Globalization;
-using Microsoft.Extensions.Configuration;
 using VelaCortex.Desktop.Broker;
 using VelaCortex.Desktop.Composition;
 using VelaCortex.Desktop.Configuration;
@@ -33,7 +32,7 @@ internal sealed class HeadlessHeadset : IDisposable
     public HeadlessHeadset(string device, bool teacher, int port, string? user = null, string? password = null, string room = MqttTopics.DefaultRoom,
         bool embedded = false, IEnumerable<ISceneContribution>? contributions = null)
     {
-        var configuration = new ConfigurationBuilder().AddInMemoryCollection(new Dictionary<string, string?>
+        var settings = DesktopSettings.FromValues(new Dictionary<string, string?>
         {
             ["Classroom:Role"] = teacher ? "teacher" : "student",
             ["Classroom:Room"] = room,
@@ -43,8 +42,8 @@ internal sealed class HeadlessHeadset : IDisposable
             ["Broker:Password"] = password,
             ["Broker:ConnectionDelayMs"] = "100",
             ["Broker:TimeoutMs"] = "5000",
-        }).Build();
-        Host = new HeadsetHost(DesktopSettings.FromConfiguration(configuration), device, _clock, contributions ?? [new MessagingSceneContribution()], Log);
+        });
+        Host = new HeadsetHost(settings, device, _clock, contributions ?? [new MessagingSceneContribution()], Log);
         Scene = Host.Scene;
         Receiver = Scene.FindFirst<MQTTReceiver>()!;
 

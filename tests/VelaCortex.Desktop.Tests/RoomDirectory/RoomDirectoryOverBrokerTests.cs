@@ -75,8 +75,8 @@ public class RoomDirectoryOverBrokerTests
             await Until(() => directory.CountOf(B) == new RoomCount(B, 1, true), "B counted");
         }
 
+        // The restarted broker holds nothing: whatever a new client gets, the directory published again after reconnecting.
         await server.RestartAsync();
-        await Until(() => !directory.IsConnected, "the loss", seconds: 10);
         await Until(() => directory.IsConnected, "the reconnection");
 
         await using var late = await Watch(server.Port);

@@ -40,13 +40,13 @@ public sealed class RoomMenuPart : ISceneContribution
         var manager = menu.AddComponent(new RoomSelectionManager { entryTemplate = EntryTemplate(context), mqtt = receiver, itemHeight = ItemHeight });
         receiver.roomSelectionMan = manager;
 
-        var rooms = panel.AddButton(RoomsLabel, () => menu.SetActive(true));
+        var rooms = panel.AddButton(RoomsLabel, () => Open(manager));
         var selectButton = rooms.Button.Transform.Parent!.GameObject;
         manager.selectButton = selectButton;
         panel.AddButton(ChangeRoomLabel, () =>
         {
             selectButton.SetActive(true);
-            menu.SetActive(true);
+            Open(manager);
         });
         menu.SetActive(false);
 
@@ -54,6 +54,17 @@ public sealed class RoomMenuPart : ISceneContribution
         {
             scene.CreateObject("RoomSignFollower").AddComponent(new RoomSign { receiver = receiver, label = sign, role = context.IsTeacher ? "Teacher" : "Student" });
         }
+    }
+
+    /// <summary>Shows the menu; the entry pressed last was hidden under the fingertip by its join and is let go first.</summary>
+    private static void Open(RoomSelectionManager manager)
+    {
+        foreach (var item in manager.SelectionItems ?? [])
+        {
+            item.joinButton?.Release();
+        }
+
+        manager.GameObject.SetActive(true);
     }
 
     /// <summary>An inactive entry: a pressable plate with the room's name on the left and its count on the right.</summary>

@@ -43,6 +43,14 @@ public class RoomMenuOverBrokerTests
         mover.WaitUntil(() => mover.Scene.FindObject("RoomSign")!.GetComponent<TextLabel>()!.Text == "room01_Anatomy\nStudent", 5, "the room sign");
 
         stayer.WaitUntil(() => Counts(stayer).SequenceEqual(["[1]", "[1]", "[0]"]), 10, "the counts of both rooms changed");
+        mover.WaitUntil(() => Counts(mover).SequenceEqual(["[1]", "[1]", "[0]"]), 10, "the mover's menu too");
+
+        // "Change room" shows the menu and the Rooms button again; the entry pressed last takes a press again.
+        Press(mover, () => PanelButton(mover, RoomMenuPart.ChangeRoomLabel).Button);
+        mover.WaitUntil(() => Menu(mover).GameObject.ActiveSelf && PanelButton(mover, RoomMenuPart.RoomsLabel).Button.GameObject.ActiveInHierarchy, 5, "the reopened menu");
+        Assert.False(mover.Query(() => Menu(mover).SelectionItems![0].joinButton!.state));
+        Press(mover, () => Menu(mover).SelectionItems![0].joinButton!);
+        mover.WaitUntil(() => !Menu(mover).GameObject.ActiveSelf, 5, "the same entry joined again");
         mover.WaitUntil(() => mover.Receiver.NumInRoom!.Text == "1 (+ 1)  in room natomy" && mover.Receiver.TeacherPresentInfo!.Text == "Lehrer: online", 10, "the new room's labels");
 
         teacher.Do(() => teacher.Receiver.PubOpacity(1, 100));

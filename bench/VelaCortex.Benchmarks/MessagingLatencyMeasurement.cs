@@ -133,7 +133,8 @@ public static class MessagingLatencyMeasurement
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{broker}: added by the headset p50 {p50 - subP50:F2} ms = {(p50 - subP50) / frameMs:F2} frame periods, p99 {p99 - subP99:F2} ms = {(p99 - subP99) / frameMs:F2} frame periods (frame period {frameMs:F2} ms)"));
     }
 
-    private static double Percentile(List<double> sorted, double q)
+    /// <summary>The q-quantile of sorted samples (nearest rank).</summary>
+    internal static double Percentile(List<double> sorted, double q)
         => sorted.Count == 0 ? double.NaN : sorted[Math.Min(sorted.Count - 1, (int)Math.Ceiling(q * sorted.Count) - 1)];
 
     private static HeadsetHost Headset(string device, bool teacher, int port)
@@ -181,7 +182,8 @@ public static class MessagingLatencyMeasurement
         }
     }
 
-    private static int FreePort()
+    /// <summary>A loopback port that nothing listened on a moment ago.</summary>
+    internal static int FreePort()
     {
         using var listener = new TcpListener(IPAddress.Loopback, 0);
         listener.Start();

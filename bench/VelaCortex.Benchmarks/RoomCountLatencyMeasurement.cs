@@ -2,7 +2,6 @@ using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Globalization;
 using System.Net;
-using System.Net.Sockets;
 using MQTTnet;
 using MQTTnet.Formatter;
 using VelaCortex.Classroom.Rooms;
@@ -28,7 +27,7 @@ public static class RoomCountLatencyMeasurement
 
     public static async Task RunAsync(int count)
     {
-        var port = FreePort();
+        var port = MessagingLatencyMeasurement.FreePort();
         await using var broker = await EmbeddedBroker.TryStartAsync(IPAddress.Loopback, port, null, null)
             ?? throw new InvalidOperationException("no free port");
         var rooms = Enumerable.Range(1, RoomCount).Select(i => new DirectoryRoom(i.ToString("D2", CultureInfo.InvariantCulture), "Class", "2026-01-01")).ToArray();
@@ -82,7 +81,7 @@ public static class RoomCountLatencyMeasurement
         observer.Finish();
         samples.Sort();
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"first heartbeat to the count in another headset's menu: {samples.Count} samples, p50 {Percentile(samples, 0.5):F2} ms, p99 {Percentile(samples, 0.99):F2} ms (frame period {FramePeriod * 1000:F2} ms)"));
+            $"first heartbeat to the count in another headset's menu: {samples.Count} samples, p50 {MessagingLatencyMeasurement.Percentile(samples, 0.5):F2} ms, p99 {MessagingLatencyMeasurement.Percentile(samples, 0.99):F2} ms (frame period {FramePeriod * 1000:F2} ms)"));
     }
 
     private static void RunObserver(HeadsetHost observer, RoomSelectionManager menu, Stopwatch clock, BlockingCollection<(string, double)> changed, CancellationToken stop)
@@ -125,15 +124,5 @@ public static class RoomCountLatencyMeasurement
         });
         return new HeadsetHost(settings, "latency-observer", new ManualClock(),
             [new ControlPanelPart(), new MessagingSceneContribution(), new RoomMenuPart()]);
-    }
-
-    private static double Percentile(List<double> sorted, double q)
-        => sorted.Count == 0 ? double.NaN : sorted[Math.Min(sorted.Count - 1, (int)Math.Ceiling(q * sorted.Count) - 1)];
-
-    private static int FreePort()
-    {
-        using var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        return ((IPEndPoint)listener.LocalEndpoint).Port;
     }
 }

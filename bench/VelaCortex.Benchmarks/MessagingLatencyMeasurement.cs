@@ -133,11 +133,10 @@ public static class MessagingLatencyMeasurement
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{broker}: added by the headset p50 {p50 - subP50:F2} ms = {(p50 - subP50) / frameMs:F2} frame periods, p99 {p99 - subP99:F2} ms = {(p99 - subP99) / frameMs:F2} frame periods (frame period {frameMs:F2} ms)"));
     }
 
-    /// <summary>The q-quantile of sorted samples (nearest rank).</summary>
     internal static double Percentile(List<double> sorted, double q)
         => sorted.Count == 0 ? double.NaN : sorted[Math.Min(sorted.Count - 1, (int)Math.Ceiling(q * sorted.Count) - 1)];
 
-    private static HeadsetHost Headset(string device, bool teacher, int port)
+    internal static HeadsetHost Headset(string device, bool teacher, int port)
     {
         var settings = DesktopSettings.FromValues(new Dictionary<string, string?>
         {
@@ -148,7 +147,7 @@ public static class MessagingLatencyMeasurement
         return new HeadsetHost(settings, device, new ManualClock(), [new MessagingSceneContribution()]);
     }
 
-    private static Process StartMosquitto(int port)
+    internal static Process StartMosquitto(int port)
     {
         var config = Path.Combine(Path.GetTempPath(), $"velacortex-latency-{port}.conf");
         File.WriteAllText(config, $"listener {port} 127.0.0.1\nallow_anonymous true\npersistence false\nuser {Environment.UserName}\n");
@@ -168,7 +167,7 @@ public static class MessagingLatencyMeasurement
             RedirectStandardOutput = true,
         })!;
 
-    private static bool Listens(int port)
+    internal static bool Listens(int port)
     {
         try
         {
@@ -182,7 +181,6 @@ public static class MessagingLatencyMeasurement
         }
     }
 
-    /// <summary>A loopback port that nothing listened on a moment ago.</summary>
     internal static int FreePort()
     {
         using var listener = new TcpListener(IPAddress.Loopback, 0);

@@ -27,6 +27,7 @@ public sealed class ControlPanel : Component
 
     private readonly List<ControlPanelButton> _buttons = [];
     private readonly List<KeyboardFocusable> _focusables = [];
+    private int _slots;
     private Mesh? _faceMesh;
     private Mesh? _boxMesh;
     private Transform? _board;
@@ -61,11 +62,41 @@ public sealed class ControlPanel : Component
     {
         ArgumentException.ThrowIfNullOrEmpty(label);
         ArgumentNullException.ThrowIfNull(onPress);
-        var boxMesh = _boxMesh ?? throw new InvalidOperationException("The control panel is not furnished yet.");
-        var index = _buttons.Count;
+        var index = _slots++;
         var slot = Scene.CreateObject($"Slot {label}", GameObject);
         slot.Transform.LocalPosition = new Vector3(((index % Columns) - ((Columns - 1) / 2f)) * Spacing.X, TopRowY - ((index / Columns) * Spacing.Y), 0f);
+        var added = CreateButton(slot, label, onPress, shownState, onColor, offColor);
+        FitBoard();
+        return added;
+    }
 
+    /// <summary>
+    /// Adds a button outside the grid, under <paramref name="parent"/> at <paramref name="localPosition"/>, drawn at
+    /// <paramref name="scale"/> of a grid button; the keyboard's focus reaches it too.
+    /// </summary>
+    public ControlPanelButton AddButtonAt(GameObject parent, Vector3 localPosition, float scale, string label, Action onPress)
+    {
+        ArgumentNullException.ThrowIfNull(parent);
+        ArgumentException.ThrowIfNullOrEmpty(label);
+        ArgumentNullException.ThrowIfNull(onPress);
+        var slot = Scene.CreateObject($"Slot {label}", parent);
+        slot.Transform.LocalPosition = localPosition;
+        slot.Transform.LocalScale = new Vector3(scale);
+        return CreateButton(slot, label, onPress, shownState: false, onColor: null, offColor: null);
+    }
+
+    /// <summary>The next button goes into <paramref name="column"/>: of the current row if that cell is still free, else of the next row.</summary>
+    public void MoveToColumn(int column)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(column);
+        ArgumentOutOfRangeException.ThrowIfGreaterThanOrEqual(column, Columns);
+        var row = (_slots / Columns) + (_slots % Columns > column ? 1 : 0);
+        _slots = (row * Columns) + column;
+    }
+
+    private ControlPanelButton CreateButton(GameObject slot, string label, Action onPress, bool shownState, Color? onColor, Color? offColor)
+    {
+        var boxMesh = _boxMesh ?? throw new InvalidOperationException("The control panel is not furnished yet.");
         var body = Scene.CreateObject($"Button {label}", slot);
         body.Layer = ClassroomLayers.Buttons;
         body.Transform.LocalScale = ButtonSize;
@@ -89,7 +120,6 @@ public sealed class ControlPanel : Component
 
         var added = new ControlPanelButton(button, colors, textLabel);
         _buttons.Add(added);
-        FitBoard();
         return added;
     }
 
@@ -143,7 +173,7 @@ public sealed class ControlPanel : Component
             return;
         }
 
-        var rows = ((_buttons.Count - 1) / Columns) + 1;
+        var rows = ((_slots - 1) / Columns) + 1;
         var height = (rows * Spacing.Y) + 0.09f;
         _board.LocalScale = new Vector3((Columns * Spacing.X) + 0.03f, height, 0.01f);
 

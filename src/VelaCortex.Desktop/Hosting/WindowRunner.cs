@@ -27,12 +27,16 @@ public static class WindowRunner
         var measureFrom = double.NaN;
         using (var renderer = new SceneRenderer(new ShaderCatalog(ShaderCatalog.DefaultDirectory), host.Scene.Log))
         {
+            var focus = new WindowFocus(host.Scene);
             while (!Raylib.WindowShouldClose())
             {
                 input.Update(SceneRenderer.ToCamera3D(host.Head), Raylib.GetFrameTime());
                 ControlPanelKeyboard.Update(host.Scene, host.Hands);
                 Raylib.BeginDrawing();
                 host.RunFrame(() => renderer.Draw(host.Scene, host.Head));
+
+                // After the frame, so that the first frame's components have started and hear it.
+                focus.Update(Raylib.IsWindowFocused());
                 Hud.Draw(settings, receiver?.room ?? settings.Room, host.Hands, input.Reach);
                 var elapsed = Raylib.GetTime() - start;
                 var done = limit.Reached(host.Scene, elapsed);

@@ -34,17 +34,20 @@ internal sealed class TestBroker : IAsyncDisposable
         return new TestBroker(port, embedded, null);
     }
 
-    /// <summary>Stops the broker and starts it again on the same port, with nothing retained.</summary>
-    public async Task RestartAsync()
+    /// <summary>Stops the broker, runs <paramref name="whileDown"/>, and starts it again on the same port, holding nothing it held before.</summary>
+    public async Task RestartAsync(Action whileDown)
     {
+        ArgumentNullException.ThrowIfNull(whileDown);
         if (Mosquitto is not null)
         {
             Mosquitto.Stop();
+            whileDown();
             Mosquitto.Start();
             return;
         }
 
         await _embedded!.DisposeAsync();
+        whileDown();
         _embedded = await EmbeddedBroker.TryStartAsync(IPAddress.Loopback, Port, null, null);
         Assert.NotNull(_embedded);
     }

@@ -76,7 +76,7 @@ public class RoomDirectoryOverBrokerTests
         }
 
         // The restarted broker holds nothing: whatever a new client gets, the directory published again after reconnecting.
-        await server.RestartAsync();
+        await server.RestartAsync(() => { });
         await Until(() => directory.IsConnected, "the reconnection");
 
         await using var late = await Watch(server.Port);

@@ -66,7 +66,7 @@ public class RoomMenuOverBrokerTests
     }
 
     private static HeadlessHeadset Headset(string device, bool teacher, int port, string room)
-        => new(device, teacher, port, room: room, embedded: true,
+        => new(device, teacher, port, room: room, host: null,
             contributions: [new ControlPanelPart(), new MessagingSceneContribution(), new RoomMenuPart()]);
 
     private static RoomSelectionManager Menu(HeadlessHeadset headset) => headset.Receiver.roomSelectionMan!;

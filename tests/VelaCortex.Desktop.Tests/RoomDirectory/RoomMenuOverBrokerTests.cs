@@ -65,6 +65,24 @@ public class RoomMenuOverBrokerTests
         Assert.False(mover.IsShown(2));
     }
 
+    [Fact]
+    public void A_student_that_joins_a_room_from_the_menu_catches_up_with_its_lesson()
+    {
+        var port = FreePort.Next();
+        using var teacher = new HeadlessHeadset("teacher-1", teacher: true, port, room: Anatomy, host: null, wholeClassroom: true);
+        teacher.WaitUntil(() => teacher.Receiver.mqttClientConnected, 10, "the teacher connected");
+        teacher.Do(() => teacher.Receiver.ToggleOpacity(2));
+        using var student = new HeadlessHeadset("student-1", teacher: false, port, host: null, wholeClassroom: true);
+        student.WaitUntil(() => Menu(student).SelectionItems is { Count: 3 }, 10, "the room list");
+        Assert.True(student.IsShown(2), "the default room has no such lesson");
+
+        Press(student, () => PanelButton(student, RoomMenuPart.RoomsLabel).Button);
+        Press(student, () => Menu(student).SelectionItems![0].joinButton!);
+        student.WaitUntil(() => student.Receiver.room == Anatomy, 5, "the switch");
+        student.WaitUntil(() => !student.Receiver.models[2].ActiveSelf, 2, "the Anatomy lesson's hidden part");
+        Assert.Equal(teacher.Query(() => teacher.Receiver.models.Select(m => m.ActiveSelf).ToArray()), student.Query(() => student.Receiver.models.Select(m => m.ActiveSelf).ToArray()));
+    }
+
     private static HeadlessHeadset Headset(string device, bool teacher, int port, string room)
         => new(device, teacher, port, room: room, host: null,
             contributions: [new ControlPanelPart(), new MessagingSceneContribution(), new RoomMenuPart()]);

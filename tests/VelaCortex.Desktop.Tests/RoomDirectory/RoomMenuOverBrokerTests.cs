@@ -83,6 +83,38 @@ public class RoomMenuOverBrokerTests
         Assert.Equal(teacher.Query(() => teacher.Receiver.models.Select(m => m.ActiveSelf).ToArray()), student.Query(() => student.Receiver.models.Select(m => m.ActiveSelf).ToArray()));
     }
 
+    [Fact]
+    public void When_the_headset_that_hosts_the_broker_ends_the_one_that_takes_it_over_hosts_the_directory_and_the_counts_go_on()
+    {
+        var port = FreePort.Next();
+        var first = Headset("teacher-1", teacher: true, port, Anatomy);
+        first.WaitUntil(() => first.Scene.FindFirst<RoomDirectoryLifetime>()?.Service is { IsConnected: true }, 10, "the first host's directory");
+        using var second = Headset("student-1", teacher: false, port, Neurology);
+        using var third = Headset("student-2", teacher: false, port, Neurology);
+        third.WaitUntil(() => Counts(third).SequenceEqual(["[0]", "[2]", "[0]"]), 10, "both students counted");
+
+        first.Dispose();
+
+        // Whichever student takes the broker over runs the directory; the other's menu hears the counts again.
+        var hosts = new[] { second, third };
+        var deadline = System.Diagnostics.Stopwatch.StartNew();
+        while (hosts.Count(h => h.Query(() => h.Scene.FindFirst<RoomDirectoryLifetime>()!.Service is { IsConnected: true })) != 1)
+        {
+            Assert.True(deadline.Elapsed.TotalSeconds < 20, "no single directory within 20 s of the host's end");
+            Thread.Sleep(20);
+        }
+
+        foreach (var student in hosts)
+        {
+            student.Do(() => Menu(student).SelectionItems!.ForEach(i => i.joinedText!.Text = RoomMenuPart.NoCountYet));
+        }
+
+        foreach (var student in hosts)
+        {
+            student.WaitUntil(() => Counts(student).SequenceEqual(["[0]", "[2]", "[0]"]), 15, "the counts after the take-over");
+        }
+    }
+
     private static HeadlessHeadset Headset(string device, bool teacher, int port, string room)
         => new(device, teacher, port, room: room, host: null,
             contributions: [new ControlPanelPart(), new MessagingSceneContribution(), new RoomMenuPart()]);

@@ -94,6 +94,9 @@ public sealed class DesktopSettingsTests : IDisposable
     [InlineData("Broker:TimeoutMs", "--Broker:TimeoutMs", "abc")]
     [InlineData("Broker:ConnectionDelayMs", "--Broker:ConnectionDelayMs", "-1")]
     [InlineData("Broker:Encrypted", "--Broker:Encrypted", "yes")]
+    [InlineData("Directory:HeartbeatSeconds", "--Directory:HeartbeatSeconds", "0")]
+    [InlineData("Directory:MissedHeartbeats", "--Directory:MissedHeartbeats", "0")]
+    [InlineData("Directory:RoomsFile", "--Directory:RoomsFile", "/nonexistent/rooms.json")]
     [InlineData("Xr:Headset", "--Xr:Headset", "quest3")]
     [InlineData("Passthrough:Camera", "--Passthrough:Camera", "/nowhere/video9")]
     public void A_bad_value_names_its_setting(string setting, string option, string value)
@@ -102,6 +105,16 @@ public sealed class DesktopSettingsTests : IDisposable
 
         Assert.Equal(setting, error.Setting);
         Assert.Contains($"'{setting}'", error.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void The_rooms_file_is_read_only_where_the_program_may_host_the_embedded_broker()
+    {
+        var embedded = DesktopSettings.Load([], NoEnvironment, _directory);
+        Assert.Equal(["room01_Anatomy", "room02_Neurology", "room03_Histology"], embedded.DirectoryRooms.Select(r => r.Identifier));
+
+        var outside = DesktopSettings.Load(["--broker", "mosquitto.school", "--Directory:RoomsFile", "/nonexistent/rooms.json"], NoEnvironment, _directory);
+        Assert.Empty(outside.DirectoryRooms);
     }
 
     [Theory]

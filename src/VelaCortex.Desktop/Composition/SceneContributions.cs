@@ -12,6 +12,7 @@ public static class SceneContributions
         new Media.VideoBackendPart(),
         new ControlPanelPart(),
         new Broker.MessagingSceneContribution(),
+        new RoomMenuPart(),
         new BrainModelPart(),
         new MediaDisplayPart(),
         new EnvironmentPart(),

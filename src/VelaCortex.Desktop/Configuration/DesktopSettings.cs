@@ -68,6 +68,12 @@ public sealed record DesktopSettings
     [Setting("Device:Id", "the headset's identifier (the broker client identifier); derived when not set", Switch = "--device-id")]
     public string? DeviceId { get; init; }
 
+    [SettingSection(RoomDirectoryConfiguration.Section)]
+    public RoomDirectoryConfiguration RoomDirectory { get; init; } = new();
+
+    /// <summary>The rooms the directory lists; read at start only when this program may host the embedded broker.</summary>
+    public IReadOnlyList<RoomDirectory.DirectoryRoom> DirectoryRooms { get; init; } = [];
+
     /// <summary>The headset model that the simulated XR runtime reports.</summary>
     [Setting("Xr:Headset", "the headset model the simulated XR runtime reports (quest2 is reported as code 9)")]
     public XrHeadset Headset { get; init; } = XrHeadset.Desktop;
@@ -183,6 +189,12 @@ public sealed record DesktopSettings
             throw new SettingsException("Classroom:Room", $"'{Room}' is no room identifier: it may not contain '/', '+', '#' or control characters.");
         }
 
-        return this with { Broker = Broker.Checked(), PassthroughCamera = CameraOf(PassthroughCamera) };
+        var broker = Broker.Checked();
+        return this with
+        {
+            Broker = broker,
+            PassthroughCamera = CameraOf(PassthroughCamera),
+            DirectoryRooms = broker.Host is null ? RoomDirectory.ReadRooms() : [],
+        };
     }
 }

@@ -19,6 +19,7 @@ public static class WindowRunner
         Raylib.SetTargetFPS(settings.WindowFrameRate);
         var input = new DesktopInputDriver(host.Scene, host.Hands, host.Head.Transform);
         var limit = RunLimit.From(settings);
+        var receiver = host.Scene.FindFirst<Classroom.Messaging.MQTTReceiver>();
         var start = Raylib.GetTime();
 
         // The frame rate is measured after the first frames, which connect to the broker and upload meshes and textures.
@@ -36,7 +37,7 @@ public static class WindowRunner
 
                 // After the frame, so that the first frame's components have started and hear it.
                 focus.Update(Raylib.IsWindowFocused());
-                Hud.Draw(settings, host.Hands, input.Reach);
+                Hud.Draw(settings, receiver?.room ?? settings.Room, host.Hands, input.Reach);
                 var elapsed = Raylib.GetTime() - start;
                 var done = limit.Reached(host.Scene, elapsed);
                 if (done && settings.ScreenshotPath is { } path)

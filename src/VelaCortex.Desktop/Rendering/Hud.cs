@@ -9,13 +9,13 @@ namespace VelaCortex.Desktop.Rendering;
 /// <summary>The overlay: role, room, frames per second, reach and the key bindings.</summary>
 internal static class Hud
 {
-    public static void Draw(DesktopSettings settings, DesktopHands hands, float reach)
+    public static void Draw(DesktopSettings settings, string room, DesktopHands hands, float reach)
     {
         var dominant = hands.DominantHand == Handedness.Left ? "left" : "right";
         var other = hands.DominantHand == Handedness.Left ? "right" : "left";
         string[] lines =
         [
-            $"{(settings.IsTeacher ? "Teacher" : "Student")}   room {settings.Room}   {Raylib.GetFPS()} fps",
+            $"{(settings.IsTeacher ? "Teacher" : "Student")}   room {room}   {Raylib.GetFPS()} fps",
             $"Hold right mouse: look   W A S D: move (Shift: faster)   Mouse: {dominant} index fingertip   Wheel: reach {reach:0.00} m",
             $"Left click: poke   E: pinch {dominant} index   R: pinch {dominant} middle   Q: pinch {other} index   Esc: quit",
         ];

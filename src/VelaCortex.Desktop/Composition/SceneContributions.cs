@@ -12,5 +12,6 @@ public static class SceneContributions
         new ControlPanelPart(),
         new Broker.MessagingSceneContribution(),
         new BrainModelPart(),
+        new VoiceCommandPart(),
     ];
 }

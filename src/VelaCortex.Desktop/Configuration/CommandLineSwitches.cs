@@ -20,6 +20,7 @@ public static class CommandLineSwitches
         ["--device-id"] = "Device:Id",
         ["--broker"] = "Broker:Host",
         ["--user"] = "Broker:User",
+        ["--voice-wav"] = "Voice:InputWav",
     };
 
     private static readonly HashSet<string> Flags = new(StringComparer.OrdinalIgnoreCase) { "--headless", "--left-handed" };

@@ -12,6 +12,9 @@ public sealed record DesktopSettings
     public const string EnvironmentPrefix = "VELACORTEX_";
     public const int ExitCodeBadSetting = 2;
 
+    /// <summary>Where Debian's pocketsphinx-en-us puts its model.</summary>
+    public const string DefaultVoiceModelDirectory = "/usr/share/pocketsphinx/model/en-us";
+
     public ClassroomRole Role { get; init; } = ClassroomRole.Teacher;
 
     public string Room { get; init; } = "room00_qor";
@@ -41,6 +44,12 @@ public sealed record DesktopSettings
 
     /// <summary>Overrides the derived device identifier when set.</summary>
     public string? DeviceId { get; init; }
+
+    /// <summary>Spoken commands are heard from this sound file instead of the default capture device.</summary>
+    public string? VoiceInputFile { get; init; }
+
+    /// <summary>The pocketsphinx model's directory: its acoustic model "en-us" and dictionary "cmudict-en-us.dict".</summary>
+    public string VoiceModelDirectory { get; init; } = DefaultVoiceModelDirectory;
 
     /// <summary>Every setting, including the "Broker" section that the broker adapter reads for itself.</summary>
     public required IConfiguration Configuration { get; init; }
@@ -85,6 +94,8 @@ public sealed record DesktopSettings
             ScreenshotPath = reader.Text("Run:Screenshot"),
             SnapshotPath = reader.Text("Run:Snapshot"),
             DeviceId = reader.Text("Device:Id"),
+            VoiceInputFile = reader.ExistingFile("Voice:InputWav"),
+            VoiceModelDirectory = reader.Text("Voice:Model") ?? DefaultVoiceModelDirectory,
         };
     }
 
@@ -119,6 +130,12 @@ public sealed record DesktopSettings
         {
             var value = configuration[key];
             return string.IsNullOrWhiteSpace(value) ? null : value.Trim();
+        }
+
+        public string? ExistingFile(string key)
+        {
+            var value = Text(key);
+            return value is null || File.Exists(value) ? value : throw new SettingsException(key, $"there is no file '{value}'.");
         }
 
         public ClassroomRole Role(string key, ClassroomRole fallback)

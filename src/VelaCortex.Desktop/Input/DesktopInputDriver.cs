@@ -44,10 +44,15 @@ internal sealed class DesktopInputDriver
     /// <summary>How far the fingertip reaches along the cursor's ray when no surface is nearer, in metres.</summary>
     public float Reach { get; private set; } = 1.2f;
 
-    public void Update(Camera3D camera, float deltaTime)
+    /// <param name="keyboardTaken">The keys type a command: they neither move nor pinch.</param>
+    public void Update(Camera3D camera, float deltaTime, bool keyboardTaken)
     {
         Look();
-        Walk(deltaTime);
+        if (!keyboardTaken)
+        {
+            Walk(deltaTime);
+        }
+
         Reach = Math.Clamp(Reach + (Raylib.GetMouseWheelMove() * 0.1f), MinimumReach, MaximumReach);
         var ray = Raylib.GetScreenToWorldRay(Raylib.GetMousePosition(), camera);
         var origin = SceneRenderer.Mirror(ray.Position);
@@ -70,10 +75,12 @@ internal sealed class DesktopInputDriver
         }
 
         _hands.RestAtSide(_hands.OtherHand);
-        _hands.SetPinch(dominant, HandFinger.Index, Raylib.IsKeyDown(KeyBindings.PinchDominantIndex) ? 1f : 0f);
-        _hands.SetPinch(dominant, HandFinger.Middle, Raylib.IsKeyDown(KeyBindings.PinchDominantMiddle) ? 1f : 0f);
-        _hands.SetPinch(_hands.OtherHand, HandFinger.Index, Raylib.IsKeyDown(KeyBindings.PinchOtherIndex) ? 1f : 0f);
+        _hands.SetPinch(dominant, HandFinger.Index, Pinch(KeyBindings.PinchDominantIndex, keyboardTaken));
+        _hands.SetPinch(dominant, HandFinger.Middle, Pinch(KeyBindings.PinchDominantMiddle, keyboardTaken));
+        _hands.SetPinch(_hands.OtherHand, HandFinger.Index, Pinch(KeyBindings.PinchOtherIndex, keyboardTaken));
     }
+
+    private static float Pinch(KeyboardKey key, bool keyboardTaken) => !keyboardTaken && Raylib.IsKeyDown(key) ? 1f : 0f;
 
     private void Look()
     {

@@ -8,6 +8,7 @@ public static class KeyBindings
     public const KeyboardKey PinchDominantIndex = KeyboardKey.E;
     public const KeyboardKey PinchDominantMiddle = KeyboardKey.R;
     public const KeyboardKey PinchOtherIndex = KeyboardKey.Q;
+    public const KeyboardKey TypeCommand = KeyboardKey.Enter;
     public const KeyboardKey Forward = KeyboardKey.W;
     public const KeyboardKey Back = KeyboardKey.S;
     public const KeyboardKey Left = KeyboardKey.A;

@@ -12,6 +12,7 @@ internal sealed class PronunciationDictionary
     public static readonly IReadOnlyList<(string Word, string Phones)> OwnPronunciations =
     [
         ("cerebellum", "S EH R AH B EH L AH M"),
+        ("cerebellum", "S EH R IH B EH L AH M"),
         ("cerebrum", "S EH R AH B R AH M"),
         ("cerebrum", "S ER IY B R AH M"),
         ("brainstem", "B R EY N S T EH M"),

@@ -20,11 +20,12 @@ internal sealed class ClassroomPair : IDisposable
     // Frames run since both headsets connected: the student's subscriptions need a moment to reach the broker.
     private int _connectedFrames;
 
-    public ClassroomPair()
+    /// <param name="teacherArguments">Further command-line settings of the teacher's headset.</param>
+    public ClassroomPair(params string[] teacherArguments)
     {
         var port = FreePort();
-        Teacher = HeadsetHost.CreateHeadless(Settings("teacher", port), "teacher-1");
-        Student = HeadsetHost.CreateHeadless(Settings("student", port), "student-1");
+        Teacher = HeadsetHost.CreateHeadless(Settings("teacher", port, teacherArguments), "teacher-1");
+        Student = HeadsetHost.CreateHeadless(Settings("student", port, []), "student-1");
     }
 
     public HeadsetHost Teacher { get; }
@@ -86,8 +87,8 @@ internal sealed class ClassroomPair : IDisposable
     private bool SubscribedLongEnough()
         => ++_connectedFrames > 20;
 
-    private static DesktopSettings Settings(string role, int port)
-        => DesktopSettings.Load(["--role", role, "--Broker:Port=" + port.ToString(System.Globalization.CultureInfo.InvariantCulture)], new Dictionary<string, string?>(), Path.GetTempPath());
+    private static DesktopSettings Settings(string role, int port, string[] arguments)
+        => DesktopSettings.Load(["--role", role, "--Broker:Port=" + port.ToString(System.Globalization.CultureInfo.InvariantCulture), .. arguments], new Dictionary<string, string?>(), Path.GetTempPath());
 
     private static int FreePort()
     {

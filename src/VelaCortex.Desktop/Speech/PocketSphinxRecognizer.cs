@@ -26,11 +26,11 @@ internal sealed class PocketSphinxRecognizer : ISpeechRecognizer
     private readonly string? _soundFile;
     private readonly EngineLog _log;
     private readonly DirectoryInfo _files;
-    private Task<PocketSphinxDecoder>? _decoder;
     private readonly Lock _lifecycle = new();
 
     // Held while an utterance is heard, so the decoder is not freed under it.
     private readonly Lock _gate = new();
+    private Task<PocketSphinxDecoder>? _decoder;
     private int _listening;
     private volatile bool _disposed;
 
@@ -186,9 +186,12 @@ internal sealed class PocketSphinxRecognizer : ISpeechRecognizer
             decoder.Process(MemoryMarshal.Cast<byte, short>(bytes.AsSpan(0, whole * sizeof(short))));
             samples += whole;
 
-            // An odd byte waits for its other half.
+            // An odd byte waits at the front for its other half.
             pending -= whole * sizeof(short);
-            bytes[0] = pending > 0 ? bytes[whole * sizeof(short)] : bytes[0];
+            if (pending > 0)
+            {
+                bytes[0] = bytes[whole * sizeof(short)];
+            }
 
             if (decoder.InSpeech)
             {

@@ -41,11 +41,53 @@ public sealed class PocketSphinxRecognizerTests : IDisposable
         Assert.Equal(traitValue, response.FirstTraitValue(trait));
     }
 
-    private async Task<(List<string> Partials, string Final)> HearAsync(string soundFile)
+    [SkippableFact]
+    public async Task A_file_that_is_no_sound_ends_the_utterance_with_nothing_heard_and_says_why()
+    {
+        SpokenCommand.SkipUnlessInstalled();
+        var notSound = Path.Combine(_directory.FullName, "notes.wav");
+        await File.WriteAllTextAsync(notSound, "hide the thalamus");
+
+        var (partials, heard) = await HearAsync(notSound);
+
+        Assert.Equal("", heard);
+        Assert.Empty(partials);
+        Assert.Contains(_log.Lines, line => line.Level == LogLevel.Warning && line.Message.StartsWith("Audio input: ", StringComparison.Ordinal));
+    }
+
+    [SkippableFact]
+    public async Task A_name_without_a_pronunciation_is_left_out_of_what_can_be_said_and_the_rest_is_heard()
+    {
+        SpokenCommand.SkipUnlessInstalled();
+        var vocabulary = new CommandVocabulary(["frobnitz", "thalamus"], []);
+
+        var (_, heard) = await HearAsync(SpokenCommand.Say("hide the thalamus", _directory.FullName), vocabulary);
+
+        Assert.Equal("hide the thalamus", heard);
+        Assert.True(_log.Contains(LogLevel.Warning, "No pronunciation for \"frobnitz\": it can be typed, not said"));
+    }
+
+    [SkippableFact]
+    public async Task A_second_utterance_waits_for_the_first_to_end()
+    {
+        SpokenCommand.SkipUnlessInstalled();
+        var log = new EngineLog();
+        using var recognizer = new PocketSphinxRecognizer(Vocabulary, DesktopSettings.DefaultVoiceModelDirectory, SpokenCommand.Say("stop the video", _directory.FullName), log);
+        var first = new TaskCompletionSource<string>(TaskCreationOptions.RunContinuationsAsynchronously);
+        var second = new TaskCompletionSource<string>(TaskCreationOptions.RunContinuationsAsynchronously);
+
+        Assert.True(recognizer.Listen(_ => { }, first.SetResult));
+        Assert.False(recognizer.Listen(_ => { }, _ => { }));
+        Assert.Equal("stop the video", await first.Task.WaitAsync(TimeSpan.FromSeconds(20)));
+        Assert.True(recognizer.Listen(_ => { }, second.SetResult));
+        Assert.Equal("stop the video", await second.Task.WaitAsync(TimeSpan.FromSeconds(20)));
+    }
+
+    private async Task<(List<string> Partials, string Final)> HearAsync(string soundFile, CommandVocabulary? vocabulary = null)
     {
         var log = new EngineLog();
         log.AddSink(_log);
-        using var recognizer = new PocketSphinxRecognizer(Vocabulary, DesktopSettings.DefaultVoiceModelDirectory, soundFile, log);
+        using var recognizer = new PocketSphinxRecognizer(vocabulary ?? Vocabulary, DesktopSettings.DefaultVoiceModelDirectory, soundFile, log);
         var partials = new List<string>();
         var final = new TaskCompletionSource<string>(TaskCreationOptions.RunContinuationsAsynchronously);
         Assert.True(recognizer.Listen(text => { lock (partials) { partials.Add(text); } }, final.SetResult));

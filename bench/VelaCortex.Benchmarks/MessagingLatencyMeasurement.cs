@@ -3,7 +3,6 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
-using Microsoft.Extensions.Configuration;
 using VelaCortex.Classroom.Messaging;
 using VelaCortex.Desktop.Broker;
 using VelaCortex.Desktop.Configuration;
@@ -139,13 +138,13 @@ public static class MessagingLatencyMeasurement
 
     private static HeadsetHost Headset(string device, bool teacher, int port)
     {
-        var configuration = new ConfigurationBuilder().AddInMemoryCollection(new Dictionary<string, string?>
+        var settings = DesktopSettings.FromValues(new Dictionary<string, string?>
         {
             ["Classroom:Role"] = teacher ? "teacher" : "student",
             ["Broker:Host"] = "127.0.0.1:" + port.ToString(CultureInfo.InvariantCulture),
             ["Broker:ConnectionDelayMs"] = "50",
-        }).Build();
-        return new HeadsetHost(DesktopSettings.FromConfiguration(configuration), device, new ManualClock(), [new MessagingSceneContribution()]);
+        });
+        return new HeadsetHost(settings, device, new ManualClock(), [new MessagingSceneContribution()]);
     }
 
     private static Process StartMosquitto(int port)

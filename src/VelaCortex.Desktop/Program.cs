@@ -10,6 +10,12 @@ public static class Program
 {
     public static async Task<int> Main(string[] args)
     {
+        if (CommandLineReader.AsksForHelp(args))
+        {
+            await Console.Out.WriteAsync(SettingsUsage.Help()).ConfigureAwait(false);
+            return 0;
+        }
+
         DesktopSettings settings;
         try
         {
@@ -18,6 +24,13 @@ public static class Program
         catch (SettingsException error)
         {
             await Console.Error.WriteLineAsync(error.Message).ConfigureAwait(false);
+            await Console.Error.WriteLineAsync(SettingsUsage.UsageLine).ConfigureAwait(false);
+            return DesktopSettings.ExitCodeBadSetting;
+        }
+
+        if (!settings.Headless && DisplayCheck.Missing(Environment.GetEnvironmentVariable) is { } problem)
+        {
+            await Console.Error.WriteLineAsync(problem).ConfigureAwait(false);
             return DesktopSettings.ExitCodeBadSetting;
         }
 

@@ -23,10 +23,13 @@ internal sealed class ClassroomPair : IDisposable
     /// <param name="teacherArguments">Further command-line settings of the teacher's headset.</param>
     public ClassroomPair(params string[] teacherArguments)
     {
-        var port = FreePort();
-        Teacher = HeadsetHost.CreateHeadless(Settings("teacher", port, teacherArguments), "teacher-1");
-        Student = HeadsetHost.CreateHeadless(Settings("student", port, []), "student-1");
+        Port = FreePort();
+        Teacher = HeadsetHost.CreateHeadless(Settings("teacher", Port, teacherArguments), "teacher-1");
+        Student = HeadsetHost.CreateHeadless(Settings("student", Port, []), "student-1");
     }
+
+    /// <summary>The port of the broker that the teacher's headset embeds.</summary>
+    public int Port { get; }
 
     public HeadsetHost Teacher { get; }
 

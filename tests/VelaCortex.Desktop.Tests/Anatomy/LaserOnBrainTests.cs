@@ -1,5 +1,6 @@
 using System.Numerics;
 using VelaCortex.Classroom.Anatomy;
+using VelaCortex.Classroom.Interaction;
 using VelaCortex.Desktop.Composition;
 using VelaCortex.Engine;
 using Xunit.Abstractions;
@@ -40,7 +41,7 @@ public sealed class LaserOnBrainTests
     }
 
     [Fact]
-    public void A_ray_from_above_at_the_centre_puts_the_spot_on_the_cerebrum_and_after_a_cut_through_the_centre_on_the_second_hit()
+    public void A_ray_from_above_at_the_centre_puts_the_spot_on_the_cerebrum_and_after_a_cut_through_the_centre_on_the_first_surface_left()
     {
         var above = _center.Position + new Vector3(0f, 0.5f, 0f);
         var hits = Cast(above, -Vector3.UnitY);
@@ -54,8 +55,36 @@ public sealed class LaserOnBrainTests
         Cast(above, -Vector3.UnitY);
 
         Assert.True(hits[0].Point.Y > _center.Position.Y, "the first hit lies in the removed half");
+        var kept = hits.First(h => h.Collider.GameObject.Tag == AnatomyTags.BrainPart || h.Point.Y <= _center.Position.Y);
         Assert.True(_spot.ActiveSelf);
-        Assert.Equal(hits[1].Point, _spot.Transform.Position);
+        Assert.Equal(kept.Point, _spot.Transform.Position);
+    }
+
+    [Fact]
+    public void Over_a_cut_through_the_centre_no_vertical_ray_puts_the_spot_on_a_removed_shell()
+    {
+        _slicer.AdjustSlice(_center.Position, 0);
+        var size = _parts[0].GetComponent<MeshRenderer>()!.Mesh!.Bounds.Size * BrainModelPart.ModelScale;
+        var spots = 0;
+        for (var i = 0; i <= 16; i++)
+        {
+            for (var j = 0; j <= 16; j++)
+            {
+                var offset = new Vector3(((i / 16f) - 0.5f) * size.X, 0.5f, ((j / 16f) - 0.5f) * size.Z);
+                var hits = Cast(_center.Position + offset, -Vector3.UnitY);
+                if (!_spot.ActiveSelf)
+                {
+                    continue;
+                }
+
+                spots++;
+                var under = hits.First(h => h.Point == _spot.Transform.Position);
+                Assert.True(under.Collider.GameObject.Tag == AnatomyTags.BrainPart || under.Point.Y <= _center.Position.Y + 1e-4f,
+                    $"the spot at {under.Point} sits on the removed half of {under.Collider.GameObject.Name}");
+            }
+        }
+
+        Assert.True(spots > 100, $"only {spots} rays found the model");
     }
 
     [Theory]
@@ -73,7 +102,7 @@ public sealed class LaserOnBrainTests
         // high point of the part that no other surface covers (parts may lie partly inside the shell).
         _slicer.AdjustSlice(points[0] - new Vector3(0f, 0.02f, 0f), 0);
         var target = points.First(p => p.Y > _slicer.lastReferencePosition.Y + 0.005f
-            && _scene.Physics.RaycastAll(p + new Vector3(0f, 0.001f, 0f), -Vector3.UnitY, 4f, Layers.GetMask("BrainParts"), _hits) > 0
+            && _scene.Physics.RaycastAll(p + new Vector3(0f, 0.001f, 0f), -Vector3.UnitY, 4f, Layers.Mask(ClassroomLayers.BrainParts), _hits) > 0
             && _hits[0].Collider.GameObject == part);
         var hits = Cast(target + new Vector3(0f, 0.001f, 0f), -Vector3.UnitY);
 
@@ -90,7 +119,7 @@ public sealed class LaserOnBrainTests
         Assert.Equal(["BrainModel", "BrainModel", "BrainPart", "BrainPart", "BrainPart", "BrainPart"], _parts.Select(p => p.Tag));
         Assert.All(_parts, p =>
         {
-            Assert.Equal(Layers.NameToLayer("BrainParts"), p.Layer);
+            Assert.Equal(ClassroomLayers.BrainParts, p.Layer);
             Assert.NotNull(p.GetComponent<MeshCollider>());
         });
     }
@@ -99,7 +128,7 @@ public sealed class LaserOnBrainTests
     {
         _marker.Transform.SetPositionAndRotation(from, Rotations.FromTo(Vector3.UnitX, direction));
         _marker.DoLaser();
-        _scene.Physics.RaycastAll(from, direction, BrainMarker.LaserLength, Layers.GetMask("BrainParts"), _hits);
+        _scene.Physics.RaycastAll(from, direction, BrainMarker.LaserLength, Layers.Mask(ClassroomLayers.BrainParts), _hits);
         foreach (var hit in _hits)
         {
             _output.WriteLine($"{hit.Collider.GameObject.Name} at {hit.Distance:F4}: {hit.Point}");

@@ -90,6 +90,7 @@ public sealed class DesktopSettingsTests : IDisposable
     [InlineData("Broker:ConnectionDelayMs", "--Broker:ConnectionDelayMs", "-1")]
     [InlineData("Broker:Encrypted", "--Broker:Encrypted", "yes")]
     [InlineData("Voice:InputWav", "--voice-wav", "/no/such/utterance.wav")]
+    [InlineData("Voice:Model", "--Voice:Model", "/no/such/model")]
     public void A_bad_value_names_its_setting(string setting, string option, string value)
     {
         var error = Assert.Throws<SettingsException>(() => DesktopSettings.Load([option, value], NoEnvironment, _directory));

@@ -169,6 +169,12 @@ public sealed record DesktopSettings
             throw new SettingsException("Voice:InputWav", $"there is no file '{utterance}'.");
         }
 
+        // Without the speech packages the default directory is missing and only typed commands work; a chosen one must exist.
+        if (VoiceModelDirectory != DefaultVoiceModelDirectory && !Directory.Exists(VoiceModelDirectory))
+        {
+            throw new SettingsException("Voice:Model", $"there is no directory '{VoiceModelDirectory}'.");
+        }
+
         return this with { Broker = Broker.Checked() };
     }
 }

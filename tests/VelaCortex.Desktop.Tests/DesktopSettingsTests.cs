@@ -71,6 +71,16 @@ public sealed class DesktopSettingsTests : IDisposable
     public void Uncapped_draws_as_fast_as_possible()
         => Assert.Equal(0, DesktopSettings.Load(["--uncapped"], NoEnvironment, _directory).WindowFrameRate);
 
+    [Fact]
+    public void The_passthrough_camera_is_an_existing_device_or_file_or_none()
+    {
+        var standIn = Path.Combine(_directory, "room.mp4");
+        File.WriteAllBytes(standIn, [0]);
+
+        Assert.Equal(standIn, DesktopSettings.Load(["--Passthrough:Camera", standIn], NoEnvironment, _directory).PassthroughCamera);
+        Assert.Null(DesktopSettings.Load(["--Passthrough:Camera", "none"], NoEnvironment, _directory).PassthroughCamera);
+    }
+
     [Theory]
     [InlineData("Classroom:Role", "--role", "principal")]
     [InlineData("Classroom:Room", "--room", "room01/holo")]
@@ -89,6 +99,8 @@ public sealed class DesktopSettingsTests : IDisposable
     [InlineData("Broker:TimeoutMs", "--Broker:TimeoutMs", "abc")]
     [InlineData("Broker:ConnectionDelayMs", "--Broker:ConnectionDelayMs", "-1")]
     [InlineData("Broker:Encrypted", "--Broker:Encrypted", "yes")]
+    [InlineData("Xr:Headset", "--Xr:Headset", "quest3")]
+    [InlineData("Passthrough:Camera", "--Passthrough:Camera", "/nowhere/video9")]
     [InlineData("Voice:InputWav", "--voice-wav", "/no/such/utterance.wav")]
     [InlineData("Voice:Model", "--Voice:Model", "/no/such/model")]
     public void A_bad_value_names_its_setting(string setting, string option, string value)

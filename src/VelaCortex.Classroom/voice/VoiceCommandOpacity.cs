@@ -22,7 +22,7 @@ public sealed class VoiceCommandOpacity : Component
     public AudioSource? audioSource;
     public bool pinchState;
     public HandTracker? left;
-    public IVideoScreen? vidMan;
+    public VideoManager? vidMan;
     public TextLabel? transcriptionText;
     public GameObject? MicrophoneSymbol;
     public float transcriptionCooldown;
@@ -137,9 +137,9 @@ public sealed class VoiceCommandOpacity : Component
         if (stop)
         {
             // Whatever was named, a stop ends the clip that plays (or plays a paused one again, as the screen's toggle does).
-            if (vidMan.IsPlaying)
+            if (vidMan.isPlaying)
             {
-                vidMan.PlayClip(vidMan.CurrentIndex);
+                vidMan.PlayClip(vidMan.currentIdx);
             }
             else if (index == -1)
             {

@@ -25,6 +25,7 @@ public sealed class ControlPanel : Component
     private const float TopRowY = 0.04f;
 
     private readonly List<ControlPanelButton> _buttons = [];
+    private int _slots;
     private Mesh? _faceMesh;
     private Mesh? _boxMesh;
     private Transform? _board;
@@ -59,11 +60,41 @@ public sealed class ControlPanel : Component
     {
         ArgumentException.ThrowIfNullOrEmpty(label);
         ArgumentNullException.ThrowIfNull(onPress);
-        var boxMesh = _boxMesh ?? throw new InvalidOperationException("The control panel is not furnished yet.");
-        var index = _buttons.Count;
+        var index = _slots++;
         var slot = Scene.CreateObject($"Slot {label}", GameObject);
         slot.Transform.LocalPosition = new Vector3(((index % Columns) - ((Columns - 1) / 2f)) * Spacing.X, TopRowY - ((index / Columns) * Spacing.Y), 0f);
+        var added = CreateButton(slot, label, onPress, shownState, onColor, offColor);
+        FitBoard();
+        return added;
+    }
 
+    /// <summary>
+    /// Adds a button outside the grid, under <paramref name="parent"/> at <paramref name="localPosition"/>, drawn at
+    /// <paramref name="scale"/> of a grid button; the keyboard's focus reaches it too.
+    /// </summary>
+    public ControlPanelButton AddButtonAt(GameObject parent, Vector3 localPosition, float scale, string label, Action onPress)
+    {
+        ArgumentNullException.ThrowIfNull(parent);
+        ArgumentException.ThrowIfNullOrEmpty(label);
+        ArgumentNullException.ThrowIfNull(onPress);
+        var slot = Scene.CreateObject($"Slot {label}", parent);
+        slot.Transform.LocalPosition = localPosition;
+        slot.Transform.LocalScale = new Vector3(scale);
+        return CreateButton(slot, label, onPress, shownState: false, onColor: null, offColor: null);
+    }
+
+    /// <summary>The next button goes into <paramref name="column"/>: of the current row if that cell is still free, else of the next row.</summary>
+    public void MoveToColumn(int column)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(column);
+        ArgumentOutOfRangeException.ThrowIfGreaterThanOrEqual(column, Columns);
+        var row = (_slots / Columns) + (_slots % Columns > column ? 1 : 0);
+        _slots = (row * Columns) + column;
+    }
+
+    private ControlPanelButton CreateButton(GameObject slot, string label, Action onPress, bool shownState, Color? onColor, Color? offColor)
+    {
+        var boxMesh = _boxMesh ?? throw new InvalidOperationException("The control panel is not furnished yet.");
         var body = Scene.CreateObject($"Button {label}", slot);
         body.Layer = ClassroomLayers.Buttons;
         body.Transform.LocalScale = ButtonSize;
@@ -86,20 +117,27 @@ public sealed class ControlPanel : Component
 
         var added = new ControlPanelButton(button, colors, textLabel);
         _buttons.Add(added);
-        FitBoard();
         return added;
     }
 
     /// <summary>Moves the keyboard's focus to the next button, after the last back to the first.</summary>
     public void FocusNext()
     {
-        if (_buttons.Count == 0)
+        // Hidden buttons (another role's, or controls not in use now) are passed over.
+        var start = Focused is null ? -1 : _buttons.IndexOf(Focused);
+        ControlPanelButton? next = null;
+        for (var step = 1; step <= _buttons.Count && next is null; step++)
+        {
+            var candidate = _buttons[(start + step) % _buttons.Count];
+            next = candidate.Button.IsActive ? candidate : null;
+        }
+
+        if (next is null)
         {
             return;
         }
 
-        var next = Focused is null ? 0 : (_buttons.IndexOf(Focused) + 1) % _buttons.Count;
-        Focused = _buttons[next];
+        Focused = next;
         if (_focusFrame is not null)
         {
             _focusFrame.Transform.SetParent(Focused.Button.Transform.Parent);
@@ -116,7 +154,7 @@ public sealed class ControlPanel : Component
             return;
         }
 
-        var rows = ((_buttons.Count - 1) / Columns) + 1;
+        var rows = ((_slots - 1) / Columns) + 1;
         var height = (rows * Spacing.Y) + 0.09f;
         _board.LocalScale = new Vector3((Columns * Spacing.X) + 0.03f, height, 0.01f);
 

@@ -1,6 +1,5 @@
 using System.Numerics;
 using VelaCortex.Classroom.Messaging;
-using VelaCortex.Classroom.Platform;
 using VelaCortex.Classroom.Presentation;
 using VelaCortex.Classroom.Voice;
 using VelaCortex.Desktop.Audio;
@@ -14,7 +13,8 @@ namespace VelaCortex.Desktop.Composition;
 /// Voice commands in a headset: the speech client with the pocketsphinx recognizer (from the microphone, or from the
 /// configured sound file), the interpreter on the left hand's index pinch with its click, the microphone symbol and the
 /// transcription at the bottom of the view, and the microphone check. The spoken model names are the model parts' names
-/// in lower case, in the receiver's order; comes after the brain model.
+/// in lower case, in the receiver's order, the spoken video names those of the screen's clips; comes after the brain
+/// model and the screen.
 /// </summary>
 public sealed class VoiceCommandPart : ISceneContribution
 {
@@ -27,9 +27,8 @@ public sealed class VoiceCommandPart : ISceneContribution
         var receiver = scene.FindFirst<MQTTReceiver>()
             ?? throw new InvalidOperationException("Voice commands need the receiver: the messaging contribution must come first.");
         List<string> modelNames = [.. receiver.models.Select(part => part.Name.ToLowerInvariant())];
-
-        // No clip is named until the classroom has a video screen.
-        List<string> videoNames = [];
+        var screen = scene.FindFirst<VideoManager>();
+        List<string> videoNames = screen is null ? [] : SpokenClipNames(screen.clips);
         var vocabulary = new CommandVocabulary(modelNames, videoNames);
 
         var voice = scene.CreateObject("VoiceCommands");
@@ -46,12 +45,24 @@ public sealed class VoiceCommandPart : ISceneContribution
             videoNamesWit = videoNames,
             audioSource = click,
             left = context.Hands.Tracker(Handedness.Left),
-            vidMan = scene.FindFirst<IVideoScreen>(),
+            vidMan = screen,
             transcriptionText = transcription,
             MicrophoneSymbol = symbol,
         });
         speech.PartialTranscription += commands.DisplayPartialTranscription;
         voice.AddComponent(new AskMicPerm { Permissions = new DesktopMicrophonePermission(scene.Log) });
+    }
+
+    /// <summary>
+    /// How the clips are named when spoken: by their first word in lower case ("Coronal sweep" is "coronal", as in "play
+    /// the coronal video") while no two clips share it, else by their whole names.
+    /// </summary>
+    public static List<string> SpokenClipNames(IReadOnlyList<VideoClip> clips)
+    {
+        ArgumentNullException.ThrowIfNull(clips);
+        var firstWords = clips.Select(clip => CommandVocabulary.Words(clip.Name).FirstOrDefault() ?? "").ToList();
+        var distinct = firstWords.All(word => word.Length > 0) && firstWords.Distinct(StringComparer.Ordinal).Count() == firstWords.Count;
+        return distinct ? firstWords : [.. clips.Select(clip => string.Join(' ', CommandVocabulary.Words(clip.Name)))];
     }
 
     private static PocketSphinxRecognizer? Recognizer(CommandVocabulary vocabulary, SceneContext context)

@@ -29,6 +29,7 @@ public static class WindowRunner
         var measureFrom = double.NaN;
         using (var renderer = new SceneRenderer(new ShaderCatalog(ShaderCatalog.DefaultDirectory), host.Scene.Log))
         {
+            var focus = new WindowFocus(host.Scene);
             while (!Raylib.WindowShouldClose())
             {
                 commandField.Update(speech);
@@ -40,6 +41,9 @@ public static class WindowRunner
 
                 Raylib.BeginDrawing();
                 host.RunFrame(() => renderer.Draw(host.Scene, host.Head));
+
+                // After the frame, so that the first frame's components have started and hear it.
+                focus.Update(Raylib.IsWindowFocused());
                 Hud.Draw(settings, host.Hands, input.Reach, commandField);
                 var elapsed = Raylib.GetTime() - start;
                 var done = limit.Reached(host.Scene, elapsed);

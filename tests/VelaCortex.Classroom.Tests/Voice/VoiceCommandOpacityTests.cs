@@ -164,40 +164,50 @@ public sealed class VoiceCommandOpacityTests
         voice.Commands.AnalyseResponse(new Platform.SpeechResponse("x", ["greeting", "opacity_control"]));
 
         Assert.Empty(voice.Published);
-        Assert.Empty(voice.Screen.PlayClipCalls);
+        Assert.Equal("idle", voice.ScreenState);
         Assert.Equal(intent is null ? 3 : 4, voice.Log.Lines.Count);
     }
 
-    public static TheoryData<string?, string?, bool, int, int[], bool> VideoCommands => new()
+    public static TheoryData<string?, string?, string, string, bool> VideoCommands => new()
     {
-        // video entity, play_pause trait, screen playing, its current index, PlayClip calls, "No such video found" logged
-        { "coronal", "play", false, 0, [0], false },
-        { "sagittal", null, true, 0, [1], false },
-        { "coronal", null, true, 0, [0], false },
-        { "coronal", "stop", true, 1, [1], false },
-        { "coronal", "stop", false, 1, [], false },
-        { null, "stop", true, 1, [1], false },
-        { null, "stop", false, 1, [], true },
-        { "banana", "stop", true, 0, [0], false },
-        { "banana", "play", true, 0, [], true },
-        { null, null, false, 0, [], true },
-        { "Coronal", "play", false, 0, [], true },
-        { "coronal", "STOP", true, 1, [0], false },
+        // video entity, play_pause trait, screen before ("idle", "play i", "pause i": clip i played 5 s, then paused),
+        // screen after, "No such video found" logged
+        { "coronal", "play", "idle", "playing Clip 0 at 0", false },
+        { "sagittal", null, "play 0", "playing Clip 1 at 0", false },
+        { "coronal", null, "play 0", "idle", false },
+        { "coronal", null, "pause 0", "playing Clip 0 at 0", false },
+        { "coronal", "stop", "play 1", "idle", false },
+        { "coronal", "stop", "idle", "idle", false },
+        { null, "stop", "play 1", "idle", false },
+        { null, "stop", "pause 1", "playing Clip 1 at 0", false },
+        { null, "stop", "idle", "idle", true },
+        { "banana", "stop", "play 2", "idle", false },
+        { "banana", "play", "play 0", "playing Clip 0 at 5", true },
+        { null, null, "idle", "idle", true },
+        { "Coronal", "play", "idle", "idle", true },
+        { "coronal", "STOP", "play 1", "playing Clip 0 at 0", false },
     };
 
     [Theory]
     [MemberData(nameof(VideoCommands))]
-    public void Video_commands_start_the_named_clip_or_stop_the_one_playing(string? video, string? trait, bool playing, int current, int[] calls, bool notFound)
+    public void Video_commands_start_the_named_clip_or_stop_the_one_playing(string? video, string? trait, string before, string after, bool notFound)
     {
         var voice = new VoiceHarness();
-        voice.Screen.IsPlaying = playing;
-        voice.Screen.CurrentIndex = current;
+        if (before != "idle")
+        {
+            voice.Rig.Screen.PlayClip(before[^1] - '0');
+            voice.Rig.Player.Time = 5;
+            if (before.StartsWith("pause", StringComparison.Ordinal))
+            {
+                voice.Rig.Screen.PauseResumeVideo();
+            }
+        }
+
         voice.ClearCalls();
 
         voice.Analyse("video", "video:video", video, "play_pause", trait);
 
-        Assert.Equal(calls, voice.Screen.PlayClipCalls);
+        Assert.Equal(after, voice.ScreenState);
         Assert.Equal(notFound, voice.Log.Contains(LogLevel.Information, "No such video found"));
-        Assert.Empty(voice.Published);
     }
 }

@@ -1,19 +1,22 @@
 using VelaCortex.Classroom.Platform;
 using VelaCortex.Classroom.Tests.Messaging;
+using VelaCortex.Classroom.Tests.Presentation;
 using VelaCortex.Classroom.Voice;
 using VelaCortex.Engine;
 
 namespace VelaCortex.Classroom.Tests.Voice;
 
 /// <summary>
-/// The voice commands on a connected receiver's headset: parts "cerebrum", "cerebellum" and "thalamus" (model indices 0 to
-/// 2, all hidden), videos "coronal" and "sagittal", both hand trackers, a fake recognizer and video screen.
+/// The voice commands on a connected receiver's headset with its screen: parts "cerebrum", "cerebellum" and "thalamus"
+/// (model indices 0 to 2, all hidden), the screen's three clips spoken as "coronal", "sagittal" and "axial", both hand
+/// trackers and a fake recognizer.
 /// </summary>
 internal sealed class VoiceHarness
 {
     public VoiceHarness(bool teacher = true)
     {
-        Headset = new ReceiverHarness(teacher);
+        Rig = new ScreenRig(teacher);
+        Headset = Rig.Harness;
         var scene = Headset.Scene;
         Left = scene.CreateObject("LeftHand").AddComponent(new HandTracker { Hand = Handedness.Left });
         Right = scene.CreateObject("RightHand").AddComponent(new HandTracker { Hand = Handedness.Right });
@@ -33,19 +36,33 @@ internal sealed class VoiceHarness
             videoNamesWit = [.. VideoNames],
             audioSource = Click,
             left = Left,
-            vidMan = Screen,
+            vidMan = Rig.Screen,
             transcriptionText = Transcription,
             MicrophoneSymbol = Symbol,
         });
         Speech.PartialTranscription += Commands.DisplayPartialTranscription;
-        Headset.Connected();
+
+        // The voice components start in this frame.
+        Headset.Step();
+        ClearCalls();
     }
 
     public static IReadOnlyList<string> ModelNames { get; } = ["cerebrum", "cerebellum", "thalamus"];
 
-    public static IReadOnlyList<string> VideoNames { get; } = ["coronal", "sagittal"];
+    public static IReadOnlyList<string> VideoNames { get; } = ["coronal", "sagittal", "axial"];
 
     public ReceiverHarness Headset { get; }
+
+    /// <summary>The screen as the voice commands left it: "idle", or "playing" / "paused" with the clip and its time.</summary>
+    public string ScreenState
+    {
+        get
+        {
+            var player = Rig.Player;
+            var clip = player.Clip?.Name ?? "none";
+            return !Rig.Screen.isPlaying ? "idle" : $"{(player.IsPlaying ? "playing" : "paused")} {clip} at {player.Time:0}";
+        }
+    }
 
     public HandTracker Left { get; }
 
@@ -55,7 +72,7 @@ internal sealed class VoiceHarness
 
     public FakeSpeechRecognizer Recognizer { get; } = new();
 
-    public FakeVideoScreen Screen { get; } = new();
+    public ScreenRig Rig { get; }
 
     public AudioSource Click { get; }
 

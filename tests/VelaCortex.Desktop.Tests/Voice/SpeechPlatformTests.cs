@@ -1,4 +1,5 @@
 using VelaCortex.Classroom.Voice;
+using VelaCortex.Desktop.Composition;
 using VelaCortex.Desktop.Speech;
 using VelaCortex.Engine;
 
@@ -52,6 +53,14 @@ public sealed class SpeechPlatformTests : IDisposable
         Assert.Contains("<videos> = (stop) [the] [video | clip];\n", grammar.Text, StringComparison.Ordinal);
         Assert.DoesNotContain("<video> =", grammar.Text, StringComparison.Ordinal);
     }
+
+    [Theory]
+    [InlineData(new[] { "Axial sweep", "Coronal sweep", "Sagittal sweep" }, new[] { "axial", "coronal", "sagittal" })]
+    [InlineData(new[] { "Atlas regions, axial", "Atlas regions, coronal" }, new[] { "atlas regions axial", "atlas regions coronal" })]
+    [InlineData(new[] { "Coronal", "!!" }, new[] { "coronal", "" })]
+    [InlineData(new string[0], new string[0])]
+    public void Clips_are_spoken_by_their_first_word_while_no_two_share_it(string[] clips, string[] spoken)
+        => Assert.Equal(spoken, VoiceCommandPart.SpokenClipNames([.. clips.Select(name => new VideoClip(name, 10))]));
 
     public static TheoryData<string?, bool, string> DeviceLists => new()
     {

@@ -1,3 +1,4 @@
+using VelaCortex.Classroom.Presentation;
 using VelaCortex.Classroom.Voice;
 using VelaCortex.Desktop.Tests.Anatomy;
 using VelaCortex.Engine;
@@ -19,7 +20,7 @@ public sealed class VoiceCommandsOverBrokerTests : IDisposable
     {
         SpokenCommand.SkipUnlessInstalled();
         var spoken = SpokenCommand.Say("hide the thalamus", _directory.FullName);
-        using var pair = new ClassroomPair("--voice-wav", spoken);
+        using var pair = new ClassroomPair(null, "--voice-wav", spoken);
         await pair.ConnectAsync();
         var teacher = ClassroomPair.Receiver(pair.Teacher);
         var student = ClassroomPair.Receiver(pair.Student);
@@ -49,5 +50,20 @@ public sealed class VoiceCommandsOverBrokerTests : IDisposable
 
         speech.Submit("show everything");
         await pair.StepBothUntilAsync(() => student.models.All(part => part.ActiveSelf), "every part shows again");
+    }
+
+    [Fact]
+    public async Task The_teachers_typed_play_the_coronal_video_plays_it_on_the_students_screen_and_stop_the_video_stops_it()
+    {
+        using var pair = new ClassroomPair();
+        await pair.ConnectAsync();
+        var speech = pair.Teacher.Scene.FindFirst<SpeechClient>()!;
+        var screen = pair.Student.Scene.FindFirst<VideoManager>()!;
+
+        speech.Submit("play the coronal video");
+        await pair.StepBothUntilAsync(() => screen.player!.IsPlaying && screen.player.Clip?.Name == "Coronal sweep", "the student's screen plays the coronal clip");
+
+        speech.Submit("stop the video");
+        await pair.StepBothUntilAsync(() => !screen.isPlaying && !screen.player!.IsPlaying, "the student's screen stops");
     }
 }

@@ -6,6 +6,7 @@ using VelaCortex.Classroom.Presentation;
 using VelaCortex.Desktop.Composition;
 using VelaCortex.Desktop.Configuration;
 using VelaCortex.Desktop.Hosting;
+using VelaCortex.Desktop.Media;
 using VelaCortex.Engine;
 
 namespace VelaCortex.Benchmarks;
@@ -13,14 +14,15 @@ namespace VelaCortex.Benchmarks;
 /// <summary>
 /// A student's headset with the whole classroom and the shipped media: from the video index arriving at its MQTT client
 /// (the network thread's hand-over) to the end of the frame whose screen shows the first picture of that clip. Each
-/// invocation switches between the first two clips, so every one starts a clip from its beginning. With a video back
-/// end that draws no pictures (the silent one), the first frame is the one that shows the playing clip's surface.
+/// invocation switches between the first two clips, so every one starts a clip from its beginning. With libvlc the
+/// first frame is the one whose screen texture holds a decoded picture of the new clip; with the silent back end, which
+/// draws none, it is the frame that shows the playing clip's surface (the classroom's own share of the time).
 /// Run with: dotnet run -c Release --project bench/VelaCortex.Benchmarks -- --filter "*ScreenFirstFrame*"
 /// </summary>
 [MemoryDiagnoser]
 public class ScreenFirstFrameBenchmarks
 {
-    private const int FrameLimit = 720;
+    private static readonly TimeSpan Limit = TimeSpan.FromSeconds(10);
 
     private HeadsetHost _student = null!;
     private MessagingSilentClient _client = null!;
@@ -28,6 +30,9 @@ public class ScreenFirstFrameBenchmarks
     private MqttInboundMessage[] _indices = null!;
     private bool _drawsPictures;
     private int _next;
+
+    [Params("libvlc", "silent")]
+    public string Backend { get; set; } = "libvlc";
 
     [GlobalSetup]
     public void Setup()
@@ -40,6 +45,15 @@ public class ScreenFirstFrameBenchmarks
         var receiver = _student.Scene.FindFirst<MQTTReceiver>()!;
         receiver.ClientFactory = factory;
         _screen = _student.Scene.FindFirst<VideoManager>()!;
+        _drawsPictures = Backend == "libvlc";
+        if (_drawsPictures)
+        {
+            var log = _student.Scene.Log;
+            _student.Scene.Media.VideoBackendFactory = VlcRuntime.Unavailable is { } reason
+                ? throw new InvalidOperationException(reason)
+                : () => new VlcVideoBackend(log, withSound: false);
+        }
+
         if (_screen.clips.Count < 2)
         {
             throw new InvalidOperationException("The benchmark needs at least two clips in assets/media/media.json.");
@@ -48,11 +62,6 @@ public class ScreenFirstFrameBenchmarks
         for (var i = 0; i < 100 && !receiver.mqttClientConnected; i++)
         {
             _student.Step();
-        }
-
-        using (var probe = _student.Scene.Media.CreateVideoBackend())
-        {
-            _drawsPictures = probe is not SilentVideoBackend;
         }
 
         var topic = MqttTopics.RoomTopic(receiver.room, MqttTopics.Video);
@@ -71,7 +80,8 @@ public class ScreenFirstFrameBenchmarks
         var frame = _screen.player!.TargetTexture!;
         var before = frame.Version;
         _client.Deliver(_indices[index]);
-        for (var frames = 1; frames <= FrameLimit; frames++)
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        for (var frames = 1; waited.Elapsed < Limit; frames++)
         {
             _student.Step();
             if (ReferenceEquals(_screen.player.Clip, clip) && _screen.player.IsPlaying && _screen.videoRenderer!.Enabled && (!_drawsPictures || frame.Version != before))
@@ -80,6 +90,6 @@ public class ScreenFirstFrameBenchmarks
             }
         }
 
-        throw new InvalidOperationException($"No picture of '{clip.Name}' within {FrameLimit} frames.");
+        throw new InvalidOperationException($"No picture of '{clip.Name}' within {Limit.TotalSeconds} s.");
     }
 }

@@ -4,21 +4,9 @@ using VelaCortex.Desktop.Rendering;
 
 namespace VelaCortex.Desktop.Tests;
 
-/// <summary>What the window tests share: the display they need, and the screenshot's pixel where a world point is drawn.</summary>
+/// <summary>Reading window tests' screenshots: the pixel where a world point is drawn, and a colour compared with some slack.</summary>
 internal static class WindowPictures
 {
-    /// <summary>Skips without a display, except on CI, where a missing display is a failure.</summary>
-    public static void RequireDisplay()
-    {
-        var hasDisplay = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
-        if (!hasDisplay && Environment.GetEnvironmentVariable("CI") == "true")
-        {
-            Assert.Fail("DISPLAY is not set; window tests must run under a display (e.g. xvfb-run) when CI=true.");
-        }
-
-        Skip.IfNot(hasDisplay, "DISPLAY is not set: run under xvfb-run to test the window.");
-    }
-
     /// <summary>The pixel of <paramref name="image"/> where <paramref name="camera"/> draws <paramref name="world"/>; fails when it is off the picture.</summary>
     public static Color Pixel(Image image, Camera3D camera, Vector3 world)
     {
@@ -27,4 +15,8 @@ internal static class WindowPictures
         Assert.InRange(screen.Y, 0, image.Height - 1);
         return Raylib.GetImageColor(image, (int)screen.X, (int)screen.Y);
     }
+
+    /// <summary>Fails unless <paramref name="actual"/> is within <paramref name="slack"/> of <paramref name="expected"/>, summed over red, green and blue.</summary>
+    public static void AssertNear(Color expected, Color actual, string what, int slack = 40)
+        => Assert.True(Math.Abs(expected.R - actual.R) + Math.Abs(expected.G - actual.G) + Math.Abs(expected.B - actual.B) < slack, $"{what}: expected about {expected}, got {actual}");
 }

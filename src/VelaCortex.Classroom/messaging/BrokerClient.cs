@@ -150,20 +150,33 @@ public class BrokerClient : Component
     protected void ConnectWithoutWill(IMqttClient connecting, string clientId, ushort keepAliveSeconds)
     {
         ArgumentNullException.ThrowIfNull(connecting);
-        connecting.Connect(
-            clientId,
-            mqttUserName,
-            mqttPassword,
-            willRetain: false,
-            willQosLevel: 0,
-            willFlag: false,
-            willTopic: null,
-            willMessage: null,
-            cleanSession: true,
-            keepAliveSeconds);
+        try
+        {
+            connecting.Connect(
+                clientId,
+                mqttUserName,
+                mqttPassword,
+                willRetain: false,
+                willQosLevel: 0,
+                willFlag: false,
+                willTopic: null,
+                willMessage: null,
+                cleanSession: true,
+                keepAliveSeconds);
+        }
+        catch
+        {
+            _takeOverWatch.AttemptFailed();
+            throw;
+        }
+
         if (connecting.IsConnected)
         {
             _takeOverWatch.Accepted(Environment.TickCount64);
+        }
+        else
+        {
+            _takeOverWatch.AttemptFailed();
         }
     }
 

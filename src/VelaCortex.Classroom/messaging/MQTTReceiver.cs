@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Security.Cryptography;
 using System.Text;
 using System.Text.RegularExpressions;
 using VelaCortex.Classroom.Interaction;
@@ -63,7 +64,7 @@ public sealed partial class MQTTReceiver : BrokerClient
     private int _reconnected;
     private bool _everOnline;
     private MqttConnectProblem _shownProblem;
-    private string? _lastFailure;
+    private volatile string? _lastFailure;
     private int _subscriptionRounds;
 
     /// <summary>The installation's broker settings, taken at start.</summary>
@@ -494,7 +495,7 @@ public sealed partial class MQTTReceiver : BrokerClient
     {
         var taken = ClientIdentifier;
         var baseIdentifier = Scene.App.DeviceUniqueIdentifier;
-        dui = baseIdentifier + "-" + Convert.ToHexStringLower(System.Security.Cryptography.RandomNumberGenerator.GetBytes(3));
+        dui = baseIdentifier + "-" + Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(3));
         Log.Warning($"MQTT: the broker keeps handing this headset's session to another client: another headset uses the identifier {taken}. Moving to {dui}.");
     }
 

@@ -3,8 +3,9 @@ namespace VelaCortex.Classroom.Messaging;
 /// <summary>
 /// Notices that another client uses this headset's client identifier. MQTT 3.1.1 brokers hand the session to the newer
 /// connection and close the older one without saying why, so the sign is a run of connections that the broker closes
-/// right after accepting them, each side taking the session back in turn. Thread-safe: accepts are noted by the
-/// connecting thread, closes by the MQTT client's thread.
+/// right after accepting them, each side taking the session back in turn, while every reconnect succeeds at once. A broker
+/// that restarts refuses the reconnects for a while, which ends the run. Thread-safe: accepts and failed attempts are
+/// noted by the connecting thread, closes by the MQTT client's thread.
 /// </summary>
 internal sealed class SessionTakeOverWatch
 {
@@ -18,6 +19,9 @@ internal sealed class SessionTakeOverWatch
     private int _quickCloses;
 
     public void Accepted(long nowMs) => Interlocked.Exchange(ref _acceptedAtMs, nowMs);
+
+    /// <summary>An attempt that found no broker, or one that refused: not a take-over.</summary>
+    public void AttemptFailed() => Interlocked.Exchange(ref _quickCloses, 0);
 
     public void Closed(long nowMs)
     {

@@ -1,3 +1,4 @@
+using System.Net.Sockets;
 using VelaCortex.Classroom.Messaging;
 using VelaCortex.Engine;
 
@@ -18,6 +19,7 @@ public sealed class EmbeddedBrokerLifetime : Component
 
     private static readonly TimeSpan StopWait = TimeSpan.FromSeconds(2);
     private int _searchingChecks;
+    private string? _lastHostingError;
 
     public EmbeddedBroker? Broker { get; set; }
 
@@ -63,8 +65,23 @@ public sealed class EmbeddedBrokerLifetime : Component
         }
 
         // Several headsets may try at once: the first to bind the port hosts, the others find it taken and join.
-        Broker = MainThreadBlock.Wait(Endpoint.TryHostAsync());
         _searchingChecks = 0;
+        try
+        {
+            Broker = MainThreadBlock.Wait(Endpoint.TryHostAsync());
+        }
+        catch (SocketException ex)
+        {
+            // The listen address may be gone with the network; the next check tries again.
+            if (ex.Message != _lastHostingError)
+            {
+                Scene.Log.Warning("Broker: could not start the embedded broker in place of the one that was gone: " + ex.Message);
+            }
+
+            _lastHostingError = ex.Message;
+            return;
+        }
+
         if (Broker is not null)
         {
             Scene.Log.Warning($"Broker: the classroom's broker on {Broker.Address}:{Broker.Port} was gone; this headset hosts it now.");

@@ -50,8 +50,9 @@ public class ReceiverLifecycleTests
         h.Client.Answer = () => false;
         h.NetworkReachable = false;
         h.Client.Close();
-        h.StepUntil(() => h.Receiver.MqttStatus!.Text == "MQTT: DISCONNECTED", maxFrames: 200);
-        Assert.Equal("WiFi: UNREACHABLE", h.Receiver.WifiStatus!.Text);
+        // The loss shows at once; the network's state comes with the next heartbeat.
+        h.StepUntil(() => h.Receiver.WifiStatus!.Text == "WiFi: UNREACHABLE", maxFrames: 200);
+        Assert.Equal("MQTT: DISCONNECTED", h.Receiver.MqttStatus!.Text);
         h.Scene.RunQuitHooks();
     }
 
@@ -201,14 +202,23 @@ public class ReceiverLifecycleTests
         WaitFor(() => !h.Receiver.isSearching, "the task to stop at quit");
     }
 
-    [Fact]
-    public void A_broker_that_keeps_taking_the_session_away_moves_the_headset_to_a_fresh_identifier()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_broker_that_keeps_taking_the_session_away_moves_the_headset_to_a_fresh_identifier_but_a_restarting_one_does_not(bool takenOver)
     {
         var h = new ReceiverHarness().Connected();
 
         // Every accepted connection is closed at once, as a broker does when another client takes the identifier.
+        // A broker that keeps restarting closes them too, but refuses the attempt after each close.
+        var attempts = 0;
         h.Client.Answer = () =>
         {
+            if (!takenOver && Interlocked.Increment(ref attempts) % 2 == 1)
+            {
+                return false;
+            }
+
             ThreadPool.QueueUserWorkItem(_ =>
             {
                 Thread.Sleep(20);
@@ -217,10 +227,19 @@ public class ReceiverLifecycleTests
             return true;
         };
         h.Client.Close();
-        for (var i = 0; i < 20 * 72 && h.Receiver.dui == ReceiverHarness.Device; i++)
+        var watching = System.Diagnostics.Stopwatch.StartNew();
+        while (watching.Elapsed.TotalSeconds < 4 && h.Receiver.dui == ReceiverHarness.Device)
         {
             h.Step();
             Thread.Sleep(2);
+        }
+
+        if (!takenOver)
+        {
+            Assert.True(h.Client.Connects.Count >= 6, "the restarting broker was tried often enough to show the pattern");
+            Assert.Equal(ReceiverHarness.Device, h.Receiver.dui);
+            h.Scene.RunQuitHooks();
+            return;
         }
 
         Assert.StartsWith(ReceiverHarness.Device + "-", h.Receiver.dui, StringComparison.Ordinal);

@@ -51,7 +51,7 @@ public sealed class MediaWindowTests : IDisposable
 
         Assert.Equal(0, WindowRunner.Run(host));
 
-        WithImage(screenshot, image => AssertNear(Red, Pixel(image, camera, host.Context.ScreenAnchor.Transform.Position), "the screen shows the clip's red second"));
+        WithImage(screenshot, image => WindowPictures.AssertNear(Red, WindowPictures.Pixel(image, camera, host.Context.ScreenAnchor.Transform.Position), "the screen shows the clip's red second", slack: 60));
     }
 
     [SkippableFact]
@@ -71,7 +71,7 @@ public sealed class MediaWindowTests : IDisposable
         Assert.Equal(0, WindowRunner.Run(host));
 
         // Left of the screen, below the overlay and above the status board: over the hidden room's wall.
-        WithImage(screenshot, image => AssertNear(Red, Raylib.GetImageColor(image, image.Width / 8, image.Height * 2 / 5), "the camera's picture fills the background"));
+        WithImage(screenshot, image => WindowPictures.AssertNear(Red, Raylib.GetImageColor(image, image.Width / 8, image.Height * 2 / 5), "the camera's picture fills the background", slack: 60));
     }
 
     private string Screenshot(string name) => Path.Combine(Environment.GetEnvironmentVariable("VELACORTEX_KEEP_SCREENSHOT") ?? _directory, name);
@@ -87,14 +87,5 @@ public sealed class MediaWindowTests : IDisposable
         {
             Raylib.UnloadImage(image);
         }
-    }
-
-    private static void AssertNear(Color expected, Color actual, string what)
-        => Assert.True(Math.Abs(expected.R - actual.R) + Math.Abs(expected.G - actual.G) + Math.Abs(expected.B - actual.B) < 60, $"{what}: expected about {expected}, got {actual}");
-
-    private static Color Pixel(Image image, Camera3D camera, Vector3 world)
-    {
-        var screen = Raylib.GetWorldToScreenEx(SceneRenderer.Mirror(world), camera, image.Width, image.Height);
-        return Raylib.GetImageColor(image, (int)screen.X, (int)screen.Y);
     }
 }

@@ -24,7 +24,7 @@ public sealed class PresentationWindowTests : IDisposable
     [SkippableFact]
     public void A_screenshot_shows_the_second_slide_on_the_screen_and_the_second_environment_as_sky_and_preview()
     {
-        WindowPictures.RequireDisplay();
+        WindowDisplay.Require();
         var screenshot = Path.Combine(Environment.GetEnvironmentVariable("VELACORTEX_KEEP_SCREENSHOT") ?? _directory, "screen-slide-sky.png");
         using var host = Create(_media.Load(), "teacher", "--frames", "8", "--screenshot", screenshot);
         host.Step(2);
@@ -39,16 +39,13 @@ public sealed class PresentationWindowTests : IDisposable
         var image = Raylib.LoadImage(screenshot);
         try
         {
-            AssertNear(MediaFixture.SlideColors[1], WindowPictures.Pixel(image, camera, host.Context.ScreenAnchor.Transform.Position), "the screen shows slide 2");
-            AssertNear(MediaFixture.PanoramaColors[1], Raylib.GetImageColor(image, image.Width / 2, 4), "the sky shows environment 2");
-            AssertNear(MediaFixture.PanoramaColors[1], WindowPictures.Pixel(image, camera, EnvironmentPart.PreviewPosition + new Vector3(0f, 0f, -0.2f)), "the globe previews it");
+            WindowPictures.AssertNear(MediaFixture.SlideColors[1], WindowPictures.Pixel(image, camera, host.Context.ScreenAnchor.Transform.Position), "the screen shows slide 2");
+            WindowPictures.AssertNear(MediaFixture.PanoramaColors[1], Raylib.GetImageColor(image, image.Width / 2, 4), "the sky shows environment 2");
+            WindowPictures.AssertNear(MediaFixture.PanoramaColors[1], WindowPictures.Pixel(image, camera, EnvironmentPart.PreviewPosition + new Vector3(0f, 0f, -0.2f)), "the globe previews it");
         }
         finally
         {
             Raylib.UnloadImage(image);
         }
     }
-
-    private static void AssertNear(Color expected, Color actual, string what)
-        => Assert.True(Math.Abs(expected.R - actual.R) + Math.Abs(expected.G - actual.G) + Math.Abs(expected.B - actual.B) < 40, $"{what}: expected about {expected}, got {actual}");
 }

@@ -171,6 +171,7 @@ internal sealed class PocketSphinxRecognizer : ISpeechRecognizer
         var pending = 0;
         long samples = 0;
         var heardSpeech = false;
+        var audioEnded = false;
         var running = "";
         decoder.StartUtterance();
         while (!_disposed)
@@ -178,6 +179,7 @@ internal sealed class PocketSphinxRecognizer : ISpeechRecognizer
             var read = audio.Samples.Read(bytes, pending, bytes.Length - pending);
             if (read == 0)
             {
+                audioEnded = true;
                 break;
             }
 
@@ -218,7 +220,7 @@ internal sealed class PocketSphinxRecognizer : ISpeechRecognizer
 
         decoder.EndUtterance();
         var text = decoder.Hypothesis;
-        if (text.Length == 0 && audio.Errors is { Length: > 0 } errors)
+        if (text.Length == 0 && audioEnded && audio.ErrorsAtEnd() is { Length: > 0 } errors)
         {
             _log.Warning("Audio input: " + errors);
         }

@@ -34,15 +34,14 @@ internal sealed class SoxAudioInput : IDisposable
     /// <summary>The samples, as sox writes them.</summary>
     public Stream Samples => _process.StandardOutput.BaseStream;
 
-    /// <summary>What sox reported on its error output so far.</summary>
-    public string Errors
+    /// <summary>Once the samples have ended: waits for sox to exit and returns what it reported on its error output.</summary>
+    public string ErrorsAtEnd()
     {
-        get
+        // Waiting without a time-out also waits for the error output to be read to its end.
+        _process.WaitForExit();
+        lock (_errors)
         {
-            lock (_errors)
-            {
-                return _errors.ToString().Trim();
-            }
+            return _errors.ToString().Trim();
         }
     }
 

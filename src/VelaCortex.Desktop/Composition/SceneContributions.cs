@@ -18,5 +18,6 @@ public static class SceneContributions
         new EnvironmentPart(),
         new VideoScreenPart(),
         new Media.PassthroughCameraPart(),
+        new VoiceCommandPart(),
     ];
 }

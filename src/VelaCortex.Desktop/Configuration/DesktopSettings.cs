@@ -19,6 +19,9 @@ public sealed record DesktopSettings
     public const string EnvironmentPrefix = "VELACORTEX_";
     public const int ExitCodeBadSetting = 2;
 
+    /// <summary>Where Debian's pocketsphinx-en-us puts its model.</summary>
+    public const string DefaultVoiceModelDirectory = "/usr/share/pocketsphinx/model/en-us";
+
     [Setting("Classroom:Role", "teacher or student", Switch = "--role")]
     public ClassroomRole Role { get; init; } = ClassroomRole.Teacher;
 
@@ -73,6 +76,14 @@ public sealed record DesktopSettings
 
     /// <summary>The rooms the directory lists; read at start only when this program may host the embedded broker.</summary>
     public IReadOnlyList<RoomDirectory.DirectoryRoom> DirectoryRooms { get; init; } = [];
+
+    /// <summary>Spoken commands are heard from this sound file instead of the default capture device.</summary>
+    [Setting("Voice:InputWav", "hear every spoken command from this sound file instead of the default microphone", Switch = "--voice-wav")]
+    public string? VoiceInputFile { get; init; }
+
+    /// <summary>The pocketsphinx model's directory: its acoustic model "en-us" and dictionary "cmudict-en-us.dict".</summary>
+    [Setting("Voice:Model", "the pocketsphinx model's directory (acoustic model en-us, dictionary cmudict-en-us.dict)")]
+    public string VoiceModelDirectory { get; init; } = DefaultVoiceModelDirectory;
 
     /// <summary>The headset model that the simulated XR runtime reports.</summary>
     [Setting("Xr:Headset", "the headset model the simulated XR runtime reports (quest2 is reported as code 9)")]
@@ -187,6 +198,17 @@ public sealed record DesktopSettings
         if (!MqttTopics.IsRoomIdentifier(Room))
         {
             throw new SettingsException("Classroom:Room", $"'{Room}' is no room identifier: it may not contain '/', '+', '#' or control characters.");
+        }
+
+        if (VoiceInputFile is { } utterance && !File.Exists(utterance))
+        {
+            throw new SettingsException("Voice:InputWav", $"there is no file '{utterance}'.");
+        }
+
+        // Without the speech packages the default directory is missing and only typed commands work; a chosen one must exist.
+        if (VoiceModelDirectory != DefaultVoiceModelDirectory && !Directory.Exists(VoiceModelDirectory))
+        {
+            throw new SettingsException("Voice:Model", $"there is no directory '{VoiceModelDirectory}'.");
         }
 
         var broker = Broker.Checked();

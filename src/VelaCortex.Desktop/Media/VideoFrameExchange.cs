@@ -93,7 +93,7 @@ internal sealed unsafe class VideoFrameExchange : IDisposable
         lock (_gate)
         {
             Free();
-            (Width, Height) = (0, 0);
+            (Width, Height, _fresh) = (0, 0, false);
         }
     }
 

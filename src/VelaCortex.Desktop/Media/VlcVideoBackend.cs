@@ -45,6 +45,8 @@ public sealed class VlcVideoBackend : IVideoBackend
     private long _durationMilliseconds;
     private long _shownFrames;
     private long _vlcTime = -1;
+    private volatile int _visibleWidth;
+    private volatile int _visibleHeight;
 
     /// <param name="log">Where a missing or undecodable file is reported.</param>
     /// <param name="withSound">Play the clips' sound (an audio device exists) or keep them silent.</param>
@@ -65,8 +67,8 @@ public sealed class VlcVideoBackend : IVideoBackend
     /// <summary>Pictures libvlc delivered so far.</summary>
     public long FramesDecoded => _frames.Delivered;
 
-    /// <summary>Width and height of the decoded pictures; zero until the first one is known.</summary>
-    public (int Width, int Height) PictureSize => (_frames.Width, _frames.Height);
+    /// <summary>Width and height of the picture shown (without the decoder's padding); zero until known.</summary>
+    public (int Width, int Height) PictureSize => _visibleWidth > 0 ? (_visibleWidth, _visibleHeight) : (_frames.Width, _frames.Height);
 
     public bool IsPlaying => _clip?.Path is null ? _timekeeper.IsPlaying : _playing;
 
@@ -221,7 +223,7 @@ public sealed class VlcVideoBackend : IVideoBackend
         }
 
         Reconcile(player, seconds);
-        if (target is not null && _frames.TakeNewest(target.Pixels, target.Width, target.Height))
+        if (target is not null && _frames.TakeNewest(target.Pixels, target.Width, target.Height, (_visibleWidth, _visibleHeight)))
         {
             target.MarkChanged();
             _shownFrames++;
@@ -255,6 +257,13 @@ public sealed class VlcVideoBackend : IVideoBackend
         if (status == MediaParsedStatus.Done && media.Duration > 0)
         {
             Interlocked.CompareExchange(ref _durationMilliseconds, media.Duration, 0);
+        }
+
+        if (status == MediaParsedStatus.Done && media.Tracks.FirstOrDefault(t => t.TrackType == TrackType.Video) is { } video)
+        {
+            // Height first: a reader that sees a width also sees its height.
+            _visibleHeight = (int)video.Data.Video.Height;
+            _visibleWidth = (int)video.Data.Video.Width;
         }
         else if (status == MediaParsedStatus.Failed && ReferenceEquals(media, _media))
         {
@@ -371,7 +380,7 @@ public sealed class VlcVideoBackend : IVideoBackend
         _media?.Dispose();
         (_player, _media, _location) = (null, null, null);
         (_playing, _ended, _failed, _position, _seekTarget) = (false, false, false, 0, null);
-        (_endReached, _errorReported, _vlcTime) = (false, false, -1);
+        (_endReached, _errorReported, _vlcTime, _visibleWidth, _visibleHeight) = (false, false, -1, 0, 0);
         Interlocked.Exchange(ref _durationMilliseconds, 0);
     }
 

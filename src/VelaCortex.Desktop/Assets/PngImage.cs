@@ -13,6 +13,8 @@ internal static class PngImage
     {
         lock (Gate)
         {
+            // The loader's progress lines are noise in the program's output; its warnings still show.
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
             var image = Raylib.LoadImage(path);
             try
             {

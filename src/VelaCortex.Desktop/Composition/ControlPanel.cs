@@ -23,8 +23,10 @@ public sealed class ControlPanel : Component
     private static readonly Vector2 Spacing = new(0.115f, 0.065f);
     private static readonly Vector2 FaceSize = new(0.088f, 0.04f);
     private const float TopRowY = 0.04f;
+    private static readonly Vector3 FrameMargin = new(0.012f, 0.012f, 0f);
 
     private readonly List<ControlPanelButton> _buttons = [];
+    private readonly List<KeyboardFocusable> _focusables = [];
     private int _slots;
     private Mesh? _faceMesh;
     private Mesh? _boxMesh;
@@ -33,8 +35,8 @@ public sealed class ControlPanel : Component
 
     public IReadOnlyList<ControlPanelButton> Buttons => _buttons;
 
-    /// <summary>The button that the keyboard pokes; none until focus is first moved.</summary>
-    public ControlPanelButton? Focused { get; private set; }
+    /// <summary>The button that the keyboard pokes (on the panel or elsewhere, such as the room menu); none until focus is first moved.</summary>
+    public KeyboardFocusable? Focused { get; private set; }
 
     /// <summary>The panel of a headset's scene, built by <see cref="ControlPanelPart"/> before the contributions that add buttons.</summary>
     public static ControlPanel Of(Engine.Scene scene)
@@ -102,6 +104,7 @@ public sealed class ControlPanel : Component
         body.AddComponent(new BoxCollider { IsTrigger = true });
         var button = body.AddComponent(new Button3D { activeColor = PressedColor });
         button.pressed.AddListener(onPress);
+        body.AddComponent(new KeyboardFocusable { button = button });
 
         // The face sits just in front of the body, so the body's rim shows the pressed colour around it.
         var face = Scene.CreateObject($"Face {label}", slot);
@@ -120,31 +123,47 @@ public sealed class ControlPanel : Component
         return added;
     }
 
-    /// <summary>Moves the keyboard's focus to the next button, after the last back to the first.</summary>
+    /// <summary>Moves the keyboard's focus to the next shown button, after the last back to the first.</summary>
     public void FocusNext()
     {
-        // Hidden buttons (another role's, or controls not in use now) are passed over.
-        var start = Focused is null ? -1 : _buttons.IndexOf(Focused);
-        ControlPanelButton? next = null;
-        for (var step = 1; step <= _buttons.Count && next is null; step++)
+        Scene.CollectAll(_focusables);
+        _focusables.RemoveAll(f => !f.IsReachable);
+        if (_focusables.Count == 0)
         {
-            var candidate = _buttons[(start + step) % _buttons.Count];
-            next = candidate.Button.IsActive ? candidate : null;
+            Focused = null;
+            return;
         }
 
-        if (next is null)
+        var current = Focused is null ? -1 : _focusables.IndexOf(Focused);
+        Focused = _focusables[(current + 1) % _focusables.Count];
+        FollowFocus();
+    }
+
+    protected override void OnFrame() => FollowFocus();
+
+    /// <summary>
+    /// The frame stays a child of the panel and takes the focused button's pose relative to it, so it moves with the panel and
+    /// survives the button's removal; it hides while the button is hidden.
+    /// </summary>
+    private void FollowFocus()
+    {
+        if (_focusFrame is null)
         {
             return;
         }
 
-        Focused = next;
-        if (_focusFrame is not null)
+        if (Focused is not { IsReachable: true } focused)
         {
-            _focusFrame.Transform.SetParent(Focused.Button.Transform.Parent);
-            _focusFrame.Transform.LocalPosition = new Vector3(0f, 0f, 0.004f);
-            _focusFrame.Transform.LocalRotation = Quaternion.Identity;
-            _focusFrame.SetActive(true);
+            _focusFrame.SetActive(false);
+            return;
         }
+
+        var body = focused.button!.Transform;
+        var panel = Transform;
+        _focusFrame.Transform.LocalPosition = panel.InverseTransformPoint(body.TransformPoint(new Vector3(0f, 0f, 0.2f)));
+        _focusFrame.Transform.LocalRotation = Quaternion.Normalize(Quaternion.Inverse(panel.Rotation) * body.Rotation);
+        _focusFrame.Transform.LocalScale = (body.LossyScale / panel.LossyScale) + FrameMargin;
+        _focusFrame.SetActive(true);
     }
 
     private void FitBoard()

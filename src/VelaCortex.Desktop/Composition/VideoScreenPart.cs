@@ -22,8 +22,8 @@ public sealed class VideoScreenPart(MediaLibrary? media = null) : ISceneContribu
     public const int FrameHeight = 360;
 
     /// <summary>Left of the clip's button, past the panel's edge, a little toward the user: a column of three small buttons.</summary>
-    public static readonly Vector3 ControlsOffset = new(-0.095f, 0f, -0.01f);
-    public const float ControlsScale = 0.6f;
+    public static readonly Vector3 ControlsOffset = new(-0.1f, 0f, -0.01f);
+    public const float ControlsScale = 0.75f;
 
     public static readonly Color StopColor = new(1f, 0.45f, 0.4f);
 
@@ -58,6 +58,7 @@ public sealed class VideoScreenPart(MediaLibrary? media = null) : ISceneContribu
             slides = [.. library.Slides],
         });
         receiver.vidMan = screen;
+        receiver.lessonState?.Register(new ScreenState(screen));
 
         // The clips down the first column, so the controls beside the playing one hang left of the panel, over no button.
         var teacherOnly = role.teacherOnlyObjects;
@@ -91,7 +92,7 @@ public sealed class VideoScreenPart(MediaLibrary? media = null) : ISceneContribu
             screen.SkipSeconds(-10f);
             receiver.SendVideoControl("skipback");
         });
-        panel.AddButtonAt(controls, ControlsOffset, ControlsScale, "Pause /\nresume", () =>
+        panel.AddButtonAt(controls, ControlsOffset, ControlsScale, "Pause", () =>
         {
             screen.PauseResumeVideo();
             receiver.SendVideoControl("playpause");

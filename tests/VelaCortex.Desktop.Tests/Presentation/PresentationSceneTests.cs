@@ -28,9 +28,9 @@ public sealed class PresentationSceneTests : IDisposable
         var clipButton = Button(teacher, "Coronal sweep");
         Assert.Equal("Stop \nCoronal sweep", clipButton.Label.Text);
         Assert.True(controls.ActiveSelf);
-        var pause = Button(teacher, "Pause /\nresume");
+        var pause = Button(teacher, "Pause");
         var beside = clipButton.Label.Transform.InverseTransformPoint(pause.Button.Transform.Position);
-        Assert.InRange(beside.X, -0.11f, -0.08f);
+        Assert.InRange(beside.X, -0.12f, -0.08f);
         Assert.InRange(beside.Y, -0.005f, 0.005f);
 
         // The clips run down the panel's first column, so the controls hang left of it, clear of every grid button.
@@ -51,7 +51,7 @@ public sealed class PresentationSceneTests : IDisposable
         Press(teacher, "+10 s");
         var player = Screen(teacher).player!;
         Assert.InRange(player.Time, 10, 10.5);
-        Press(teacher, "Pause /\nresume");
+        Press(teacher, "Pause");
         teacher.Step();
         Assert.False(player.IsPlaying);
         Press(teacher, "-10 s");
@@ -59,7 +59,7 @@ public sealed class PresentationSceneTests : IDisposable
 
         using var student = Create(_media.Load(), "student");
         student.Step(2);
-        foreach (var text in new[] { "Axial sweep", "Slideshow", "Slide >", "< Slide", "Environment", "Display\n", "Display >", "Pause /\nresume" })
+        foreach (var text in new[] { "Axial sweep", "Slideshow", "Slide >", "< Slide", "Environment", "Display\n", "Display >", "Pause" })
         {
             Assert.False(Button(student, text).Button.IsActive, text);
         }

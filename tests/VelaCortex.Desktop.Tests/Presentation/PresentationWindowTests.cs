@@ -24,7 +24,7 @@ public sealed class PresentationWindowTests : IDisposable
     [SkippableFact]
     public void A_screenshot_shows_the_second_slide_on_the_screen_and_the_second_environment_as_sky_and_preview()
     {
-        RequireDisplay();
+        WindowDisplay.Require();
         var screenshot = Path.Combine(Environment.GetEnvironmentVariable("VELACORTEX_KEEP_SCREENSHOT") ?? _directory, "screen-slide-sky.png");
         using var host = Create(_media.Load(), "teacher", "--frames", "8", "--screenshot", screenshot);
         host.Step(2);
@@ -39,35 +39,13 @@ public sealed class PresentationWindowTests : IDisposable
         var image = Raylib.LoadImage(screenshot);
         try
         {
-            AssertNear(MediaFixture.SlideColors[1], Pixel(image, camera, host.Context.ScreenAnchor.Transform.Position), "the screen shows slide 2");
-            AssertNear(MediaFixture.PanoramaColors[1], Raylib.GetImageColor(image, image.Width / 2, 4), "the sky shows environment 2");
-            AssertNear(MediaFixture.PanoramaColors[1], Pixel(image, camera, EnvironmentPart.PreviewPosition + new Vector3(0f, 0f, -0.2f)), "the globe previews it");
+            WindowPictures.AssertNear(MediaFixture.SlideColors[1], WindowPictures.Pixel(image, camera, host.Context.ScreenAnchor.Transform.Position), "the screen shows slide 2");
+            WindowPictures.AssertNear(MediaFixture.PanoramaColors[1], Raylib.GetImageColor(image, image.Width / 2, 4), "the sky shows environment 2");
+            WindowPictures.AssertNear(MediaFixture.PanoramaColors[1], WindowPictures.Pixel(image, camera, EnvironmentPart.PreviewPosition + new Vector3(0f, 0f, -0.2f)), "the globe previews it");
         }
         finally
         {
             Raylib.UnloadImage(image);
         }
-    }
-
-    private static void AssertNear(Color expected, Color actual, string what)
-        => Assert.True(Math.Abs(expected.R - actual.R) + Math.Abs(expected.G - actual.G) + Math.Abs(expected.B - actual.B) < 40, $"{what}: expected about {expected}, got {actual}");
-
-    private static Color Pixel(Image image, Camera3D camera, Vector3 world)
-    {
-        var screen = Raylib.GetWorldToScreenEx(SceneRenderer.Mirror(world), camera, image.Width, image.Height);
-        Assert.InRange(screen.X, 0, image.Width - 1);
-        Assert.InRange(screen.Y, 0, image.Height - 1);
-        return Raylib.GetImageColor(image, (int)screen.X, (int)screen.Y);
-    }
-
-    private static void RequireDisplay()
-    {
-        var hasDisplay = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
-        if (!hasDisplay && Environment.GetEnvironmentVariable("CI") == "true")
-        {
-            Assert.Fail("DISPLAY is not set; window tests must run under a display (e.g. xvfb-run) when CI=true.");
-        }
-
-        Skip.IfNot(hasDisplay, "DISPLAY is not set: run under xvfb-run to test the window.");
     }
 }

@@ -32,7 +32,6 @@ public sealed class VlcVideoBackend : IVideoBackend
     private MediaPlayer? _player;
     private LibVLCSharp.Shared.Media? _media;
     private VideoClip? _clip;
-    private string? _location;
     private bool _playing;
     private bool _ended;
     private bool _failed;
@@ -218,7 +217,7 @@ public sealed class VlcVideoBackend : IVideoBackend
 
         if (_errorReported)
         {
-            Fail($"Video '{_clip.Name}': '{_location}' could not be decoded.");
+            Fail($"Video '{_clip.Name}': '{_clip.Path}' could not be decoded.");
             return;
         }
 
@@ -238,7 +237,6 @@ public sealed class VlcVideoBackend : IVideoBackend
 
     private void OpenLocation(string location)
     {
-        _location = location;
         _media = new LibVLCSharp.Shared.Media(_vlc, location, FromType.FromLocation);
         var player = new MediaPlayer(_media);
         player.SetVideoFormatCallbacks(_format, _cleanup);
@@ -378,7 +376,7 @@ public sealed class VlcVideoBackend : IVideoBackend
         }
 
         _media?.Dispose();
-        (_player, _media, _location) = (null, null, null);
+        (_player, _media) = (null, null);
         (_playing, _ended, _failed, _position, _seekTarget) = (false, false, false, 0, null);
         (_endReached, _errorReported, _vlcTime, _visibleWidth, _visibleHeight) = (false, false, -1, 0, 0);
         Interlocked.Exchange(ref _durationMilliseconds, 0);

@@ -1,8 +1,8 @@
 using System.Globalization;
 using Raylib_cs;
+using VelaCortex.Desktop.Composition;
 using VelaCortex.Desktop.Input;
 using VelaCortex.Desktop.Rendering;
-using VelaCortex.Desktop.Composition;
 
 namespace VelaCortex.Desktop.Hosting;
 

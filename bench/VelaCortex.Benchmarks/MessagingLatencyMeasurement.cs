@@ -133,10 +133,10 @@ public static class MessagingLatencyMeasurement
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{broker}: added by the headset p50 {p50 - subP50:F2} ms = {(p50 - subP50) / frameMs:F2} frame periods, p99 {p99 - subP99:F2} ms = {(p99 - subP99) / frameMs:F2} frame periods (frame period {frameMs:F2} ms)"));
     }
 
-    private static double Percentile(List<double> sorted, double q)
+    internal static double Percentile(List<double> sorted, double q)
         => sorted.Count == 0 ? double.NaN : sorted[Math.Min(sorted.Count - 1, (int)Math.Ceiling(q * sorted.Count) - 1)];
 
-    private static HeadsetHost Headset(string device, bool teacher, int port)
+    internal static HeadsetHost Headset(string device, bool teacher, int port)
     {
         var settings = DesktopSettings.FromValues(new Dictionary<string, string?>
         {
@@ -147,7 +147,7 @@ public static class MessagingLatencyMeasurement
         return new HeadsetHost(settings, device, new ManualClock(), [new MessagingSceneContribution()]);
     }
 
-    private static Process StartMosquitto(int port)
+    internal static Process StartMosquitto(int port)
     {
         var config = Path.Combine(Path.GetTempPath(), $"velacortex-latency-{port}.conf");
         File.WriteAllText(config, $"listener {port} 127.0.0.1\nallow_anonymous true\npersistence false\nuser {Environment.UserName}\n");
@@ -167,7 +167,7 @@ public static class MessagingLatencyMeasurement
             RedirectStandardOutput = true,
         })!;
 
-    private static bool Listens(int port)
+    internal static bool Listens(int port)
     {
         try
         {
@@ -181,7 +181,7 @@ public static class MessagingLatencyMeasurement
         }
     }
 
-    private static int FreePort()
+    internal static int FreePort()
     {
         using var listener = new TcpListener(IPAddress.Loopback, 0);
         listener.Start();

@@ -7,13 +7,21 @@ public static class Program
 {
     public static void Main(string[] args)
     {
-        // A measurement of its own rather than a benchmark: what stays in memory, not what an operation costs.
-        if (args.Length == 3 && args[0] == "received-memory")
+        // Minutes of real time each, too long for a benchmark iteration: run directly, one at a time.
+        switch (args)
         {
-            ReceivedMemoryMeasurement.Run(int.Parse(args[1], CultureInfo.InvariantCulture), int.Parse(args[2], CultureInfo.InvariantCulture));
-            return;
+            case ["--half-open", var trials]:
+                ConnectionRecoveryMeasurement.HalfOpen(int.Parse(trials, CultureInfo.InvariantCulture), giveUpSeconds: 60);
+                return;
+            case ["--broker-restarts", var restarts]:
+                ConnectionRecoveryMeasurement.BrokerRestarts(int.Parse(restarts, CultureInfo.InvariantCulture));
+                return;
+            case ["--received-memory", var count, var fieldCharacters]:
+                ReceivedMemoryMeasurement.Run(int.Parse(count, CultureInfo.InvariantCulture), int.Parse(fieldCharacters, CultureInfo.InvariantCulture));
+                return;
+            default:
+                BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+                return;
         }
-
-        BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
     }
 }

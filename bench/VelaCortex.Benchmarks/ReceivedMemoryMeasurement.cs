@@ -16,8 +16,8 @@ namespace VelaCortex.Benchmarks;
 /// <summary>
 /// What a student's headset keeps after it has received many messages: the managed heap after a full collection, once
 /// connected and again after the last message, in one process with the embedded broker and the sender.
-/// Run with: dotnet run -c Release --project bench/VelaCortex.Benchmarks -- received-memory 500000 0
-/// (500,000 valid visibility commands) or -- received-memory 300 1000000 (300 payloads with a rejected field of 1 MB).
+/// Run with: dotnet run -c Release --project bench/VelaCortex.Benchmarks -- --received-memory 500000 0
+/// (500,000 valid visibility commands) or -- --received-memory 300 1000000 (300 payloads with a rejected field of 1 MB).
 /// </summary>
 public static class ReceivedMemoryMeasurement
 {

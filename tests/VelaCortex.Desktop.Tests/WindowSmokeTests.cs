@@ -17,7 +17,7 @@ public sealed class WindowSmokeTests : IDisposable
     [SkippableFact]
     public async Task A_windowed_run_shows_the_classroom_in_its_screenshot()
     {
-        RequireDisplay();
+        WindowDisplay.Require();
         var screenshot = Path.Combine(_directory, "frame.png");
 
         var run = await ProgramRun.StartAsync(["--frames", "30", "--screenshot", screenshot]);
@@ -27,11 +27,12 @@ public sealed class WindowSmokeTests : IDisposable
         try
         {
             Assert.Equal((1280, 720), (image.Width, image.Height));
-            // Sky above the front wall, the dark screen in the middle, the wooden floor below, the lit pedestal at the bottom.
+            // The first environment's panorama above the front wall, the dark screen in the middle, the wooden floor below.
             var sky = Raylib.GetImageColor(image, 640, 4);
+            var clear = new Engine.Camera().BackgroundColor;
             var screen = Raylib.GetImageColor(image, 640, 250);
             var floor = Raylib.GetImageColor(image, 200, 650);
-            Assert.True(sky.B > sky.R + 40, $"sky {sky}");
+            Assert.True(Math.Abs(sky.R - (clear.R * 255)) + Math.Abs(sky.G - (clear.G * 255)) + Math.Abs(sky.B - (clear.B * 255)) > 60, $"sky {sky} is the camera's clear colour");
             Assert.True(screen.R + screen.G + screen.B < 200, $"screen {screen}");
             Assert.True(floor.R > floor.B + 30, $"floor {floor}");
             Assert.True(DistinctColours(image) > 50, "the frame is nearly blank");
@@ -45,7 +46,7 @@ public sealed class WindowSmokeTests : IDisposable
     [SkippableFact]
     public async Task Losing_the_windows_focus_pauses_the_components_and_getting_it_back_resumes_them()
     {
-        RequireDisplay();
+        WindowDisplay.Require();
         RequireTool("xdotool");
         RequireTool("xmessage");
         var settings = DesktopSettings.Load(["--seconds", "60", "--room", "room97_focus", "--Broker:Port=" + FreePort.Next()], new Dictionary<string, string?>(), _directory);
@@ -130,16 +131,5 @@ public sealed class WindowSmokeTests : IDisposable
         }
 
         return colours.Count;
-    }
-
-    private static void RequireDisplay()
-    {
-        var hasDisplay = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
-        if (!hasDisplay && Environment.GetEnvironmentVariable("CI") == "true")
-        {
-            Assert.Fail("DISPLAY is not set; window tests must run under a display (e.g. xvfb-run) when CI=true.");
-        }
-
-        Skip.IfNot(hasDisplay, "DISPLAY is not set: run under xvfb-run to test the window.");
     }
 }

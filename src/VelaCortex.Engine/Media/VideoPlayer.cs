@@ -48,14 +48,25 @@ public sealed class VideoPlayer : Component
         set => Backend.Position = value;
     }
 
-    public double Length => _clip?.LengthSeconds ?? 0;
+    public double Length => _clip is null ? 0 : Backend.Length;
+
+    /// <summary>The clip played to its end; the surface keeps its last picture.</summary>
+    public bool HasEnded => _clip is not null && Backend.HasEnded;
 
     public void Play()
     {
-        if (_clip is not null)
+        if (_clip is null)
         {
-            Backend.Play();
+            return;
         }
+
+        // A surface that showed something else in between (a slide) shows the picture again.
+        if (TargetTexture is not null && GetComponent<MeshRenderer>() is { } surface && surface.SharedMaterial?.MainTexture != TargetTexture)
+        {
+            surface.Material.MainTexture = TargetTexture;
+        }
+
+        Backend.Play();
     }
 
     public void Pause() => Backend.Pause();

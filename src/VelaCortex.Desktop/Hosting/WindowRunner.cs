@@ -1,9 +1,9 @@
 using System.Globalization;
 using Raylib_cs;
 using VelaCortex.Classroom.Voice;
+using VelaCortex.Desktop.Composition;
 using VelaCortex.Desktop.Input;
 using VelaCortex.Desktop.Rendering;
-using VelaCortex.Desktop.Composition;
 
 namespace VelaCortex.Desktop.Hosting;
 

@@ -1,8 +1,8 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
+using System.Globalization;
 using VelaCortex.Classroom.Interaction;
 using VelaCortex.Classroom.Messaging;
-using System.Globalization;
 using VelaCortex.Desktop.Broker;
 using VelaCortex.Desktop.Composition;
 using VelaCortex.Desktop.Configuration;

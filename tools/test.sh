@@ -1,13 +1,14 @@
 #!/usr/bin/env bash
 # Runs every test of VelaCortex. On a fresh Debian machine it first installs what the tests need:
 # a virtual display with software OpenGL and a font (window tests), mosquitto (integration tests against a second broker),
-# openssl (the certificates of the TLS tests), ffmpeg (makes the test clips) and libvlc with its decoders (the video back end).
+# openssl (the certificates of the TLS tests), ffmpeg (makes the test clips) and libvlc with its decoders (the video back end),
+# pocketsphinx with its US-English model, espeak-ng and sox (spoken commands).
 set -euo pipefail
 cd "$(dirname "$0")/.."
 export DOTNET_NOLOGO=1 DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_SKIP_FIRST_TIME_EXPERIENCE=1
 
 packages=(xvfb xauth libgl1 libgl1-mesa-dri libglx-mesa0 fonts-dejavu-core mosquitto mosquitto-clients openssl xdotool x11-utils
-  ffmpeg libvlc5 vlc-plugin-base)
+  ffmpeg libvlc5 vlc-plugin-base pocketsphinx pocketsphinx-en-us espeak-ng sox)
 missing=()
 for p in "${packages[@]}"; do
   dpkg-query -W -f='${Status}' "$p" 2>/dev/null | grep -q "install ok installed" || missing+=("$p")
@@ -20,6 +21,12 @@ if [ ${#missing[@]} -gt 0 ]; then
   echo "Installing ${missing[*]}"
   apt-get update -qq
   DEBIAN_FRONTEND=noninteractive apt-get install -y -qq --no-install-recommends "${missing[@]}" >/dev/null
+fi
+
+# The code keeps the style its .editorconfig gives it, so a style or layout slip fails the run before any test does.
+if ! dotnet format VelaCortex.slnx --verify-no-changes; then
+  echo "The code is not formatted as .editorconfig asks. Run: dotnet format VelaCortex.slnx (then dotnet build VelaCortex.slnx for what it cannot fix)" >&2
+  exit 1
 fi
 
 log=$(mktemp)

@@ -16,6 +16,9 @@ public static class Program
             case ["--broker-restarts", var restarts]:
                 ConnectionRecoveryMeasurement.BrokerRestarts(int.Parse(restarts, CultureInfo.InvariantCulture));
                 return;
+            case ["--received-memory", var count, var fieldCharacters]:
+                ReceivedMemoryMeasurement.Run(int.Parse(count, CultureInfo.InvariantCulture), int.Parse(fieldCharacters, CultureInfo.InvariantCulture));
+                return;
             default:
                 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
                 return;

@@ -38,7 +38,7 @@ public class ScreenFirstFrameBenchmarks
     public void Setup()
     {
         // A broker address keeps the headset from embedding one; the silent client stands in for the network.
-        var settings = DesktopSettings.Load(["--role", "student", "--broker", "127.0.0.1:9", "--Broker:ConnectionDelayMs=0"], new Dictionary<string, string?>(), Path.GetTempPath());
+        var settings = DesktopSettings.Load(["--headless", "--role", "student", "--broker", "127.0.0.1:9", "--Broker:ConnectionDelayMs=0"], new Dictionary<string, string?>(), Path.GetTempPath());
         _student = HeadsetHost.CreateHeadless(settings, "bench-student", SceneContributions.Default);
         var factory = new MessagingSilentClientFactory();
         _client = factory.Client;
@@ -46,13 +46,12 @@ public class ScreenFirstFrameBenchmarks
         receiver.ClientFactory = factory;
         _screen = _student.Scene.FindFirst<VideoManager>()!;
         _drawsPictures = Backend == "libvlc";
-        if (_drawsPictures)
-        {
-            var log = _student.Scene.Log;
-            _student.Scene.Media.VideoBackendFactory = VlcRuntime.Unavailable is { } reason
+        var log = _student.Scene.Log;
+        _student.Scene.Media.VideoBackendFactory = !_drawsPictures
+            ? () => new SilentVideoBackend()
+            : VlcRuntime.Unavailable is { } reason
                 ? throw new InvalidOperationException(reason)
                 : () => new VlcVideoBackend(log, withSound: false);
-        }
 
         if (_screen.clips.Count < 2)
         {

@@ -41,7 +41,7 @@ public class VideoPlaybackBenchmark
             throw new InvalidOperationException("The clip showed no picture.");
         }
 
-        _exchange.Allocate(Width, Height);
+        _exchange.Allocate(Width, Height + 8);
     }
 
     [Benchmark]
@@ -51,7 +51,7 @@ public class VideoPlaybackBenchmark
     public bool NewPicture()
     {
         _exchange.Publish();
-        var taken = _exchange.TakeNewest(_target.Pixels, Width, Height);
+        var taken = _exchange.TakeNewest(_target.Pixels, Width, Height, (Width, Height));
         _target.MarkChanged();
         return taken;
     }

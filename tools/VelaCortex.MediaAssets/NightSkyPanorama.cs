@@ -24,7 +24,7 @@ internal sealed class NightSkyPanorama : Panorama
         var height = Math.Clamp(direction.Y, 0f, 1f);
         var color = Vector3.Lerp(new Vector3(0.07f, 0.1f, 0.2f), new Vector3(0.005f, 0.01f, 0.04f), MathF.Pow(height, 0.5f));
         var band = MathF.Exp(-MathF.Pow(Vector3.Dot(direction, GalacticPole) / 0.16f, 2f));
-        color += new Vector3(0.3f, 0.28f, 0.36f) * band * (0.35f + (0.25f * Noise(column / 6, row / 6, 2)) + (0.15f * Noise(column / 2, row / 2, 3)));
+        color += new Vector3(0.3f, 0.28f, 0.36f) * band * (0.3f + (0.35f * SmoothNoise(column, row, 24, 2)) + (0.2f * SmoothNoise(column, row, 7, 3)));
         var moonAngle = Vector3.Dot(direction, Moon);
         if (moonAngle > 0.99975f)
         {

@@ -23,6 +23,21 @@ internal abstract class Panorama
         return (h & 0xFFFFFF) / (float)0x1000000;
     }
 
+    /// <summary>Noise that varies smoothly over cells of <paramref name="cell"/> pixels (corner values blended), for clouds of light.</summary>
+    protected static float SmoothNoise(int column, int row, int cell, int salt)
+    {
+        var (x, y) = (column / (float)cell, row / (float)cell);
+        var (x0, y0) = ((int)MathF.Floor(x), (int)MathF.Floor(y));
+        var (fx, fy) = (Smooth(x - x0), Smooth(y - y0));
+        var top = Lerp(Noise(x0, y0, salt), Noise(x0 + 1, y0, salt), fx);
+        var bottom = Lerp(Noise(x0, y0 + 1, salt), Noise(x0 + 1, y0 + 1, salt), fx);
+        return Lerp(top, bottom, fy);
+
+        static float Smooth(float t) => t * t * (3f - (2f * t));
+
+        static float Lerp(float a, float b, float t) => a + ((b - a) * t);
+    }
+
     /// <summary>Where the ray from the eye (origin) along <paramref name="direction"/> leaves the box, and through which face.</summary>
     protected static (RoomFace Face, Vector3 Point, float Distance) HitRoom(Vector3 direction, Vector3 min, Vector3 max)
     {

@@ -25,6 +25,7 @@ public sealed partial class MQTTReceiver : BrokerClient
 
     public string room = MqttTopics.DefaultRoom;
     public TeachingManager? typeMan;
+    public RoomSelectionManager? roomSelectionMan;
     public GameObject[] models = [];
     public float markerCooldown;
     public float laserCooldown;
@@ -140,6 +141,9 @@ public sealed partial class MQTTReceiver : BrokerClient
             Comms?.LeaveRoom(membership);
             isConnected = false;
             room = roomName;
+
+            // The old room's teacher is not the new room's; the new room's presence arrives with the subscription.
+            teacherPresent = false;
             SubscribeTopics();
         }
     }
@@ -325,6 +329,12 @@ public sealed partial class MQTTReceiver : BrokerClient
         if (topic == r.Video && isStudent)
         {
             ApplyVideo(text);
+            return;
+        }
+
+        if (topic == MqttTopics.RoomList)
+        {
+            ApplyRoomList(text);
             return;
         }
 
@@ -617,6 +627,29 @@ public sealed partial class MQTTReceiver : BrokerClient
             var roomName = room.Length > 8 ? room[8..] : "";
             NumInRoom?.Text = text + " (+ " + (teacherPresent ? "1" : "0") + ")  in room " + roomName;
         }
+
+        roomSelectionMan?.AddRoomParticipation(roomId, WireText.ReadInteger(text, "participation count"));
+    }
+
+    private void ApplyRoomList(string text)
+    {
+        client?.Unsubscribe([MqttTopics.RoomList]);
+        Log.Info("Displaying room selection menu...");
+        RoomData layout;
+        try
+        {
+            layout = RoomData.Parse(text);
+        }
+        catch (FormatException ex)
+        {
+            // Never a half-built menu: the old entries go and none are shown.
+            roomSelectionMan?.Display(new RoomData());
+            Log.Error("The room menu stays empty: " + ex.Message);
+            return;
+        }
+
+        roomSelectionMan?.Display(layout);
+        SubParticipation();
     }
 
     private void ApplyTeacherPresence(string topic, string text)
@@ -627,7 +660,11 @@ public sealed partial class MQTTReceiver : BrokerClient
             TeacherPresentInfo?.Text = "Lehrer: " + text;
         }
 
-        teacherPresent = text == "online";
+        // Only the current room's teacher counts: the directory reports every room's, so another room's would win.
+        if (roomId == room)
+        {
+            teacherPresent = text == "online";
+        }
     }
 
     private void ApplyMarker(string text)

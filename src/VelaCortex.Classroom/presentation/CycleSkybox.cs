@@ -22,8 +22,14 @@ public sealed class CycleSkybox : Component
     /// <summary>One step of the cycle; the environment button calls it.</summary>
     public void Cycle()
     {
-        currentSkybox++;
         var n = SkyboxMats.Count;
+        if (n == 0)
+        {
+            Scene.Log.Warning("There are no environments to cycle through.");
+            return;
+        }
+
+        currentSkybox++;
         if (currentSkybox == n)
         {
             passthroughMan?.SetPassthroughActive(true);

@@ -178,6 +178,18 @@ public sealed class VideoManager : Component
         }
     }
 
+    /// <summary>Stops the clip without a button's press (a late student whose teacher shows none); the next frame resets the buttons.</summary>
+    public void StopClip()
+    {
+        if (!isPlaying)
+        {
+            return;
+        }
+
+        player?.Stop();
+        isPlaying = false;
+    }
+
     /// <summary>Moves the playing position by <paramref name="seconds"/>, within the clip.</summary>
     public void SkipSeconds(float seconds)
     {

@@ -28,6 +28,9 @@ public sealed class EmbeddedBrokerLifetime : Component
 
     public MQTTReceiver? Receiver { get; set; }
 
+    /// <summary>Told when this headset takes the broker over, so what runs beside the broker moves with it.</summary>
+    public Action<EmbeddedBroker>? Hosted { get; set; }
+
     protected override void OnStart()
     {
         if (Endpoint is { MayHostBroker: true } && Receiver is not null)
@@ -85,6 +88,7 @@ public sealed class EmbeddedBrokerLifetime : Component
         if (Broker is not null)
         {
             Scene.Log.Warning($"Broker: the classroom's broker on {Broker.Address}:{Broker.Port} was gone; this headset hosts it now.");
+            Hosted?.Invoke(Broker);
         }
     }
 }

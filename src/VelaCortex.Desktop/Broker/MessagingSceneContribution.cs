@@ -52,10 +52,19 @@ public sealed class MessagingSceneContribution : ISceneContribution
 
         if (endpoint.MayHostBroker)
         {
+            // Whoever hosts the broker hosts the directory, so the headsets get their rooms and counts: from the start, or
+            // from a take-over.
+            var directory = scene.CreateObject("RoomDirectory").AddComponent(new RoomDirectoryLifetime { Settings = context.Settings });
+            if (endpoint.Embedded is not null)
+            {
+                directory.Host(endpoint.Embedded);
+            }
+
             var lifetime = scene.CreateObject("EmbeddedBroker").AddComponent<EmbeddedBrokerLifetime>();
             lifetime.Broker = endpoint.Embedded;
             lifetime.Endpoint = endpoint;
             lifetime.Receiver = receiver;
+            lifetime.Hosted = directory.Host;
         }
     }
 

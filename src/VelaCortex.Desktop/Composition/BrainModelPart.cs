@@ -3,7 +3,6 @@ using VelaCortex.Classroom.Anatomy;
 using VelaCortex.Classroom.Interaction;
 using VelaCortex.Classroom.Messaging;
 using VelaCortex.Classroom.Rooms;
-using VelaCortex.Desktop.Rendering;
 using VelaCortex.Engine;
 using Color = VelaCortex.Engine.Color;
 

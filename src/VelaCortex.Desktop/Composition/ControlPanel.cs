@@ -26,8 +26,10 @@ public sealed class ControlPanel : Component
 
     private static readonly Vector2 Spacing = new(0.11f, 0.066f);
     private const float TopRowY = 0.04f;
+    private static readonly Vector3 FrameMargin = new(0.012f, 0.012f, 0f);
 
     private readonly List<ControlPanelButton> _buttons = [];
+    private readonly List<KeyboardFocusable> _focusables = [];
     private int _slots;
     private Mesh? _faceMesh;
     private Mesh? _boxMesh;
@@ -39,8 +41,8 @@ public sealed class ControlPanel : Component
 
     public IReadOnlyList<ControlPanelButton> Buttons => _buttons;
 
-    /// <summary>The button that the keyboard pokes; none until focus is first moved.</summary>
-    public ControlPanelButton? Focused { get; private set; }
+    /// <summary>The button that the keyboard pokes (on the panel or elsewhere, such as the room menu); none until focus is first moved.</summary>
+    public KeyboardFocusable? Focused { get; private set; }
 
     /// <summary>The panel of a headset's scene, built by <see cref="ControlPanelPart"/> before the contributions that add buttons.</summary>
     public static ControlPanel Of(Engine.Scene scene)
@@ -116,6 +118,7 @@ public sealed class ControlPanel : Component
         }
 
         button.pressed.AddListener(onPress);
+        body.AddComponent(new KeyboardFocusable { button = button });
 
         // The face sits just in front of the body, so the body's rim shows the pressed colour around it.
         var face = Scene.CreateObject($"Face {label}", slot);
@@ -134,31 +137,20 @@ public sealed class ControlPanel : Component
         return added;
     }
 
-    /// <summary>Moves the keyboard's focus to the next button, after the last back to the first.</summary>
+    /// <summary>Moves the keyboard's focus to the next shown button, after the last back to the first.</summary>
     public void FocusNext()
     {
-        // Hidden buttons (another role's, or controls not in use now) are passed over.
-        var start = Focused is null ? -1 : _buttons.IndexOf(Focused);
-        ControlPanelButton? next = null;
-        for (var step = 1; step <= _buttons.Count && next is null; step++)
+        Scene.CollectAll(_focusables);
+        _focusables.RemoveAll(f => !f.IsReachable);
+        if (_focusables.Count == 0)
         {
-            var candidate = _buttons[(start + step) % _buttons.Count];
-            next = candidate.Button.IsActive ? candidate : null;
-        }
-
-        if (next is null)
-        {
+            Focused = null;
             return;
         }
 
-        Focused = next;
-        if (_focusFrame is not null)
-        {
-            _focusFrame.Transform.SetParent(Focused.Button.Transform.Parent);
-            _focusFrame.Transform.LocalPosition = new Vector3(0f, 0f, 0.004f);
-            _focusFrame.Transform.LocalRotation = Quaternion.Identity;
-            _focusFrame.SetActive(true);
-        }
+        var current = Focused is null ? -1 : _focusables.IndexOf(Focused);
+        Focused = _focusables[(current + 1) % _focusables.Count];
+        FollowFocus();
     }
 
     protected override void OnFrame()
@@ -167,6 +159,33 @@ public sealed class ControlPanel : Component
         {
             LayOut();
         }
+
+        FollowFocus();
+    }
+
+    /// <summary>
+    /// The frame stays a child of the panel and takes the focused button's pose relative to it, so it moves with the panel and
+    /// survives the button's removal; it hides while the button is hidden.
+    /// </summary>
+    private void FollowFocus()
+    {
+        if (_focusFrame is null)
+        {
+            return;
+        }
+
+        if (Focused is not { IsReachable: true } focused)
+        {
+            _focusFrame.SetActive(false);
+            return;
+        }
+
+        var body = focused.button!.Transform;
+        var panel = Transform;
+        _focusFrame.Transform.LocalPosition = panel.InverseTransformPoint(body.TransformPoint(new Vector3(0f, 0f, 0.2f)));
+        _focusFrame.Transform.LocalRotation = Quaternion.Normalize(Quaternion.Inverse(panel.Rotation) * body.Rotation);
+        _focusFrame.Transform.LocalScale = (body.LossyScale / panel.LossyScale) + FrameMargin;
+        _focusFrame.SetActive(true);
     }
 
     /// <summary>The last grid cell whose button is shown, or −1.</summary>
@@ -185,12 +204,6 @@ public sealed class ControlPanel : Component
     private void LayOut()
     {
         _laidOut = LastShownCell();
-        if (Focused is { Button.IsActive: false })
-        {
-            Focused = null;
-            _focusFrame?.SetActive(false);
-        }
-
         FitBoard(_laidOut);
     }
 

@@ -54,6 +54,7 @@ public sealed class EnvironmentPart(MediaLibrary? media = null) : ISceneContribu
             passthroughMan = passthrough,
         });
         receiver.SkyboxMgr = cycle;
+        receiver.lessonState?.Register(new EnvironmentState(cycle));
 
         ControlPanelButton? button = null;
         button = ControlPanel.Of(scene).AddButton(ButtonText(cycle), () =>

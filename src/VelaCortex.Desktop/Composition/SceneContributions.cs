@@ -12,10 +12,12 @@ public static class SceneContributions
         new Media.VideoBackendPart(),
         new ControlPanelPart(),
         new Broker.MessagingSceneContribution(),
+        new RoomMenuPart(),
         new BrainModelPart(),
         new MediaDisplayPart(),
         new EnvironmentPart(),
         new VideoScreenPart(),
         new Media.PassthroughCameraPart(),
+        new VoiceCommandPart(),
     ];
 }

@@ -58,6 +58,7 @@ public sealed class VideoScreenPart(MediaLibrary? media = null) : ISceneContribu
             slides = [.. library.Slides],
         });
         receiver.vidMan = screen;
+        receiver.lessonState?.Register(new ScreenState(screen));
 
         // The clips down the first column, so the controls beside the playing one hang left of the panel, over no button.
         var teacherOnly = role.teacherOnlyObjects;

@@ -19,6 +19,9 @@ public sealed record DesktopSettings
     public const string EnvironmentPrefix = "VELACORTEX_";
     public const int ExitCodeBadSetting = 2;
 
+    /// <summary>Where Debian's pocketsphinx-en-us puts its model.</summary>
+    public const string DefaultVoiceModelDirectory = "/usr/share/pocketsphinx/model/en-us";
+
     [Setting("Classroom:Role", "teacher or student", Switch = "--role")]
     public ClassroomRole Role { get; init; } = ClassroomRole.Teacher;
 
@@ -67,6 +70,20 @@ public sealed record DesktopSettings
     /// <summary>Overrides the derived device identifier when set.</summary>
     [Setting("Device:Id", "the headset's identifier (the broker client identifier); derived when not set", Switch = "--device-id")]
     public string? DeviceId { get; init; }
+
+    [SettingSection(RoomDirectoryConfiguration.Section)]
+    public RoomDirectoryConfiguration RoomDirectory { get; init; } = new();
+
+    /// <summary>The rooms the directory lists; read at start only when this program may host the embedded broker.</summary>
+    public IReadOnlyList<RoomDirectory.DirectoryRoom> DirectoryRooms { get; init; } = [];
+
+    /// <summary>Spoken commands are heard from this sound file instead of the default capture device.</summary>
+    [Setting("Voice:InputWav", "hear every spoken command from this sound file instead of the default microphone", Switch = "--voice-wav")]
+    public string? VoiceInputFile { get; init; }
+
+    /// <summary>The pocketsphinx model's directory: its acoustic model "en-us" and dictionary "cmudict-en-us.dict".</summary>
+    [Setting("Voice:Model", "the pocketsphinx model's directory (acoustic model en-us, dictionary cmudict-en-us.dict)")]
+    public string VoiceModelDirectory { get; init; } = DefaultVoiceModelDirectory;
 
     /// <summary>The headset model that the simulated XR runtime reports.</summary>
     [Setting("Xr:Headset", "the headset model the simulated XR runtime reports (quest2 is reported as code 9)")]
@@ -183,6 +200,23 @@ public sealed record DesktopSettings
             throw new SettingsException("Classroom:Room", $"'{Room}' is no room identifier: it may not contain '/', '+', '#' or control characters.");
         }
 
-        return this with { Broker = Broker.Checked(), PassthroughCamera = CameraOf(PassthroughCamera) };
+        if (VoiceInputFile is { } utterance && !File.Exists(utterance))
+        {
+            throw new SettingsException("Voice:InputWav", $"there is no file '{utterance}'.");
+        }
+
+        // Without the speech packages the default directory is missing and only typed commands work; a chosen one must exist.
+        if (VoiceModelDirectory != DefaultVoiceModelDirectory && !Directory.Exists(VoiceModelDirectory))
+        {
+            throw new SettingsException("Voice:Model", $"there is no directory '{VoiceModelDirectory}'.");
+        }
+
+        var broker = Broker.Checked();
+        return this with
+        {
+            Broker = broker,
+            PassthroughCamera = CameraOf(PassthroughCamera),
+            DirectoryRooms = broker.Host is null ? RoomDirectory.ReadRooms() : [],
+        };
     }
 }

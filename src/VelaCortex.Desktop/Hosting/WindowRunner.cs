@@ -2,9 +2,10 @@ using System.Globalization;
 using Raylib_cs;
 using VelaCortex.Classroom.Anatomy;
 using VelaCortex.Classroom.Anatomy.Volumes;
+using VelaCortex.Classroom.Voice;
+using VelaCortex.Desktop.Composition;
 using VelaCortex.Desktop.Input;
 using VelaCortex.Desktop.Rendering;
-using VelaCortex.Desktop.Composition;
 
 namespace VelaCortex.Desktop.Hosting;
 
@@ -22,7 +23,10 @@ public static class WindowRunner
         var input = new DesktopInputDriver(host.Scene, host.Hands, host.Head.Transform);
         // The legend of the model's lobes, read from the asset the model was built from (a scene without the model has none).
         IReadOnlyList<BrainLobeColor> lobes = host.Scene.FindFirst<SliceManager>() is null ? [] : BrainModelAssets.Default.Manifest.lobes;
+        var commandField = new CommandTextField();
+        var speech = host.Scene.FindFirst<SpeechClient>();
         var limit = RunLimit.From(settings);
+        var receiver = host.Scene.FindFirst<Classroom.Messaging.MQTTReceiver>();
         var start = Raylib.GetTime();
 
         // The frame rate is measured after the first frames, which connect to the broker and upload meshes and textures.
@@ -33,14 +37,19 @@ public static class WindowRunner
             var focus = new WindowFocus(host.Scene);
             while (!Raylib.WindowShouldClose())
             {
-                input.Update(SceneRenderer.ToCamera3D(host.Head), Raylib.GetFrameTime());
-                ControlPanelKeyboard.Update(host.Scene, host.Hands);
+                commandField.Update(speech);
+                input.Update(SceneRenderer.ToCamera3D(host.Head), Raylib.GetFrameTime(), commandField.IsOpen);
+                if (!commandField.IsOpen)
+                {
+                    ControlPanelKeyboard.Update(host.Scene, host.Hands);
+                }
+
                 Raylib.BeginDrawing();
                 host.RunFrame(() => renderer.Draw(host.Scene, host.Head));
 
                 // After the frame, so that the first frame's components have started and hear it.
                 focus.Update(Raylib.IsWindowFocused());
-                Hud.Draw(settings, host.Hands, input.Reach, input.HoveredPart, lobes);
+                Hud.Draw(settings, receiver?.room ?? settings.Room, host.Hands, input.Reach, commandField, input.HoveredPart, lobes);
                 var elapsed = Raylib.GetTime() - start;
                 var done = limit.Reached(host.Scene, elapsed);
                 if (done && settings.ScreenshotPath is { } path)

@@ -1,14 +1,14 @@
 using System.Numerics;
 using Raylib_cs;
 using VelaCortex.Desktop.Rendering;
-using VelaCortex.Engine;
 using Transform = VelaCortex.Engine.Transform;
 
 namespace VelaCortex.Desktop.Input;
 
 /// <summary>
 /// Reads the window's mouse and keyboard each frame and hands them to <see cref="DesktopControls"/>: hold the right
-/// button to look, WASD to walk, Home goes back to the start, the wheel sets the reach, the left button pokes, E, R and Q pinch.
+/// button to look, WASD to walk, Home goes back to the start, the wheel sets the reach, the left button pokes, E, R and Q
+/// pinch. While a command is being typed the keys neither walk nor pinch.
 /// </summary>
 internal sealed class DesktopInputDriver(Engine.Scene scene, DesktopHands hands, Transform head)
 {
@@ -20,24 +20,25 @@ internal sealed class DesktopInputDriver(Engine.Scene scene, DesktopHands hands,
     /// <summary>The name of the model part under the cursor, if any.</summary>
     public string? HoveredPart => _controls.HoveredPart;
 
-    public void Update(Camera3D camera, float deltaTime)
+    /// <param name="keyboardTaken">The keys type a command.</param>
+    public void Update(Camera3D camera, float deltaTime, bool keyboardTaken)
     {
+        bool Down(KeyboardKey key) => !keyboardTaken && Raylib.IsKeyDown(key);
+        float Axis(KeyboardKey positive, KeyboardKey negative) => (Down(positive) ? 1f : 0f) - (Down(negative) ? 1f : 0f);
+
         var ray = Raylib.GetScreenToWorldRay(Raylib.GetMousePosition(), camera);
         var input = new DesktopInputState(
             LookPixels: Raylib.IsMouseButtonDown(KeyBindings.Look) ? Raylib.GetMouseDelta() : Vector2.Zero,
             Walk: new Vector2(Axis(KeyBindings.Right, KeyBindings.Left), Axis(KeyBindings.Forward, KeyBindings.Back)),
-            Faster: Raylib.IsKeyDown(KeyBindings.Faster),
+            Faster: Down(KeyBindings.Faster),
             WheelSteps: Raylib.GetMouseWheelMove(),
             CursorOrigin: SceneRenderer.Mirror(ray.Position),
             CursorDirection: Vector3.Normalize(SceneRenderer.Mirror(ray.Direction)),
             Poke: Raylib.IsMouseButtonDown(KeyBindings.Poke),
-            PinchDominantIndex: Raylib.IsKeyDown(KeyBindings.PinchDominantIndex),
-            PinchDominantMiddle: Raylib.IsKeyDown(KeyBindings.PinchDominantMiddle),
-            PinchOtherIndex: Raylib.IsKeyDown(KeyBindings.PinchOtherIndex),
-            ResetView: Raylib.IsKeyPressed(KeyBindings.ResetView));
+            PinchDominantIndex: Down(KeyBindings.PinchDominantIndex),
+            PinchDominantMiddle: Down(KeyBindings.PinchDominantMiddle),
+            PinchOtherIndex: Down(KeyBindings.PinchOtherIndex),
+            ResetView: !keyboardTaken && Raylib.IsKeyPressed(KeyBindings.ResetView));
         _controls.Apply(input, deltaTime);
     }
-
-    private static float Axis(KeyboardKey positive, KeyboardKey negative)
-        => (Raylib.IsKeyDown(positive) ? 1f : 0f) - (Raylib.IsKeyDown(negative) ? 1f : 0f);
 }

@@ -60,10 +60,12 @@ internal sealed unsafe class VideoFrameExchange : IDisposable
 
     /// <summary>
     /// Main thread: copies the newest complete picture into <paramref name="destination"/> (RGBA rows, top first,
-    /// <paramref name="width"/> by <paramref name="height"/>), scaling by nearest pixel when the sizes differ.
-    /// False when no picture arrived since the last call.
+    /// <paramref name="width"/> by <paramref name="height"/>), scaling by nearest pixel when the sizes differ. Only the
+    /// picture's top-left <paramref name="visible"/> part is shown: decoders hand over pictures padded to whole blocks
+    /// (a 360-line clip comes in 368 lines); an empty size shows the whole buffer. False when no picture arrived since the
+    /// last call.
     /// </summary>
-    public bool TakeNewest(Span<byte> destination, int width, int height)
+    public bool TakeNewest(Span<byte> destination, int width, int height, (int Width, int Height) visible)
     {
         lock (_gate)
         {
@@ -74,14 +76,30 @@ internal sealed unsafe class VideoFrameExchange : IDisposable
 
             (_reading, _ready) = (_ready, _reading);
             _fresh = false;
-            var source = new ReadOnlySpan<byte>((void*)_buffers[_reading], Width * Height * 4);
-            if (width == Width && height == Height)
+            var source = new ReadOnlySpan<uint>((void*)_buffers[_reading], Width * Height);
+            var shownWidth = visible.Width > 0 ? Math.Min(visible.Width, Width) : Width;
+            var shownHeight = visible.Height > 0 ? Math.Min(visible.Height, Height) : Height;
+            var to = MemoryMarshal.Cast<byte, uint>(destination);
+            if (width == shownWidth && height == shownHeight && width == Width)
             {
-                source.CopyTo(destination);
+                source[..(width * height)].CopyTo(to);
+                return true;
             }
-            else
+
+            for (var y = 0; y < height; y++)
             {
-                Scale(source, Width, Height, destination, width, height);
+                var sourceRow = source.Slice(y * shownHeight / height * Width, shownWidth);
+                var row = to.Slice(y * width, width);
+                if (width == shownWidth)
+                {
+                    sourceRow.CopyTo(row);
+                    continue;
+                }
+
+                for (var x = 0; x < width; x++)
+                {
+                    row[x] = sourceRow[x * shownWidth / width];
+                }
             }
 
             return true;
@@ -93,21 +111,7 @@ internal sealed unsafe class VideoFrameExchange : IDisposable
         lock (_gate)
         {
             Free();
-            (Width, Height) = (0, 0);
-        }
-    }
-
-    private static void Scale(ReadOnlySpan<byte> source, int sourceWidth, int sourceHeight, Span<byte> destination, int width, int height)
-    {
-        var from = MemoryMarshal.Cast<byte, uint>(source);
-        var to = MemoryMarshal.Cast<byte, uint>(destination);
-        for (var y = 0; y < height; y++)
-        {
-            var sourceRow = y * sourceHeight / height * sourceWidth;
-            for (var x = 0; x < width; x++)
-            {
-                to[(y * width) + x] = from[sourceRow + (x * sourceWidth / width)];
-            }
+            (Width, Height, _fresh) = (0, 0, false);
         }
     }
 

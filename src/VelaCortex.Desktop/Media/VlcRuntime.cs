@@ -33,6 +33,11 @@ public static class VlcRuntime
         try
         {
             NativeLibrary.SetDllImportResolver(typeof(LibVLC).Assembly, Resolve);
+            if (Resolve("libvlc", typeof(LibVLC).Assembly, null) == IntPtr.Zero)
+            {
+                return "libvlc is not installed (libvlc.so.5 not found); install libvlc5 and vlc-plugin-base.";
+            }
+
             Core.Initialize();
             return null;
         }
@@ -64,7 +69,8 @@ public static class VlcRuntime
     private static LibVLC Create(bool withSound)
     {
         // No window of its own, no title overlay, no console chatter; pictures go to memory through the player's callbacks.
-        List<string> options = ["--quiet", "--no-video-title-show", "--no-osd", "--no-snapshot-preview", "--no-stats", "--no-lua"];
+        // Two decoding threads are plenty for the classroom's 640x360 clips and leave the cores to the renderer.
+        List<string> options = ["--quiet", "--no-video-title-show", "--no-osd", "--no-snapshot-preview", "--no-stats", "--no-lua", "--avcodec-threads=2"];
         if (!withSound)
         {
             options.Add("--no-audio");

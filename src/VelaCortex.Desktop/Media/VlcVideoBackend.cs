@@ -32,7 +32,6 @@ public sealed class VlcVideoBackend : IVideoBackend
     private MediaPlayer? _player;
     private LibVLCSharp.Shared.Media? _media;
     private VideoClip? _clip;
-    private string? _location;
     private bool _playing;
     private bool _ended;
     private bool _failed;
@@ -45,6 +44,8 @@ public sealed class VlcVideoBackend : IVideoBackend
     private long _durationMilliseconds;
     private long _shownFrames;
     private long _vlcTime = -1;
+    private volatile int _visibleWidth;
+    private volatile int _visibleHeight;
 
     /// <param name="log">Where a missing or undecodable file is reported.</param>
     /// <param name="withSound">Play the clips' sound (an audio device exists) or keep them silent.</param>
@@ -65,8 +66,8 @@ public sealed class VlcVideoBackend : IVideoBackend
     /// <summary>Pictures libvlc delivered so far.</summary>
     public long FramesDecoded => _frames.Delivered;
 
-    /// <summary>Width and height of the decoded pictures; zero until the first one is known.</summary>
-    public (int Width, int Height) PictureSize => (_frames.Width, _frames.Height);
+    /// <summary>Width and height of the picture shown (without the decoder's padding); zero until known.</summary>
+    public (int Width, int Height) PictureSize => _visibleWidth > 0 ? (_visibleWidth, _visibleHeight) : (_frames.Width, _frames.Height);
 
     public bool IsPlaying => _clip?.Path is null ? _timekeeper.IsPlaying : _playing;
 
@@ -216,12 +217,12 @@ public sealed class VlcVideoBackend : IVideoBackend
 
         if (_errorReported)
         {
-            Fail($"Video '{_clip.Name}': '{_location}' could not be decoded.");
+            Fail($"Video '{_clip.Name}': '{_clip.Path}' could not be decoded.");
             return;
         }
 
         Reconcile(player, seconds);
-        if (target is not null && _frames.TakeNewest(target.Pixels, target.Width, target.Height))
+        if (target is not null && _frames.TakeNewest(target.Pixels, target.Width, target.Height, (_visibleWidth, _visibleHeight)))
         {
             target.MarkChanged();
             _shownFrames++;
@@ -236,7 +237,6 @@ public sealed class VlcVideoBackend : IVideoBackend
 
     private void OpenLocation(string location)
     {
-        _location = location;
         _media = new LibVLCSharp.Shared.Media(_vlc, location, FromType.FromLocation);
         var player = new MediaPlayer(_media);
         player.SetVideoFormatCallbacks(_format, _cleanup);
@@ -255,6 +255,13 @@ public sealed class VlcVideoBackend : IVideoBackend
         if (status == MediaParsedStatus.Done && media.Duration > 0)
         {
             Interlocked.CompareExchange(ref _durationMilliseconds, media.Duration, 0);
+        }
+
+        if (status == MediaParsedStatus.Done && media.Tracks.FirstOrDefault(t => t.TrackType == TrackType.Video) is { } video)
+        {
+            // Height first: a reader that sees a width also sees its height.
+            _visibleHeight = (int)video.Data.Video.Height;
+            _visibleWidth = (int)video.Data.Video.Width;
         }
         else if (status == MediaParsedStatus.Failed && ReferenceEquals(media, _media))
         {
@@ -369,9 +376,9 @@ public sealed class VlcVideoBackend : IVideoBackend
         }
 
         _media?.Dispose();
-        (_player, _media, _location) = (null, null, null);
+        (_player, _media) = (null, null);
         (_playing, _ended, _failed, _position, _seekTarget) = (false, false, false, 0, null);
-        (_endReached, _errorReported, _vlcTime) = (false, false, -1);
+        (_endReached, _errorReported, _vlcTime, _visibleWidth, _visibleHeight) = (false, false, -1, 0, 0);
         Interlocked.Exchange(ref _durationMilliseconds, 0);
     }
 

@@ -8,37 +8,45 @@ using Color = Raylib_cs.Color;
 namespace VelaCortex.Desktop.Rendering;
 
 /// <summary>
-/// The overlay, kept to the window's bottom edge and top right corner so the room's signs stay in view: role, room, frame rate and
-/// reach with the keys; the name of the model part under the cursor beside it; the legend of the cerebrum's lobe colours.
+/// The overlay, kept to the window's bottom edge and top right corner so the room's signs stay in view: role, room, frame
+/// rate and reach with the keys, and the command being typed; the name of the model part under the cursor beside it; the
+/// legend of the cerebrum's lobe colours.
 /// </summary>
 internal static class Hud
 {
     private const int FontSize = 16;
     private const int LineSpacing = 20;
+    private const int CommandFieldHeight = 56;
     private static readonly Color Backdrop = new(0, 0, 0, 160);
 
-    public static void Draw(DesktopSettings settings, DesktopHands hands, float reach, string? hoveredPart, IReadOnlyList<BrainLobeColor> lobes)
+    public static void Draw(DesktopSettings settings, string room, DesktopHands hands, float reach, CommandTextField commandField, string? hoveredPart, IReadOnlyList<BrainLobeColor> lobes)
     {
-        DrawStatus(settings, hands, reach);
+        DrawStatus(settings, room, hands, reach, commandField.IsOpen ? CommandFieldHeight : 0);
         DrawLegend(lobes);
         if (hoveredPart is not null)
         {
             var cursor = Raylib.GetMousePosition();
             DrawBox([hoveredPart], (int)cursor.X + 18, (int)cursor.Y + 10, 18);
         }
+
+        if (commandField.IsOpen)
+        {
+            DrawCommandField(commandField.Text);
+        }
     }
 
-    private static void DrawStatus(DesktopSettings settings, DesktopHands hands, float reach)
+    private static void DrawStatus(DesktopSettings settings, string room, DesktopHands hands, float reach, int above)
     {
         var dominant = hands.DominantHand == Handedness.Left ? "left" : "right";
         var other = hands.DominantHand == Handedness.Left ? "right" : "left";
         string[] lines =
         [
-            $"{(settings.IsTeacher ? "Teacher" : "Student")}   room {settings.Room}   {Raylib.GetFPS()} fps   Reach {reach:0.00} m (wheel)",
+            $"{(settings.IsTeacher ? "Teacher" : "Student")}   room {room}   {Raylib.GetFPS()} fps   Reach {reach:0.00} m (wheel)",
             $"Right mouse: look   W A S D: walk (Shift: faster)   Home: back   Click: poke   E: pinch {dominant} index (cut)   R: {dominant} middle (marker)   Q: {other} index   Esc: quit",
+            $"{(hands.DominantHand == Handedness.Left ? "E" : "Q")} (left index pinch): speak a command   Enter: type a command (\"hide the cerebellum\", \"show everything\")",
         ];
         var height = (lines.Length * LineSpacing) + 8;
-        DrawBox(lines, 8, Raylib.GetScreenHeight() - height - 8, FontSize);
+        DrawBox(lines, 8, Raylib.GetScreenHeight() - height - 8 - above, FontSize);
     }
 
     private static void DrawLegend(IReadOnlyList<BrainLobeColor> lobes)
@@ -73,5 +81,18 @@ internal static class Hud
         {
             Raylib.DrawText(lines[i], x + 8, y + 5 + (i * spacing), fontSize, Color.RayWhite);
         }
+    }
+
+    /// <summary>The line being typed, across the bottom of the window, with a caret.</summary>
+    private static void DrawCommandField(string text)
+    {
+        const int fontSize = 24;
+        var top = Raylib.GetScreenHeight() - CommandFieldHeight;
+        var width = Raylib.GetScreenWidth() - 16;
+        Raylib.DrawRectangle(8, top, width, 44, new Color(0, 0, 0, 190));
+        Raylib.DrawRectangleLines(8, top, width, 44, Color.RayWhite);
+        Raylib.DrawText($"Command: {text}_", 20, top + 10, fontSize, Color.RayWhite);
+        const string hint = "Enter: send   Esc: cancel";
+        Raylib.DrawText(hint, width - Raylib.MeasureText(hint, 18) - 8, top + 13, 18, Color.LightGray);
     }
 }

@@ -77,6 +77,9 @@ public sealed class VideoPlayer : Component
 
     protected internal override void OnDestroyed() => _backend?.Dispose();
 
+    // A quitting application lets go of its decoder, whose threads would otherwise still run as the process ends.
+    protected internal override void OnApplicationQuit() => _backend?.Dispose();
+
     // A copy decodes on its own back end; sharing the template's would play both from one position.
     protected internal override void OnCopied() => _backend = null;
 

@@ -126,6 +126,16 @@ public class EnvironmentTests
     }
 
     [Fact]
+    public void Without_environments_the_cycle_only_warns()
+    {
+        var rig = new EnvironmentRig();
+        rig.Skyboxes.SkyboxMats.Clear();
+        rig.Skyboxes.Cycle();
+        Assert.Equal(0, rig.Skyboxes.currentSkybox);
+        Assert.True(rig.Harness.Capture.Contains(LogLevel.Warning, "There are no environments to cycle through."));
+    }
+
+    [Fact]
     public void Switching_passthrough_off_activates_every_room_only_object_also_one_that_was_inactive_before()
     {
         var rig = new EnvironmentRig();

@@ -1,6 +1,4 @@
 using System.Numerics;
-using VelaCortex.Classroom.Anatomy;
-using VelaCortex.Classroom.Rooms;
 using VelaCortex.Desktop.Composition;
 using VelaCortex.Desktop.Configuration;
 using VelaCortex.Desktop.Hosting;

@@ -1,6 +1,6 @@
 using System.Numerics;
-using VelaCortex.Desktop.Configuration;
 using VelaCortex.Desktop.Composition;
+using VelaCortex.Desktop.Configuration;
 using VelaCortex.Desktop.Hosting;
 using VelaCortex.Desktop.Input;
 using VelaCortex.Desktop.Tests.Broker;

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Raylib_cs;
 using VelaCortex.Desktop.Hosting;
 using VelaCortex.Desktop.Media;
@@ -11,12 +10,12 @@ namespace VelaCortex.Desktop.Tests.Media;
 
 /// <summary>
 /// The libvlc back end in a real window: a clip's picture on the classroom screen, and a video file standing in for the
-/// passthrough camera drawn behind the scene. The clip is red in its first second, so both show red where they are drawn.
+/// passthrough camera drawn behind the scene. The clip is red, green and blue, a second each, so both show one of those
+/// colours where they are drawn, and neither the black of no picture nor the room behind.
 /// </summary>
 [Collection(RaylibCollection.Name)]
 public sealed class MediaWindowTests : IDisposable
 {
-    private static readonly Color Red = new(255, 0, 0, 255);
 
     private readonly string _directory = Directory.CreateTempSubdirectory("velacortex-media-window-").FullName;
     private readonly MediaFixture _media = new();
@@ -51,7 +50,7 @@ public sealed class MediaWindowTests : IDisposable
 
         Assert.Equal(0, WindowRunner.Run(host));
 
-        WithImage(screenshot, image => WindowPictures.AssertNear(Red, WindowPictures.Pixel(image, camera, host.Context.ScreenAnchor.Transform.Position), "the screen shows the clip's red second", slack: 60));
+        WithImage(screenshot, image => AssertClipColour(WindowPictures.Pixel(image, camera, host.Context.ScreenAnchor.Transform.Position), "the screen shows the clip's picture"));
     }
 
     [SkippableFact]
@@ -71,10 +70,16 @@ public sealed class MediaWindowTests : IDisposable
         Assert.Equal(0, WindowRunner.Run(host));
 
         // Left of the screen, below the overlay and above the status board: over the hidden room's wall.
-        WithImage(screenshot, image => WindowPictures.AssertNear(Red, Raylib.GetImageColor(image, image.Width / 8, image.Height * 2 / 5), "the camera's picture fills the background", slack: 60));
+        WithImage(screenshot, image => AssertClipColour(Raylib.GetImageColor(image, image.Width / 8, image.Height * 2 / 5), "the camera's picture fills the background"));
     }
 
     private string Screenshot(string name) => Path.Combine(Environment.GetEnvironmentVariable("VELACORTEX_KEEP_SCREENSHOT") ?? _directory, name);
+
+    // Which of its seconds the clip has reached by the screenshot depends on how fast the window's frames ran.
+    private static void AssertClipColour(Color actual, string what)
+        => Assert.True(
+            ColourClip.Colours.Any(c => Math.Abs(c.R - actual.R) + Math.Abs(c.G - actual.G) + Math.Abs(c.B - actual.B) < 60),
+            $"{what}: expected one of the clip's colours, got {actual}");
 
     private static void WithImage(string path, Action<Image> check)
     {

@@ -1,8 +1,8 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
+using System.Globalization;
 using VelaCortex.Classroom.Interaction;
 using VelaCortex.Classroom.Messaging;
-using System.Globalization;
 using VelaCortex.Desktop.Broker;
 using VelaCortex.Desktop.Composition;
 using VelaCortex.Desktop.Configuration;
@@ -27,7 +27,9 @@ internal sealed class HeadlessHeadset : IDisposable
     private volatile bool _stopping;
 
     /// <param name="host">The broker's host; null for the default set-up, where the headsets of this machine share an embedded broker on <paramref name="port"/>.</param>
-    public HeadlessHeadset(string device, bool teacher, int port, string? user = null, string? password = null, string room = MqttTopics.DefaultRoom, string? host = "127.0.0.1", double timeScale = 1, bool wholeClassroom = false)
+    /// <param name="contributions">The scene beyond the room when neither the whole classroom nor only the messaging is wanted.</param>
+    public HeadlessHeadset(string device, bool teacher, int port, string? user = null, string? password = null, string room = MqttTopics.DefaultRoom, string? host = "127.0.0.1", double timeScale = 1, bool wholeClassroom = false,
+        IEnumerable<ISceneContribution>? contributions = null)
     {
         _timeScale = timeScale;
         var settings = DesktopSettings.FromValues(new Dictionary<string, string?>
@@ -41,7 +43,7 @@ internal sealed class HeadlessHeadset : IDisposable
             ["Broker:ConnectionDelayMs"] = "100",
             ["Broker:TimeoutMs"] = "5000",
         });
-        Host = new HeadsetHost(settings, device, _clock, wholeClassroom ? SceneContributions.Default : [new MessagingSceneContribution()], Log);
+        Host = new HeadsetHost(settings, device, _clock, contributions ?? (wholeClassroom ? SceneContributions.Default : [new MessagingSceneContribution()]), Log);
         Scene = Host.Scene;
         Receiver = Scene.FindFirst<MQTTReceiver>()!;
         if (wholeClassroom)

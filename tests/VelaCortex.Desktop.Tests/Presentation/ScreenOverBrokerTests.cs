@@ -71,4 +71,39 @@ public sealed class ScreenOverBrokerTests : IDisposable
 
         Assert.Equal(sent, outside.Received.Select(m => m.Topic[Room.Length..] + " " + m.Payload));
     }
+
+    [Fact]
+    public async Task A_student_that_starts_late_shows_the_teachers_paused_clip_at_its_position_the_slide_and_the_environment()
+    {
+        using var pair = new ClassroomPair(Contributions(_media.Load()));
+        var teacher = pair.Teacher;
+        var teacherReceiver = ClassroomPair.Receiver(teacher);
+        for (var i = 0; i < 2000 && !teacherReceiver.mqttClientConnected; i++)
+        {
+            teacher.Step();
+            await Task.Delay(2);
+        }
+
+        Press(teacher, "Coronal sweep");
+        teacher.Step(30);
+        Press(teacher, "Pause");
+        Press(teacher, "Slideshow");
+        Press(teacher, "+10 s");
+        Press(teacher, "Slide >");
+        Press(teacher, "Environment");
+        teacher.Step(60);
+        var position = Screen(teacher).player!.Time;
+        Assert.InRange(position, 10, 10.01);
+
+        var screen = Screen(pair.Student);
+        var player = screen.player!;
+        await pair.StepBothUntilAsync(
+            () => player.Clip?.Name == "Coronal sweep" && screen.InSlideshow && screen.slideIndex == 1 && pair.Student.Scene.Environment.Skybox!.Name == "Clouds",
+            "the late student's screen, slide and environment");
+        Assert.True(screen.isPlaying);
+        Assert.False(player.IsPlaying);
+        Assert.Equal(position, player.Time, 2);
+        Assert.Equal("Stop \nCoronal sweep", screen.buttonLabels[1].Text);
+        Assert.Equal("Slideshow\n(2/3)", screen.slideshowButton!.Text);
+    }
 }

@@ -27,11 +27,12 @@ public sealed class WindowSmokeTests : IDisposable
         try
         {
             Assert.Equal((1280, 720), (image.Width, image.Height));
-            // The first environment's panorama above the front wall, the dark screen in the middle, the wooden floor below.
+            // The first environment's panorama above the front wall, the dark screen in the middle, the wooden floor below
+            // (between the status board and the pedestal, above the overlay along the bottom edge).
             var sky = Raylib.GetImageColor(image, 640, 4);
             var clear = new Engine.Camera().BackgroundColor;
             var screen = Raylib.GetImageColor(image, 640, 250);
-            var floor = Raylib.GetImageColor(image, 200, 650);
+            var floor = Raylib.GetImageColor(image, 430, 625);
             Assert.True(Math.Abs(sky.R - (clear.R * 255)) + Math.Abs(sky.G - (clear.G * 255)) + Math.Abs(sky.B - (clear.B * 255)) > 60, $"sky {sky} is the camera's clear colour");
             Assert.True(screen.R + screen.G + screen.B < 200, $"screen {screen}");
             Assert.True(floor.R > floor.B + 30, $"floor {floor}");
@@ -60,7 +61,7 @@ public sealed class WindowSmokeTests : IDisposable
             try
             {
                 await WaitFor(() => recorder.Frames > 5, "the window's first frames");
-                window = await XdotoolAsync("search", "--sync", "--name", "^VelaCortex - room97_focus$");
+                window = await XdotoolAsync("search", "--sync", "--name", "^VelaCortex - Teacher - room97_focus$");
                 await XdotoolAsync("windowfocus", "--sync", window);
                 await WaitFor(() => recorder.Frames > 15, "frames with the focus");
                 focusedAtStart = [.. recorder.Hooks];

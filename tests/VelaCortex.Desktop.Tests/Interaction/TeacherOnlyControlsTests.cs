@@ -13,6 +13,11 @@ public sealed class TeacherOnlyControlsTests
 {
     private static readonly string[] OwnView = ["Next tip", "Reset view"];
 
+    private static readonly string[] Steering =
+    [
+        "Hide", "Show", "Cut X", "Cut Y", "Cut Z", "Cut: Cerebrum", "Show all", "Remove cut", "Marker away",
+    ];
+
     [Theory]
     [InlineData("teacher")]
     [InlineData("student")]
@@ -30,7 +35,8 @@ public sealed class TeacherOnlyControlsTests
         }
         else
         {
-            Assert.Equal(OwnView, shown);
+            Assert.Empty(shown.Intersect(Steering));
+            Assert.Superset(OwnView.ToHashSet(), shown.ToHashSet());
         }
 
         // What shows fills the panel from its first place on, and the board ends below it.

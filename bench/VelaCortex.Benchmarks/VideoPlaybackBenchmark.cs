@@ -10,6 +10,8 @@ namespace VelaCortex.Benchmarks;
 /// new picture (the window draws faster than the clip's 30 pictures a second); <see cref="NewPicture"/> is the extra work of
 /// a frame that takes a new picture: one 640x360 RGBA copy into the screen's texture. Bytes allocated per frame come from the
 /// memory diagnoser; the aim is 0 B. The texture's upload to the GPU is part of the window benchmark's frame.
+/// <see cref="SwitchClip"/> is the main thread's time for a press that starts another clip: the playing one's libvlc player
+/// is closed (its threads joined) and the next one opened and started; the teacher's frame with the press takes that long.
 /// </summary>
 [MemoryDiagnoser]
 public class VideoPlaybackBenchmark
@@ -19,7 +21,10 @@ public class VideoPlaybackBenchmark
 
     private readonly Texture2D _target = new("screen", Width, Height);
     private readonly VideoFrameExchange _exchange = new();
+    private readonly VideoClip _axial = Clip("Axial sweep", "axial.mp4");
+    private readonly VideoClip _coronal = Clip("Coronal sweep", "coronal.mp4");
     private VlcVideoBackend _backend = null!;
+    private int _switches;
 
     [GlobalSetup]
     public void Setup()
@@ -27,7 +32,7 @@ public class VideoPlaybackBenchmark
         var log = new EngineLog();
         log.AddSink(new Desktop.Hosting.ConsoleLogSink());
         _backend = new VlcVideoBackend(log, withSound: false);
-        _backend.Open(new VideoClip("Axial sweep", 12, Path.Combine(AppContext.BaseDirectory, "assets", "media", "clips", "axial.mp4")));
+        _backend.Open(_axial);
         _backend.IsLooping = true;
         _backend.Play();
         for (var i = 0; i < 500 && _backend.FramesShown == 0; i++)
@@ -45,6 +50,15 @@ public class VideoPlaybackBenchmark
     }
 
     [Benchmark]
+    public void SwitchClip()
+    {
+        _switches++;
+        _backend.Open(_switches % 2 == 0 ? _axial : _coronal);
+        _backend.Play();
+        _backend.Advance(1 / 72.0, _target);
+    }
+
+    [Benchmark]
     public void PlayingFrame() => _backend.Advance(1 / 72.0, _target);
 
     [Benchmark]
@@ -55,6 +69,8 @@ public class VideoPlaybackBenchmark
         _target.MarkChanged();
         return taken;
     }
+
+    private static VideoClip Clip(string name, string file) => new(name, 12, Path.Combine(AppContext.BaseDirectory, "assets", "media", "clips", file));
 
     [GlobalCleanup]
     public void Cleanup()

@@ -1,4 +1,3 @@
-using System.Runtime.InteropServices;
 using LibVLCSharp.Shared;
 using VelaCortex.Engine;
 
@@ -9,13 +8,12 @@ namespace VelaCortex.Desktop.Media;
 /// picture as RGBA into a <see cref="VideoFrameExchange"/>; <see cref="Advance"/> on the main thread copies the newest
 /// picture into the target texture, so the main thread's work per frame is one copy and no allocation. The playing state
 /// callers see is the one they asked for; libvlc's own, which follows a little later, is reconciled with it every frame.
-/// A clip without a file keeps its time silently; a file that is missing or cannot be decoded is logged once, naming it,
-/// and the clip then stays stopped.
+/// Opening another clip, or starting an ended or looping one again, takes a fresh <see cref="VlcPlayback"/> and lets go of
+/// the old one on a pool thread, so a press never waits for libvlc to stop. A clip without a file keeps its time silently;
+/// a file that is missing or cannot be decoded is logged once, naming it, and the clip then stays stopped.
 /// </summary>
 public sealed class VlcVideoBackend : IVideoBackend
 {
-    private const string Chroma = "RGBA";
-
     // A seek is trusted to libvlc once its clock is this close to where the seek went, or after a while in any case
     // (a live device does not seek).
     private const double SeekSettledSeconds = 0.5;
@@ -23,14 +21,8 @@ public sealed class VlcVideoBackend : IVideoBackend
 
     private readonly EngineLog _log;
     private readonly LibVLC _vlc;
-    private readonly VideoFrameExchange _frames = new();
     private readonly SilentVideoBackend _timekeeper = new();
-    private readonly MediaPlayer.LibVLCVideoFormatCb _format;
-    private readonly MediaPlayer.LibVLCVideoCleanupCb _cleanup;
-    private readonly MediaPlayer.LibVLCVideoLockCb _lock;
-    private readonly MediaPlayer.LibVLCVideoDisplayCb _display;
-    private MediaPlayer? _player;
-    private LibVLCSharp.Shared.Media? _media;
+    private VlcPlayback? _playback;
     private VideoClip? _clip;
     private bool _playing;
     private bool _ended;
@@ -39,13 +31,8 @@ public sealed class VlcVideoBackend : IVideoBackend
     private double? _seekTarget;
     private bool _seekSent;
     private double _seekWaited;
-    private volatile bool _endReached;
-    private volatile bool _errorReported;
-    private long _durationMilliseconds;
     private long _shownFrames;
     private long _vlcTime = -1;
-    private volatile int _visibleWidth;
-    private volatile int _visibleHeight;
 
     /// <param name="log">Where a missing or undecodable file is reported.</param>
     /// <param name="withSound">Play the clips' sound (an audio device exists) or keep them silent.</param>
@@ -54,20 +41,21 @@ public sealed class VlcVideoBackend : IVideoBackend
         ArgumentNullException.ThrowIfNull(log);
         _log = log;
         _vlc = VlcRuntime.Instance(withSound);
-        _format = OnFormat;
-        _cleanup = OnCleanup;
-        _lock = OnLock;
-        _display = OnDisplay;
     }
 
     /// <summary>Pictures shown so far (copied into a texture); tests and benchmarks read it.</summary>
     public long FramesShown => _shownFrames;
 
-    /// <summary>Pictures libvlc delivered so far.</summary>
-    public long FramesDecoded => _frames.Delivered;
+    /// <summary>Pictures libvlc delivered since the clip was last started.</summary>
+    public long FramesDecoded => _playback?.Frames.Delivered ?? 0;
 
     /// <summary>Width and height of the picture shown (without the decoder's padding); zero until known.</summary>
-    public (int Width, int Height) PictureSize => _visibleWidth > 0 ? (_visibleWidth, _visibleHeight) : (_frames.Width, _frames.Height);
+    public (int Width, int Height) PictureSize => _playback switch
+    {
+        null => default,
+        { Visible.Width: > 0 } playback => playback.Visible,
+        var playback => (playback.Frames.Width, playback.Frames.Height),
+    };
 
     public bool IsPlaying => _clip?.Path is null ? _timekeeper.IsPlaying : _playing;
 
@@ -77,19 +65,8 @@ public sealed class VlcVideoBackend : IVideoBackend
         set => _timekeeper.IsLooping = value;
     }
 
-    public double Length
-    {
-        get
-        {
-            if (_clip?.Path is null)
-            {
-                return _timekeeper.Length;
-            }
-
-            var milliseconds = Interlocked.Read(ref _durationMilliseconds);
-            return milliseconds > 0 ? milliseconds / 1000.0 : _clip.LengthSeconds;
-        }
-    }
+    public double Length => _clip?.Path is null ? _timekeeper.Length
+        : _playback is { LengthSeconds: > 0 } playback ? playback.LengthSeconds : _clip.LengthSeconds;
 
     public bool HasEnded => _clip?.Path is null ? _timekeeper.HasEnded : _ended;
 
@@ -123,7 +100,8 @@ public sealed class VlcVideoBackend : IVideoBackend
     public void Open(VideoClip clip)
     {
         ArgumentNullException.ThrowIfNull(clip);
-        CloseMedia();
+        Retire();
+        (_playing, _ended, _failed, _position, _seekTarget, _vlcTime) = (false, false, false, 0, null, -1);
         _clip = clip;
         _timekeeper.Open(clip);
         if (clip.Path is not { } path)
@@ -131,13 +109,13 @@ public sealed class VlcVideoBackend : IVideoBackend
             return;
         }
 
-        if (!path.Contains("://", StringComparison.Ordinal) && !File.Exists(path) && !path.StartsWith("/dev/", StringComparison.Ordinal))
+        if (!path.Contains("://", StringComparison.Ordinal) && !File.Exists(path))
         {
             Fail($"Video '{clip.Name}': file '{path}' not found.");
             return;
         }
 
-        OpenLocation(path.Contains("://", StringComparison.Ordinal) ? path : LocationOf(path));
+        _playback = new VlcPlayback(_vlc, path.Contains("://", StringComparison.Ordinal) ? path : LocationOf(path));
     }
 
     public void Play()
@@ -148,17 +126,17 @@ public sealed class VlcVideoBackend : IVideoBackend
             return;
         }
 
-        if (_failed || _player is not { } player)
+        if (_failed || _playback is not { } playback)
         {
             return;
         }
 
-        if (_ended || player.State is VLCState.Ended or VLCState.Error)
+        if (_ended || playback.EndReached || playback.Player.State == VLCState.Ended)
         {
-            // A finished player starts again only from stopped.
-            player.Stop();
+            // A finished player starts again only from stopped: a fresh one starts at once.
             _position = _ended ? 0 : _position;
-            (_ended, _endReached) = (false, false);
+            _ended = false;
+            playback = Restart(playback);
             if (_position > 0)
             {
                 SeekTo(_position);
@@ -166,13 +144,13 @@ public sealed class VlcVideoBackend : IVideoBackend
         }
 
         _playing = true;
-        if (player.State == VLCState.Paused)
+        if (playback.Player.State == VLCState.Paused)
         {
-            player.SetPause(false);
+            playback.Player.SetPause(false);
         }
-        else if (!player.IsPlaying)
+        else if (!playback.Player.IsPlaying)
         {
-            player.Play();
+            playback.Player.Play();
         }
     }
 
@@ -185,7 +163,7 @@ public sealed class VlcVideoBackend : IVideoBackend
         }
 
         _playing = false;
-        if (_player is { } player && player.State == VLCState.Playing)
+        if (_playback?.Player is { State: VLCState.Playing } player)
         {
             player.SetPause(true);
         }
@@ -194,12 +172,11 @@ public sealed class VlcVideoBackend : IVideoBackend
     public void Stop()
     {
         _timekeeper.Stop();
-        _playing = false;
-        _ended = false;
-        _endReached = false;
-        _position = 0;
-        _seekTarget = null;
-        _player?.Stop();
+        (_playing, _ended, _position, _seekTarget) = (false, false, 0, null);
+        if (_playback is { } playback)
+        {
+            Restart(playback);
+        }
     }
 
     public void Advance(double seconds, Texture2D? target)
@@ -210,84 +187,42 @@ public sealed class VlcVideoBackend : IVideoBackend
             return;
         }
 
-        if (_player is not { } player || _failed)
+        if (_playback is not { } playback || _failed)
         {
             return;
         }
 
-        if (_errorReported)
+        if (playback.Failed)
         {
             Fail($"Video '{_clip.Name}': '{_clip.Path}' could not be decoded.");
             return;
         }
 
-        Reconcile(player, seconds);
-        if (target is not null && _frames.TakeNewest(target.Pixels, target.Width, target.Height, (_visibleWidth, _visibleHeight)))
+        Reconcile(playback, seconds);
+        if (target is not null && _playback is { } current && current.Frames.TakeNewest(target.Pixels, target.Width, target.Height, current.Visible))
         {
             target.MarkChanged();
             _shownFrames++;
         }
     }
 
+    /// <summary>Lets go of libvlc's player at once (the application quits or the player goes).</summary>
     public void Dispose()
     {
-        CloseMedia();
-        _frames.Dispose();
-    }
-
-    private void OpenLocation(string location)
-    {
-        _media = new LibVLCSharp.Shared.Media(_vlc, location, FromType.FromLocation);
-        var player = new MediaPlayer(_media);
-        player.SetVideoFormatCallbacks(_format, _cleanup);
-        player.SetVideoCallbacks(_lock, null, _display);
-        player.EndReached += OnEndReached;
-        player.EncounteredError += OnError;
-        player.LengthChanged += OnLengthChanged;
-        _player = player;
-        _ = ProbeLengthAsync(_media);
-    }
-
-    /// <summary>Reads the clip's length from its file without waiting for playback to start.</summary>
-    private async Task ProbeLengthAsync(LibVLCSharp.Shared.Media media)
-    {
-        var status = await media.Parse(MediaParseOptions.ParseLocal).ConfigureAwait(false);
-        if (status == MediaParsedStatus.Done && media.Duration > 0)
-        {
-            Interlocked.CompareExchange(ref _durationMilliseconds, media.Duration, 0);
-        }
-
-        if (status == MediaParsedStatus.Done && media.Tracks.FirstOrDefault(t => t.TrackType == TrackType.Video) is { } video)
-        {
-            // Height first: a reader that sees a width also sees its height.
-            _visibleHeight = (int)video.Data.Video.Height;
-            _visibleWidth = (int)video.Data.Video.Width;
-        }
-        else if (status == MediaParsedStatus.Failed && ReferenceEquals(media, _media))
-        {
-            _errorReported = true;
-        }
+        _playback?.Dispose();
+        _playback = null;
     }
 
     /// <summary>Brings libvlc's state to the one asked for, follows its clock and notices the end of the clip.</summary>
-    private void Reconcile(MediaPlayer player, double seconds)
+    private void Reconcile(VlcPlayback playback, double seconds)
     {
-        if (_endReached && _frames.Delivered == 0)
+        var player = playback.Player;
+        if (playback.EndReached && _playing)
         {
-            // libvlc reads a file it finds no picture in to its end without complaint.
-            _errorReported = true;
-            return;
-        }
-
-        if (_endReached && _playing)
-        {
-            _endReached = false;
             if (IsLooping)
             {
-                player.Stop();
-                _position = 0;
-                _seekTarget = null;
-                player.Play();
+                Restart(playback).Player.Play();
+                (_position, _seekTarget) = (0, null);
             }
             else
             {
@@ -349,10 +284,29 @@ public sealed class VlcVideoBackend : IVideoBackend
     private void SeekTo(double position)
     {
         (_seekTarget, _seekWaited, _seekSent) = (position, 0, false);
-        if (_player is { } player && player.State is VLCState.Playing or VLCState.Paused)
+        if (_playback?.Player is { State: VLCState.Playing or VLCState.Paused } player)
         {
             player.Time = (long)(position * 1000);
             _seekSent = true;
+        }
+    }
+
+    /// <summary>A fresh playback of the same media in place of <paramref name="old"/>, which is let go of in the background.</summary>
+    private VlcPlayback Restart(VlcPlayback old)
+    {
+        var fresh = old.Again();
+        Retire();
+        _vlcTime = -1;
+        _playback = fresh;
+        return fresh;
+    }
+
+    private void Retire()
+    {
+        if (_playback is { } old)
+        {
+            _playback = null;
+            ThreadPool.UnsafeQueueUserWorkItem(static playback => playback.Dispose(), old, preferLocal: false);
         }
     }
 
@@ -360,62 +314,9 @@ public sealed class VlcVideoBackend : IVideoBackend
     {
         _failed = true;
         _playing = false;
-        _errorReported = false;
         _log.Error(message);
-    }
-
-    private void CloseMedia()
-    {
-        if (_player is { } player)
-        {
-            player.EndReached -= OnEndReached;
-            player.EncounteredError -= OnError;
-            player.LengthChanged -= OnLengthChanged;
-            player.Stop();
-            player.Dispose();
-        }
-
-        _media?.Dispose();
-        (_player, _media) = (null, null);
-        (_playing, _ended, _failed, _position, _seekTarget) = (false, false, false, 0, null);
-        (_endReached, _errorReported, _vlcTime, _visibleWidth, _visibleHeight) = (false, false, -1, 0, 0);
-        Interlocked.Exchange(ref _durationMilliseconds, 0);
     }
 
     private static string LocationOf(string path)
         => path.StartsWith("/dev/video", StringComparison.Ordinal) ? "v4l2://" + path : new Uri(Path.GetFullPath(path)).AbsoluteUri;
-
-    private void OnEndReached(object? sender, EventArgs e) => _endReached = true;
-
-    private void OnError(object? sender, EventArgs e) => _errorReported = true;
-
-    private void OnLengthChanged(object? sender, MediaPlayerLengthChangedEventArgs e)
-    {
-        if (e.Length > 0)
-        {
-            Interlocked.Exchange(ref _durationMilliseconds, e.Length);
-        }
-    }
-
-    // libvlc's threads from here on: they only touch the frame exchange.
-    private uint OnFormat(ref IntPtr opaque, IntPtr chroma, ref uint width, ref uint height, ref uint pitches, ref uint lines)
-    {
-        Marshal.Copy(System.Text.Encoding.ASCII.GetBytes(Chroma), 0, chroma, Chroma.Length);
-        pitches = width * 4;
-        lines = height;
-        _frames.Allocate((int)width, (int)height);
-        return 1;
-    }
-
-    private void OnCleanup(ref IntPtr opaque)
-    {
-    }
-
-    private IntPtr OnLock(IntPtr opaque, IntPtr planes)
-    {
-        Marshal.WriteIntPtr(planes, _frames.WriteBuffer);
-        return IntPtr.Zero;
-    }
-
-    private void OnDisplay(IntPtr opaque, IntPtr picture) => _frames.Publish();
 }

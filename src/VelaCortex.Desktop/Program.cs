@@ -24,9 +24,8 @@ public static class Program
         using var identity = settings.DeviceId is { } configured ? DeviceIdentity.Fixed(configured) : DeviceIdentity.Claim();
         if (settings.Headless)
         {
-            var clock = new ManualClock();
-            using var host = new HeadsetHost(settings, identity.Identifier, clock, SceneContributions.Default, new ConsoleLogSink());
-            return await HeadlessRunner.RunAsync(host, clock).ConfigureAwait(false);
+            using var host = new HeadsetHost(settings, identity.Identifier, new ManualClock(), SceneContributions.Default, new ConsoleLogSink());
+            return HeadlessRunner.Run(host);
         }
 
         using var windowed = new HeadsetHost(settings, identity.Identifier, new StopwatchClock(), SceneContributions.Default, new ConsoleLogSink());

@@ -26,13 +26,12 @@ public sealed class HeadsetHostTests
     }
 
     [Fact]
-    public async Task Quit_ends_a_headless_run_with_its_exit_status_after_the_quit_hooks()
+    public void Quit_ends_a_headless_run_with_its_exit_status_after_the_quit_hooks()
     {
         var quitter = new QuitAfterFrames(5, exitCode: 7);
-        var clock = new ManualClock();
-        using var host = new HeadsetHost(Settings("--headless", "--frames", "500"), "device-b", clock, [quitter]);
+        using var host = new HeadsetHost(Settings("--headless", "--frames", "500"), "device-b", new ManualClock(), [quitter]);
 
-        var exit = await HeadlessRunner.RunAsync(host, clock);
+        var exit = HeadlessRunner.Run(host);
 
         Assert.Equal(7, exit);
         Assert.Equal(5, host.Scene.Time.FrameCount);

@@ -22,6 +22,11 @@ public static class Program
         }
 
         using var identity = settings.DeviceId is { } configured ? DeviceIdentity.Fixed(configured) : DeviceIdentity.Claim();
+        if (settings.Headsets > 1)
+        {
+            return HeadsetFleet.Run(settings, identity.Identifier);
+        }
+
         if (settings.Headless)
         {
             using var host = new HeadsetHost(settings, identity.Identifier, new ManualClock(), SceneContributions.Default, new ConsoleLogSink());

@@ -20,6 +20,8 @@ public static class CommandLineSwitches
         ["--device-id"] = "Device:Id",
         ["--broker"] = "Broker:Host",
         ["--user"] = "Broker:User",
+        ["--headsets"] = "Load:Headsets",
+        ["--rooms"] = "Load:Rooms",
     };
 
     private static readonly HashSet<string> Flags = new(StringComparer.OrdinalIgnoreCase) { "--headless", "--left-handed" };

@@ -39,6 +39,12 @@ public sealed record DesktopSettings
 
     public string? SnapshotPath { get; init; }
 
+    /// <summary>How many headless headsets this process runs, each with its own scene and broker connection (a load run).</summary>
+    public int Headsets { get; init; } = 1;
+
+    /// <summary>How many rooms a load run's headsets are spread over.</summary>
+    public int Rooms { get; init; } = 1;
+
     /// <summary>Overrides the derived device identifier when set.</summary>
     public string? DeviceId { get; init; }
 
@@ -69,7 +75,7 @@ public sealed record DesktopSettings
         ArgumentNullException.ThrowIfNull(configuration);
         var reader = new SettingReader(configuration);
         BrokerAddress.Check(configuration);
-        return new DesktopSettings
+        var settings = new DesktopSettings
         {
             Configuration = configuration,
             Role = reader.Role("Classroom:Role", ClassroomRole.Teacher),
@@ -85,7 +91,17 @@ public sealed record DesktopSettings
             ScreenshotPath = reader.Text("Run:Screenshot"),
             SnapshotPath = reader.Text("Run:Snapshot"),
             DeviceId = reader.Text("Device:Id"),
+            Headsets = reader.Integer("Load:Headsets", 1, 1, 10000),
+            Rooms = reader.Integer("Load:Rooms", 1, 1, 1000),
         };
+        if (settings.Headsets > 1 && !settings.Headless)
+        {
+            throw new SettingsException("Load:Headsets", "several headsets run only headless (--headless).");
+        }
+
+        return settings.Rooms <= settings.Headsets
+            ? settings
+            : throw new SettingsException("Load:Rooms", $"{settings.Rooms} rooms for {settings.Headsets} headsets: a room needs at least one headset.");
     }
 
     private static Dictionary<string, string?> FromEnvironment(IReadOnlyDictionary<string, string?> environment)

@@ -1,5 +1,6 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
+using VelaCortex.Classroom.Interaction;
 using VelaCortex.Engine;
 
 namespace VelaCortex.Benchmarks;
@@ -24,7 +25,7 @@ public class MeshRayBenchmark
         brain.Transform.Position = new Vector3(0, 1.2f, 0.6f);
         brain.Transform.Rotation = Rotations.AngleAxis(30f, new Vector3(1, 1, 0));
         brain.Transform.LocalScale = new Vector3(0.2f, 0.15f, 0.25f);
-        brain.Layer = Layers.NameToLayer("BrainParts");
+        brain.Layer = ClassroomLayers.BrainParts;
         var mesh = UvSphere(rings: 101, segments: 250);
         brain.AddComponent(new MeshCollider { Mesh = mesh });
 
@@ -37,7 +38,7 @@ public class MeshRayBenchmark
     }
 
     [Benchmark]
-    public int RaycastAll() => _scene.Physics.RaycastAll(_origin, _direction, 5f, Layers.GetMask("BrainParts"), _hits);
+    public int RaycastAll() => _scene.Physics.RaycastAll(_origin, _direction, 5f, Layers.Mask(ClassroomLayers.BrainParts), _hits);
 
     /// <summary>
     /// A latitude-longitude sphere of radius 1: <paramref name="rings"/> bands of <paramref name="segments"/> quads, the two

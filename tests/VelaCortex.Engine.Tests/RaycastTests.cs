@@ -26,20 +26,17 @@ public class RaycastTests
     }
 
     [Theory]
-    [InlineData("BrainParts", new[] { "part" })]
-    [InlineData("Buttons", new[] { "button" })]
-    [InlineData("BrainParts,Buttons", new[] { "part", "button" })]
-    [InlineData("", new string[0])]
-    public void Only_colliders_on_the_layers_of_the_mask_are_hit(string layerNames, string[] expected)
+    [InlineData(new[] { 7 }, new[] { "part" })]
+    [InlineData(new[] { 9 }, new[] { "button" })]
+    [InlineData(new[] { 7, 9 }, new[] { "part", "button" })]
+    [InlineData(new int[0], new string[0])]
+    public void Only_colliders_on_the_layers_of_the_mask_are_hit(int[] layers, string[] expected)
     {
-        var part = Box("part", new Vector3(2, 0, 0));
-        part.GameObject.Layer = Layers.NameToLayer("BrainParts");
-        var button = Box("button", new Vector3(4, 0, 0));
-        button.GameObject.Layer = Layers.NameToLayer("Buttons");
+        Box("part", new Vector3(2, 0, 0)).GameObject.Layer = 7;
+        Box("button", new Vector3(4, 0, 0)).GameObject.Layer = 9;
         Box("default", new Vector3(6, 0, 0));
-        var mask = Layers.GetMask(layerNames.Split(',', StringSplitOptions.RemoveEmptyEntries));
 
-        Physics.RaycastAll(Vector3.Zero, Vector3.UnitX, 100f, mask, _hits);
+        Physics.RaycastAll(Vector3.Zero, Vector3.UnitX, 100f, Layers.Mask(layers), _hits);
 
         Assert.Equal(expected, _hits.Select(h => h.Collider.GameObject.Name));
     }

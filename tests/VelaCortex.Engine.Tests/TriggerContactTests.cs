@@ -87,4 +87,42 @@ public class TriggerContactTests
 
         Assert.All(_journal, e => Assert.EndsWith(".frame", e, StringComparison.Ordinal));
     }
+
+    [Theory]
+    [InlineData(3, 5, false, false)]
+    [InlineData(5, 3, false, false)]
+    [InlineData(3, 3, false, true)]
+    [InlineData(3, 5, true, true)]
+    public void Layers_the_matrix_keeps_apart_make_no_contact(int zoneLayer, int handLayer, bool allowed, bool contact)
+    {
+        _harness.Scene.Physics.CollisionMatrix.SetCollides(3, 5, allowed);
+        _zone.GameObject.Layer = zoneLayer;
+        _hand.GameObject.Layer = handLayer;
+        _hand.Transform.Position = Vector3.Zero;
+
+        _harness.Step();
+
+        Assert.Equal(contact, _journal.Contains("zone.enter hand"));
+    }
+
+    [Fact]
+    public void A_layer_that_collides_only_with_one_keeps_away_all_others_including_its_own()
+    {
+        var matrix = _harness.Scene.Physics.CollisionMatrix;
+        matrix.CollideOnlyWith(9, Layers.Mask(8));
+
+        Assert.Equal(
+            [(8, true), (9, false), (0, false), (31, false)],
+            new[] { 8, 9, 0, 31 }.Select(other => (other, matrix.Collides(other, 9))));
+        Assert.True(matrix.Collides(0, 8));
+    }
+
+    [Theory]
+    [InlineData(-1)]
+    [InlineData(32)]
+    public void A_layer_outside_0_to_31_is_refused(int layer)
+    {
+        Assert.Throws<ArgumentOutOfRangeException>(() => _hand.GameObject.Layer = layer);
+        Assert.Throws<ArgumentOutOfRangeException>(() => _harness.Scene.Physics.CollisionMatrix.SetCollides(layer, 0, false));
+    }
 }

@@ -1,6 +1,6 @@
 namespace VelaCortex.Classroom.Anatomy;
 
-/// <summary>The tags and the physics layer of the model's colliders.</summary>
+/// <summary>The tags of the model's colliders (their layer is <see cref="Interaction.ClassroomLayers.BrainParts"/>).</summary>
 public static class AnatomyTags
 {
     /// <summary>The cut-able shells: the laser skips what the slice plane cuts away from them.</summary>
@@ -11,6 +11,4 @@ public static class AnatomyTags
 
     /// <summary>Pointer objects that must not move the slice plane.</summary>
     public const string Arrow = "Arrow";
-
-    public const string BrainPartsLayer = "BrainParts";
 }

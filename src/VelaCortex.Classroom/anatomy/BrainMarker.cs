@@ -1,4 +1,5 @@
 using System.Numerics;
+using VelaCortex.Classroom.Interaction;
 using VelaCortex.Classroom.Messaging;
 using VelaCortex.Classroom.Rooms;
 using VelaCortex.Engine;
@@ -35,7 +36,7 @@ public sealed class BrainMarker : Component
     public float maxLerpCooldown = 0.4f;
     public GameObject? laserSpot;
 
-    private static readonly int LaserMask = Layers.GetMask(AnatomyTags.BrainPartsLayer);
+    private static readonly int LaserMask = Layers.Mask(ClassroomLayers.BrainParts);
 
     private readonly List<RaycastHit> _hits = new(32);
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using VelaCortex.Classroom.Anatomy;
+using VelaCortex.Classroom.Interaction;
 using VelaCortex.Classroom.Messaging;
 using VelaCortex.Desktop.Rendering;
 using VelaCortex.Engine;
@@ -72,7 +73,7 @@ public sealed class BrainModelPart : ISceneContribution
         var root = scene.CreateObject("BrainModel");
         root.Transform.Position = standPoint + new Vector3(0f, (-assets.ModelBounds.Min.Y * ModelScale) + 0.04f, 0f);
         root.Transform.LocalScale = new Vector3(ModelScale);
-        var layer = Layers.NameToLayer(AnatomyTags.BrainPartsLayer);
+        var layer = ClassroomLayers.BrainParts;
         var parts = new List<GameObject>(assets.Parts.Count);
         foreach (var (description, part) in assets.Parts)
         {

@@ -1,8 +1,9 @@
+using VelaCortex.Classroom.Interaction;
 using VelaCortex.Desktop.Composition.Parts;
 
 namespace VelaCortex.Desktop.Composition;
 
-/// <summary>Builds the classroom: the room's own parts first, then the given contributions in order.</summary>
+/// <summary>Builds the classroom: its layers' contact rules, the room's own parts, then the given contributions in order.</summary>
 public static class ClassroomSceneBuilder
 {
     /// <summary>The room itself: sky, floor and walls, pedestal, screen, signs.</summary>
@@ -19,6 +20,7 @@ public static class ClassroomSceneBuilder
     {
         ArgumentNullException.ThrowIfNull(context);
         ArgumentNullException.ThrowIfNull(contributions);
+        ClassroomLayers.ApplyContacts(context.Scene.Physics.CollisionMatrix);
         foreach (var part in RoomParts.Concat(contributions))
         {
             part.Build(context);

@@ -65,7 +65,7 @@ public sealed class ControlPanel : Component
         slot.Transform.LocalPosition = new Vector3(((index % Columns) - ((Columns - 1) / 2f)) * Spacing.X, TopRowY - ((index / Columns) * Spacing.Y), 0f);
 
         var body = Scene.CreateObject($"Button {label}", slot);
-        body.Layer = Layers.NameToLayer("Buttons");
+        body.Layer = ClassroomLayers.Buttons;
         body.Transform.LocalScale = ButtonSize;
         body.AddComponent(new MeshRenderer { Mesh = boxMesh, SharedMaterial = new Material($"Button {label}", BodyColor) });
         body.AddComponent(new BoxCollider { IsTrigger = true });

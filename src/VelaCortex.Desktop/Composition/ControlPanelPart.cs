@@ -22,6 +22,9 @@ public sealed class ControlPanelPart : ISceneContribution
     /// <summary>How far to the right of the line of sight: the model on the pedestal stays in view.</summary>
     public const float PanelSideOffset = 0.37f;
 
+    /// <summary>How near the panel comes to the model's stand: the model's half-width and the panel's, so neither enters the other.</summary>
+    public const float ModelClearance = 0.5f;
+
     public const string KeyHint = "Click: press   Tab: next   Space: press framed";
 
     public static readonly IReadOnlyList<string> StatusTexts = ["Status: ready", "Status: toggled", "Status: toggled again"];
@@ -38,6 +41,7 @@ public sealed class ControlPanelPart : ISceneContribution
         var panelObject = scene.CreateObject("ControlPanel");
         panelObject.Transform.Position = new Vector3(PanelSideOffset, PanelHeight, PanelDistance);
         panelObject.AddComponent(new ConstrainButtonPositionRotation { target = target.Transform });
+        panelObject.AddComponent(new StayClearOf { center = context.ModelAnchor.Transform, radius = ModelClearance });
         var panel = panelObject.AddComponent<ControlPanel>();
         var board = SceneObjects.Shape(scene, "PanelBoard", context.Meshes.Box, new Color(0.1f, 0.11f, 0.14f), Vector3.Zero, Vector3.One, panelObject);
         var focusFrame = SceneObjects.Shape(scene, "FocusFrame", context.Meshes.Box, new Color(1f, 0.9f, 0.2f), Vector3.Zero,
@@ -69,7 +73,7 @@ public sealed class ControlPanelPart : ISceneContribution
     {
         // The object that touches buttons: it follows the dominant index fingertip of the desktop hands.
         var fingertip = context.Scene.CreateObject("Fingertip");
-        fingertip.Layer = Layers.NameToLayer("Hands");
+        fingertip.Layer = ClassroomLayers.Hands;
         fingertip.Transform.LocalScale = new Vector3(0.016f);
         fingertip.AddComponent(new OculusControllerInput
         {

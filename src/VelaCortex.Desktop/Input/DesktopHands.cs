@@ -1,4 +1,5 @@
 using System.Numerics;
+using VelaCortex.Classroom.Interaction;
 using VelaCortex.Engine;
 using Color = VelaCortex.Engine.Color;
 
@@ -7,7 +8,7 @@ namespace VelaCortex.Desktop.Input;
 /// <summary>
 /// The two simulated hands of a desktop headset, and the scripting API of tests and bots.
 /// Each hand is a <see cref="HandSkeleton"/> with <see cref="BoneCount"/> bones (bone 20 the index tip, 21 the middle tip)
-/// and a <see cref="HandTracker"/>; the index tip carries a small sphere collider on the "Hands" layer, so a fingertip
+/// and a <see cref="HandTracker"/>; the index tip carries a small sphere collider on the hands' layer, so a fingertip
 /// pressed into a button makes real trigger contacts.
 /// <para>
 /// Scripting: set the pose with <see cref="SetFingertip"/>, press with <see cref="Poke"/> and release with
@@ -191,7 +192,7 @@ public sealed class DesktopHands : IXrInputProvider
 
         public Vector3? PokeReturn { get; set; }
 
-        private static int HandsLayer => Layers.NameToLayer("Hands");
+        private const int HandsLayer = ClassroomLayers.Hands;
 
         /// <summary>The rotation that turns +x onto <paramref name="direction"/> and keeps +y as near to up as it can.</summary>
         private static Quaternion AlongX(Vector3 direction)

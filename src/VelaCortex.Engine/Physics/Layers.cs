@@ -1,38 +1,37 @@
 namespace VelaCortex.Engine;
 
-/// <summary>The named physics layers (0 to 31) and masks built from them.</summary>
+/// <summary>
+/// The physics layers: numbers 0 to 31, <see cref="Default"/> for every new object. What a layer stands for is the
+/// application's to declare; <see cref="LayerCollisionMatrix"/> says which of them touch.
+/// </summary>
 public static class Layers
 {
     public const int Default = 0;
 
-    private static readonly string[] Names =
-    [
-        "Default", "TransparentFX", "Ignore Raycast", "Hands", "Water", "UI", "Buttons", "BrainParts",
-    ];
+    public const int Count = 32;
 
     public const int AllLayers = -1;
 
-    /// <summary>The layer number of a name, or -1 when no layer has that name.</summary>
-    public static int NameToLayer(string name) => Array.IndexOf(Names, name);
-
-    public static string LayerToName(int layer) => layer >= 0 && layer < Names.Length ? Names[layer] : "";
-
-    /// <summary>The mask with the bits of the named layers; unknown names add nothing.</summary>
-    public static int GetMask(params string[] names)
+    /// <summary>The mask with the bits of the given layers.</summary>
+    public static int Mask(params ReadOnlySpan<int> layers)
     {
-        ArgumentNullException.ThrowIfNull(names);
         var mask = 0;
-        foreach (var name in names)
+        foreach (var layer in layers)
         {
-            var layer = NameToLayer(name);
-            if (layer >= 0)
-            {
-                mask |= 1 << layer;
-            }
+            Check(layer);
+            mask |= 1 << layer;
         }
 
         return mask;
     }
 
     public static bool InMask(int layer, int mask) => (mask & (1 << layer)) != 0;
+
+    internal static void Check(int layer)
+    {
+        if (layer is < 0 or >= Count)
+        {
+            throw new ArgumentOutOfRangeException(nameof(layer), layer, $"A physics layer is a number from 0 to {Count - 1}.");
+        }
+    }
 }

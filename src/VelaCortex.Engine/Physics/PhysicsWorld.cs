@@ -14,12 +14,15 @@ public sealed class PhysicsWorld
 
     public IReadOnlyList<Collider> Colliders => _colliders;
 
+    /// <summary>Which layers' colliders make trigger contacts with each other; ray queries go by their own mask.</summary>
+    public LayerCollisionMatrix CollisionMatrix { get; } = new();
+
     internal void Add(Collider collider) => _colliders.Add(collider);
 
     internal void Remove(Collider collider) => _colliders.Remove(collider);
 
     /// <summary>
-    /// Finds every trigger overlap and notifies both objects: enter on a new contact, stay on a lasting one,
+    /// Finds every trigger overlap between layers that collide and notifies both objects: enter on a new contact, stay on a lasting one,
     /// exit on one that ended (also when the other object was deactivated or destroyed while touching).
     /// </summary>
     internal void Step(EngineLog log)
@@ -50,7 +53,8 @@ public sealed class PhysicsWorld
             {
                 // A contact hook may have deactivated or destroyed either object since the step began.
                 var b = _live[j];
-                if (!b.IsLive || (!a.IsTrigger && !b.IsTrigger) || a.GameObject == b.GameObject || !a.Overlaps(b))
+                if (!b.IsLive || (!a.IsTrigger && !b.IsTrigger) || a.GameObject == b.GameObject
+                    || !CollisionMatrix.Collides(a.GameObject.Layer, b.GameObject.Layer) || !a.Overlaps(b))
                 {
                     continue;
                 }

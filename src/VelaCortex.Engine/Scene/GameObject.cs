@@ -16,8 +16,16 @@ public sealed class GameObject
 
     public string Tag { get; set; } = Tags.Untagged;
 
-    /// <summary>The physics layer number (see <see cref="Layers"/>).</summary>
-    public int Layer { get; set; }
+    /// <summary>The physics layer number, 0 to 31 (see <see cref="Layers"/>).</summary>
+    public int Layer
+    {
+        get;
+        set
+        {
+            Layers.Check(value);
+            field = value;
+        }
+    }
 
     public Scene Scene { get; }
 

@@ -107,7 +107,7 @@ internal sealed class AnatomyFixture
     public TestSphereCollider Sphere(string name, Vector3 center, float radius, string tag)
     {
         var shape = Scene.CreateObject(name);
-        shape.Layer = Layers.NameToLayer(AnatomyTags.BrainPartsLayer);
+        shape.Layer = ClassroomLayers.BrainParts;
         shape.Tag = tag;
         shape.Transform.Position = center;
         return shape.AddComponent(new TestSphereCollider { Radius = radius });

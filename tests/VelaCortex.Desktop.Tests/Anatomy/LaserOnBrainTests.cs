@@ -1,5 +1,6 @@
 using System.Numerics;
 using VelaCortex.Classroom.Anatomy;
+using VelaCortex.Classroom.Interaction;
 using VelaCortex.Desktop.Composition;
 using VelaCortex.Engine;
 using Xunit.Abstractions;
@@ -73,7 +74,7 @@ public sealed class LaserOnBrainTests
         // high point of the part that no other surface covers (parts may lie partly inside the shell).
         _slicer.AdjustSlice(points[0] - new Vector3(0f, 0.02f, 0f), 0);
         var target = points.First(p => p.Y > _slicer.lastReferencePosition.Y + 0.005f
-            && _scene.Physics.RaycastAll(p + new Vector3(0f, 0.001f, 0f), -Vector3.UnitY, 4f, Layers.GetMask("BrainParts"), _hits) > 0
+            && _scene.Physics.RaycastAll(p + new Vector3(0f, 0.001f, 0f), -Vector3.UnitY, 4f, Layers.Mask(ClassroomLayers.BrainParts), _hits) > 0
             && _hits[0].Collider.GameObject == part);
         var hits = Cast(target + new Vector3(0f, 0.001f, 0f), -Vector3.UnitY);
 
@@ -90,7 +91,7 @@ public sealed class LaserOnBrainTests
         Assert.Equal(["BrainModel", "BrainModel", "BrainPart", "BrainPart", "BrainPart", "BrainPart"], _parts.Select(p => p.Tag));
         Assert.All(_parts, p =>
         {
-            Assert.Equal(Layers.NameToLayer("BrainParts"), p.Layer);
+            Assert.Equal(ClassroomLayers.BrainParts, p.Layer);
             Assert.NotNull(p.GetComponent<MeshCollider>());
         });
     }
@@ -99,7 +100,7 @@ public sealed class LaserOnBrainTests
     {
         _marker.Transform.SetPositionAndRotation(from, Rotations.FromTo(Vector3.UnitX, direction));
         _marker.DoLaser();
-        _scene.Physics.RaycastAll(from, direction, BrainMarker.LaserLength, Layers.GetMask("BrainParts"), _hits);
+        _scene.Physics.RaycastAll(from, direction, BrainMarker.LaserLength, Layers.Mask(ClassroomLayers.BrainParts), _hits);
         foreach (var hit in _hits)
         {
             _output.WriteLine($"{hit.Collider.GameObject.Name} at {hit.Distance:F4}: {hit.Point}");

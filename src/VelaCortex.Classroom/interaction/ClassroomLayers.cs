@@ -1,0 +1,23 @@
+using VelaCortex.Engine;
+
+namespace VelaCortex.Classroom.Interaction;
+
+/// <summary>The classroom's physics layers, and which of them touch: only a hand presses a button.</summary>
+public static class ClassroomLayers
+{
+    /// <summary>The hands' bones and fingertips.</summary>
+    public const int Hands = 8;
+
+    /// <summary>The touch buttons' triggers.</summary>
+    public const int Buttons = 9;
+
+    /// <summary>The model's colliders, which the laser tests.</summary>
+    public const int BrainParts = 10;
+
+    /// <summary>Keeps everything but the hands away from the buttons, so a panel moving through the model or its slice zone presses nothing.</summary>
+    public static void ApplyContacts(LayerCollisionMatrix matrix)
+    {
+        ArgumentNullException.ThrowIfNull(matrix);
+        matrix.CollideOnlyWith(Buttons, Layers.Mask(Hands));
+    }
+}

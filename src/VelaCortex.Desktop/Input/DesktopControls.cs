@@ -1,0 +1,125 @@
+using System.Numerics;
+using VelaCortex.Classroom.Interaction;
+using VelaCortex.Engine;
+using Transform = VelaCortex.Engine.Transform;
+
+namespace VelaCortex.Desktop.Input;
+
+/// <summary>
+/// What the mouse and keyboard do to a desktop headset: the view is the head (look, walk); the dominant index fingertip
+/// follows the cursor into the scene, resting on the first solid surface or button under it, no farther than the reach
+/// that the wheel sets; the poke button pokes; the pinch keys pinch. While the view moves, the hand rests at the side:
+/// the panel moves with the head, and a fingertip left where the cursor was would be run into and press a button.
+/// </summary>
+internal sealed class DesktopControls
+{
+    private const float LookRadiansPerPixel = 0.0035f;
+    private const float WalkMetresPerSecond = 1.5f;
+    private const float MinimumReach = 0.2f;
+    private const float MaximumReach = 6f;
+    private const float RayLength = 50f;
+    private const float HoverGap = DesktopHands.FingertipRadius + 0.004f;
+
+    private static readonly int SolidMask = ~Layers.Mask(ClassroomLayers.Hands);
+
+    private readonly Engine.Scene _scene;
+    private readonly DesktopHands _hands;
+    private readonly Transform _head;
+    private readonly List<RaycastHit> _hits = [];
+    private float _yaw;
+    private float _pitch;
+
+    public DesktopControls(Engine.Scene scene, DesktopHands hands, Transform head)
+    {
+        _scene = scene;
+        _hands = hands;
+        _head = head;
+        var forward = head.Forward;
+        _yaw = MathF.Atan2(forward.X, forward.Z);
+        _pitch = -MathF.Asin(Math.Clamp(forward.Y, -1f, 1f));
+    }
+
+    /// <summary>How far the fingertip reaches along the cursor's ray when no surface is nearer, in metres.</summary>
+    public float Reach { get; private set; } = 1.2f;
+
+    public void Apply(in DesktopInputState input, float deltaTime)
+    {
+        var looked = Look(input.LookPixels);
+        var walked = Walk(input.Walk, input.Faster, deltaTime);
+        Reach = Math.Clamp(Reach + (input.WheelSteps * 0.1f), MinimumReach, MaximumReach);
+        var dominant = _hands.DominantHand;
+        if (looked || walked)
+        {
+            _hands.RestAtSide(dominant);
+        }
+        else
+        {
+            Point(dominant, input.CursorOrigin, input.CursorDirection, input.Poke);
+        }
+
+        _hands.RestAtSide(_hands.OtherHand);
+        _hands.SetPinch(dominant, HandFinger.Index, input.PinchDominantIndex ? 1f : 0f);
+        _hands.SetPinch(dominant, HandFinger.Middle, input.PinchDominantMiddle ? 1f : 0f);
+        _hands.SetPinch(_hands.OtherHand, HandFinger.Index, input.PinchOtherIndex ? 1f : 0f);
+    }
+
+    private void Point(Handedness hand, Vector3 origin, Vector3 direction, bool poke)
+    {
+        if (FirstSurface(origin, direction) is { } hit && hit.Distance <= Reach)
+        {
+            // Hover off the surface along its normal, so a ray that grazes a button does not press it.
+            var normal = Vector3.Dot(hit.Normal, direction) < 0f ? hit.Normal : -direction;
+            _hands.SetFingertip(hand, hit.Point + (normal * HoverGap));
+            if (poke)
+            {
+                _hands.Poke(hand, hit.Point);
+            }
+        }
+        else
+        {
+            _hands.SetFingertip(hand, origin + (direction * Reach));
+        }
+    }
+
+    private bool Look(Vector2 pixels)
+    {
+        if (pixels == Vector2.Zero)
+        {
+            return false;
+        }
+
+        _yaw += pixels.X * LookRadiansPerPixel;
+        _pitch = Math.Clamp(_pitch + (pixels.Y * LookRadiansPerPixel), -1.45f, 1.45f);
+        _head.Rotation = Quaternion.CreateFromYawPitchRoll(_yaw, _pitch, 0f);
+        return true;
+    }
+
+    private bool Walk(Vector2 keys, bool faster, float deltaTime)
+    {
+        if (keys == Vector2.Zero)
+        {
+            return false;
+        }
+
+        var heading = Quaternion.CreateFromYawPitchRoll(_yaw, 0f, 0f);
+        var move = Vector3.Transform(new Vector3(keys.X, 0f, keys.Y), heading);
+        var speed = WalkMetresPerSecond * (faster ? 3f : 1f);
+        _head.Position += Vector3.Normalize(move) * speed * deltaTime;
+        return true;
+    }
+
+    /// <summary>The nearest hit that a fingertip rests on: a solid surface or a button, not a trigger volume.</summary>
+    private RaycastHit? FirstSurface(Vector3 origin, Vector3 direction)
+    {
+        _scene.Physics.RaycastAll(origin, direction, RayLength, SolidMask, _hits);
+        foreach (var hit in _hits)
+        {
+            if (!hit.Collider.IsTrigger || hit.Collider.GameObject.Layer == ClassroomLayers.Buttons)
+            {
+                return hit;
+            }
+        }
+
+        return null;
+    }
+}

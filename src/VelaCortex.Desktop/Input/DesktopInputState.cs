@@ -1,0 +1,26 @@
+using System.Numerics;
+
+namespace VelaCortex.Desktop.Input;
+
+/// <summary>One frame of the mouse and keyboard, as <see cref="DesktopControls"/> applies it.</summary>
+/// <param name="LookPixels">How far the mouse moved while the look button was held, in pixels; zero otherwise.</param>
+/// <param name="Walk">The walk keys: x to the right, y forward, each -1, 0 or 1.</param>
+/// <param name="Faster">The key that triples the walking speed.</param>
+/// <param name="WheelSteps">How far the wheel turned, in steps.</param>
+/// <param name="CursorOrigin">Where the cursor's ray into the scene starts, in world space.</param>
+/// <param name="CursorDirection">The cursor's ray direction, a unit vector in world space.</param>
+/// <param name="Poke">The poke button is held.</param>
+/// <param name="PinchDominantIndex">The dominant hand's index pinch key is held.</param>
+/// <param name="PinchDominantMiddle">The dominant hand's middle pinch key is held.</param>
+/// <param name="PinchOtherIndex">The other hand's index pinch key is held.</param>
+internal readonly record struct DesktopInputState(
+    Vector2 LookPixels,
+    Vector2 Walk,
+    bool Faster,
+    float WheelSteps,
+    Vector3 CursorOrigin,
+    Vector3 CursorDirection,
+    bool Poke,
+    bool PinchDominantIndex,
+    bool PinchDominantMiddle,
+    bool PinchOtherIndex);

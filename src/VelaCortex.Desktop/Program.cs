@@ -10,6 +10,8 @@ public static class Program
 {
     public static async Task<int> Main(string[] args)
     {
+        // Reading the brain model takes longest of the start; it runs while the settings are read and the scene is begun.
+        _ = Task.Run(() => BrainModelAssets.Default);
         DesktopSettings settings;
         try
         {

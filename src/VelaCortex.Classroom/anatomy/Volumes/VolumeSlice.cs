@@ -54,7 +54,7 @@ public sealed class VolumeSlice
         _rowAxis = rowAxis;
         _columnFlipped = RunsBackwards(volume, columnAxis);
         _rowFlipped = RunsBackwards(volume, rowAxis);
-        (_windowLow, var windowHigh) = Windows.GetValue(volume, static v => BrainWindow(v).ToTuple());
+        (_windowLow, var windowHigh) = Windows.GetValue(volume, static v => BrainWindow.Of(v.Voxels).ToTuple());
         _windowScale = windowHigh > _windowLow ? 255f / (windowHigh - _windowLow) : 0f;
         Pixels = new byte[Width * Height * 4];
     }
@@ -187,19 +187,6 @@ public sealed class VolumeSlice
         }
 
         return worldAxis;
-    }
-
-    /// <summary>The 1st to 99.5th percentile of the brain's (non-zero) voxels.</summary>
-    private static (float Low, float High) BrainWindow(NiftiVolume volume)
-    {
-        var brain = volume.Voxels.Where(v => v > 0f).ToArray();
-        if (brain.Length == 0)
-        {
-            return (0f, 1f);
-        }
-
-        Array.Sort(brain);
-        return (brain[(int)(brain.Length * 0.01)], brain[Math.Min(brain.Length - 1, (int)(brain.Length * 0.995))]);
     }
 
     private static float Component(Vector3 v, int axis) => axis switch { 0 => v.X, 1 => v.Y, _ => v.Z };

@@ -7,6 +7,7 @@ namespace VelaCortex.Benchmarks;
 /// <summary>
 /// Sits last in a student's scene, so its frame hook runs after the receiver's: it notes when the frame applied a
 /// fan-out message, read from what the message changed (a part shown or hidden, the marker's or the slice's position).
+/// Two changes of one part within a frame cancel out and count as lost.
 /// </summary>
 internal sealed class FanOutProbe(Stopwatch clock) : Component
 {
@@ -42,16 +43,24 @@ internal sealed class FanOutProbe(Stopwatch clock) : Component
             }
         }
 
-        if (receiver.markerPos.X != _markerX)
+        NoteRising(FanOutKind.Marker, ref _markerX, receiver.markerPos.X, at);
+        NoteRising(FanOutKind.Slice, ref _sliceX, receiver.slicePosition.X, at);
+    }
+
+    // The marker's and the slice's numbers only rise: a jump means the messages in between came in the same frame, overtaken by the last.
+    private void NoteRising(FanOutKind kind, ref float seen, float now, double at)
+    {
+        if (now == seen)
         {
-            _markerX = receiver.markerPos.X;
-            Applied.Add((FanOutKind.Marker, FanOutTraffic.NumberOf(_markerX), at));
+            return;
         }
 
-        if (receiver.slicePosition.X != _sliceX)
+        var from = FanOutTraffic.NumberOf(seen);
+        var to = FanOutTraffic.NumberOf(now);
+        seen = now;
+        for (var number = Math.Min(from + 1, to); number <= to; number++)
         {
-            _sliceX = receiver.slicePosition.X;
-            Applied.Add((FanOutKind.Slice, FanOutTraffic.NumberOf(_sliceX), at));
+            Applied.Add((kind, number, at));
         }
     }
 }

@@ -146,7 +146,10 @@ public sealed record DesktopSettings
                 var other => throw new SettingsException(key, $"unknown role '{other}' (teacher or student)."),
             };
 
-        /// <summary>A room is one topic level: a "/" or a wildcard would reach other rooms' topics.</summary>
+        /// <summary>
+        /// A room is one topic level: a "/" or a wildcard would reach other rooms' topics, and a clustered RabbitMQ turns a
+        /// "." into a level separator, which splits the room's topics from everyone else's.
+        /// </summary>
         public string RoomIdentifier(string key, string fallback)
         {
             var value = Text(key);
@@ -155,9 +158,9 @@ public sealed record DesktopSettings
                 return fallback;
             }
 
-            return value.AsSpan().IndexOfAny("/+#") < 0 && !value.Any(char.IsControl)
+            return value.AsSpan().IndexOfAny("/+#.") < 0 && !value.Any(char.IsControl)
                 ? value
-                : throw new SettingsException(key, $"'{value}' is no room identifier: it may not contain '/', '+', '#' or control characters.");
+                : throw new SettingsException(key, $"'{value}' is no room identifier: it may not contain '/', '+', '#', '.' or control characters.");
         }
 
         public bool Flag(string key)

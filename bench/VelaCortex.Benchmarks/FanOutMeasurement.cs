@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Globalization;
-using Microsoft.Extensions.Configuration;
 using VelaCortex.Classroom.Messaging;
 using VelaCortex.Desktop.Composition;
 using VelaCortex.Desktop.Configuration;
@@ -130,12 +129,12 @@ public static class FanOutMeasurement
     }
 
     private static DesktopSettings Settings(string role, string port)
-        => DesktopSettings.FromConfiguration(new ConfigurationBuilder().AddInMemoryCollection(new Dictionary<string, string?>
+        => DesktopSettings.FromValues(new Dictionary<string, string?>
         {
             ["Classroom:Role"] = role,
             ["Classroom:Room"] = Room,
             ["Headless:Enabled"] = "true",
             ["Broker:Host"] = "127.0.0.1:" + port,
             ["Broker:ConnectionDelayMs"] = "0",
-        }).Build());
+        });
 }

@@ -1,7 +1,6 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Globalization;
-using Microsoft.Extensions.Configuration;
 using VelaCortex.Classroom.Messaging;
 using VelaCortex.Desktop.Broker;
 using VelaCortex.Desktop.Configuration;
@@ -132,13 +131,13 @@ public static class MessagingLatencyMeasurement
 
     private static HeadsetHost Headset(string device, bool teacher, int port)
     {
-        var configuration = new ConfigurationBuilder().AddInMemoryCollection(new Dictionary<string, string?>
+        var settings = DesktopSettings.FromValues(new Dictionary<string, string?>
         {
             ["Classroom:Role"] = teacher ? "teacher" : "student",
             ["Broker:Host"] = "127.0.0.1:" + port.ToString(CultureInfo.InvariantCulture),
             ["Broker:ConnectionDelayMs"] = "50",
-        }).Build();
-        return new HeadsetHost(DesktopSettings.FromConfiguration(configuration), device, new ManualClock(), [new MessagingSceneContribution()]);
+        });
+        return new HeadsetHost(settings, device, new ManualClock(), [new MessagingSceneContribution()]);
     }
 
     private static Process StartSubscriber(int port, string topic)

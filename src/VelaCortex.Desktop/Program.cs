@@ -10,6 +10,12 @@ public static class Program
 {
     public static async Task<int> Main(string[] args)
     {
+        if (CommandLineReader.AsksForHelp(args))
+        {
+            await Console.Out.WriteAsync(SettingsUsage.Help()).ConfigureAwait(false);
+            return 0;
+        }
+
         // Reading the brain model takes longest of the start; it runs while the settings are read and the scene is begun.
         _ = Task.Run(() => BrainModelAssets.Default);
         DesktopSettings settings;
@@ -20,6 +26,13 @@ public static class Program
         catch (SettingsException error)
         {
             await Console.Error.WriteLineAsync(error.Message).ConfigureAwait(false);
+            await Console.Error.WriteLineAsync(SettingsUsage.UsageLine).ConfigureAwait(false);
+            return DesktopSettings.ExitCodeBadSetting;
+        }
+
+        if (!settings.Headless && DisplayCheck.Missing(Environment.GetEnvironmentVariable) is { } problem)
+        {
+            await Console.Error.WriteLineAsync(problem).ConfigureAwait(false);
             return DesktopSettings.ExitCodeBadSetting;
         }
 

@@ -58,8 +58,7 @@ public sealed class DesktopSettingsTests : IDisposable
         Assert.Equal(2.5, settings.Seconds);
         Assert.Equal("s.json", settings.SnapshotPath);
         Assert.Equal("x.png", settings.ScreenshotPath);
-        Assert.Equal("127.0.0.1:1884", settings.Configuration["Broker:Host"]);
-        Assert.Equal("alice", settings.Configuration["Broker:User"]);
+        Assert.Equal(("127.0.0.1", 1884, "alice"), (settings.Broker.Host, settings.Broker.Port, settings.Broker.UserName));
         Assert.Equal("dev-7", settings.DeviceId);
     }
 
@@ -83,6 +82,9 @@ public sealed class DesktopSettingsTests : IDisposable
     [InlineData("Run:Seconds", "--seconds", "-1")]
     [InlineData("Window:Width", "--width", "12")]
     [InlineData("Hands:LeftHanded", "--Hands:LeftHanded", "maybe")]
+    [InlineData("Broker:TimeoutMs", "--Broker:TimeoutMs", "abc")]
+    [InlineData("Broker:ConnectionDelayMs", "--Broker:ConnectionDelayMs", "-1")]
+    [InlineData("Broker:Encrypted", "--Broker:Encrypted", "yes")]
     public void A_bad_value_names_its_setting(string setting, string option, string value)
     {
         var error = Assert.Throws<SettingsException>(() => DesktopSettings.Load([option, value], NoEnvironment, _directory));
@@ -92,14 +94,135 @@ public sealed class DesktopSettingsTests : IDisposable
     }
 
     [Theory]
-    [InlineData("--role", "principal", "Classroom:Role")]
-    [InlineData("--broker", "localhost:99999", "Broker:Host")]
-    [InlineData("--frame-rate", "abc", "Headless:FrameRate")]
-    public async Task The_program_stops_with_exit_status_2_and_names_the_setting(string option, string value, string setting)
+    [InlineData("--bogus", new[] { "--bogus", "--role", "student" })]
+    [InlineData("--rol", new[] { "--rol", "student" })]
+    [InlineData("-x", new[] { "-x" })]
+    [InlineData("extra", new[] { "--role", "student", "extra" })]
+    [InlineData("Broker:Prot", new[] { "--Broker:Prot=1884" })]
+    [InlineData("Classroom:Role", new[] { "--role" })]
+    [InlineData("Classroom:Room", new[] { "--room", "--headless" })]
+    [InlineData("Window:FrameRate", new[] { "--uncapped=5" })]
+    public void Unknown_switches_stray_arguments_and_missing_values_are_refused(string named, string[] args)
     {
-        var run = await ProgramRun.StartAsync(["--headless", "--frames", "1", option, value]);
+        var error = Assert.Throws<SettingsException>(() => DesktopSettings.Load(args, NoEnvironment, _directory));
+
+        Assert.Equal(named, error.Setting);
+        Assert.Contains($"'{named}'", error.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void An_unknown_setting_in_the_file_or_the_environment_is_refused_with_its_source()
+    {
+        File.WriteAllText(Path.Combine(_directory, "appsettings.json"), """{ "Broker": { "Prot": 1884 } }""");
+        var fromFile = Assert.Throws<SettingsException>(() => DesktopSettings.Load([], NoEnvironment, _directory));
+        Assert.Equal("Broker:Prot", fromFile.Setting);
+        Assert.Contains("appsettings.json", fromFile.Message, StringComparison.Ordinal);
+
+        File.Delete(Path.Combine(_directory, "appsettings.json"));
+        var environment = new Dictionary<string, string?> { ["VELACORTEX_Clasroom__Role"] = "student" };
+        var fromEnvironment = Assert.Throws<SettingsException>(() => DesktopSettings.Load([], environment, _directory));
+        Assert.Equal("Clasroom:Role", fromEnvironment.Setting);
+        Assert.Contains("VELACORTEX_Clasroom__Role", fromEnvironment.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_settings_file_that_is_no_json_is_refused_naming_the_file()
+    {
+        File.WriteAllText(Path.Combine(_directory, "appsettings.json"), """{ "Broker": """);
+
+        var error = Assert.Throws<SettingsException>(() => DesktopSettings.Load([], NoEnvironment, _directory));
+
+        Assert.Contains("appsettings.json", error.Message, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("--Broker:Password=hunter2", null)]
+    [InlineData("--broker:password", "hunter2")]
+    public void A_password_on_the_command_line_is_refused_and_told_where_it_goes(string option, string? value)
+    {
+        string[] args = value is null ? [option] : [option, value];
+        var error = Assert.Throws<SettingsException>(() => DesktopSettings.Load(args, NoEnvironment, _directory));
+
+        Assert.Equal("Broker:Password", error.Setting);
+        Assert.Contains("VELACORTEX_Broker__Password", error.Message, StringComparison.Ordinal);
+        Assert.Contains("appsettings.json", error.Message, StringComparison.Ordinal);
+        Assert.DoesNotContain("hunter2", error.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void The_password_comes_from_the_file_or_the_environment_and_keys_ignore_letter_case()
+    {
+        File.WriteAllText(Path.Combine(_directory, "appsettings.json"), """{ "broker": { "password": " from file " } }""");
+        Assert.Equal(" from file ", DesktopSettings.Load([], NoEnvironment, _directory).Broker.Password);
+
+        var environment = new Dictionary<string, string?> { ["VELACORTEX_Broker__Password"] = "from env" };
+        var settings = DesktopSettings.Load(["--headless", "false", "--broker:port=1884"], environment, _directory);
+        Assert.Equal(("from env", 1884, false), (settings.Broker.Password, settings.Broker.Port, settings.Headless));
+    }
+
+    [Fact]
+    public void Every_setting_and_switch_is_in_the_readme_table_and_nothing_else_is()
+    {
+        var readme = File.ReadAllLines(Path.Combine(RepositoryRoot(), "README.md"));
+        var rows = readme.SkipWhile(l => !l.StartsWith("| Setting | Switch |", StringComparison.Ordinal)).Skip(2).TakeWhile(l => l.StartsWith('|')).ToList();
+        var cells = rows.Select(r => r.Split('|', StringSplitOptions.TrimEntries)).ToList();
+        var keys = cells.SelectMany(c => System.Text.RegularExpressions.Regex.Matches(c[1], "`([^`]+)`").Select(m => m.Groups[1].Value)).Order();
+        var switches = cells.SelectMany(c => System.Text.RegularExpressions.Regex.Matches(c[2], "`(--[a-z-]+)`").Select(m => m.Groups[1].Value)).Order();
+
+        Assert.Equal(SettingCatalog.All.Select(s => s.Key).Order(), keys);
+        Assert.Equal(SettingCatalog.All.SelectMany(s => new[] { s.Switch, s.PresetSwitch }).OfType<string>().Order(), switches);
+    }
+
+    [Theory]
+    [InlineData("Classroom:Role", new[] { "--role", "principal" })]
+    [InlineData("Broker:Host", new[] { "--broker", "localhost:99999" })]
+    [InlineData("Headless:FrameRate", new[] { "--frame-rate", "abc" })]
+    [InlineData("Broker:TimeoutMs", new[] { "--Broker:TimeoutMs=abc" })]
+    [InlineData("--bogus", new[] { "--bogus", "--role", "student" })]
+    [InlineData("--rol", new[] { "--rol", "student" })]
+    [InlineData("VELACORTEX_Broker__Password", new[] { "--Broker:Password=hunter2" })]
+    public async Task The_program_stops_with_exit_status_2_naming_the_setting_and_showing_the_usage(string named, string[] args)
+    {
+        var run = await ProgramRun.StartAsync(["--headless", "--frames", "1", .. args]);
 
         Assert.Equal(2, run.ExitCode);
-        Assert.Contains(setting, run.StandardError, StringComparison.Ordinal);
+        Assert.Contains(named, run.StandardError, StringComparison.Ordinal);
+        Assert.Contains("Usage: VelaCortex", run.StandardError, StringComparison.Ordinal);
+        Assert.DoesNotContain("hunter2", run.StandardError, StringComparison.Ordinal);
+        Assert.DoesNotContain("   at ", run.StandardError, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public async Task Help_lists_every_setting_switch_and_key_and_exits_0()
+    {
+        var run = await ProgramRun.StartAsync(["--role", "student", "--help"]);
+
+        Assert.Equal(0, run.ExitCode);
+        Assert.All(SettingCatalog.All, s => Assert.Contains(s.Key, run.StandardOutput, StringComparison.Ordinal));
+        Assert.All(SettingCatalog.All.Select(s => s.Switch).OfType<string>(), s => Assert.Contains(s, run.StandardOutput, StringComparison.Ordinal));
+        Assert.Contains("pinch the dominant index finger", run.StandardOutput, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData(":987")]
+    public async Task Without_a_display_a_windowed_run_says_so_in_one_line_and_exits_2(string display)
+    {
+        var run = await ProgramRun.StartAsync(["--frames", "1"], new Dictionary<string, string> { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = "" });
+
+        Assert.Equal(2, run.ExitCode);
+        Assert.StartsWith("No display", run.StandardError, StringComparison.Ordinal);
+        Assert.Single(run.StandardError.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+    }
+
+    private static string RepositoryRoot()
+    {
+        var directory = new DirectoryInfo(AppContext.BaseDirectory);
+        while (directory is not null && !File.Exists(Path.Combine(directory.FullName, "VelaCortex.slnx")))
+        {
+            directory = directory.Parent;
+        }
+
+        return directory?.FullName ?? throw new DirectoryNotFoundException("The repository root (VelaCortex.slnx) was not found above " + AppContext.BaseDirectory);
     }
 }

@@ -29,7 +29,14 @@ public sealed class NumberTextTests : IDisposable
     [InlineData("1,5", false, 0f)]
     [InlineData("1.000,5", false, 0f)]
     [InlineData("", false, 0f)]
-    public void Floats_are_read_with_a_decimal_point_only(string text, bool readable, float expected)
+    [InlineData("NaN", false, 0f)]
+    [InlineData("Infinity", false, 0f)]
+    [InlineData("-Infinity", false, 0f)]
+    [InlineData("\u221E", false, 0f)]
+    [InlineData("1e39", false, 0f)]
+    [InlineData("-1e39", false, 0f)]
+    [InlineData("3.4e38", true, 3.4e38f)]
+    public void Floats_are_read_with_a_decimal_point_and_only_when_finite(string text, bool readable, float expected)
     {
         Assert.Equal(readable, NumberText.TryParseFloat(text, out var value));
         if (readable)

@@ -43,26 +43,22 @@ public sealed class BrainMarker : Component
     private bool IsTeacher => teachMan is { userIsTeacher: true };
 
     /// <summary>
-    /// Which hit the spot goes to: the nearest, unless it lies on a cut-able shell in the half-space that the plane
-    /// through <paramref name="planePoint"/> removes (the side that −<paramref name="sliceDirection"/> points into);
-    /// then the second, whatever it is. −1 for no spot. Without a plane point nothing is cut away.
+    /// Which hit the spot goes to: the nearest that the cut has not removed (inner parts never are; a shell is tested
+    /// against the plane of its own slice model). −1 for no spot.
     /// </summary>
-    public static int SpotHitIndex(List<RaycastHit> hitsNearestFirst, Vector3? planePoint, Vector3 sliceDirection)
+    public static int SpotHitIndex(List<RaycastHit> hitsNearestFirst, SliceManager slicer)
     {
         ArgumentNullException.ThrowIfNull(hitsNearestFirst);
-        if (hitsNearestFirst.Count == 0)
+        ArgumentNullException.ThrowIfNull(slicer);
+        for (var i = 0; i < hitsNearestFirst.Count; i++)
         {
-            return -1;
+            if (!slicer.CutsAway(hitsNearestFirst[i]))
+            {
+                return i;
+            }
         }
 
-        var nearest = hitsNearestFirst[0];
-        if (planePoint is not { } plane || nearest.Collider.GameObject.Tag != AnatomyTags.BrainModel
-            || Vector3.Dot(nearest.Point - plane, -sliceDirection) <= 0f)
-        {
-            return 0;
-        }
-
-        return hitsNearestFirst.Count > 1 ? 1 : -1;
+        return -1;
     }
 
     /// <summary>Casts the laser from the marker's pose, places or hides the spot, and on the teacher's headset offers the spot for publishing.</summary>
@@ -76,7 +72,7 @@ public sealed class BrainMarker : Component
         }
 
         Scene.Physics.RaycastAll(Transform.Position, Transform.Right, LaserLength, LaserMask, _hits);
-        var index = SpotHitIndex(_hits, PlanePoint(slicer.lastReferencePosition), slicer.sliceDirections[0]);
+        var index = SpotHitIndex(_hits, slicer);
         if (index >= 0)
         {
             var hit = _hits[index];
@@ -110,10 +106,6 @@ public sealed class BrainMarker : Component
             StudentStep();
         }
     }
-
-    // The slice manager parks a plane at start; before that its point is unset (infinite), and nothing is cut yet.
-    private static Vector3? PlanePoint(Vector3 point)
-        => float.IsFinite(point.X) && float.IsFinite(point.Y) && float.IsFinite(point.Z) ? point : null;
 
     private void TeacherStep()
     {

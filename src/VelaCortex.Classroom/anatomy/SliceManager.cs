@@ -8,7 +8,8 @@ namespace VelaCortex.Classroom.Anatomy;
 
 /// <summary>
 /// The slice plane through the model. The teacher moves it with a right index pinch inside this object's trigger
-/// zone; each move is drawn at once and offered to the receiver's gated publish. Students glide to received planes.
+/// zone; each move is drawn at once and offered to the receiver's gated publish. Students glide to received planes,
+/// each on the slice model it was received for, with that model's own direction.
 /// </summary>
 public sealed class SliceManager : Component
 {
@@ -38,6 +39,9 @@ public sealed class SliceManager : Component
     public ButtonColorChanger? YButton;
     public ButtonColorChanger? ZButton;
 
+    // The plane drawn on each slice model, as last applied; the materials only show it.
+    private DrawnPlane[] _drawn = [];
+
     private bool IsTeacher => userMan is { userIsTeacher: true };
 
     public void SelectDirection(Vector3 direction, int index)
@@ -45,6 +49,11 @@ public sealed class SliceManager : Component
         if ((uint)index >= (uint)sliceDirections.Length)
         {
             throw new ArgumentOutOfRangeException(nameof(index), index, $"There are {sliceDirections.Length} slice models.");
+        }
+
+        if (!float.IsFinite(direction.LengthSquared()))
+        {
+            throw new ArgumentOutOfRangeException(nameof(direction), direction, "A slice direction must be a finite vector of moderate length.");
         }
 
         sliceDirections[index] = direction;
@@ -75,13 +84,7 @@ public sealed class SliceManager : Component
     public void AdjustSlice(Vector3 referencePosition, int index)
     {
         lastReferencePosition = referencePosition;
-        var material = slices[index].Material;
-        material.SetVector(PlanePositionProperty, new Vector4(referencePosition, 0f));
-        material.SetVector(PlaneNormalProperty, new Vector4(-sliceDirections[index], 0f));
-        var center = sliceObjectCenters[index].Position;
-        var axis = sliceDirections[currentSliceIndex];
-        var along = VectorDistanceAxis(center, referencePosition, axis);
-        hatches[index].SetPositionAndRotation(center + (along * axis), Rotations.FromTo(Vector3.UnitY, -sliceDirections[index]));
+        Draw(index, referencePosition, sliceDirections[index]);
         mqtt?.RegisterSlice();
     }
 
@@ -91,9 +94,18 @@ public sealed class SliceManager : Component
 
     public (Vector3 Direction, int Index) GetCurrentSliceParams() => (sliceDirections[currentSliceIndex], currentSliceIndex);
 
-    /// <summary>Starts a glide of the plane to a received position.</summary>
+    /// <summary>Starts a glide of the selected slice model's plane to a received position, from where that model's plane is drawn now.</summary>
+    /// <exception cref="ArgumentOutOfRangeException">The plane through <paramref name="refPos"/> lies beyond what a float holds.</exception>
     public void AddSliceLerp(Vector3 refPos)
     {
+        // Checked here, in the message's handling, so a received plane can never turn the drawn cut into NaN frames later.
+        var hatch = HatchPosition(refPos, currentSliceIndex);
+        if (!float.IsFinite(refPos.LengthSquared()) || !(float.IsFinite(hatch.X) && float.IsFinite(hatch.Y) && float.IsFinite(hatch.Z)))
+        {
+            throw new ArgumentOutOfRangeException(nameof(refPos), refPos, "The received slice position lies out of range.");
+        }
+
+        lastReferencePosition = PlanePosition(currentSliceIndex);
         lastSlicePos = refPos;
         sliceLerpCooldown = sliceCooldown;
         hasReceivedSlice = true;
@@ -114,7 +126,12 @@ public sealed class SliceManager : Component
         userMan = Scene.FindFirst<TeachingManager>();
         mqtt = Scene.FindFirst<MQTTReceiver>();
         SelectDirectionNegY();
-        AdjustSlice(Transform.Position - (sliceDirections[0] * ParkingDistance), 0);
+
+        // Every slice model starts parked with its own direction, model 0 last, so its plane is the last one applied.
+        for (var i = slices.Length - 1; i >= 0; i--)
+        {
+            AdjustSlice(Transform.Position - (sliceDirections[i] * ParkingDistance), i);
+        }
     }
 
     protected override void OnFrame()
@@ -127,7 +144,7 @@ public sealed class SliceManager : Component
 
         // A glide time of zero or less jumps straight to the received plane; at t = 1 the lerp lands on it exactly.
         var t = sliceCooldown > 0f ? Math.Clamp(1f - (sliceLerpCooldown / sliceCooldown), 0f, 1f) : 1f;
-        AdjustSlice(Vector3.Lerp(lastReferencePosition, lastSlicePos, t), 0);
+        AdjustSlice(Vector3.Lerp(lastReferencePosition, lastSlicePos, t), currentSliceIndex);
     }
 
     protected override void OnTriggerStay(Collider other)
@@ -160,7 +177,99 @@ public sealed class SliceManager : Component
         }
     }
 
-    protected override void OnApplicationResume() => AdjustSlice(lastReferencePosition, 0);
+    /// <summary>Where the plane drawn on slice model <paramref name="index"/> passes; unset (infinite) before its first plane.</summary>
+    public Vector3 PlanePosition(int index) => Drawn()[index].Position;
+
+    /// <summary>The slice direction of the plane drawn on slice model <paramref name="index"/>: what lies against it is removed.</summary>
+    public Vector3 DrawnDirection(int index) => Drawn()[index].Direction;
+
+    /// <summary>
+    /// Whether the cut has removed the surface that a ray hit: a point of a cut-able shell on the far side of the plane
+    /// drawn on its own slice model (a shell of no slice model goes by the last plane applied); inner parts never are.
+    /// </summary>
+    public bool CutsAway(in RaycastHit hit)
+    {
+        var shell = hit.Collider.GameObject;
+        if (shell.Tag != AnatomyTags.BrainModel)
+        {
+            return false;
+        }
+
+        var model = SliceModelOf(shell);
+        var (point, direction) = model >= 0
+            ? (PlanePosition(model), DrawnDirection(model))
+            : (lastReferencePosition, sliceDirections[currentSliceIndex]);
+
+        // Before the first plane the point is unset (infinite): nothing is cut yet.
+        return Vectors.IsFinite(point) && Vector3.Dot(hit.Point - point, -direction) > 0f;
+    }
+
+    /// <summary>Draws every slice model's plane again as it was drawn, and offers the plane for publishing.</summary>
+    protected override void OnApplicationResume()
+    {
+        var drawn = Drawn();
+        for (var i = 0; i < drawn.Length; i++)
+        {
+            if (Vectors.IsFinite(drawn[i].Position))
+            {
+                Draw(i, drawn[i].Position, drawn[i].Direction);
+            }
+        }
+
+        mqtt?.RegisterSlice();
+    }
+
+    // The hatch sits where the plane crosses the line through the model's centre along the model's own direction.
+    private void Draw(int index, Vector3 position, Vector3 direction)
+    {
+        Drawn()[index] = new DrawnPlane(position, direction);
+        var material = slices[index].Material;
+        material.SetVector(PlanePositionProperty, new Vector4(position, 0f));
+        material.SetVector(PlaneNormalProperty, new Vector4(-direction, 0f));
+        var center = sliceObjectCenters[index].Position;
+        var along = VectorDistanceAxis(center, position, direction);
+        hatches[index].SetPositionAndRotation(center + (along * direction), Rotations.FromTo(Vector3.UnitY, -direction));
+    }
+
+    private DrawnPlane[] Drawn()
+    {
+        if (_drawn.Length != slices.Length)
+        {
+            var resized = new DrawnPlane[slices.Length];
+            for (var i = 0; i < resized.Length; i++)
+            {
+                resized[i] = i < _drawn.Length ? _drawn[i] : new DrawnPlane(Vectors.NegativeInfinity, new Vector3(0f, -1f, 0f));
+            }
+
+            _drawn = resized;
+        }
+
+        return _drawn;
+    }
+
+    // A shell belongs to the slice model whose renderer sits on it or on one of its parents.
+    private int SliceModelOf(GameObject shell)
+    {
+        for (var transform = shell.Transform; transform is not null; transform = transform.Parent)
+        {
+            for (var i = 0; i < slices.Length; i++)
+            {
+                if (slices[i].GameObject == transform.GameObject)
+                {
+                    return i;
+                }
+            }
+        }
+
+        return -1;
+    }
+
+    private Vector3 HatchPosition(Vector3 referencePosition, int index)
+    {
+        var center = sliceObjectCenters[index].Position;
+        var axis = sliceDirections[currentSliceIndex];
+        return center + (VectorDistanceAxis(center, referencePosition, axis) * axis);
+    }
 
     // Summed as z + (x + y) on every headset, so all of them round the same way.
     private static float AxisDot(Vector3 a, Vector3 b) => (a.Z * b.Z) + ((a.X * b.X) + (a.Y * b.Y));
@@ -171,4 +280,6 @@ public sealed class SliceManager : Component
         YButton?.MakeActive(y);
         ZButton?.MakeActive(z);
     }
+
+    private readonly record struct DrawnPlane(Vector3 Position, Vector3 Direction);
 }

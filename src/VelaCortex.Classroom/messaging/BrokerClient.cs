@@ -291,7 +291,7 @@ public class BrokerClient : Component
             }
             catch (Exception ex)
             {
-                Log.Error($"The message on {message.Topic} was not applied: {EngineLog.FullDescription(ex)}");
+                Log.Error($"The message on {LogText.Shortened(message.Topic)} was not applied: {EngineLog.FullDescription(ex)}");
             }
         }
 

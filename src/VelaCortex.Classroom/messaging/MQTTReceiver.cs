@@ -14,6 +14,9 @@ namespace VelaCortex.Classroom.Messaging;
 /// </summary>
 public sealed partial class MQTTReceiver : BrokerClient
 {
+    /// <summary>The largest payload that the dispatch reads.</summary>
+    public const int MaximumPayloadBytes = 256 * 1024;
+
     private const float SendGateSeconds = 0.4f;
 
     public string room = MqttTopics.DefaultRoom;
@@ -218,8 +221,16 @@ public sealed partial class MQTTReceiver : BrokerClient
 
     protected override void DecodeMessage(string topic, byte[] message)
     {
+        // No payload of this protocol comes near the limit (the room list is the longest); above it, reading would cost
+        // memory and time in proportion to whatever a broker client chose to send.
+        if (message.Length > MaximumPayloadBytes)
+        {
+            Log.Error($"MQTT message on {LogText.Shortened(topic)} not applied: {message.Length} bytes, more than the {MaximumPayloadBytes} a message may have.");
+            return;
+        }
+
         var text = Encoding.UTF8.GetString(message);
-        Log.Info("MQTT GOT " + topic + ": " + text);
+        Log.Info("MQTT GOT " + LogText.Shortened(topic) + ": " + LogText.Shortened(text));
         if (!ReferenceEquals(_roomTopics.Room, room))
         {
             _roomTopics = new RoomTopicNames(room);

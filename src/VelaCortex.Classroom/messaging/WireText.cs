@@ -26,8 +26,8 @@ public static class WireText
 
     /// <summary>The whole text as a decimal integer; surrounding white space and a sign are allowed.</summary>
     public static int ReadInteger(string text, string what)
-        => NumberText.TryParseInteger(text, out var value) ? value : throw new FormatException($"The {what} '{text}' is not an integer.");
+        => NumberText.TryParseInteger(text, out var value) ? value : throw new FormatException($"The {what} '{LogText.Shortened(text)}' is not an integer.");
 
     public static float ReadFloat(string text, string what)
-        => NumberText.TryParseFloat(text, out var value) ? value : throw new FormatException($"The {what} '{text}' is not a number.");
+        => NumberText.TryParseFloat(text, out var value) ? value : throw new FormatException($"The {what} '{LogText.Shortened(text)}' is not a finite number.");
 }

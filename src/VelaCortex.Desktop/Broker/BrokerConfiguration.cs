@@ -1,112 +1,69 @@
 using System.Globalization;
-using Microsoft.Extensions.Configuration;
 using VelaCortex.Desktop.Configuration;
 
 namespace VelaCortex.Desktop.Broker;
 
 /// <summary>
-/// The section "Broker" of the configuration. Without a host the program runs its own broker on the loopback
-/// address. The password is read from the settings file or the environment (VELACORTEX_Broker__Password) and is
+/// The section "Broker" of the settings. Without a host the program runs its own broker on the loopback address. The
+/// password comes from the settings file or the environment (VELACORTEX_Broker__Password), never the command line, and is
 /// never part of <see cref="ToString"/> or of an error message.
 /// </summary>
-public sealed class BrokerConfiguration
+public sealed record BrokerConfiguration
 {
     public const string Section = "Broker";
     public const int DefaultPort = 1883;
     public const int DefaultConnectionDelayMs = 500;
     public const int DefaultTimeoutMs = 30000;
 
+    /// <summary>The broker's host name; a "HOST:PORT" setting is split at start, so this is the host alone.</summary>
+    [Setting("Host", "broker host, optionally HOST:PORT; none: the embedded broker", Switch = "--broker")]
     public string? Host { get; init; }
 
+    [Setting("Port", "broker port", Minimum = 1, Maximum = 65535)]
     public int Port { get; init; } = DefaultPort;
 
+    [Setting("User", "user name sent to the broker; the embedded broker then accepts only this user", Switch = "--user")]
     public string? UserName { get; init; }
 
+    [Setting("Password", "password: only from the settings file or the environment", Secret = true)]
     public string? Password { get; init; }
 
     /// <summary>TLS with the platform's default certificate checks, for brokers outside this machine.</summary>
+    [Setting("Encrypted", "connect over TLS with the platform's certificate checks")]
     public bool Encrypted { get; init; }
 
+    [Setting("ConnectionDelayMs", "wait before the first connection attempt", Minimum = 0)]
     public int ConnectionDelayMs { get; init; } = DefaultConnectionDelayMs;
 
+    [Setting("TimeoutMs", "connection time-out", Minimum = 1)]
     public int TimeoutMs { get; init; } = DefaultTimeoutMs;
-
-    /// <exception cref="SettingsException">A value is out of range or no number.</exception>
-    public static BrokerConfiguration Read(IConfiguration configuration)
-    {
-        ArgumentNullException.ThrowIfNull(configuration);
-        var section = configuration.GetSection(Section);
-        var port = ReadInteger(section, "Port", DefaultPort, 1, 65535);
-        var host = Blank(section["Host"]);
-        if (host is not null)
-        {
-            (host, port) = SplitHostPort(host, port);
-        }
-
-        return new BrokerConfiguration
-        {
-            Host = host,
-            Port = port,
-            UserName = Blank(section["User"]),
-            Password = string.IsNullOrEmpty(section["Password"]) ? null : section["Password"],
-            Encrypted = ReadBoolean(section, "Encrypted"),
-            ConnectionDelayMs = ReadInteger(section, "ConnectionDelayMs", DefaultConnectionDelayMs, 0, int.MaxValue),
-            TimeoutMs = ReadInteger(section, "TimeoutMs", DefaultTimeoutMs, 1, int.MaxValue),
-        };
-    }
 
     public override string ToString()
         => $"{Host ?? "(embedded)"}:{Port}, user {UserName ?? "(none)"}, password {(Password is null ? "(none)" : "(set)")}, {(Encrypted ? "TLS" : "plain TCP")}";
 
-    private static (string Host, int Port) SplitHostPort(string value, int port)
+    /// <summary>A host given as "HOST:PORT" split into host and port, which then wins over the port setting.</summary>
+    /// <exception cref="SettingsException">The host is not HOST or HOST:PORT with a port from 1 to 65535.</exception>
+    internal BrokerConfiguration Checked()
     {
-        var colon = value.LastIndexOf(':');
-        if (colon < 0)
+        const string hostKey = Section + ":Host";
+        var colon = Host?.LastIndexOf(':') ?? -1;
+        if (Host is null || colon < 0)
         {
-            return (value, port);
+            return this;
         }
 
-        var host = value[..colon];
-        var portText = value[(colon + 1)..];
+        var host = Host[..colon];
+        var portText = Host[(colon + 1)..];
         if (host.Length == 0 || host.Contains(':', StringComparison.Ordinal))
         {
-            throw new SettingsException(Section + ":Host", $"'{value}' is not HOST or HOST:PORT.");
+            throw new SettingsException(hostKey, $"'{Host}' is not HOST or HOST:PORT.");
         }
 
-        if (!int.TryParse(portText, NumberStyles.None, CultureInfo.InvariantCulture, out var parsed) || parsed is < 1 or > 65535)
+        if (!int.TryParse(portText, NumberStyles.None, CultureInfo.InvariantCulture, out var port) || port is < 1 or > 65535)
         {
-            throw new SettingsException(Section + ":Host", $"the port '{portText}' is not a port number (1 to 65535).");
+            throw new SettingsException(hostKey, $"the port '{portText}' is not a port number (1 to 65535).");
         }
 
-        return (host, parsed);
+        return this with { Host = host, Port = port };
     }
-
-    private static int ReadInteger(IConfigurationSection section, string key, int fallback, int min, int max)
-    {
-        var text = Blank(section[key]);
-        if (text is null)
-        {
-            return fallback;
-        }
-
-        if (!int.TryParse(text, NumberStyles.AllowLeadingWhite | NumberStyles.AllowTrailingWhite, CultureInfo.InvariantCulture, out var value) || value < min || value > max)
-        {
-            throw new SettingsException(Section + ":" + key, $"'{text}' is not a whole number from {min} to {max}.");
-        }
-
-        return value;
-    }
-
-    private static bool ReadBoolean(IConfigurationSection section, string key)
-    {
-        var text = Blank(section[key]);
-        if (text is null)
-        {
-            return false;
-        }
-
-        return bool.TryParse(text, out var value) ? value : throw new SettingsException(Section + ":" + key, $"'{text}' is not true or false.");
-    }
-
-    private static string? Blank(string? value) => string.IsNullOrWhiteSpace(value) ? null : value.Trim();
 }

@@ -22,7 +22,7 @@ public sealed class MessagingSceneContribution : ISceneContribution
     {
         ArgumentNullException.ThrowIfNull(context);
         var scene = context.Scene;
-        var broker = BrokerConfiguration.Read(context.Configuration);
+        var broker = context.Settings.Broker;
         var endpoint = MainThreadBlock.Wait(BrokerEndpoint.OpenAsync(broker, context.Log));
 
         var role = scene.CreateObject("TeachingManager").AddComponent<TeachingManager>();

@@ -1,4 +1,3 @@
-using Microsoft.Extensions.Configuration;
 using VelaCortex.Desktop.Configuration;
 using VelaCortex.Desktop.Input;
 using VelaCortex.Engine;
@@ -33,8 +32,6 @@ public sealed class SceneContext
 
     /// <summary>The room identifier the headset starts in, e.g. "room00_qor".</summary>
     public string Room => Settings.Room;
-
-    public IConfiguration Configuration => Settings.Configuration;
 
     public EngineLog Log => Scene.Log;
 

@@ -1,122 +1,145 @@
-using System.Globalization;
-using Microsoft.Extensions.Configuration;
+using VelaCortex.Classroom.Messaging;
+using VelaCortex.Desktop.Broker;
 
 namespace VelaCortex.Desktop.Configuration;
 
 /// <summary>
-/// The desktop program's settings, from appsettings.json beside the program, then environment variables with the prefix
-/// "VELACORTEX_" (":" written as "__"), then the command line; a later source wins.
+/// Every setting of the desktop program, read and checked once at start: from appsettings.json beside the program, then
+/// environment variables with the prefix "VELACORTEX_" (":" written as "__"), then the command line; a later source wins.
+/// The host passes this object on; nothing reads a setting anywhere else.
 /// </summary>
+/// <remarks>
+/// Adding a setting is a change in one place: a property here (or in a section such as <see cref="BrokerConfiguration"/>)
+/// with its [Setting] declaration and its default. Reading it from every source, checking it, refusing unknown keys and
+/// <c>--help</c> all follow from that declaration. Then give it its row in the README's settings table, which a test holds
+/// to this list.
+/// </remarks>
 public sealed record DesktopSettings
 {
     public const string EnvironmentPrefix = "VELACORTEX_";
     public const int ExitCodeBadSetting = 2;
 
+    [Setting("Classroom:Role", "teacher or student", Switch = "--role")]
     public ClassroomRole Role { get; init; } = ClassroomRole.Teacher;
 
-    public string Room { get; init; } = "room00_qor";
+    [Setting("Classroom:Room", "the room identifier (one topic level: no '/', '+', '#', and no '.', which RabbitMQ reads as a level)", Switch = "--room")]
+    public string Room { get; init; } = MqttTopics.DefaultRoom;
 
+    [SettingSection(BrokerConfiguration.Section)]
+    public BrokerConfiguration Broker { get; init; } = new();
+
+    [Setting("Hands:LeftHanded", "the mouse moves the left hand", Switch = "--left-handed")]
     public bool LeftHanded { get; init; }
 
-    public bool Headless { get; init; }
-
+    [Setting("Window:Width", "window width", Switch = "--width", Minimum = 320, Maximum = 7680)]
     public int WindowWidth { get; init; } = 1280;
 
+    [Setting("Window:Height", "window height", Switch = "--height", Minimum = 200, Maximum = 4320)]
     public int WindowHeight { get; init; } = 720;
 
     /// <summary>Frames per second of a windowed run; 0 draws as fast as the machine can (the frame-rate measurement).</summary>
+    [Setting("Window:FrameRate", "frame cap; 0 runs uncapped and logs the average frame rate at exit", PresetSwitch = "--uncapped", PresetValue = "0", Minimum = 0, Maximum = 1000)]
     public int WindowFrameRate { get; init; } = 90;
 
+    [Setting("Headless:Enabled", "run without a window", Switch = "--headless")]
+    public bool Headless { get; init; }
+
+    [Setting("Headless:FrameRate", "frames per second of a headless run", Switch = "--frame-rate", Minimum = 1, Maximum = 1000)]
     public int HeadlessFrameRate { get; init; } = 72;
 
     /// <summary>Stops the run after this many frames; null runs on.</summary>
+    [Setting("Run:Frames", "end the run after so many frames", Switch = "--frames", Minimum = 1)]
     public long? Frames { get; init; }
 
     /// <summary>Stops the run after this many seconds of frame time; null runs on.</summary>
+    [Setting("Run:Seconds", "end the run after so many seconds", Switch = "--seconds", Minimum = 0.001, Maximum = 1e7)]
     public double? Seconds { get; init; }
 
+    [Setting("Run:Screenshot", "save the window as PNG after the last frame", Switch = "--screenshot")]
     public string? ScreenshotPath { get; init; }
 
+    [Setting("Run:Snapshot", "write the scene's state as JSON at the end", Switch = "--snapshot")]
     public string? SnapshotPath { get; init; }
 
     /// <summary>How many headless headsets this process runs, each with its own scene and broker connection (a load run).</summary>
+    [Setting("Load:Headsets", "a load run: so many headless headsets in this process, each with its own scene and broker connection", Switch = "--headsets", Minimum = 1, Maximum = 10000)]
     public int Headsets { get; init; } = 1;
 
     /// <summary>How many rooms a load run's headsets are spread over.</summary>
+    [Setting("Load:Rooms", "rooms a load run spreads its headsets over (ROOM_01, ROOM_02, ...); with the teacher role each room's first headset teaches", Switch = "--rooms", Minimum = 1, Maximum = 1000)]
     public int Rooms { get; init; } = 1;
 
     /// <summary>Overrides the derived device identifier when set.</summary>
+    [Setting("Device:Id", "the headset's identifier (the broker client identifier); derived when not set", Switch = "--device-id")]
     public string? DeviceId { get; init; }
-
-    /// <summary>Every setting, including the "Broker" section that the broker adapter reads for itself.</summary>
-    public required IConfiguration Configuration { get; init; }
 
     public bool IsTeacher => Role == ClassroomRole.Teacher;
 
-    /// <summary>Reads and checks every setting.</summary>
-    /// <param name="args">Command-line arguments: the short switches below or any key as --Section:Key=value.</param>
+    /// <summary>Reads and checks every setting from the three sources.</summary>
+    /// <param name="args">Command-line arguments: the short switches or any setting as --Section:Key=value.</param>
     /// <param name="environment">Environment variables; the process's own when null.</param>
     /// <param name="baseDirectory">Where appsettings.json lies; the program's directory when null.</param>
-    /// <exception cref="SettingsException">A setting has a value the program cannot run with.</exception>
+    /// <exception cref="SettingsException">A setting is unknown or has a value the program cannot run with.</exception>
     public static DesktopSettings Load(IReadOnlyList<string> args, IReadOnlyDictionary<string, string?>? environment = null, string? baseDirectory = null)
     {
         ArgumentNullException.ThrowIfNull(args);
-        var configuration = new ConfigurationBuilder()
-            .SetBasePath(baseDirectory ?? AppContext.BaseDirectory)
-            .AddJsonFile("appsettings.json", optional: true, reloadOnChange: false)
-            .AddInMemoryCollection(FromEnvironment(environment ?? ProcessEnvironment()))
-            .AddCommandLine(CommandLineSwitches.Normalize(args), CommandLineSwitches.Mappings)
-            .Build();
-        return FromConfiguration(configuration);
-    }
-
-    public static DesktopSettings FromConfiguration(IConfiguration configuration)
-    {
-        ArgumentNullException.ThrowIfNull(configuration);
-        var reader = new SettingReader(configuration);
-        BrokerAddress.Check(configuration);
-        var settings = new DesktopSettings
+        var texts = new Dictionary<DeclaredSetting, string>();
+        foreach (var (key, value) in SettingsFile.Read(baseDirectory ?? AppContext.BaseDirectory))
         {
-            Configuration = configuration,
-            Role = reader.Role("Classroom:Role", ClassroomRole.Teacher),
-            Room = reader.RoomIdentifier("Classroom:Room", "room00_qor"),
-            LeftHanded = reader.Flag("Hands:LeftHanded"),
-            Headless = reader.Flag("Headless:Enabled"),
-            WindowWidth = reader.Integer("Window:Width", 1280, 320, 7680),
-            WindowHeight = reader.Integer("Window:Height", 720, 200, 4320),
-            WindowFrameRate = reader.Integer("Window:FrameRate", 90, 0, 1000),
-            HeadlessFrameRate = reader.Integer("Headless:FrameRate", 72, 1, 1000),
-            Frames = reader.OptionalInteger("Run:Frames", 1, long.MaxValue),
-            Seconds = reader.OptionalNumber("Run:Seconds", 0.001, 1e7),
-            ScreenshotPath = reader.Text("Run:Screenshot"),
-            SnapshotPath = reader.Text("Run:Snapshot"),
-            DeviceId = reader.Text("Device:Id"),
-            Headsets = reader.Integer("Load:Headsets", 1, 1, 10000),
-            Rooms = reader.Integer("Load:Rooms", 1, 1, 1000),
-        };
-        if (settings.Headsets > 1 && !settings.Headless)
-        {
-            throw new SettingsException("Load:Headsets", "several headsets run only headless (--headless).");
+            texts[Declared(key, "in " + SettingsFile.FileName)] = value!;
         }
 
-        return settings.Rooms <= settings.Headsets
-            ? settings
-            : throw new SettingsException("Load:Rooms", $"{settings.Rooms} rooms for {settings.Headsets} headsets: a room needs at least one headset.");
-    }
-
-    private static Dictionary<string, string?> FromEnvironment(IReadOnlyDictionary<string, string?> environment)
-    {
-        var settings = new Dictionary<string, string?>(StringComparer.OrdinalIgnoreCase);
-        foreach (var (name, value) in environment)
+        foreach (var (name, value) in environment ?? ProcessEnvironment())
         {
-            if (name.StartsWith(EnvironmentPrefix, StringComparison.OrdinalIgnoreCase))
+            if (name.StartsWith(EnvironmentPrefix, StringComparison.OrdinalIgnoreCase) && value is not null)
             {
-                settings[name[EnvironmentPrefix.Length..].Replace("__", ":", StringComparison.Ordinal)] = value;
+                var key = name[EnvironmentPrefix.Length..].Replace("__", ":", StringComparison.Ordinal);
+                texts[Declared(key, "from the environment variable " + name)] = value;
             }
         }
 
-        return settings;
+        foreach (var (setting, text) in CommandLineReader.Read(args))
+        {
+            texts[setting] = text;
+        }
+
+        return From(texts);
     }
+
+    /// <summary>Reads and checks settings given by key, e.g. by a test or a benchmark; every other setting keeps its default.</summary>
+    /// <exception cref="SettingsException">A setting is unknown or has a value the program cannot run with.</exception>
+    public static DesktopSettings FromValues(IReadOnlyDictionary<string, string?> values)
+    {
+        ArgumentNullException.ThrowIfNull(values);
+        var texts = new Dictionary<DeclaredSetting, string>();
+        foreach (var (key, value) in values)
+        {
+            if (value is not null)
+            {
+                texts[Declared(key, "among the given values")] = value;
+            }
+        }
+
+        return From(texts);
+    }
+
+    private static DesktopSettings From(Dictionary<DeclaredSetting, string> texts)
+    {
+        var settings = new DesktopSettings();
+        foreach (var (setting, text) in texts)
+        {
+            // A blank value leaves the default, so an empty environment variable unsets a setting.
+            if (!string.IsNullOrWhiteSpace(text))
+            {
+                setting.Apply(settings, setting.Read(text));
+            }
+        }
+
+        return settings.Checked();
+    }
+
+    private static DeclaredSetting Declared(string key, string source)
+        => SettingCatalog.Find(key) ?? throw new SettingsException(key, $"there is no such setting ({source}).");
 
     private static Dictionary<string, string?> ProcessEnvironment()
     {
@@ -129,84 +152,26 @@ public sealed record DesktopSettings
         return variables;
     }
 
-    private readonly struct SettingReader(IConfiguration configuration)
+    /// <summary>The checks that look at a value's content beyond its type, and the broker's host and port worked out once.</summary>
+    private DesktopSettings Checked()
     {
-        public string? Text(string key)
+        // A room is one topic level: a "/" or a wildcard would reach other rooms' topics, and a clustered RabbitMQ turns a
+        // "." into a level separator, which splits the room's topics from everyone else's.
+        if (Room.AsSpan().IndexOfAny("/+#.") >= 0 || Room.Any(char.IsControl))
         {
-            var value = configuration[key];
-            return string.IsNullOrWhiteSpace(value) ? null : value.Trim();
+            throw new SettingsException("Classroom:Room", $"'{Room}' is no room identifier: it may not contain '/', '+', '#', '.' or control characters.");
         }
 
-        public ClassroomRole Role(string key, ClassroomRole fallback)
-            => Text(key)?.ToLowerInvariant() switch
-            {
-                null => fallback,
-                "teacher" => ClassroomRole.Teacher,
-                "student" => ClassroomRole.Student,
-                var other => throw new SettingsException(key, $"unknown role '{other}' (teacher or student)."),
-            };
-
-        /// <summary>
-        /// A room is one topic level: a "/" or a wildcard would reach other rooms' topics, and a clustered RabbitMQ turns a
-        /// "." into a level separator, which splits the room's topics from everyone else's.
-        /// </summary>
-        public string RoomIdentifier(string key, string fallback)
+        if (Headsets > 1 && !Headless)
         {
-            var value = Text(key);
-            if (value is null)
-            {
-                return fallback;
-            }
-
-            return value.AsSpan().IndexOfAny("/+#.") < 0 && !value.Any(char.IsControl)
-                ? value
-                : throw new SettingsException(key, $"'{value}' is no room identifier: it may not contain '/', '+', '#', '.' or control characters.");
+            throw new SettingsException("Load:Headsets", "several headsets run only headless (--headless).");
         }
 
-        public bool Flag(string key)
+        if (Rooms > Headsets)
         {
-            var value = Text(key);
-            if (value is null)
-            {
-                return false;
-            }
-
-            return bool.TryParse(value, out var flag) ? flag : throw new SettingsException(key, $"'{value}' is not true or false.");
+            throw new SettingsException("Load:Rooms", $"{Rooms} rooms for {Headsets} headsets: a room needs at least one headset.");
         }
 
-        public int Integer(string key, int fallback, int min, int max)
-            => (int)(OptionalInteger(key, min, max) ?? fallback);
-
-        public long? OptionalInteger(string key, long min, long max)
-        {
-            var value = Text(key);
-            if (value is null)
-            {
-                return null;
-            }
-
-            if (!long.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out var number))
-            {
-                throw new SettingsException(key, $"'{value}' is not a whole number.");
-            }
-
-            return number >= min && number <= max ? number : throw new SettingsException(key, $"{number} is out of range ({min} to {max}).");
-        }
-
-        public double? OptionalNumber(string key, double min, double max)
-        {
-            var value = Text(key);
-            if (value is null)
-            {
-                return null;
-            }
-
-            if (!double.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out var number) || !double.IsFinite(number))
-            {
-                throw new SettingsException(key, $"'{value}' is not a number.");
-            }
-
-            return number >= min && number <= max ? number : throw new SettingsException(key, $"{value} is out of range ({min} to {max}).");
-        }
+        return this with { Broker = Broker.Checked() };
     }
 }

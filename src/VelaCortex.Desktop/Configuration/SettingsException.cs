@@ -1,6 +1,6 @@
 namespace VelaCortex.Desktop.Configuration;
 
-/// <summary>A setting with a value the program cannot run with; the program stops at start with exit status 2.</summary>
+/// <summary>A setting or switch the program cannot run with; the program stops at start with exit status 2.</summary>
 public sealed class SettingsException : Exception
 {
     public SettingsException()
@@ -26,6 +26,18 @@ public sealed class SettingsException : Exception
         Setting = setting;
     }
 
-    /// <summary>The configuration key of the bad setting, e.g. "Classroom:Role".</summary>
+    private SettingsException(string setting, string message, bool named)
+        : base(named ? message : $"Setting '{setting}': {message}")
+    {
+        Setting = setting;
+    }
+
+    /// <summary>The key of the bad setting, e.g. "Classroom:Role", or the unknown switch, e.g. "--bogus".</summary>
     public string Setting { get; }
+
+    public static SettingsException UnknownSwitch(string name)
+        => new(name, $"Unknown switch '{name}'.", named: true);
+
+    public static SettingsException UnexpectedArgument(string argument)
+        => new(argument, $"Unexpected argument '{argument}': a value follows the switch or setting it is for.", named: true);
 }

@@ -61,7 +61,7 @@ public sealed class HeadsetHost : IDisposable
 
     public SceneContext Context { get; }
 
-    /// <summary>Every log line of this headset, for tests and the snapshot.</summary>
+    /// <summary>The most recent log lines of this headset (bounded), for tests and for looking back at a run.</summary>
     public LogCapture LogCapture { get; }
 
     public bool QuitRequested => Scene.App.QuitRequested;

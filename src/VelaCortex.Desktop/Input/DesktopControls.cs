@@ -1,4 +1,5 @@
 using System.Numerics;
+using VelaCortex.Classroom.Anatomy;
 using VelaCortex.Classroom.Interaction;
 using VelaCortex.Engine;
 using Transform = VelaCortex.Engine.Transform;
@@ -7,7 +8,8 @@ namespace VelaCortex.Desktop.Input;
 
 /// <summary>
 /// What the mouse and keyboard do to a desktop headset: the view is the head (look, walk); the dominant index fingertip
-/// follows the cursor into the scene, resting on the first solid surface or button under it, no farther than the reach
+/// follows the cursor into the scene, resting on the first solid surface or button under it that the cut has not
+/// removed, no farther than the reach
 /// that the wheel sets; the poke button pokes; the pinch keys pinch. While the view moves, the hand rests at the side:
 /// the panel moves with the head, and a fingertip left where the cursor was would be run into and press a button.
 /// </summary>
@@ -26,6 +28,7 @@ internal sealed class DesktopControls
     private readonly DesktopHands _hands;
     private readonly Transform _head;
     private readonly List<RaycastHit> _hits = [];
+    private readonly SliceManager? _slicer;
     private float _yaw;
     private float _pitch;
 
@@ -34,6 +37,7 @@ internal sealed class DesktopControls
         _scene = scene;
         _hands = hands;
         _head = head;
+        _slicer = scene.FindFirst<SliceManager>();
         var forward = head.Forward;
         _yaw = MathF.Atan2(forward.X, forward.Z);
         _pitch = -MathF.Asin(Math.Clamp(forward.Y, -1f, 1f));
@@ -108,12 +112,17 @@ internal sealed class DesktopControls
         return true;
     }
 
-    /// <summary>The nearest hit that a fingertip rests on: a solid surface or a button, not a trigger volume.</summary>
+    /// <summary>The nearest hit that a fingertip rests on: a solid surface or a button, not a trigger volume nor what the cut removed.</summary>
     private RaycastHit? FirstSurface(Vector3 origin, Vector3 direction)
     {
         _scene.Physics.RaycastAll(origin, direction, RayLength, SolidMask, _hits);
         foreach (var hit in _hits)
         {
+            if (_slicer is not null && _slicer.CutsAway(hit))
+            {
+                continue;
+            }
+
             if (!hit.Collider.IsTrigger || hit.Collider.GameObject.Layer == ClassroomLayers.Buttons)
             {
                 return hit;

@@ -15,4 +15,19 @@ public static class KeyBindings
     public const KeyboardKey Faster = KeyboardKey.LeftShift;
     public const MouseButton Look = MouseButton.Right;
     public const MouseButton Poke = MouseButton.Left;
+
+    /// <summary>Every input and what it does, as <c>--help</c> and the README's key table list them.</summary>
+    public static readonly IReadOnlyList<(string Input, string Action)> Descriptions =
+    [
+        ("hold right mouse button", "look around"),
+        ("W A S D (Shift: faster)", "move"),
+        ("mouse", "moves the index fingertip of the dominant hand"),
+        ("mouse wheel", "reach of the fingertip"),
+        ("left mouse button", "poke: press the touch button under the cursor"),
+        ("Tab / Space", "move the panel's focus frame / press the framed button"),
+        ("E", "pinch the dominant index finger (cut the model, in the slice zone)"),
+        ("R", "pinch the dominant middle finger (show the marker, near the model)"),
+        ("Q", "pinch the other hand's index finger"),
+        ("Esc", "quit"),
+    ];
 }

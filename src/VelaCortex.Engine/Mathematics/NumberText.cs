@@ -16,9 +16,20 @@ public static class NumberText
     /// <summary>"(x, y, z, w)" with five decimals each.</summary>
     public static string Rotation(Quaternion q) => string.Create(Invariant, $"({q.X:F5}, {q.Y:F5}, {q.Z:F5}, {q.W:F5})");
 
-    /// <summary>Reads a float with "." as decimal separator: optional sign, digits, fraction and exponent.</summary>
+    /// <summary>
+    /// Reads a float with "." as decimal separator: optional sign, digits, fraction and exponent. The grammar has no NaN
+    /// or infinity, so "NaN", "Infinity" and a number too large for a float ("1e39") are not read.
+    /// </summary>
     public static bool TryParseFloat(ReadOnlySpan<char> text, out float value)
-        => float.TryParse(text, NumberStyles.Float, Invariant, out value);
+    {
+        if (float.TryParse(text, NumberStyles.Float, Invariant, out value) && float.IsFinite(value))
+        {
+            return true;
+        }
+
+        value = 0f;
+        return false;
+    }
 
     /// <summary>Reads a decimal integer; surrounding white space and a leading sign are allowed.</summary>
     public static bool TryParseInteger(ReadOnlySpan<char> text, out int value)

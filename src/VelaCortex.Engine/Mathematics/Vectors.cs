@@ -10,4 +10,6 @@ public static class Vectors
     public static bool ApproximatelyEqual(Vector3 a, Vector3 b) => Vector3.DistanceSquared(a, b) < EqualitySquaredTolerance;
 
     public static Vector3 NegativeInfinity => new(float.NegativeInfinity);
+
+    public static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
 }

@@ -119,18 +119,23 @@ public sealed class BrainMarkerTests
         AssertRotation(Quaternion.Identity, fixture.Marker.Transform.Rotation);
     }
 
+    /// <summary>Along +x from x = -0.5 the ray crosses a shell of radius 0.1 at the zone's centre (x = -0.1 and 0.1), then an inner part behind it (x = 0.25 and 0.35).</summary>
     [Theory]
-    [InlineData(AnatomyTags.BrainPart, 0.9f, -0.1f)]
-    [InlineData(AnatomyTags.BrainModel, 1.05f, -0.1f)]
-    [InlineData(AnatomyTags.BrainModel, 0.9f, 0.1f)]
-    [InlineData(AnatomyTags.BrainModel, 1f, -0.1f)]
-    [InlineData(AnatomyTags.BrainModel, float.NegativeInfinity, -0.1f)]
-    public void The_spot_goes_to_the_first_hit_unless_it_lies_on_a_shell_above_the_plane_then_to_the_second(string tag, float planeHeight, float spotX)
+    [InlineData(AnatomyTags.BrainModel, 1.05f, 0f, -1f, -0.1f)]
+    [InlineData(AnatomyTags.BrainModel, 1f, 0f, -1f, -0.1f)]
+    [InlineData(AnatomyTags.BrainModel, 0.9f, 0f, -1f, 0.25f)]
+    [InlineData(AnatomyTags.BrainModel, 1f, 1f, 0f, 0.1f)]
+    [InlineData(AnatomyTags.BrainModel, float.NegativeInfinity, 0f, -1f, -0.1f)]
+    [InlineData(AnatomyTags.BrainPart, 0.9f, 0f, -1f, -0.1f)]
+    public void The_spot_goes_to_the_first_hit_that_the_cut_has_not_removed(string frontTag, float planeHeight, float directionX, float directionY, float spotX)
     {
         var fixture = new AnatomyFixture(teacher: false).Connected();
-        fixture.Sphere("Target", AnatomyFixture.ZoneCenter, 0.1f, tag);
+        fixture.Sphere("Front", AnatomyFixture.ZoneCenter, 0.1f, frontTag);
+        var inner = AnatomyFixture.ZoneCenter + new Vector3(0.3f, 0f, 0f);
+        fixture.Sphere("Inner", inner, 0.05f, AnatomyTags.BrainPart);
         fixture.Step();
         fixture.Slicer.lastReferencePosition = new Vector3(0f, planeHeight, 0f);
+        fixture.Slicer.sliceDirections[0] = new Vector3(directionX, directionY, 0f);
         fixture.Marker.Transform.Position = AnatomyFixture.ZoneCenter + new Vector3(-0.5f, 0f, 0f);
 
         fixture.Marker.DoLaser();
@@ -138,7 +143,8 @@ public sealed class BrainMarkerTests
         Assert.True(fixture.Spot.ActiveSelf);
         AssertClose(AnatomyFixture.ZoneCenter + new Vector3(spotX, 0f, 0f), fixture.Spot.Transform.Position);
         // The spot faces out of the surface it sits on.
-        AssertClose(Vector3.Normalize(fixture.Spot.Transform.Position - AnatomyFixture.ZoneCenter), fixture.Spot.Transform.Up);
+        var surfaceCenter = spotX > 0.2f ? inner : AnatomyFixture.ZoneCenter;
+        AssertClose(Vector3.Normalize(fixture.Spot.Transform.Position - surfaceCenter), fixture.Spot.Transform.Up);
         Assert.Empty(fixture.Published("/vr/laser"));
     }
 

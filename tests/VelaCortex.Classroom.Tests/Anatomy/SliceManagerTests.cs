@@ -168,6 +168,36 @@ public sealed class SliceManagerTests
     }
 
     [Theory]
+    [InlineData("(0.00, -1.00, 0.00)- 0- (NaN, NaN, NaN)", "slice position x")]
+    [InlineData("(0.00, -1.00, 0.00)- 0- (0.00, Infinity, 0.00)", "slice position y")]
+    [InlineData("(0.00, -1.00, 0.00)- 0- (0.00, 1.00, 1e39)", "slice position z")]
+    [InlineData("(0.00, -Infinity, 0.00)- 0- (0.00, 1.10, 0.00)", "slice direction y")]
+    [InlineData("(NaN, -1.00, 0.00)- 0- (0.00, 1.10, 0.00)", "slice direction x")]
+    [InlineData("(0.00, -1.00, 0.00)- 0- (0.00, 3e38, 0.00)", "out of range")]
+    [InlineData("(0.00, -3e20, 0.00)- 0- (0.00, 1.10, 0.00)", "finite vector")]
+    public void A_non_finite_slice_is_malformed_and_the_next_valid_slice_still_cuts(string malformed, string named)
+    {
+        var fixture = new AnatomyFixture(teacher: false).Connected();
+        var target = new Vector3(0f, 1.05f, 0f);
+
+        fixture.Client.Deliver(fixture.Harness.Room("/vr/slice"), malformed);
+        fixture.Step(0.1);
+        Assert.Contains(fixture.Harness.Capture.Lines, l => l.Level == LogLevel.Error && l.Message.Contains(named, StringComparison.Ordinal));
+        Assert.True(IsFinite(fixture.Receiver.slicePosition) && IsFinite(fixture.Receiver.sliceDirection), "the receiver's plane stays finite");
+        Assert.True(IsFinite(fixture.Slicer.lastReferencePosition) && IsFinite(fixture.Slicer.sliceDirections[0]), "the slicer's plane stays finite");
+
+        fixture.Client.Deliver(fixture.Harness.Room("/vr/slice"), "(0.00, -1.00, 0.00)- 0- (0.00, 1.05, 0.00)");
+        for (var i = 0; i < 6; i++)
+        {
+            fixture.Step(0.1);
+        }
+
+        Assert.Equal(target, fixture.Slicer.lastReferencePosition);
+        Assert.Equal(new Vector4(target, 0f), fixture.PlanePosition());
+        Assert.Equal(target, fixture.Slicer.hatches[0].Position);
+    }
+
+    [Theory]
     [InlineData(0f)]
     [InlineData(-1f)]
     public void A_slice_cooldown_of_zero_or_less_jumps_to_the_received_plane(float cooldown)
@@ -181,24 +211,47 @@ public sealed class SliceManagerTests
     }
 
     [Fact]
-    public void A_received_slice_for_model_1_selects_its_direction_yet_the_glide_draws_on_model_0()
+    public void A_received_slice_for_model_1_is_drawn_on_model_1_with_its_own_direction_and_model_0_stays_parked()
     {
         var fixture = new AnatomyFixture(teacher: false).Connected();
         fixture.Slicer.sliceCooldown = 0f;
 
         fixture.Harness.Receive(fixture.Harness.Room("/vr/slice"), "(1.00, 0.00, 0.00)- 1- (0.05, 0.90, 0.10)");
+        fixture.Step();
 
         var slicer = fixture.Slicer;
         Assert.Equal(1, slicer.currentSliceIndex);
         Assert.Equal([new Vector3(0f, -1f, 0f), Vector3.UnitX], slicer.sliceDirections);
-        Assert.Equal(new Vector4(0.05f, 0.9f, 0.1f, 0f), fixture.PlanePosition(0));
+        Assert.Equal(new Vector4(0.05f, 0.9f, 0.1f, 0f), fixture.PlanePosition(1));
+        Assert.Equal(new Vector4(-1f, 0f, 0f, 0f), fixture.PlaneNormal(1));
+        Assert.Equal(new Vector4(0f, 101f, 0f, 0f), fixture.PlanePosition(0));
         Assert.Equal(new Vector4(0f, 1f, 0f, 0f), fixture.PlaneNormal(0));
-        Assert.Equal(Vector4.Zero, fixture.PlanePosition(1));
-        // Model 0's hatch, offset from model 0's centre along model 1's direction.
-        AssertClose(new Vector3(0.05f, 1f, 0f), slicer.hatches[0].Position);
+
+        // Model 1's hatch, on the line through model 1's centre (0, 0.8, 0.2) along its own direction, facing against it.
+        AssertClose(new Vector3(0.05f, 0.8f, 0.2f), slicer.hatches[1].Position);
+        AssertClose(-Vector3.UnitX, slicer.hatches[1].Up);
         Assert.Equal(new Vector3(1f, 0f, 0f), fixture.Receiver.sliceDirection);
         Assert.Equal(1, fixture.Receiver.sliceIdx);
         Assert.Equal(new Vector3(0.05f, 0.9f, 0.1f), fixture.Receiver.slicePosition);
+    }
+
+    [Fact]
+    public void A_glide_on_another_model_starts_from_that_models_own_plane()
+    {
+        var fixture = new AnatomyFixture(teacher: false).Connected();
+        fixture.Harness.Receive(fixture.Harness.Room("/vr/slice"), "(0.00, -1.00, 0.00)- 0- (0.00, 1.00, 0.00)");
+        fixture.Step(0.25);
+        fixture.Step(0.25);
+
+        fixture.Client.Deliver(fixture.Harness.Room("/vr/slice"), "(0.00, -1.00, 0.00)- 1- (0.00, 0.70, 0.20)");
+        fixture.Step(0.1);
+
+        // A quarter of the way down from model 1's parked plane, not from model 0's cut at 1.0; model 0 keeps its cut.
+        Assert.Equal(101f - (100.3f * 0.25f), fixture.PlanePosition(1).Y, 3);
+        Assert.Equal(new Vector4(0f, 1f, 0f, 0f), fixture.PlanePosition(0));
+        fixture.Step(0.25);
+        fixture.Step(0.25);
+        Assert.Equal(new Vector4(0f, 0.7f, 0.2f, 0f), fixture.PlanePosition(1));
     }
 
     [Fact]
@@ -253,18 +306,31 @@ public sealed class SliceManagerTests
     }
 
     [Fact]
-    public void Resuming_re_applies_the_last_plane_and_pausing_does_nothing()
+    public void Resuming_re_applies_each_models_plane_and_pausing_does_nothing()
     {
         var fixture = new AnatomyFixture(teacher: true).Connected();
         fixture.Slicer.AdjustSlice(InZone, 0);
-        var material = fixture.Slicer.slices[0].Material;
-        material.SetVector(SliceManager.PlanePositionProperty, Vector4.Zero);
+        fixture.Slicer.SelectModel(1);
+        fixture.Slicer.SelectDirectionPosX();
+        fixture.Slicer.AdjustSlice(new Vector3(0.1f, 0.9f, 0.2f), 1);
+        fixture.Slicer.SelectDirectionPosZ();
+        foreach (var slice in fixture.Slicer.slices)
+        {
+            slice.Material.SetVector(SliceManager.PlanePositionProperty, Vector4.Zero);
+            slice.Material.SetVector(SliceManager.PlaneNormalProperty, Vector4.Zero);
+        }
 
         fixture.Scene.SetPaused(true);
         Assert.Equal(Vector4.Zero, fixture.PlanePosition());
         fixture.Scene.SetPaused(false);
 
-        Assert.Equal(new Vector4(InZone, 0f), fixture.PlanePosition());
+        Assert.Equal(new Vector4(InZone, 0f), fixture.PlanePosition(0));
+        Assert.Equal(new Vector4(0f, 1f, 0f, 0f), fixture.PlaneNormal(0));
+        Assert.Equal(new Vector4(0.1f, 0.9f, 0.2f, 0f), fixture.PlanePosition(1));
+
+        // Drawn as it was cut (along x); the z chosen since then waits for the next move.
+        Assert.Equal(new Vector4(-1f, 0f, 0f, 0f), fixture.PlaneNormal(1));
+        Assert.Equal(Vector3.UnitZ, fixture.Slicer.sliceDirections[1]);
     }
 
     [Fact]
@@ -273,6 +339,8 @@ public sealed class SliceManagerTests
         Assert.Equal(0.1f, SliceManager.VectorDistanceAxis(new Vector3(0f, 1f, 0f), new Vector3(5f, 0.9f, -2f), new Vector3(0f, -1f, 0f)), 6);
         Assert.Equal(-0.3f, SliceManager.VectorDistanceAxis(new Vector3(0.5f, 0f, 0f), new Vector3(0.2f, 7f, 7f), Vector3.UnitX), 6);
     }
+
+    private static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
 
     private static void AssertClose(Vector3 expected, Vector3 actual)
         => Assert.True(Vector3.Distance(expected, actual) < 1e-5f, $"expected {expected}, got {actual}");

@@ -95,6 +95,8 @@ public class DispatchTests
     [InlineData("/vr/marker", "(1.00, 2.00)- (0.00000, 0.00000, 0.00000, 1.00000)")]
     [InlineData("/vr/marker", "(1,00; 2,00; 3,00)- (0.00000, 0.00000, 0.00000, 1.00000)")]
     [InlineData("/vr/marker", "(1.00, 2.00, 3.00)- (0.00000, 0.00000, 1.00000)")]
+    [InlineData("/vr/marker", "(NaN, 2.00, 3.00)- (0.00000, 0.00000, 0.00000, 1.00000)")]
+    [InlineData("/vr/marker", "(1.00, 2.00, 3.00)- (0.00000, Infinity, 0.00000, 1.00000)")]
     public void A_malformed_message_ends_its_own_handling_at_error_level_and_the_next_one_is_applied(string suffix, string payload)
     {
         var h = new ReceiverHarness().Connected();
@@ -106,6 +108,21 @@ public class DispatchTests
         Assert.True(h.Receiver.models[0].ActiveSelf);
         Assert.Equal("Hide", h.Receiver.opacityButtonLabels[0].Text);
         Assert.Empty(h.Client.Published);
+    }
+
+    [Theory]
+    [InlineData(100_000, "(99990 characters)")]
+    [InlineData(MQTTReceiver.MaximumPayloadBytes + 1, "262145 bytes")]
+    public void A_very_long_payload_is_logged_short_with_its_length_and_the_next_message_is_applied(int length, string told)
+    {
+        var h = new ReceiverHarness().Connected();
+        h.Client.Deliver(h.Room("/holo/brain"), "brain " + new string('7', length - 10) + " 100");
+        h.Client.Deliver(h.Room("/holo/brain"), "brain 0 100");
+        h.Step();
+
+        Assert.Contains(h.Capture.Lines, l => l.Level == LogLevel.Error && l.Message.Contains(told, StringComparison.Ordinal));
+        Assert.All(h.Capture.Lines, l => Assert.True(l.Message.Length < 2000, $"a log line of {l.Message.Length} characters"));
+        Assert.True(h.Receiver.models[0].ActiveSelf);
     }
 
     [Theory]

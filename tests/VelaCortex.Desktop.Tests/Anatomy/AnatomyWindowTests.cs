@@ -23,7 +23,7 @@ public sealed class AnatomyWindowTests : IDisposable
     public void A_screenshot_shows_the_cut_brain_with_its_cap_the_marker_and_the_laser_spot()
     {
         RequireDisplay();
-        var screenshot = Path.Combine(Environment.GetEnvironmentVariable("VELACORTEX_KEEP_SCREENSHOT") ?? _directory, "anatomy-cut.png");
+        var screenshot = Path.Combine(Environment.GetEnvironmentVariable("KEEP_ANATOMY_SCREENSHOT_IN") ?? _directory, "anatomy-cut.png");
         var settings = DesktopSettings.Load(
             ["--frames", (ScriptedFrames + 10).ToString(System.Globalization.CultureInfo.InvariantCulture), "--screenshot", screenshot, "--Broker:Port=" + FreePort()],
             new Dictionary<string, string?>(),

@@ -47,6 +47,29 @@ public sealed class ClassroomAnatomyTests : IDisposable
     }
 
     [Fact]
+    public async Task A_slice_with_a_non_finite_number_is_logged_and_the_next_valid_slice_still_cuts_on_the_students_headset()
+    {
+        await _pair.ConnectAsync();
+        var studentSlicer = ClassroomPair.Slicer(_pair.Student);
+        var studentReceiver = ClassroomPair.Receiver(_pair.Student);
+        var center = studentSlicer.sliceObjectCenters[0].Position;
+        var target = new Vector3(0f, MathF.Round(center.Y, 2), 0f);
+        await using var outside = await Messaging.OutsideClient.ConnectAsync(_pair.Port);
+
+        const string malformed = "(0.00, -1.00, 0.00)- 0- (NaN, 1e39, Infinity)";
+        await outside.PublishAsync("velacortex/room00_qor/vr/slice", malformed);
+        await _pair.StepStudentUntilAsync(() => _pair.Student.LogCapture.Contains(LogLevel.Information, "MQTT GOT velacortex/room00_qor/vr/slice: " + malformed), "the malformed cut arrives");
+        _pair.Student.Step(30);
+        Assert.True(float.IsFinite(studentSlicer.lastReferencePosition.Y), $"the plane stays finite: {studentSlicer.lastReferencePosition}");
+        await outside.PublishAsync("velacortex/room00_qor/vr/slice", string.Create(System.Globalization.CultureInfo.InvariantCulture, $"(0.00, -1.00, 0.00)- 0- (0.00, {target.Y:F2}, 0.00)"));
+        await _pair.StepStudentUntilAsync(() => studentSlicer.lastReferencePosition == target, "the valid cut after the malformed one");
+
+        Assert.Contains(_pair.Student.LogCapture.Lines, l => l.Level == LogLevel.Error && l.Message.Contains("slice position x", StringComparison.Ordinal));
+        Assert.Equal(target, studentReceiver.slicePosition);
+        Assert.Equal(new Vector4(target, 0f), studentSlicer.slices[0].Material.GetVector("_PlanePosition"));
+    }
+
+    [Fact]
     public async Task The_students_marker_reaches_the_teachers_published_pose_within_the_glide_time_and_a_frame()
     {
         await _pair.ConnectAsync();
@@ -88,5 +111,52 @@ public sealed class ClassroomAnatomyTests : IDisposable
         await _pair.StepBothUntilAsync(() => !part.ActiveSelf, "the student's part hides");
         Assert.Equal("Hide", student.opacityButtonLabels[2].Text);
         Assert.All(student.models.Where((_, i) => i != 2), m => Assert.True(m.ActiveSelf));
+    }
+
+    [Theory]
+    [InlineData(0, "X")]
+    [InlineData(0, "Y")]
+    [InlineData(0, "Z")]
+    [InlineData(1, "X")]
+    [InlineData(1, "Y")]
+    [InlineData(1, "Z")]
+    public async Task The_student_draws_the_cut_on_the_model_the_teacher_cut_with_its_plane_and_hatch(int model, string axis)
+    {
+        await _pair.ConnectAsync();
+        var teacher = ClassroomPair.Slicer(_pair.Teacher);
+        var student = ClassroomPair.Slicer(_pair.Student);
+        var other = 1 - model;
+        var otherBefore = student.slices[other].Material.GetVector("_PlanePosition");
+
+        teacher.SelectModel(model);
+        switch (axis)
+        {
+            case "X":
+                teacher.SelectDirectionPosX();
+                break;
+            case "Y":
+                teacher.SelectDirectionNegY();
+                break;
+            default:
+                teacher.SelectDirectionPosZ();
+                break;
+        }
+
+        teacher.AdjustSlice(teacher.sliceObjectCenters[model].Position + new Vector3(0.013f, 0.021f, -0.017f), model);
+        Assert.True(ClassroomPair.Receiver(_pair.Teacher).sliceCooldown > 0f, "the cut was published");
+
+        var received = ClassroomPair.Receiver(_pair.Student);
+        await _pair.StepStudentUntilAsync(() => student.hasReceivedSlice, "the cut arrives");
+        await _pair.StepStudentUntilAsync(() => student.PlanePosition(model) == received.slicePosition, "the plane glides to the cut");
+
+        var rounding = (0.005f * MathF.Sqrt(3f)) + 1e-5f;
+        var teacherPlane = teacher.slices[model].Material;
+        var studentPlane = student.slices[model].Material;
+        Assert.True(Vector4.Distance(teacherPlane.GetVector("_PlanePosition"), studentPlane.GetVector("_PlanePosition")) <= rounding);
+        Assert.Equal(teacherPlane.GetVector("_PlaneNormal"), studentPlane.GetVector("_PlaneNormal"));
+        Assert.True(Vector3.Distance(teacher.hatches[model].Position, student.hatches[model].Position) <= rounding,
+            $"teacher's hatch at {teacher.hatches[model].Position}, student's at {student.hatches[model].Position}");
+        Assert.True(MathF.Abs(Quaternion.Dot(teacher.hatches[model].Rotation, student.hatches[model].Rotation)) > 0.9999f);
+        Assert.Equal(otherBefore, student.slices[other].Material.GetVector("_PlanePosition"));
     }
 }

@@ -22,10 +22,13 @@ internal sealed class ClassroomPair : IDisposable
 
     public ClassroomPair()
     {
-        var port = FreePort();
-        Teacher = HeadsetHost.CreateHeadless(Settings("teacher", port), "teacher-1");
-        Student = HeadsetHost.CreateHeadless(Settings("student", port), "student-1");
+        Port = FreePort();
+        Teacher = HeadsetHost.CreateHeadless(Settings("teacher", Port), "teacher-1");
+        Student = HeadsetHost.CreateHeadless(Settings("student", Port), "student-1");
     }
+
+    /// <summary>The port of the broker that the teacher's headset embeds.</summary>
+    public int Port { get; }
 
     public HeadsetHost Teacher { get; }
 

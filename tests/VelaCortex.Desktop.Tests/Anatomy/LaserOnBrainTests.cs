@@ -41,7 +41,7 @@ public sealed class LaserOnBrainTests
     }
 
     [Fact]
-    public void A_ray_from_above_at_the_centre_puts_the_spot_on_the_cerebrum_and_after_a_cut_through_the_centre_on_the_second_hit()
+    public void A_ray_from_above_at_the_centre_puts_the_spot_on_the_cerebrum_and_after_a_cut_through_the_centre_on_the_first_surface_left()
     {
         var above = _center.Position + new Vector3(0f, 0.5f, 0f);
         var hits = Cast(above, -Vector3.UnitY);
@@ -55,8 +55,36 @@ public sealed class LaserOnBrainTests
         Cast(above, -Vector3.UnitY);
 
         Assert.True(hits[0].Point.Y > _center.Position.Y, "the first hit lies in the removed half");
+        var kept = hits.First(h => h.Collider.GameObject.Tag == AnatomyTags.BrainPart || h.Point.Y <= _center.Position.Y);
         Assert.True(_spot.ActiveSelf);
-        Assert.Equal(hits[1].Point, _spot.Transform.Position);
+        Assert.Equal(kept.Point, _spot.Transform.Position);
+    }
+
+    [Fact]
+    public void Over_a_cut_through_the_centre_no_vertical_ray_puts_the_spot_on_a_removed_shell()
+    {
+        _slicer.AdjustSlice(_center.Position, 0);
+        var size = _parts[0].GetComponent<MeshRenderer>()!.Mesh!.Bounds.Size * BrainModelPart.ModelScale;
+        var spots = 0;
+        for (var i = 0; i <= 16; i++)
+        {
+            for (var j = 0; j <= 16; j++)
+            {
+                var offset = new Vector3(((i / 16f) - 0.5f) * size.X, 0.5f, ((j / 16f) - 0.5f) * size.Z);
+                var hits = Cast(_center.Position + offset, -Vector3.UnitY);
+                if (!_spot.ActiveSelf)
+                {
+                    continue;
+                }
+
+                spots++;
+                var under = hits.First(h => h.Point == _spot.Transform.Position);
+                Assert.True(under.Collider.GameObject.Tag == AnatomyTags.BrainPart || under.Point.Y <= _center.Position.Y + 1e-4f,
+                    $"the spot at {under.Point} sits on the removed half of {under.Collider.GameObject.Name}");
+            }
+        }
+
+        Assert.True(spots > 100, $"only {spots} rays found the model");
     }
 
     [Theory]

@@ -1,6 +1,5 @@
 using System.Collections.Concurrent;
 using System.Net;
-using Microsoft.Extensions.Configuration;
 using VelaCortex.Desktop.Broker;
 using VelaCortex.Desktop.Configuration;
 using VelaCortex.Desktop.Tests.Messaging;
@@ -116,7 +115,7 @@ public class BrokerAdapterTests
     public void A_bad_broker_setting_is_an_error_that_names_it(Dictionary<string, string?> values, string setting)
     {
         values["Broker:Password"] = "hunter2";
-        var error = Assert.Throws<SettingsException>(() => BrokerConfiguration.Read(new ConfigurationBuilder().AddInMemoryCollection(values).Build()));
+        var error = Assert.Throws<SettingsException>(() => DesktopSettings.FromValues(values).Broker);
         Assert.Equal(setting, error.Setting);
         Assert.DoesNotContain("hunter2", error.Message, StringComparison.Ordinal);
     }
@@ -124,7 +123,7 @@ public class BrokerAdapterTests
     [Fact]
     public void Broker_settings_take_the_port_from_the_host_and_default_the_rest_and_never_show_the_password()
     {
-        var defaults = BrokerConfiguration.Read(new ConfigurationBuilder().Build());
+        var defaults = new DesktopSettings().Broker;
         Assert.Equal((null, 1883, 500, 30000, false), (defaults.Host, defaults.Port, defaults.ConnectionDelayMs, defaults.TimeoutMs, defaults.Encrypted));
 
         var values = new Dictionary<string, string?>
@@ -135,7 +134,7 @@ public class BrokerAdapterTests
             ["Broker:Password"] = "hunter2",
             ["Broker:Encrypted"] = "true",
         };
-        var read = BrokerConfiguration.Read(new ConfigurationBuilder().AddInMemoryCollection(values).Build());
+        var read = DesktopSettings.FromValues(values).Broker;
         Assert.Equal(("broker.example", 8883, "teacher", "hunter2", true), (read.Host, read.Port, read.UserName, read.Password, read.Encrypted));
         Assert.DoesNotContain("hunter2", read.ToString(), StringComparison.Ordinal);
     }

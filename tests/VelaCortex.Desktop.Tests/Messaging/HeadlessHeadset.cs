@@ -3,7 +3,6 @@ using System.Diagnostics;
 using VelaCortex.Classroom.Interaction;
 using VelaCortex.Classroom.Messaging;
 using System.Globalization;
-using Microsoft.Extensions.Configuration;
 using VelaCortex.Desktop.Broker;
 using VelaCortex.Desktop.Configuration;
 using VelaCortex.Desktop.Hosting;
@@ -26,7 +25,7 @@ internal sealed class HeadlessHeadset : IDisposable
 
     public HeadlessHeadset(string device, bool teacher, int port, string? user = null, string? password = null, string room = MqttTopics.DefaultRoom)
     {
-        var configuration = new ConfigurationBuilder().AddInMemoryCollection(new Dictionary<string, string?>
+        var settings = DesktopSettings.FromValues(new Dictionary<string, string?>
         {
             ["Classroom:Role"] = teacher ? "teacher" : "student",
             ["Classroom:Room"] = room,
@@ -35,8 +34,8 @@ internal sealed class HeadlessHeadset : IDisposable
             ["Broker:Password"] = password,
             ["Broker:ConnectionDelayMs"] = "100",
             ["Broker:TimeoutMs"] = "5000",
-        }).Build();
-        Host = new HeadsetHost(DesktopSettings.FromConfiguration(configuration), device, _clock, [new MessagingSceneContribution()], Log);
+        });
+        Host = new HeadsetHost(settings, device, _clock, [new MessagingSceneContribution()], Log);
         Scene = Host.Scene;
         Receiver = Scene.FindFirst<MQTTReceiver>()!;
 

@@ -1,3 +1,4 @@
+using VelaCortex.Classroom.Messaging.Lessons;
 using VelaCortex.Desktop.Configuration;
 using VelaCortex.Desktop.Device;
 using VelaCortex.Desktop.Hosting;
@@ -19,9 +20,16 @@ public static class Program
         // Reading the brain model takes longest of the start; it runs while the settings are read and the scene is begun.
         _ = Task.Run(() => BrainModelAssets.Default);
         DesktopSettings settings;
+        IReadOnlyList<LessonMessage>? lesson = null;
         try
         {
             settings = DesktopSettings.Load(args);
+            if (settings.ReplayPath is { } replay)
+            {
+                // The replay is the room's teacher; this headset follows it.
+                lesson = LessonSession.ReadLesson(replay);
+                settings = settings with { Role = ClassroomRole.Student };
+            }
         }
         catch (SettingsException error)
         {
@@ -37,6 +45,7 @@ public static class Program
         }
 
         using var identity = settings.DeviceId is { } configured ? DeviceIdentity.Fixed(configured) : DeviceIdentity.Claim();
+        using var session = settings.RecordPath is not null || lesson is not null ? StartLesson(settings, identity.Identifier, lesson) : null;
         if (settings.Headsets > 1)
         {
             return HeadsetFleet.Run(settings, identity.Identifier);
@@ -50,5 +59,26 @@ public static class Program
 
         using var windowed = new HeadsetHost(settings, identity.Identifier, new StopwatchClock(), SceneContributions.Default, new ConsoleLogSink());
         return WindowRunner.Run(windowed);
+    }
+
+    private static LessonSession StartLesson(DesktopSettings settings, string deviceId, IReadOnlyList<LessonMessage>? lesson)
+    {
+        var log = new EngineLog();
+        log.AddSink(new ConsoleLogSink());
+        var session = LessonSession.Start(settings, deviceId, log, lesson);
+        if (lesson is not null)
+        {
+            // Replay commands, one a line, for as long as standard input stays open.
+            new Thread(() =>
+            {
+                while (Console.In.ReadLine() is { } line)
+                {
+                    session.Command(line);
+                }
+            })
+            { IsBackground = true, Name = "Lesson commands" }.Start();
+        }
+
+        return session;
     }
 }

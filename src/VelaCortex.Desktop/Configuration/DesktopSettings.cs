@@ -69,6 +69,16 @@ public sealed record DesktopSettings
     [Setting("Load:Rooms", "rooms a load run spreads its headsets over (ROOM_01, ROOM_02, ...); with the teacher role each room's first headset teaches", Switch = "--rooms", Minimum = 1, Maximum = 1000)]
     public int Rooms { get; init; } = 1;
 
+    [Setting("Lesson:Record", "record the room's lesson into this file while the headset runs", Switch = "--record")]
+    public string? RecordPath { get; init; }
+
+    /// <summary>A recorded lesson to replay into the room as its teacher; the headset itself then takes part as a student.</summary>
+    [Setting("Lesson:Replay", "replay this recorded lesson into the room as its teacher; the headset joins as a student", Switch = "--replay")]
+    public string? ReplayPath { get; init; }
+
+    [Setting("Lesson:Speed", "lesson seconds per second of a replay", Switch = "--speed", Minimum = 0.01, Maximum = 1000)]
+    public double ReplaySpeed { get; init; } = 1;
+
     /// <summary>Overrides the derived device identifier when set.</summary>
     [Setting("Device:Id", "the headset's identifier (the broker client identifier); derived when not set", Switch = "--device-id")]
     public string? DeviceId { get; init; }

@@ -31,6 +31,7 @@ public sealed class LessonSession : IDisposable
     private readonly ConcurrentQueue<string> _commands = new();
     private readonly CancellationTokenSource _stop = new();
     private readonly Thread _thread;
+    private int _disposed;
 
     private LessonSession(DesktopSettings settings, string deviceId, EngineLog log, IReadOnlyList<LessonMessage>? lesson)
     {
@@ -40,6 +41,9 @@ public sealed class LessonSession : IDisposable
         _lesson = lesson;
         _thread = new Thread(lesson is null ? RecordLoop : ReplayLoop) { IsBackground = true, Name = "Lesson" };
     }
+
+    /// <summary>Connected (and, when recording, subscribed).</summary>
+    public bool Ready { get; private set; }
 
     /// <summary>Messages the replay has sent, catch-up and heartbeats left out.</summary>
     public int Sent { get; private set; }
@@ -81,6 +85,11 @@ public sealed class LessonSession : IDisposable
 
     public void Dispose()
     {
+        if (Interlocked.Exchange(ref _disposed, 1) != 0)
+        {
+            return;
+        }
+
         _stop.Cancel();
         _thread.Join();
         _stop.Dispose();
@@ -131,6 +140,7 @@ public sealed class LessonSession : IDisposable
         }
 
         recorder.Listen(client);
+        Ready = true;
         _log.Info($"Lesson: recording room {_settings.Room} into {_settings.RecordPath}.");
         _stop.Token.WaitHandle.WaitOne();
         client.Disconnect();
@@ -145,6 +155,7 @@ public sealed class LessonSession : IDisposable
             return;
         }
 
+        Ready = true;
         var room = _settings.Room;
         var clock = new StopwatchClock();
         var timeline = new LessonTimeline(_lesson!, clock, _settings.ReplaySpeed);

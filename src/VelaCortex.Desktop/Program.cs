@@ -57,6 +57,18 @@ public static class Program
             return HeadlessRunner.Run(host);
         }
 
+        if (settings.ClassroomStudents > 0)
+        {
+            var plan = HeadsetFleet.Plan(settings with { Headsets = settings.ClassroomStudents + 1, Rooms = 1 }, identity.Identifier);
+            var hosts = new List<HeadsetHost>(plan.Count);
+            foreach (var headset in plan)
+            {
+                hosts.Add(new HeadsetHost(headset, headset.DeviceId!, new StopwatchClock(), SceneContributions.Default, new ConsoleLogSink("[" + headset.DeviceId + "] ")));
+            }
+
+            return ClassroomWindowRunner.Run(hosts);
+        }
+
         using var windowed = new HeadsetHost(settings, identity.Identifier, new StopwatchClock(), SceneContributions.Default, new ConsoleLogSink());
         return WindowRunner.Run(windowed);
     }

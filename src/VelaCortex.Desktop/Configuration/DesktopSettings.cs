@@ -41,6 +41,10 @@ public sealed record DesktopSettings
     [Setting("Window:FrameRate", "frame cap; 0 runs uncapped and logs the average frame rate at exit", PresetSwitch = "--uncapped", PresetValue = "0", Minimum = 0, Maximum = 1000)]
     public int WindowFrameRate { get; init; } = 90;
 
+    /// <summary>Students whose views join the teacher's in one window; 0 for the one headset's own window.</summary>
+    [Setting("Window:Classroom", "the class in one window: the teacher's view and so many students' views, each a headset of its own", Switch = "--classroom", Minimum = 0, Maximum = 8)]
+    public int ClassroomStudents { get; init; }
+
     [Setting("Headless:Enabled", "run without a window", Switch = "--headless")]
     public bool Headless { get; init; }
 
@@ -170,6 +174,11 @@ public sealed record DesktopSettings
         if (Room.AsSpan().IndexOfAny("/+#.") >= 0 || Room.Any(char.IsControl))
         {
             throw new SettingsException("Classroom:Room", $"'{Room}' is no room identifier: it may not contain '/', '+', '#', '.' or control characters.");
+        }
+
+        if (ClassroomStudents > 0 && (Headless || Headsets > 1))
+        {
+            throw new SettingsException("Window:Classroom", "the class in one window needs the window: no --headless, no --headsets.");
         }
 
         if (Headsets > 1 && !Headless)

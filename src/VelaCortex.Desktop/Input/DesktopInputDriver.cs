@@ -17,9 +17,12 @@ internal sealed class DesktopInputDriver(Engine.Scene scene, DesktopHands hands,
     /// <summary>How far the fingertip reaches along the cursor's ray when no surface is nearer, in metres.</summary>
     public float Reach => _controls.Reach;
 
-    public void Update(Camera3D camera, float deltaTime)
+    /// <summary>Reads this frame's input; <paramref name="view"/> is where the camera's picture lies in the window, the whole window when null.</summary>
+    public void Update(Camera3D camera, float deltaTime, Rectangle? view = null)
     {
-        var ray = Raylib.GetScreenToWorldRay(Raylib.GetMousePosition(), camera);
+        var ray = view is { } area
+            ? Raylib.GetScreenToWorldRayEx(Raylib.GetMousePosition() - area.Position, camera, (int)area.Width, (int)area.Height)
+            : Raylib.GetScreenToWorldRay(Raylib.GetMousePosition(), camera);
         var input = new DesktopInputState(
             LookPixels: Raylib.IsMouseButtonDown(KeyBindings.Look) ? Raylib.GetMouseDelta() : Vector2.Zero,
             Walk: new Vector2(Axis(KeyBindings.Right, KeyBindings.Left), Axis(KeyBindings.Forward, KeyBindings.Back)),

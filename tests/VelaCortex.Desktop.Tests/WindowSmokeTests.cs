@@ -52,7 +52,7 @@ public sealed class WindowSmokeTests : IDisposable
         return colours.Count;
     }
 
-    private static void RequireDisplay()
+    internal static void RequireDisplay()
     {
         var hasDisplay = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
         if (!hasDisplay && Environment.GetEnvironmentVariable("CI") == "true")

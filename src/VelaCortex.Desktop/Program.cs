@@ -66,7 +66,7 @@ public static class Program
                 hosts.Add(new HeadsetHost(headset, headset.DeviceId!, new StopwatchClock(), SceneContributions.Default, new ConsoleLogSink("[" + headset.DeviceId + "] ")));
             }
 
-            return ClassroomWindowRunner.Run(hosts);
+            return ClassroomWindow.Run(hosts);
         }
 
         using var windowed = new HeadsetHost(settings, identity.Identifier, new StopwatchClock(), SceneContributions.Default, new ConsoleLogSink());

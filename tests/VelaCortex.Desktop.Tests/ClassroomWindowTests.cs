@@ -21,7 +21,7 @@ public sealed class ClassroomWindowTests : IDisposable
     [InlineData(9, 3, 3)]
     public void The_views_share_the_window_in_a_near_square_grid(int views, int columns, int rows)
     {
-        var cells = ClassroomWindowRunner.Layout(views, 1200, 600);
+        var cells = ClassroomWindow.Layout(views, 1200, 600);
 
         Assert.Equal(views, cells.Length);
         Assert.All(cells, c => Assert.Equal((1200f / columns, 600f / rows), (c.Width, c.Height)));

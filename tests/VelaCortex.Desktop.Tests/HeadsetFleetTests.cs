@@ -41,7 +41,9 @@ public sealed class HeadsetFleetTests
     [InlineData("Load:Headsets", "--headsets", "0")]
     [InlineData("Load:Headsets", "--headsets", "2")]
     [InlineData("Load:Rooms", "--headless", "--headsets", "2", "--rooms", "3")]
-    public void A_load_run_that_cannot_be_run_names_its_setting(string setting, params string[] args)
+    [InlineData("Window:Classroom", "--classroom", "2", "--headless")]
+    [InlineData("Window:Classroom", "--classroom", "9")]
+    public void A_load_run_or_class_window_that_cannot_be_run_names_its_setting(string setting, params string[] args)
     {
         var error = Assert.Throws<SettingsException>(() => Settings(args));
 

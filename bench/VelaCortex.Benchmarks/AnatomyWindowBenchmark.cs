@@ -27,7 +27,7 @@ public class AnatomyWindowBenchmark
     [GlobalSetup]
     public void Setup()
     {
-        var settings = DesktopSettings.Load(["--Broker:Port=" + FreePort(), "--uncapped"], new Dictionary<string, string?>(), Path.GetTempPath());
+        var settings = DesktopSettings.Load(["--Broker:Port=" + FreePort.Next(), "--uncapped"], new Dictionary<string, string?>(), Path.GetTempPath());
         _host = new HeadsetHost(settings, "bench-window", new ManualClock());
         _host.Step(60);
         AnatomyScript.CutEveryShell(_host);
@@ -58,13 +58,6 @@ public class AnatomyWindowBenchmark
         Raylib.BeginDrawing();
         _host.RunFrame(() => _renderer.Draw(_host.Scene, _host.Head));
         Raylib.EndDrawing();
-    }
-
-    private static string FreePort()
-    {
-        using var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
-        listener.Start();
-        return ((System.Net.IPEndPoint)listener.LocalEndpoint).Port.ToString(System.Globalization.CultureInfo.InvariantCulture);
     }
 
     [GlobalCleanup]

@@ -121,11 +121,11 @@ public static class FanOutMeasurement
     private static void Report(string broker, int students, int sent, List<double> ours, List<double> plain, double memoryPerStudent, double cpuPerStudent)
     {
         var expected = (long)sent * students;
-        var p99 = Percentile.Of(ours, 0.99);
-        var plainP99 = Percentile.Of(plain, 0.99);
+        var p99 = MessagingLatencyMeasurement.Percentile(ours, 0.99);
+        var plainP99 = MessagingLatencyMeasurement.Percentile(plain, 0.99);
         var aim = (1.5 * plainP99) + FramePeriodMs;
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"| {broker} | {students} | {Percentile.Of(ours, 0.5):F1} | {p99:F1} | {Percentile.Of(plain, 0.5):F1} | {plainP99:F1} | {p99 / plainP99:F2} | {(p99 <= aim ? "yes" : "no")} ({aim:F1}) | {expected - ours.Count} / {expected - plain.Count} of {expected} | {memoryPerStudent / 1e6:F2} MB | {cpuPerStudent:F3}% |"));
+            $"| {broker} | {students} | {MessagingLatencyMeasurement.Percentile(ours, 0.5):F1} | {p99:F1} | {MessagingLatencyMeasurement.Percentile(plain, 0.5):F1} | {plainP99:F1} | {p99 / plainP99:F2} | {(p99 <= aim ? "yes" : "no")} ({aim:F1}) | {expected - ours.Count} / {expected - plain.Count} of {expected} | {memoryPerStudent / 1e6:F2} MB | {cpuPerStudent:F3}% |"));
     }
 
     private static DesktopSettings Settings(string role, string port)

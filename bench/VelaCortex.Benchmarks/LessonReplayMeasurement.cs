@@ -55,10 +55,10 @@ public static class LessonReplayMeasurement
             offsets.Add((heard[i].Seconds - (original[i].Seconds / speed)) * 1000);
         }
 
-        var start = Percentile.Of([.. offsets.Order()], 0.5);
+        var start = MessagingLatencyMeasurement.Percentile([.. offsets.Order()], 0.5);
         var errors = offsets.Select(o => Math.Abs(o - start)).Order().ToList();
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"replay on {broker} at speed {speed}: {heard.Count} of {original.Count} messages heard again; timing error p50 {Percentile.Of(errors, 0.5):F2} ms, p99 {Percentile.Of(errors, 0.99):F2} ms, largest {errors[^1]:F2} ms"));
+            $"replay on {broker} at speed {speed}: {heard.Count} of {original.Count} messages heard again; timing error p50 {MessagingLatencyMeasurement.Percentile(errors, 0.5):F2} ms, p99 {MessagingLatencyMeasurement.Percentile(errors, 0.99):F2} ms, largest {errors[^1]:F2} ms"));
     }
 
     private static DesktopSettings Settings(int port, string? recordPath, double speed = 1)

@@ -1,6 +1,8 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Globalization;
+using System.Net;
+using System.Net.Sockets;
 using VelaCortex.Classroom.Messaging;
 using VelaCortex.Desktop.Broker;
 using VelaCortex.Desktop.Configuration;
@@ -20,8 +22,9 @@ public static class MessagingLatencyMeasurement
 
     public static async Task RunAsync(string broker, int count)
     {
-        await using var server = await MeasurementBroker.StartAsync(broker);
-        var port = server.Port;
+        var port = FreePort();
+        using var mosquitto = broker == "mosquitto" ? StartMosquitto(port) : null;
+        await using var embedded = broker == "mosquitto" ? null : await EmbeddedBroker.TryStartAsync(IPAddress.Loopback, port, null, null);
         using var teacher = Headset("latency-teacher", teacher: true, port);
         using var student = Headset("latency-student", teacher: false, port);
         var studentPart = new GameObject[] { student.Scene.CreateObject("Part0") };
@@ -88,6 +91,7 @@ public static class MessagingLatencyMeasurement
         stop.Cancel();
         frames.Join();
         sub.Kill();
+        mosquitto?.Kill();
         Report(broker, ours, plain);
     }
 
@@ -121,15 +125,18 @@ public static class MessagingLatencyMeasurement
         ours.Sort();
         plain.Sort();
         var frameMs = FramePeriod * 1000;
-        var p50 = Percentile.Of(ours, 0.5);
-        var p99 = Percentile.Of(ours, 0.99);
-        var subP50 = Percentile.Of(plain, 0.5);
-        var subP99 = Percentile.Of(plain, 0.99);
+        var p50 = Percentile(ours, 0.5);
+        var p99 = Percentile(ours, 0.99);
+        var subP50 = Percentile(plain, 0.5);
+        var subP99 = Percentile(plain, 0.99);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{broker}: {ours.Count} messages; student frame applies it p50 {p50:F2} ms, p99 {p99:F2} ms; mosquitto_sub hears it p50 {subP50:F2} ms, p99 {subP99:F2} ms"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{broker}: added by the headset p50 {p50 - subP50:F2} ms = {(p50 - subP50) / frameMs:F2} frame periods, p99 {p99 - subP99:F2} ms = {(p99 - subP99) / frameMs:F2} frame periods (frame period {frameMs:F2} ms)"));
     }
 
-    private static HeadsetHost Headset(string device, bool teacher, int port)
+    internal static double Percentile(List<double> sorted, double q)
+        => sorted.Count == 0 ? double.NaN : sorted[Math.Min(sorted.Count - 1, (int)Math.Ceiling(q * sorted.Count) - 1)];
+
+    internal static HeadsetHost Headset(string device, bool teacher, int port)
     {
         var settings = DesktopSettings.FromValues(new Dictionary<string, string?>
         {
@@ -140,10 +147,44 @@ public static class MessagingLatencyMeasurement
         return new HeadsetHost(settings, device, new ManualClock(), [new MessagingSceneContribution()]);
     }
 
+    internal static Process StartMosquitto(int port)
+    {
+        var config = Path.Combine(Path.GetTempPath(), $"velacortex-latency-{port}.conf");
+        File.WriteAllText(config, $"listener {port} 127.0.0.1\nallow_anonymous true\npersistence false\nuser {Environment.UserName}\n");
+        var process = Process.Start(new ProcessStartInfo("/usr/sbin/mosquitto", ["-c", config]) { UseShellExecute = false })!;
+        for (var i = 0; i < 200 && !Listens(port); i++)
+        {
+            Thread.Sleep(25);
+        }
+
+        return process;
+    }
+
     private static Process StartSubscriber(int port, string topic)
         => Process.Start(new ProcessStartInfo("mosquitto_sub", ["-h", "127.0.0.1", "-p", port.ToString(CultureInfo.InvariantCulture), "-i", "latency-sub", "-t", topic])
         {
             UseShellExecute = false,
             RedirectStandardOutput = true,
         })!;
+
+    internal static bool Listens(int port)
+    {
+        try
+        {
+            using var probe = new TcpClient();
+            probe.Connect(IPAddress.Loopback, port);
+            return true;
+        }
+        catch (SocketException)
+        {
+            return false;
+        }
+    }
+
+    internal static int FreePort()
+    {
+        using var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        return ((IPEndPoint)listener.LocalEndpoint).Port;
+    }
 }

@@ -9,6 +9,8 @@ internal sealed class MessagingSilentClient : IMqttClient
 
     public bool IsConnected { get; private set; }
 
+    public MqttConnectProblem RefusedBecause => MqttConnectProblem.None;
+
     public event Action<MqttInboundMessage>? MessageReceived;
 
     public event Action? ConnectionClosed;
@@ -25,6 +27,14 @@ internal sealed class MessagingSilentClient : IMqttClient
     }
 
     public void Publish(string topic, byte[] payload)
+    {
+    }
+
+    public void CheckAlive(int timeoutMs)
+    {
+    }
+
+    public void PublishRetained(string topic, byte[] payload)
     {
     }
 

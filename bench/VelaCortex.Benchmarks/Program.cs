@@ -1,8 +1,27 @@
+using System.Globalization;
 using BenchmarkDotNet.Running;
 
 namespace VelaCortex.Benchmarks;
 
 public static class Program
 {
-    public static void Main(string[] args) => BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+    public static void Main(string[] args)
+    {
+        // Minutes of real time each, too long for a benchmark iteration: run directly, one at a time.
+        switch (args)
+        {
+            case ["--half-open", var trials]:
+                ConnectionRecoveryMeasurement.HalfOpen(int.Parse(trials, CultureInfo.InvariantCulture), giveUpSeconds: 60);
+                return;
+            case ["--broker-restarts", var restarts]:
+                ConnectionRecoveryMeasurement.BrokerRestarts(int.Parse(restarts, CultureInfo.InvariantCulture));
+                return;
+            case ["--received-memory", var count, var fieldCharacters]:
+                ReceivedMemoryMeasurement.Run(int.Parse(count, CultureInfo.InvariantCulture), int.Parse(fieldCharacters, CultureInfo.InvariantCulture));
+                return;
+            default:
+                BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+                return;
+        }
+    }
 }

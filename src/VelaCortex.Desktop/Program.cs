@@ -1,8 +1,8 @@
 using VelaCortex.Classroom.Messaging.Lessons;
+using VelaCortex.Desktop.Composition;
 using VelaCortex.Desktop.Configuration;
 using VelaCortex.Desktop.Device;
 using VelaCortex.Desktop.Hosting;
-using VelaCortex.Desktop.Composition;
 using VelaCortex.Engine;
 
 namespace VelaCortex.Desktop;

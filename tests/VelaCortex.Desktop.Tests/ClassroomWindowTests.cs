@@ -33,7 +33,7 @@ public sealed class ClassroomWindowTests : IDisposable
     [SkippableFact]
     public async Task The_teacher_and_two_students_each_connect_and_show_their_classroom_in_their_own_view()
     {
-        WindowSmokeTests.RequireDisplay();
+        WindowDisplay.Require();
         var screenshot = Path.Combine(_directory, "class.png");
         var port = FreePort.Next().ToString(CultureInfo.InvariantCulture);
 

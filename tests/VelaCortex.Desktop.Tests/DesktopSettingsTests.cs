@@ -21,6 +21,8 @@ public sealed class DesktopSettingsTests : IDisposable
         Assert.Equal((1280, 720), (settings.WindowWidth, settings.WindowHeight));
         Assert.Equal(72, settings.HeadlessFrameRate);
         Assert.Null(settings.DeviceId);
+        Assert.Null(settings.VoiceInputFile);
+        Assert.Equal("/usr/share/pocketsphinx/model/en-us", settings.VoiceModelDirectory);
     }
 
     [Fact]
@@ -46,9 +48,11 @@ public sealed class DesktopSettingsTests : IDisposable
     [Fact]
     public void Short_switches_set_their_settings_and_flags_stand_alone()
     {
+        var utterance = Path.Combine(_directory, "utterance.wav");
+        File.WriteAllBytes(utterance, []);
         var settings = DesktopSettings.Load(
             ["--headless", "--left-handed", "--role", "student", "--frames", "10", "--seconds", "2.5", "--snapshot", "s.json",
-             "--screenshot", "x.png", "--broker", "127.0.0.1:1884", "--user", "alice", "--Device:Id=dev-7"],
+             "--screenshot", "x.png", "--broker", "127.0.0.1:1884", "--user", "alice", "--Device:Id=dev-7", "--voice-wav", utterance],
             NoEnvironment, _directory);
 
         Assert.True(settings.Headless);
@@ -60,11 +64,22 @@ public sealed class DesktopSettingsTests : IDisposable
         Assert.Equal("x.png", settings.ScreenshotPath);
         Assert.Equal(("127.0.0.1", 1884, "alice"), (settings.Broker.Host, settings.Broker.Port, settings.Broker.UserName));
         Assert.Equal("dev-7", settings.DeviceId);
+        Assert.Equal(utterance, settings.VoiceInputFile);
     }
 
     [Fact]
     public void Uncapped_draws_as_fast_as_possible()
         => Assert.Equal(0, DesktopSettings.Load(["--uncapped"], NoEnvironment, _directory).WindowFrameRate);
+
+    [Fact]
+    public void The_passthrough_camera_is_an_existing_device_or_file_or_none()
+    {
+        var standIn = Path.Combine(_directory, "room.mp4");
+        File.WriteAllBytes(standIn, [0]);
+
+        Assert.Equal(standIn, DesktopSettings.Load(["--Passthrough:Camera", standIn], NoEnvironment, _directory).PassthroughCamera);
+        Assert.Null(DesktopSettings.Load(["--Passthrough:Camera", "none"], NoEnvironment, _directory).PassthroughCamera);
+    }
 
     [Theory]
     [InlineData("Classroom:Role", "--role", "principal")]
@@ -85,12 +100,29 @@ public sealed class DesktopSettingsTests : IDisposable
     [InlineData("Broker:TimeoutMs", "--Broker:TimeoutMs", "abc")]
     [InlineData("Broker:ConnectionDelayMs", "--Broker:ConnectionDelayMs", "-1")]
     [InlineData("Broker:Encrypted", "--Broker:Encrypted", "yes")]
+    [InlineData("Directory:HeartbeatSeconds", "--Directory:HeartbeatSeconds", "0")]
+    [InlineData("Directory:MissedHeartbeats", "--Directory:MissedHeartbeats", "0")]
+    [InlineData("Directory:RoomsFile", "--Directory:RoomsFile", "/nonexistent/rooms.json")]
+    [InlineData("Xr:Headset", "--Xr:Headset", "quest3")]
+    [InlineData("Passthrough:Camera", "--Passthrough:Camera", "/nowhere/video9")]
+    [InlineData("Voice:InputWav", "--voice-wav", "/no/such/utterance.wav")]
+    [InlineData("Voice:Model", "--Voice:Model", "/no/such/model")]
     public void A_bad_value_names_its_setting(string setting, string option, string value)
     {
         var error = Assert.Throws<SettingsException>(() => DesktopSettings.Load([option, value], NoEnvironment, _directory));
 
         Assert.Equal(setting, error.Setting);
         Assert.Contains($"'{setting}'", error.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void The_rooms_file_is_read_only_where_the_program_may_host_the_embedded_broker()
+    {
+        var embedded = DesktopSettings.Load([], NoEnvironment, _directory);
+        Assert.Equal(["room01_Anatomy", "room02_Neurology", "room03_Histology"], embedded.DirectoryRooms.Select(r => r.Identifier));
+
+        var outside = DesktopSettings.Load(["--broker", "mosquitto.school", "--Directory:RoomsFile", "/nonexistent/rooms.json"], NoEnvironment, _directory);
+        Assert.Empty(outside.DirectoryRooms);
     }
 
     [Theory]

@@ -16,6 +16,8 @@ public sealed class HeadlessRunTests : IDisposable
         var run = await ProgramRun.StartAsync(["--headless", "--frames", "36", "--role", "student", "--room", "room07_lab", "--snapshot", snapshot]);
 
         Assert.True(run.ExitCode == 0, run.StandardError);
+        Assert.Contains("Broker: started the embedded broker on 127.0.0.1:", run.StandardOutput, StringComparison.Ordinal);
+        Assert.DoesNotContain("127.0.0.1:1883", run.StandardOutput, StringComparison.Ordinal);
         using var document = JsonDocument.Parse(File.ReadAllText(snapshot));
         var root = document.RootElement;
         Assert.Equal(36, root.GetProperty("frames").GetInt32());

@@ -9,8 +9,18 @@ internal sealed record ProgramRun(int ExitCode, string StandardOutput, string St
 
     public static string ProgramPath => Path.Combine(AppContext.BaseDirectory, "VelaCortex.dll");
 
+    /// <summary>
+    /// Runs the program with <paramref name="args"/>; a run that names no broker port gets a free one, so it never meets
+    /// the broker of whatever else runs on this machine on the default port.
+    /// </summary>
     public static async Task<ProgramRun> StartAsync(IEnumerable<string> args, IDictionary<string, string>? environment = null)
     {
+        List<string> arguments = [.. args];
+        if (!arguments.Exists(a => a.StartsWith("--Broker:Port", StringComparison.OrdinalIgnoreCase)))
+        {
+            arguments.Add("--Broker:Port=" + Broker.FreePort.Next().ToString(System.Globalization.CultureInfo.InvariantCulture));
+        }
+
         var start = new ProcessStartInfo("dotnet")
         {
             RedirectStandardOutput = true,
@@ -19,7 +29,7 @@ internal sealed record ProgramRun(int ExitCode, string StandardOutput, string St
             WorkingDirectory = AppContext.BaseDirectory,
         };
         start.ArgumentList.Add(ProgramPath);
-        foreach (var arg in args)
+        foreach (var arg in arguments)
         {
             start.ArgumentList.Add(arg);
         }

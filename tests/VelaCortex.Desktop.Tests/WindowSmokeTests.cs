@@ -1,4 +1,9 @@
+using System.Diagnostics;
 using Raylib_cs;
+using VelaCortex.Desktop.Configuration;
+using VelaCortex.Desktop.Hosting;
+using VelaCortex.Desktop.Tests.Broker;
+using VelaCortex.Engine;
 
 namespace VelaCortex.Desktop.Tests;
 
@@ -12,7 +17,7 @@ public sealed class WindowSmokeTests : IDisposable
     [SkippableFact]
     public async Task A_windowed_run_shows_the_classroom_in_its_screenshot()
     {
-        RequireDisplay();
+        WindowDisplay.Require();
         var screenshot = Path.Combine(_directory, "frame.png");
 
         var run = await ProgramRun.StartAsync(["--frames", "30", "--screenshot", screenshot]);
@@ -22,11 +27,12 @@ public sealed class WindowSmokeTests : IDisposable
         try
         {
             Assert.Equal((1280, 720), (image.Width, image.Height));
-            // Sky above the front wall, the dark screen in the middle, the wooden floor below, the lit pedestal at the bottom.
+            // The first environment's panorama above the front wall, the dark screen in the middle, the wooden floor below.
             var sky = Raylib.GetImageColor(image, 640, 4);
+            var clear = new Engine.Camera().BackgroundColor;
             var screen = Raylib.GetImageColor(image, 640, 250);
             var floor = Raylib.GetImageColor(image, 200, 650);
-            Assert.True(sky.B > sky.R + 40, $"sky {sky}");
+            Assert.True(Math.Abs(sky.R - (clear.R * 255)) + Math.Abs(sky.G - (clear.G * 255)) + Math.Abs(sky.B - (clear.B * 255)) > 60, $"sky {sky} is the camera's clear colour");
             Assert.True(screen.R + screen.G + screen.B < 200, $"screen {screen}");
             Assert.True(floor.R > floor.B + 30, $"floor {floor}");
             Assert.True(DistinctColours(image) > 50, "the frame is nearly blank");
@@ -35,6 +41,81 @@ public sealed class WindowSmokeTests : IDisposable
         {
             Raylib.UnloadImage(image);
         }
+    }
+
+    [SkippableFact]
+    public async Task Losing_the_windows_focus_pauses_the_components_and_getting_it_back_resumes_them()
+    {
+        WindowDisplay.Require();
+        RequireTool("xdotool");
+        RequireTool("xmessage");
+        var settings = DesktopSettings.Load(["--seconds", "60", "--room", "room97_focus", "--Broker:Port=" + FreePort.Next()], new Dictionary<string, string?>(), _directory);
+        using var host = new HeadsetHost(settings, "focus-window", new StopwatchClock());
+        var recorder = host.Scene.CreateObject("PauseRecorder").AddComponent<PauseRecorder>();
+        string[] focusedAtStart = [];
+        var focusDance = Task.Run(async () =>
+        {
+            using var thief = Process.Start(new ProcessStartInfo("xmessage", ["-name", "focus-thief", "focus thief"]) { UseShellExecute = false })!;
+            var window = "";
+            try
+            {
+                await WaitFor(() => recorder.Frames > 5, "the window's first frames");
+                window = await XdotoolAsync("search", "--sync", "--name", "^VelaCortex - room97_focus$");
+                await XdotoolAsync("windowfocus", "--sync", window);
+                await WaitFor(() => recorder.Frames > 15, "frames with the focus");
+                focusedAtStart = [.. recorder.Hooks];
+                await XdotoolAsync("windowfocus", "--sync", await XdotoolAsync("search", "--sync", "--classname", "focus-thief"));
+                await WaitFor(() => recorder.Hooks.Contains("pause"), "the pause after the focus went to another window");
+                await XdotoolAsync("windowfocus", "--sync", window);
+                await WaitFor(() => recorder.Hooks.Contains("resume"), "the resume after the focus came back");
+            }
+            finally
+            {
+                thief.Kill();
+                if (window.Length > 0)
+                {
+                    await XdotoolAsync("key", "--window", window, "Escape");
+                }
+            }
+        });
+
+        var exit = WindowRunner.Run(host);
+        await focusDance;
+
+        Assert.Equal(0, exit);
+        Assert.Empty(focusedAtStart);
+        Assert.Equal(["pause", "resume"], recorder.Hooks);
+        Assert.True(host.LogCapture.Contains(LogLevel.Information, "Window focus lost: the application pauses."));
+    }
+
+    private static async Task WaitFor(Func<bool> condition, string what)
+    {
+        var deadline = Stopwatch.StartNew();
+        while (!condition())
+        {
+            Assert.True(deadline.Elapsed < TimeSpan.FromSeconds(20), "not within 20 s: " + what);
+            await Task.Delay(20);
+        }
+    }
+
+    private static async Task<string> XdotoolAsync(params string[] args)
+    {
+        using var tool = Process.Start(new ProcessStartInfo("xdotool", args) { UseShellExecute = false, RedirectStandardOutput = true })!;
+        var output = await tool.StandardOutput.ReadToEndAsync();
+        await tool.WaitForExitAsync();
+        Assert.True(tool.ExitCode == 0, $"xdotool {string.Join(' ', args)} failed with {tool.ExitCode}");
+        return output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).FirstOrDefault() ?? "";
+    }
+
+    private static void RequireTool(string name)
+    {
+        var found = (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Any(directory => File.Exists(Path.Combine(directory, name)));
+        if (!found && Environment.GetEnvironmentVariable("CI") == "true")
+        {
+            Assert.Fail($"{name} is missing; tools/test.sh installs it.");
+        }
+
+        Skip.IfNot(found, $"{name} is missing: run tools/test.sh, which installs it, to test the window's focus.");
     }
 
     private static int DistinctColours(Image image)
@@ -50,16 +131,5 @@ public sealed class WindowSmokeTests : IDisposable
         }
 
         return colours.Count;
-    }
-
-    internal static void RequireDisplay()
-    {
-        var hasDisplay = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
-        if (!hasDisplay && Environment.GetEnvironmentVariable("CI") == "true")
-        {
-            Assert.Fail("DISPLAY is not set; window tests must run under a display (e.g. xvfb-run) when CI=true.");
-        }
-
-        Skip.IfNot(hasDisplay, "DISPLAY is not set: run under xvfb-run to test the window.");
     }
 }

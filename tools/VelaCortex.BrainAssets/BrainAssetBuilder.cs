@@ -31,7 +31,8 @@ internal static class BrainAssetBuilder
         new(0.74f, 0.52f, 0.84f, 1f),
     ];
 
-    private static readonly (string Name, string Tag, int SliceModel, Vector4 Color)[] Parts =
+    /// <summary>The model's parts in node order: name, tag, slice-model index and colour.</summary>
+    internal static readonly (string Name, string Tag, int SliceModel, Vector4 Color)[] Parts =
     [
         ("Cerebrum", BrainModelTag, 0, Vector4.One),
         ("Cerebellum", BrainModelTag, 1, new(0.85f, 0.72f, 0.62f, 1f)),

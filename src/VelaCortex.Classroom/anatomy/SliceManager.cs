@@ -88,6 +88,13 @@ public sealed class SliceManager : Component
         mqtt?.RegisterSlice();
     }
 
+    /// <summary>Draws a plane on slice model <paramref name="index"/> as received, with its direction: nothing is published and the last applied plane stays.</summary>
+    public void DrawPlane(int index, Vector3 position, Vector3 direction)
+    {
+        sliceDirections[index] = direction;
+        Draw(index, position, direction);
+    }
+
     /// <summary>The signed distance from <paramref name="start"/> to <paramref name="end"/> along a unit <paramref name="direction"/>.</summary>
     public static float VectorDistanceAxis(Vector3 start, Vector3 end, Vector3 direction)
         => AxisDot(end, direction) - AxisDot(start, direction);
@@ -100,7 +107,7 @@ public sealed class SliceManager : Component
     {
         // Checked here, in the message's handling, so a received plane can never turn the drawn cut into NaN frames later.
         var hatch = HatchPosition(refPos, currentSliceIndex);
-        if (!float.IsFinite(refPos.LengthSquared()) || !(float.IsFinite(hatch.X) && float.IsFinite(hatch.Y) && float.IsFinite(hatch.Z)))
+        if (!float.IsFinite(refPos.LengthSquared()) || !Vectors.IsFinite(hatch))
         {
             throw new ArgumentOutOfRangeException(nameof(refPos), refPos, "The received slice position lies out of range.");
         }

@@ -57,6 +57,22 @@ public sealed class Button3D : Component
         SetColor(startingColor);
     }
 
+    /// <summary>
+    /// Lets go of a press whose trigger exit never came, as when the button was hidden while touched (a hidden object hears
+    /// no contacts and runs no frames): without it, the shown button would stay pressed, its cooldown frozen, and ignore the next touch.
+    /// </summary>
+    public void Release()
+    {
+        cooldown = 0f;
+        if (!state)
+        {
+            return;
+        }
+
+        state = false;
+        SetColor(startingColor);
+    }
+
     /// <summary>Runs the press listeners without touching the state, the cooldown or the colour.</summary>
     public void Interact() => pressed.Invoke();
 

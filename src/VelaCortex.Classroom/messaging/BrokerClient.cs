@@ -27,8 +27,10 @@ public class BrokerClient : Component
 
     // Held by the network thread for an append and by the main thread for a swap; never while a message is decoded.
     private readonly Lock _queueGate = new();
+    private readonly SessionTakeOverWatch _takeOverWatch = new();
     private int _connected;
     private int _connectionClosed;
+    private int _connectProblem;
 
     public BrokerClient()
     {
@@ -49,7 +51,17 @@ public class BrokerClient : Component
     /// <summary>Raised on the network thread when a marked connection closed; consumed by the frame step.</summary>
     public bool mqttClientConnectionClosed => Volatile.Read(ref _connectionClosed) != 0;
 
+    /// <summary>Why the last connection attempt failed; <see cref="MqttConnectProblem.None"/> once connected.</summary>
+    public MqttConnectProblem connectProblem
+    {
+        get => (MqttConnectProblem)Volatile.Read(ref _connectProblem);
+        protected set => Volatile.Write(ref _connectProblem, (int)value);
+    }
+
     protected IMqttClient? client { get; private set; }
+
+    /// <summary>The client identifier of the next connect.</summary>
+    protected virtual string ClientIdentifier => Scene.App.DeviceUniqueIdentifier;
 
     protected EngineLog Log => Scene.Log;
 
@@ -138,17 +150,64 @@ public class BrokerClient : Component
     protected void ConnectWithoutWill(IMqttClient connecting, string clientId, ushort keepAliveSeconds)
     {
         ArgumentNullException.ThrowIfNull(connecting);
-        connecting.Connect(
-            clientId,
-            mqttUserName,
-            mqttPassword,
-            willRetain: false,
-            willQosLevel: 0,
-            willFlag: false,
-            willTopic: null,
-            willMessage: null,
-            cleanSession: true,
-            keepAliveSeconds);
+        try
+        {
+            connecting.Connect(
+                clientId,
+                mqttUserName,
+                mqttPassword,
+                willRetain: false,
+                willQosLevel: 0,
+                willFlag: false,
+                willTopic: null,
+                willMessage: null,
+                cleanSession: true,
+                keepAliveSeconds);
+        }
+        catch
+        {
+            _takeOverWatch.AttemptFailed();
+            throw;
+        }
+
+        if (connecting.IsConnected)
+        {
+            _takeOverWatch.Accepted(Environment.TickCount64);
+        }
+        else
+        {
+            _takeOverWatch.AttemptFailed();
+        }
+    }
+
+    /// <summary>
+    /// Marks a connection made outside the connect routine as up, so that its close is reported by the frame step
+    /// like the first one's. Returns false when it closed already.
+    /// </summary>
+    protected bool MarkConnected(IMqttClient connected)
+    {
+        ArgumentNullException.ThrowIfNull(connected);
+        Volatile.Write(ref _connected, 1);
+        if (connected.IsConnected)
+        {
+            return true;
+        }
+
+        // It closed before the mark: the close handler saw nothing to report, so take the mark back.
+        Volatile.Write(ref _connected, 0);
+        return false;
+    }
+
+    /// <summary>True once when the broker kept closing this headset's connections right after accepting them.</summary>
+    protected bool TakeSessionTakenOver() => _takeOverWatch.TakeTakenOver();
+
+    /// <summary>The one-line description of a failed attempt, and its kind.</summary>
+    protected static (MqttConnectProblem Problem, string Description) Describe(Exception error)
+    {
+        ArgumentNullException.ThrowIfNull(error);
+        return error is MqttConnectException known
+            ? (known.Problem, known.Message)
+            : (MqttConnectProblem.Unreachable, error.GetType().Name + ": " + error.Message);
     }
 
     protected void CloseConnection()
@@ -227,28 +286,33 @@ public class BrokerClient : Component
         }
 
         connecting.ConnectionTimeoutMs = timeoutOnConnection;
+
+        // A client whose first attempt fails is kept and reconnected in the background: it needs the handlers
+        // before that, or the headset would receive nothing afterwards.
+        RegisterHandlers(connecting);
         try
         {
             // Holds the frame loop until the broker answers, at most about timeoutOnConnection.
-            ConnectWithoutWill(connecting, Scene.App.DeviceUniqueIdentifier, keepAliveSeconds: 60);
+            ConnectWithoutWill(connecting, ClientIdentifier, keepAliveSeconds: 60);
         }
         catch (Exception ex)
         {
-            DropClient();
-            Log.Error($"Failed to connect to {brokerAddress}:{brokerPort}:\n{EngineLog.FullDescription(ex)}");
+            // One line that names the broker and the cause: an unknown host or a closed port needs no stack trace.
+            var (problem, description) = Describe(ex);
+            connectProblem = problem;
+            Log.Error($"Failed to connect to {brokerAddress}:{brokerPort}: {description}");
             OnConnectionFailed(ex.Message);
             return;
         }
 
-        // A refused client is kept and later reconnected in the background: it needs the handlers as well,
-        // or the headset would receive nothing after that reconnection.
-        RegisterHandlers(connecting);
         if (!connecting.IsConnected)
         {
+            connectProblem = connecting.RefusedBecause == MqttConnectProblem.None ? MqttConnectProblem.Refused : connecting.RefusedBecause;
             OnConnectionFailed("CONNECTION FAILED!");
             return;
         }
 
+        connectProblem = MqttConnectProblem.None;
         Volatile.Write(ref _connected, 1);
         OnConnected();
     }
@@ -308,7 +372,9 @@ public class BrokerClient : Component
 
     private void OnMqttConnectionClosed()
     {
-        // A close of a connection never marked as up (a background reconnection) raises no flag.
+        _takeOverWatch.Closed(Environment.TickCount64);
+
+        // A close of a connection never marked as up raises no flag.
         var wasMarked = Interlocked.Exchange(ref _connected, 0);
         Volatile.Write(ref _connectionClosed, wasMarked);
     }

@@ -26,7 +26,8 @@ public sealed partial class MQTTReceiver
         opacityButtonLabels[idx].Text = shown ? "Hide" : "Show";
     }
 
-    private void SetModelShown(int idx, bool shown)
+    /// <summary>Shows or hides a part on this headset with its label and colouring, and publishes nothing; an unknown index changes nothing.</summary>
+    public void ApplyShown(int idx, bool shown)
     {
         if (!IsModelIndex(idx))
         {
@@ -34,9 +35,19 @@ public sealed partial class MQTTReceiver
         }
 
         models[idx].SetActive(shown);
-        PubOpacity(idx, shown ? 100 : 0);
         opacityButtonLabels[idx].Text = shown ? "Hide" : "Show";
         ButtonColorChangers[idx].MakeActive(shown);
+    }
+
+    private void SetModelShown(int idx, bool shown)
+    {
+        if (!IsModelIndex(idx))
+        {
+            return;
+        }
+
+        ApplyShown(idx, shown);
+        PubOpacity(idx, shown ? 100 : 0);
     }
 
     // The three tables run in parallel; an index must name an entry in each.

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Security.Cryptography;
 using System.Text;
 using System.Text.RegularExpressions;
 using VelaCortex.Classroom.Interaction;
@@ -19,8 +20,12 @@ public sealed partial class MQTTReceiver : BrokerClient
 
     private const float SendGateSeconds = 0.4f;
 
+    /// <summary>How long the disconnect check waits for the broker's answer to its ping.</summary>
+    private const int PingTimeoutMs = 3000;
+
     public string room = MqttTopics.DefaultRoom;
     public TeachingManager? typeMan;
+    public RoomSelectionManager? roomSelectionMan;
     public GameObject[] models = [];
     public float markerCooldown;
     public float laserCooldown;
@@ -49,11 +54,19 @@ public sealed partial class MQTTReceiver : BrokerClient
     public IVoiceRoomTrigger? broadcastTrigger;
     public bool teacherPresent;
 
+    /// <summary>The lesson's state document; none leaves the room without catch-up.</summary>
+    public LessonState? lessonState;
+
     // The reconnect task reads the room from its own thread; subscribing and switching rooms take turns.
     private readonly Lock _subscriptionGate = new();
     private readonly CancellationTokenSource _reconnectStop = new();
     private RoomTopicNames _roomTopics = new(MqttTopics.DefaultRoom);
     private int _searching;
+    private int _reconnected;
+    private bool _everOnline;
+    private MqttConnectProblem _shownProblem;
+    private volatile string? _lastFailure;
+    private int _subscriptionRounds;
 
     /// <summary>The installation's broker settings, taken at start.</summary>
     public BrokerSettings? Broker { get; set; }
@@ -61,7 +74,12 @@ public sealed partial class MQTTReceiver : BrokerClient
     /// <summary>A reconnect task is running.</summary>
     public bool isSearching => Volatile.Read(ref _searching) != 0;
 
+    /// <summary>How many times the room's topics were subscribed: after each connection, reconnection and room switch.</summary>
+    public int SubscriptionRounds => Volatile.Read(ref _subscriptionRounds);
+
     private bool IsTeacher => typeMan is { userIsTeacher: true };
+
+    private bool FollowsLessonState => !IsTeacher && lessonState is { catchUp: true };
 
     public void SendVideo(int video) => Publish(MqttTopics.Video, WireText.Integer(video));
 
@@ -98,6 +116,13 @@ public sealed partial class MQTTReceiver : BrokerClient
 
     public void switchRoom(string roomName)
     {
+        // A wildcard or a "/" would be rejected by the client library or reach other rooms' topics.
+        if (!MqttTopics.IsRoomIdentifier(roomName))
+        {
+            Log.Error($"Room switch refused: '{roomName}' is no room identifier (one topic level, without '/', '+', '#', '.' or control characters); staying in {room}.");
+            return;
+        }
+
         Log.Info("Switching room. New identifier is " + roomName);
         lock (_subscriptionGate)
         {
@@ -108,9 +133,17 @@ public sealed partial class MQTTReceiver : BrokerClient
             }
 
             client?.Unsubscribe(leaving);
+            if (FollowsLessonState)
+            {
+                client?.Unsubscribe([MqttTopics.RoomTopic(room, MqttTopics.State)]);
+            }
+
             Comms?.LeaveRoom(membership);
             isConnected = false;
             room = roomName;
+
+            // The old room's teacher is not the new room's; the new room's presence arrives with the subscription.
+            teacherPresent = false;
             SubscribeTopics();
         }
     }
@@ -126,17 +159,29 @@ public sealed partial class MQTTReceiver : BrokerClient
 
     public void CheckDisconnect()
     {
-        if (client is { IsConnected: false } && !isSearching)
+        var checking = client;
+        if (checking is null || isSearching)
+        {
+            return;
+        }
+
+        if (!checking.IsConnected)
         {
             OnDisconnected();
+            return;
         }
+
+        // The client's own keep-alive pings only an idle link, and the heartbeat keeps it busy: a half-open link
+        // would pass for up. The ping's answer proves the broker is still there; without one the link is closed as lost.
+        checking.CheckAlive(PingTimeoutMs);
     }
 
     public void MqttPulse()
     {
         var connected = client is { IsConnected: true };
-        MqttStatus?.Text = connected ? "MQTT: OK" : "MQTT: DISCONNECTED";
+        MqttStatus?.Text = StatusText(connected);
         WifiStatus?.Text = Scene.App.IsNetworkReachable ? "WiFi: OK" : "WiFi: UNREACHABLE";
+        DemoModeStatus?.Text = vidMan is { demoMode: true } ? "!DEMO MODE!" : "NORMAL MODE";
         Publish(IsTeacher ? MqttTopics.PulseTeacher : MqttTopics.Pulse, dui ?? Scene.App.DeviceUniqueIdentifier);
     }
 
@@ -168,7 +213,36 @@ public sealed partial class MQTTReceiver : BrokerClient
             isConnected = false;
         }
 
+        ApplyConnectionNews();
         base.OnFrame();
+    }
+
+    protected override string ClientIdentifier => dui ?? base.ClientIdentifier;
+
+    protected override void OnConnected()
+    {
+        _everOnline = true;
+        _lastFailure = null;
+        base.OnConnected();
+    }
+
+    protected override void OnConnectionFailed(string errorMessage)
+    {
+        base.OnConnectionFailed(errorMessage);
+        var problem = connectProblem;
+        if (problem is not (MqttConnectProblem.HostNotFound or MqttConnectProblem.Unreachable or MqttConnectProblem.TlsRejected))
+        {
+            ReportRefusal(problem);
+        }
+        else
+        {
+            _lastFailure = problem.ToString();
+        }
+
+        ShowProblem();
+
+        // A broker that is not there yet, or that refuses for now, is retried as after a loss.
+        StartReconnect(client);
     }
 
     protected override void OnApplicationQuit()
@@ -189,6 +263,13 @@ public sealed partial class MQTTReceiver : BrokerClient
             }
 
             var current = room;
+
+            // First, so that the broker hands over the retained state before any live message of the room.
+            if (FollowsLessonState)
+            {
+                subscriber.Subscribe([MqttTopics.RoomTopic(current, MqttTopics.State)], [1]);
+            }
+
             subscriber.Subscribe(RoomTopics(current, MqttTopics.SharedRoomTopics), QosLevels(MqttTopics.SharedRoomTopics));
             if (!IsTeacher)
             {
@@ -196,8 +277,13 @@ public sealed partial class MQTTReceiver : BrokerClient
             }
 
             SubParticipation();
+            Interlocked.Increment(ref _subscriptionRounds);
         }
     }
+
+    /// <summary>Replaces the room's retained lesson state.</summary>
+    public void PublishState(byte[] document)
+        => client?.PublishRetained(MqttTopics.RoomTopic(room, MqttTopics.State), document);
 
     protected override void OnDisconnected()
     {
@@ -210,13 +296,7 @@ public sealed partial class MQTTReceiver : BrokerClient
         base.OnConnectionLost();
         var reconnecting = client;
         Log.Warning("MQTTReceiver: Connection lost! State is " + (reconnecting is { IsConnected: true } ? "True" : "False"));
-        if (reconnecting is null || Interlocked.CompareExchange(ref _searching, 1, 0) != 0)
-        {
-            return;
-        }
-
-        var stop = _reconnectStop.Token;
-        _ = Task.Run(() => ReconnectAsync(reconnecting, stop), CancellationToken.None);
+        StartReconnect(reconnecting);
     }
 
     protected override void DecodeMessage(string topic, byte[] message)
@@ -243,6 +323,18 @@ public sealed partial class MQTTReceiver : BrokerClient
         if (topic == r.HoloBrain || topic == r.HoloBrainApp)
         {
             ApplyVisibility(text, withLabels: true);
+            return;
+        }
+
+        if (topic == r.Video && isStudent)
+        {
+            ApplyVideo(text);
+            return;
+        }
+
+        if (topic == MqttTopics.RoomList)
+        {
+            ApplyRoomList(text);
             return;
         }
 
@@ -280,9 +372,39 @@ public sealed partial class MQTTReceiver : BrokerClient
             return;
         }
 
+        if (topic == r.Slideshow && isStudent)
+        {
+            ApplySlide(text);
+            return;
+        }
+
+        if (topic == r.Skybox && isStudent)
+        {
+            ApplySkybox(text);
+            return;
+        }
+
+        if (topic == r.Demo)
+        {
+            ApplyDemo(text);
+            return;
+        }
+
         if (topic == r.HoloIP && !isConnected)
         {
             LinkVoiceRoom(text);
+            return;
+        }
+
+        if (topic == r.VideoControl)
+        {
+            ApplyVideoControl(text);
+            return;
+        }
+
+        if (topic == r.State && isStudent)
+        {
+            lessonState?.Apply(text);
         }
     }
 
@@ -326,31 +448,118 @@ public sealed partial class MQTTReceiver : BrokerClient
         StartRepeating(MqttPulse, 2f, 2f);
     }
 
+    private string StatusText(bool connected)
+    {
+        if (connected)
+        {
+            return "MQTT: OK";
+        }
+
+        return connectProblem switch
+        {
+            MqttConnectProblem.HostNotFound => "MQTT: HOST NOT FOUND",
+            MqttConnectProblem.LoginRefused => "MQTT: LOGIN REFUSED",
+            MqttConnectProblem.TlsRejected => "MQTT: TLS REFUSED",
+            _ => "MQTT: DISCONNECTED",
+        };
+    }
+
+    private void ShowProblem()
+    {
+        _shownProblem = connectProblem;
+        if (_shownProblem != MqttConnectProblem.None)
+        {
+            MqttStatus?.Text = StatusText(connected: false);
+        }
+    }
+
+    /// <summary>Main thread: takes up what the reconnect task and the MQTT client's thread found out.</summary>
+    private void ApplyConnectionNews()
+    {
+        if (TakeSessionTakenOver())
+        {
+            MoveToFreshIdentifier();
+        }
+
+        if (connectProblem != _shownProblem)
+        {
+            ShowProblem();
+        }
+
+        if (Interlocked.Exchange(ref _reconnected, 0) == 0)
+        {
+            return;
+        }
+
+        if (!_everOnline)
+        {
+            // The first connection that succeeded came from the reconnect task: what a first connection starts
+            // (the room list, the heartbeat) starts now.
+            OnConnected();
+        }
+
+        MqttStatus?.Text = StatusText(client is { IsConnected: true });
+    }
+
+    private void MoveToFreshIdentifier()
+    {
+        var taken = ClientIdentifier;
+        var baseIdentifier = Scene.App.DeviceUniqueIdentifier;
+        dui = baseIdentifier + "-" + Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(3));
+        Log.Warning($"MQTT: the broker keeps handing this headset's session to another client: another headset uses the identifier {taken}. Moving to {dui}.");
+    }
+
+    private void StartReconnect(IMqttClient? reconnecting)
+    {
+        if (reconnecting is null || Interlocked.CompareExchange(ref _searching, 1, 0) != 0)
+        {
+            return;
+        }
+
+        var stop = _reconnectStop.Token;
+        _ = Task.Run(() => ReconnectAsync(reconnecting, stop), CancellationToken.None);
+    }
+
+    /// <summary>Logs why the broker refused, once for each new reason; later refusals for the same reason stay quiet.</summary>
+    private void ReportRefusal(MqttConnectProblem problem)
+    {
+        var key = problem.ToString();
+        if (key == _lastFailure)
+        {
+            return;
+        }
+
+        _lastFailure = key;
+        var reason = problem == MqttConnectProblem.LoginRefused
+            ? $"the user name or password is wrong, or the user may not connect (user {mqttUserName ?? "(none)"})"
+            : "it gave no reason";
+        Log.Warning($"The broker at {brokerAddress}:{brokerPort} refused the connection: {reason}. Retrying quietly.");
+    }
+
     private void OnPlayerStartedSpeaking(VoicePlayerState player) => Log.Error("Started speaking");
 
     private async Task ReconnectAsync(IMqttClient reconnecting, CancellationToken stop)
     {
         try
         {
-            while (!reconnecting.IsConnected)
+            do
             {
+                while (!reconnecting.IsConnected)
+                {
+                    stop.ThrowIfCancellationRequested();
+                    TryReconnect(reconnecting, stop);
+                    await Task.Delay(500, stop).ConfigureAwait(false);
+                }
+
+                Log.Info("Client should no longer be disconnected.");
                 stop.ThrowIfCancellationRequested();
-                try
-                {
-                    ConnectWithoutWill(reconnecting, dui ?? Scene.App.DeviceUniqueIdentifier, keepAliveSeconds: 10);
-                }
-                catch (Exception ex) when (!stop.IsCancellationRequested)
-                {
-                    Log.Warning("Could not connect, waiting 500ms");
-                    Log.Warning("error was " + ex.Message);
-                }
-
-                await Task.Delay(500, stop).ConfigureAwait(false);
+                SubscribeTopics();
             }
+            while (!MarkConnected(reconnecting));
 
-            Log.Info("Client should no longer be disconnected.");
-            stop.ThrowIfCancellationRequested();
-            SubscribeTopics();
+            connectProblem = MqttConnectProblem.None;
+            _lastFailure = null;
+            Volatile.Write(ref _reconnected, 1);
         }
         catch (OperationCanceledException) when (stop.IsCancellationRequested)
         {
@@ -363,6 +572,34 @@ public sealed partial class MQTTReceiver : BrokerClient
         finally
         {
             Volatile.Write(ref _searching, 0);
+        }
+    }
+
+    private void TryReconnect(IMqttClient reconnecting, CancellationToken stop)
+    {
+        try
+        {
+            ConnectWithoutWill(reconnecting, ClientIdentifier, keepAliveSeconds: 10);
+            if (!reconnecting.IsConnected)
+            {
+                var refusal = reconnecting.RefusedBecause == MqttConnectProblem.None ? MqttConnectProblem.Refused : reconnecting.RefusedBecause;
+                connectProblem = refusal;
+                ReportRefusal(refusal);
+            }
+        }
+        catch (Exception ex) when (!stop.IsCancellationRequested)
+        {
+            var (problem, description) = Describe(ex);
+            connectProblem = problem;
+
+            // The same failure again says nothing new: an unknown host is named once, not every half second.
+            if (description != _lastFailure && problem.ToString() != _lastFailure)
+            {
+                Log.Warning("Could not connect, waiting 500ms");
+                Log.Warning("error was " + description);
+            }
+
+            _lastFailure = description;
         }
     }
 
@@ -390,6 +627,29 @@ public sealed partial class MQTTReceiver : BrokerClient
             var roomName = room.Length > 8 ? room[8..] : "";
             NumInRoom?.Text = text + " (+ " + (teacherPresent ? "1" : "0") + ")  in room " + roomName;
         }
+
+        roomSelectionMan?.AddRoomParticipation(roomId, WireText.ReadInteger(text, "participation count"));
+    }
+
+    private void ApplyRoomList(string text)
+    {
+        client?.Unsubscribe([MqttTopics.RoomList]);
+        Log.Info("Displaying room selection menu...");
+        RoomData layout;
+        try
+        {
+            layout = RoomData.Parse(text);
+        }
+        catch (FormatException ex)
+        {
+            // Never a half-built menu: the old entries go and none are shown.
+            roomSelectionMan?.Display(new RoomData());
+            Log.Error("The room menu stays empty: " + ex.Message);
+            return;
+        }
+
+        roomSelectionMan?.Display(layout);
+        SubParticipation();
     }
 
     private void ApplyTeacherPresence(string topic, string text)
@@ -400,7 +660,11 @@ public sealed partial class MQTTReceiver : BrokerClient
             TeacherPresentInfo?.Text = "Lehrer: " + text;
         }
 
-        teacherPresent = text == "online";
+        // Only the current room's teacher counts: the directory reports every room's, so another room's would win.
+        if (roomId == room)
+        {
+            teacherPresent = text == "online";
+        }
     }
 
     private void ApplyMarker(string text)
@@ -453,5 +717,17 @@ public sealed partial class MQTTReceiver : BrokerClient
         public string Marker { get; } = MqttTopics.RoomTopic(room, MqttTopics.Marker);
 
         public string HoloIP { get; } = MqttTopics.RoomTopic(room, MqttTopics.HoloIP);
+
+        public string State { get; } = MqttTopics.RoomTopic(room, MqttTopics.State);
+
+        public string Video { get; } = MqttTopics.RoomTopic(room, MqttTopics.Video);
+
+        public string Slideshow { get; } = MqttTopics.RoomTopic(room, MqttTopics.Slideshow);
+
+        public string Skybox { get; } = MqttTopics.RoomTopic(room, MqttTopics.Skybox);
+
+        public string Demo { get; } = MqttTopics.RoomTopic(room, MqttTopics.Demo);
+
+        public string VideoControl { get; } = MqttTopics.RoomTopic(room, MqttTopics.VideoControl);
     }
 }

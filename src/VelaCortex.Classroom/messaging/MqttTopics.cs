@@ -23,6 +23,9 @@ public static class MqttTopics
     public const string NumConnected = "/numConnected";
     public const string TeacherPresent = "/teacherPresent";
 
+    /// <summary>The teacher's retained lesson state, for those who join late (see <see cref="LessonState"/>).</summary>
+    public const string State = "/state";
+
     public const string RoomList = Root + "multiuser/roomlist";
     public const string AllRoomsNumConnected = Root + "+" + NumConnected;
     public const string AllRoomsTeacherPresent = Root + "+" + TeacherPresent;
@@ -46,4 +49,11 @@ public static class MqttTopics
     ];
 
     public static string RoomTopic(string room, string suffix) => Root + room + suffix;
+
+    /// <summary>
+    /// A room identifier is one non-empty topic level: a "/" or a wildcard would reach other rooms' topics, and a
+    /// clustered RabbitMQ turns a "." into a level separator, which would split the room's topics from everyone else's.
+    /// </summary>
+    public static bool IsRoomIdentifier(string? room)
+        => !string.IsNullOrEmpty(room) && room.AsSpan().IndexOfAny("/+#.") < 0 && !room.Any(char.IsControl);
 }

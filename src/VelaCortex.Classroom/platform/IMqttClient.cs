@@ -12,9 +12,12 @@ public interface IMqttClient : IDisposable
     /// <summary>Readable from any thread.</summary>
     bool IsConnected { get; }
 
+    /// <summary>Why the broker refused the last connect; <see cref="MqttConnectProblem.None"/> when it accepted.</summary>
+    MqttConnectProblem RefusedBecause { get; }
+
     /// <summary>
-    /// Blocks until the broker has answered; afterwards <see cref="IsConnected"/> tells whether it accepted.
-    /// A network failure or time-out throws.
+    /// Blocks until the broker has answered; afterwards <see cref="IsConnected"/> tells whether it accepted and
+    /// <see cref="RefusedBecause"/> why not. A network failure or time-out throws <see cref="MqttConnectException"/>.
     /// </summary>
     void Connect(
         string clientId,
@@ -36,8 +39,17 @@ public interface IMqttClient : IDisposable
     /// <summary>QoS 0, no retain. Dropped without a word while disconnected.</summary>
     void Publish(string topic, byte[] payload);
 
+    /// <summary>QoS 1, retained: the broker keeps the last one and hands it to every later subscriber. Dropped while disconnected.</summary>
+    void PublishRetained(string topic, byte[] payload);
+
     /// <summary>Sends DISCONNECT and closes the connection.</summary>
     void Disconnect();
+
+    /// <summary>
+    /// Proves in the background that the broker still answers: a ping that, unanswered within
+    /// <paramref name="timeoutMs"/>, closes the connection as lost (raising <see cref="ConnectionClosed"/>). Returns at once.
+    /// </summary>
+    void CheckAlive(int timeoutMs);
 
     /// <summary>Once per received PUBLISH, in the order received.</summary>
     event Action<MqttInboundMessage>? MessageReceived;

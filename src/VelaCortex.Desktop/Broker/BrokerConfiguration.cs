@@ -1,11 +1,13 @@
 using System.Globalization;
+using System.Net;
+using System.Security.Cryptography.X509Certificates;
 using VelaCortex.Desktop.Configuration;
 
 namespace VelaCortex.Desktop.Broker;
 
 /// <summary>
-/// The section "Broker" of the settings. Without a host the program runs its own broker on the loopback address. The
-/// password comes from the settings file or the environment (VELACORTEX_Broker__Password), never the command line, and is
+/// The section "Broker" of the settings. Without a host the program runs its own broker on the loopback address, or on
+/// <see cref="ListenAddress"/> for a classroom network, where it then requires credentials. The password comes from the settings file or the environment (VELACORTEX_Broker__Password), never the command line, and is
 /// never part of <see cref="ToString"/> or of an error message.
 /// </summary>
 public sealed record BrokerConfiguration
@@ -38,12 +40,74 @@ public sealed record BrokerConfiguration
     [Setting("TimeoutMs", "connection time-out", Minimum = 1)]
     public int TimeoutMs { get; init; } = DefaultTimeoutMs;
 
+    /// <summary>Where the embedded broker listens; a network address lets the classroom's other devices in.</summary>
+    [Setting("ListenAddress", "where the embedded broker listens, e.g. 0.0.0.0 on a classroom network (then Broker:User and Broker:Password are required)")]
+    public string ListenAddressText { get; init; } = "127.0.0.1";
+
+    [Setting("CaFile", "PEM or DER file of the CA that signs the broker's certificate, trusted instead of the system's CAs")]
+    public string? CaFile { get; init; }
+
+    [Setting("ClientCertificate", "this headset's client certificate: PEM (with Broker:ClientKey) or PKCS#12 (.pfx, .p12)")]
+    public string? ClientCertificate { get; init; }
+
+    [Setting("ClientKey", "PEM private key of a PEM client certificate")]
+    public string? ClientKey { get; init; }
+
+    [Setting("ClientCertificatePassword", "password of a PKCS#12 client certificate: only from the settings file or the environment", Secret = true)]
+    public string? ClientCertificatePassword { get; init; }
+
+    [Setting("Revocation", "how the broker's certificate is checked for revocation; a classroom network often has no internet access")]
+    public X509RevocationMode Revocation { get; init; } = X509RevocationMode.NoCheck;
+
+    /// <summary>The listen address, checked at start.</summary>
+    public IPAddress ListenAddress { get; private init; } = IPAddress.Loopback;
+
+    /// <summary>The TLS files loaded at start, so that a missing one stops the program then.</summary>
+    public BrokerTls Tls { get; private init; } = BrokerTls.Default;
+
     public override string ToString()
         => $"{Host ?? "(embedded)"}:{Port}, user {UserName ?? "(none)"}, password {(Password is null ? "(none)" : "(set)")}, {(Encrypted ? "TLS" : "plain TCP")}";
 
     /// <summary>A host given as "HOST:PORT" split into host and port, which then wins over the port setting.</summary>
     /// <exception cref="SettingsException">The host is not HOST or HOST:PORT with a port from 1 to 65535.</exception>
     internal BrokerConfiguration Checked()
+    {
+        var split = WithHostSplit();
+        return split with
+        {
+            ListenAddress = split.CheckedListenAddress(),
+            Tls = BrokerTls.Load(CaFile, ClientCertificate, ClientKey, ClientCertificatePassword, Revocation),
+        };
+    }
+
+    /// <summary>A broker that other devices reach must not take anyone who comes along.</summary>
+    private IPAddress CheckedListenAddress()
+    {
+        const string key = Section + ":ListenAddress";
+        if (!IPAddress.TryParse(ListenAddressText, out var address))
+        {
+            throw new SettingsException(key, $"'{ListenAddressText}' is not an IP address (for instance 0.0.0.0 for every network, or this machine's classroom address).");
+        }
+
+        if (IPAddress.IsLoopback(address))
+        {
+            return address;
+        }
+
+        if (Host is not null)
+        {
+            throw new SettingsException(key, "it sets where the embedded broker listens, which runs only without " + Section + ":Host.");
+        }
+
+        if (UserName is null || Password is null)
+        {
+            throw new SettingsException(key, $"listening on {address} lets other devices in: set {Section}:User and {Section}:Password as well.");
+        }
+
+        return address;
+    }
+
+    private BrokerConfiguration WithHostSplit()
     {
         const string hostKey = Section + ":Host";
         var colon = Host?.LastIndexOf(':') ?? -1;

@@ -5,19 +5,26 @@ using VelaCortex.Engine;
 namespace VelaCortex.Desktop.Broker;
 
 /// <summary>
-/// Where this headset's receiver connects: the configured broker, or else a broker of its own on 127.0.0.1, or,
-/// when that port is taken, whatever broker listens there (so a second instance joins the first one's classroom).
+/// Where this headset's receiver connects: the configured broker, or else a broker of its own on 127.0.0.1 (or the
+/// classroom's listen address), or, when that port is taken, whatever broker listens there (so a second instance joins
+/// the first one's classroom, and can take the broker over when that instance ends).
 /// </summary>
 public sealed class BrokerEndpoint : IAsyncDisposable
 {
     public const string LoopbackHost = "127.0.0.1";
 
-    private BrokerEndpoint(BrokerSettings settings, int port, EmbeddedBroker? embedded)
+    private readonly BrokerConfiguration? _hosting;
+
+    private BrokerEndpoint(BrokerSettings settings, int port, EmbeddedBroker? embedded, BrokerConfiguration? hosting)
     {
         Settings = settings;
         Port = port;
         Embedded = embedded;
+        _hosting = hosting;
     }
+
+    /// <summary>True in the default set-up, where the headsets on this machine share one embedded broker.</summary>
+    public bool MayHostBroker => _hosting is not null;
 
     public BrokerSettings Settings { get; }
 
@@ -33,15 +40,20 @@ public sealed class BrokerEndpoint : IAsyncDisposable
         if (configuration.Host is not null)
         {
             log.Info($"Broker: {configuration.Host}:{configuration.Port} as configured ({(configuration.Encrypted ? "TLS" : "plain TCP")}).");
-            return new BrokerEndpoint(SettingsFor(configuration, configuration.Host), configuration.Port, null);
+            return new BrokerEndpoint(SettingsFor(configuration, configuration.Host), configuration.Port, null, null);
         }
 
-        var embedded = await EmbeddedBroker.TryStartAsync(IPAddress.Loopback, configuration.Port, configuration.UserName, configuration.Password).ConfigureAwait(false);
+        var embedded = await StartEmbeddedAsync(configuration).ConfigureAwait(false);
+        var address = ConnectAddress(configuration.ListenAddress);
         log.Info(embedded is not null
-            ? $"Broker: started the embedded broker on {LoopbackHost}:{configuration.Port}{(configuration.UserName is null ? "" : ", accepting only the configured user")}."
-            : $"Broker: {LoopbackHost}:{configuration.Port} is taken; joining the broker that listens there.");
-        return new BrokerEndpoint(SettingsFor(configuration, LoopbackHost), configuration.Port, embedded);
+            ? $"Broker: started the embedded broker on {configuration.ListenAddress}:{configuration.Port}{(configuration.UserName is null ? "" : ", accepting only the configured user")}."
+            : $"Broker: {address}:{configuration.Port} is taken; joining the broker that listens there.");
+        return new BrokerEndpoint(SettingsFor(configuration, address), configuration.Port, embedded, configuration);
     }
+
+    /// <summary>Starts the embedded broker where the default set-up has it; null when another listener holds the port.</summary>
+    public Task<EmbeddedBroker?> TryHostAsync()
+        => _hosting is null ? Task.FromResult<EmbeddedBroker?>(null) : StartEmbeddedAsync(_hosting);
 
     public async ValueTask DisposeAsync()
     {
@@ -50,6 +62,13 @@ public sealed class BrokerEndpoint : IAsyncDisposable
             await Embedded.DisposeAsync().ConfigureAwait(false);
         }
     }
+
+    private static Task<EmbeddedBroker?> StartEmbeddedAsync(BrokerConfiguration configuration)
+        => EmbeddedBroker.TryStartAsync(configuration.ListenAddress, configuration.Port, configuration.UserName, configuration.Password);
+
+    /// <summary>A broker on every address is reached on the loopback one; one on a single address, there.</summary>
+    private static string ConnectAddress(IPAddress listenAddress)
+        => listenAddress.Equals(IPAddress.Any) || IPAddress.IsLoopback(listenAddress) ? LoopbackHost : listenAddress.ToString();
 
     private static BrokerSettings SettingsFor(BrokerConfiguration configuration, string host)
         => new(host, configuration.UserName, configuration.Password, configuration.Encrypted);

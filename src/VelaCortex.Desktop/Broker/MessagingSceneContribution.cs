@@ -9,7 +9,8 @@ namespace VelaCortex.Desktop.Broker;
 
 /// <summary>
 /// Puts the classroom's messaging into a headset: the role, the broker (the configured one, or an embedded one), the
-/// receiver wired to it and to the voice chat, and the status panel with its six labels.
+/// receiver wired to it and to the voice chat, the lesson state that late joiners catch up from (later contributions
+/// register its sections), and the status panel with its six labels.
 /// </summary>
 public sealed class MessagingSceneContribution : ISceneContribution
 {
@@ -30,7 +31,7 @@ public sealed class MessagingSceneContribution : ISceneContribution
 
         var labels = CreateStatusPanel(context);
         var receiver = scene.CreateObject("MQTTReceiver").AddComponent<MQTTReceiver>();
-        receiver.ClientFactory = new MqttNetClientFactory(scene.Log);
+        receiver.ClientFactory = new MqttNetClientFactory(scene.Log, broker.Tls);
         receiver.Broker = endpoint.Settings;
         receiver.brokerPort = endpoint.Port;
         receiver.connectionDelay = broker.ConnectionDelayMs;
@@ -47,10 +48,23 @@ public sealed class MessagingSceneContribution : ISceneContribution
         receiver.DemoModeStatus = labels[3];
         receiver.TeacherPresentInfo = labels[4];
         receiver.VersionInfo = labels[5];
+        receiver.lessonState = receiver.GameObject.AddComponent(new LessonState { mqtt = receiver, catchUp = context.Settings.CatchUp });
 
-        if (endpoint.Embedded is not null)
+        if (endpoint.MayHostBroker)
         {
-            scene.CreateObject("EmbeddedBroker").AddComponent<EmbeddedBrokerLifetime>().Broker = endpoint.Embedded;
+            // Whoever hosts the broker hosts the directory, so the headsets get their rooms and counts: from the start, or
+            // from a take-over.
+            var directory = scene.CreateObject("RoomDirectory").AddComponent(new RoomDirectoryLifetime { Settings = context.Settings });
+            if (endpoint.Embedded is not null)
+            {
+                directory.Host(endpoint.Embedded);
+            }
+
+            var lifetime = scene.CreateObject("EmbeddedBroker").AddComponent<EmbeddedBrokerLifetime>();
+            lifetime.Broker = endpoint.Embedded;
+            lifetime.Endpoint = endpoint;
+            lifetime.Receiver = receiver;
+            lifetime.Hosted = directory.Host;
         }
     }
 

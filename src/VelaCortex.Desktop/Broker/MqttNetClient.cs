@@ -1,5 +1,6 @@
 using System.Buffers;
-using System.Net;
+using System.Net.Sockets;
+using System.Security.Authentication;
 using System.Threading.Channels;
 using MQTTnet;
 using MQTTnet.Exceptions;
@@ -7,12 +8,14 @@ using MQTTnet.Formatter;
 using MQTTnet.Protocol;
 using VelaCortex.Classroom.Platform;
 using VelaCortex.Engine;
+using MqttConnectException = VelaCortex.Classroom.Platform.MqttConnectException;
 
 namespace VelaCortex.Desktop.Broker;
 
 /// <summary>
 /// The classroom's MQTT 3.1.1 client on MQTTnet. Connect blocks its caller; subscribe, unsubscribe and publish are
-/// queued and sent in call order by one background loop, so they return at once and never throw into the caller.
+/// queued and sent in call order by one background loop, so they return at once and never throw into the caller;
+/// whatever one of them does, the loop goes on with the next.
 /// </summary>
 public sealed class MqttNetClient : Classroom.Platform.IMqttClient
 {
@@ -22,18 +25,22 @@ public sealed class MqttNetClient : Classroom.Platform.IMqttClient
     private readonly string _host;
     private readonly int _port;
     private readonly bool _secure;
+    private readonly BrokerTls _tls;
     private readonly EngineLog _log;
     private readonly Channel<Outbound> _outbound = Channel.CreateUnbounded<Outbound>(new UnboundedChannelOptions { SingleReader = true });
     private readonly Task _sender;
     private int _disposed;
+    private int _checkingAlive;
+    private volatile MqttConnectProblem _refusedBecause;
 
-    public MqttNetClient(string host, int port, bool secure, EngineLog log)
+    public MqttNetClient(string host, int port, bool secure, EngineLog log, BrokerTls? tls = null)
     {
         ArgumentException.ThrowIfNullOrWhiteSpace(host);
         ArgumentNullException.ThrowIfNull(log);
         _host = host;
         _port = port;
         _secure = secure;
+        _tls = tls ?? BrokerTls.Default;
         _log = log;
         _client = new MqttClientFactory().CreateMqttClient();
         _client.ApplicationMessageReceivedAsync += OnApplicationMessageReceived;
@@ -44,6 +51,8 @@ public sealed class MqttNetClient : Classroom.Platform.IMqttClient
     public int ConnectionTimeoutMs { get; set; } = 30000;
 
     public bool IsConnected => _client.IsConnected;
+
+    public MqttConnectProblem RefusedBecause => _refusedBecause;
 
     public event Action<MqttInboundMessage>? MessageReceived;
 
@@ -66,11 +75,26 @@ public sealed class MqttNetClient : Classroom.Platform.IMqttClient
 
         if (_secure)
         {
-            builder = builder.WithTlsOptions(tls => tls.UseTls());
+            builder = builder.WithTlsOptions(ConfigureTls);
         }
 
         using var timeout = new CancellationTokenSource(ConnectionTimeoutMs);
-        MainThreadBlock.Wait(_client.ConnectAsync(builder.Build(), timeout.Token));
+        MqttClientConnectResult result;
+        try
+        {
+            result = MainThreadBlock.Wait(_client.ConnectAsync(builder.Build(), timeout.Token));
+        }
+        catch (Exception ex) when (ex is not MqttConnectException)
+        {
+            throw Explain(ex);
+        }
+
+        _refusedBecause = result.ResultCode switch
+        {
+            MqttClientConnectResultCode.Success => MqttConnectProblem.None,
+            MqttClientConnectResultCode.BadUserNameOrPassword or MqttClientConnectResultCode.NotAuthorized => MqttConnectProblem.LoginRefused,
+            _ => MqttConnectProblem.Refused,
+        };
     }
 
     public void Subscribe(IReadOnlyList<string> topicFilters, IReadOnlyList<byte> qosLevels)
@@ -90,6 +114,14 @@ public sealed class MqttNetClient : Classroom.Platform.IMqttClient
         if (_client.IsConnected)
         {
             Enqueue(new Outbound(OutboundKind.Publish, topic, payload, null, null));
+        }
+    }
+
+    public void PublishRetained(string topic, byte[] payload)
+    {
+        if (_client.IsConnected)
+        {
+            Enqueue(new Outbound(OutboundKind.PublishRetained, topic, payload, null, null));
         }
     }
 
@@ -124,15 +156,85 @@ public sealed class MqttNetClient : Classroom.Platform.IMqttClient
         _ = _sender.ContinueWith(_ => _client.Dispose(), TaskScheduler.Default);
     }
 
-    /// <summary>Resolves the host first, so an unknown host name fails at creation.</summary>
-    internal static MqttNetClient Create(string host, int port, bool secure, EngineLog log)
+    public void CheckAlive(int timeoutMs)
     {
-        if (!IPAddress.TryParse(host, out _))
+        if (!_client.IsConnected || Interlocked.Exchange(ref _checkingAlive, 1) != 0)
         {
-            Dns.GetHostAddresses(host);
+            return;
         }
 
-        return new MqttNetClient(host, port, secure, log);
+        _ = Task.Run(() => PingOrCloseAsync(timeoutMs));
+    }
+
+    private async Task PingOrCloseAsync(int timeoutMs)
+    {
+        try
+        {
+            using var timeout = new CancellationTokenSource(timeoutMs);
+            await _client.PingAsync(timeout.Token).ConfigureAwait(false);
+        }
+        catch (Exception ex) when (ex is OperationCanceledException or MqttCommunicationException or ObjectDisposedException or InvalidOperationException)
+        {
+            if (_client.IsConnected && Volatile.Read(ref _disposed) == 0)
+            {
+                _log.Warning($"MQTT: the broker {_host}:{_port} did not answer a ping within {timeoutMs} ms; the link is taken as lost.");
+                await CloseDeadLinkAsync().ConfigureAwait(false);
+            }
+        }
+        finally
+        {
+            Volatile.Write(ref _checkingAlive, 0);
+        }
+    }
+
+    /// <summary>Closes a link that no longer carries anything; the client reports the close like any other.</summary>
+    private async Task CloseDeadLinkAsync()
+    {
+        using var timeout = new CancellationTokenSource(DisconnectWait);
+        try
+        {
+            await _client.DisconnectAsync(new MqttClientDisconnectOptionsBuilder().Build(), timeout.Token).ConfigureAwait(false);
+        }
+        catch (Exception ex) when (ex is OperationCanceledException or MqttCommunicationException or ObjectDisposedException)
+        {
+            _log.Warning("MQTT: closing the dead link: " + ex.Message);
+        }
+    }
+
+    private void ConfigureTls(MqttClientTlsOptionsBuilder tls)
+    {
+        tls.UseTls().WithRevocationMode(_tls.Revocation);
+        if (_tls.CertificateAuthority is { } ca)
+        {
+            tls.WithTrustChain([ca]);
+        }
+
+        if (_tls.ClientCertificate is { } certificate)
+        {
+            tls.WithClientCertificates([certificate]);
+        }
+    }
+
+    /// <summary>One line that says what went wrong, for the log and the status board.</summary>
+    private MqttConnectException Explain(Exception error)
+    {
+        var where = $"{_host}:{_port}";
+        for (var inner = error; inner is not null; inner = inner.InnerException)
+        {
+            switch (inner)
+            {
+                case SocketException { SocketErrorCode: SocketError.HostNotFound or SocketError.TryAgain or SocketError.NoData }:
+                    return new MqttConnectException(MqttConnectProblem.HostNotFound, $"the broker host '{_host}' was not found (name resolution failed).", error);
+                case SocketException { SocketErrorCode: SocketError.ConnectionRefused }:
+                    return new MqttConnectException(MqttConnectProblem.Unreachable, $"nothing accepts connections at {where} (connection refused).", error);
+                case AuthenticationException:
+                    return new MqttConnectException(MqttConnectProblem.TlsRejected, $"the TLS handshake with {where} failed: {inner.Message}", error);
+            }
+        }
+
+        return error is OperationCanceledException
+            ? new MqttConnectException(MqttConnectProblem.Unreachable, $"no answer from {where} within {ConnectionTimeoutMs} ms.", error)
+            : new MqttConnectException(MqttConnectProblem.Unreachable, $"{where}: {error.Message}", error);
     }
 
     private void Enqueue(Outbound operation) => _outbound.Writer.TryWrite(operation);
@@ -150,13 +252,19 @@ public sealed class MqttNetClient : Classroom.Platform.IMqttClient
             {
                 await SendAsync(operation).ConfigureAwait(false);
             }
-            catch (Exception ex) when (ex is MqttCommunicationException or OperationCanceledException or ObjectDisposedException or InvalidOperationException)
+            catch (Exception ex) when (ex is MqttCommunicationException or OperationCanceledException or ObjectDisposedException)
             {
                 // The connection went down in between: publishing never reports failure, the next change is sent again.
-                if (operation.Kind != OutboundKind.Publish)
+                if (operation.Kind is not (OutboundKind.Publish or OutboundKind.PublishRetained))
                 {
                     _log.Warning($"MQTT: {operation.Kind} was not sent: {ex.Message}");
                 }
+            }
+#pragma warning disable CA1031 // One message the library rejects (a topic it refuses, say) must not end the loop for every later one.
+            catch (Exception ex)
+#pragma warning restore CA1031
+            {
+                _log.Error($"MQTT: {operation.Kind} of {operation.Describe()} was refused by the client library: {ex.Message}");
             }
         }
     }
@@ -165,12 +273,13 @@ public sealed class MqttNetClient : Classroom.Platform.IMqttClient
     {
         switch (operation.Kind)
         {
-            case OutboundKind.Publish:
+            case OutboundKind.Publish or OutboundKind.PublishRetained:
+                var retained = operation.Kind == OutboundKind.PublishRetained;
                 var message = new MqttApplicationMessageBuilder()
                     .WithTopic(operation.Topic)
                     .WithPayload(operation.Payload)
-                    .WithQualityOfServiceLevel(MqttQualityOfServiceLevel.AtMostOnce)
-                    .WithRetainFlag(false)
+                    .WithQualityOfServiceLevel(retained ? MqttQualityOfServiceLevel.AtLeastOnce : MqttQualityOfServiceLevel.AtMostOnce)
+                    .WithRetainFlag(retained)
                     .Build();
                 return _client.PublishAsync(message);
             case OutboundKind.Subscribe:
@@ -226,9 +335,13 @@ public sealed class MqttNetClient : Classroom.Platform.IMqttClient
     private enum OutboundKind
     {
         Publish,
+        PublishRetained,
         Subscribe,
         Unsubscribe,
     }
 
-    private readonly record struct Outbound(OutboundKind Kind, string? Topic, byte[]? Payload, string[]? Filters, byte[]? QosLevels);
+    private readonly record struct Outbound(OutboundKind Kind, string? Topic, byte[]? Payload, string[]? Filters, byte[]? QosLevels)
+    {
+        public string Describe() => Topic ?? string.Join(", ", Filters ?? []);
+    }
 }

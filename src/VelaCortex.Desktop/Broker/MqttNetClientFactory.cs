@@ -3,7 +3,8 @@ using VelaCortex.Engine;
 
 namespace VelaCortex.Desktop.Broker;
 
-public sealed class MqttNetClientFactory(EngineLog log) : IMqttClientFactory
+/// <summary>Creates the MQTTnet client; a secure one is checked as <paramref name="tls"/> says.</summary>
+public sealed class MqttNetClientFactory(EngineLog log, BrokerTls? tls = null) : IMqttClientFactory
 {
-    public IMqttClient Create(string host, int port, bool secure) => MqttNetClient.Create(host, port, secure, log);
+    public IMqttClient Create(string host, int port, bool secure) => new MqttNetClient(host, port, secure, log, tls);
 }

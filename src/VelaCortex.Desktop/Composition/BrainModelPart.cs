@@ -57,8 +57,14 @@ public sealed class BrainModelPart : ISceneContribution
         var center = root.Transform;
         var slicer = BuildSliceZone(context, assets, root, parts, assets.ModelBounds);
         receiver.sliceMan = slicer;
-        BuildMarker(context, receiver, slicer, center);
+        var marker = BuildMarker(context, receiver, slicer, center);
         AddButtons(panel, receiver, slicer, assets, parts);
+        if (receiver.lessonState is { } state)
+        {
+            state.Register(new PartsShownState(receiver));
+            state.Register(new SlicePlanesState(slicer));
+            state.Register(new MarkerState(marker, receiver));
+        }
     }
 
     /// <summary>
@@ -164,7 +170,7 @@ public sealed class BrainModelPart : ISceneContribution
         });
     }
 
-    private static void BuildMarker(SceneContext context, MQTTReceiver receiver, SliceManager slicer, Transform center)
+    private static BrainMarker BuildMarker(SceneContext context, MQTTReceiver receiver, SliceManager slicer, Transform center)
     {
         var scene = context.Scene;
 
@@ -192,6 +198,7 @@ public sealed class BrainModelPart : ISceneContribution
         var beam = scene.CreateObject("LaserBeam");
         beam.AddComponent(new MeshRenderer { Mesh = AnatomyMeshes.RodAlongX("LaserBeam", 0f, 1f, 0.0012f), SharedMaterial = new Material("LaserBeam", LaserColor) { Unlit = true } });
         beam.AddComponent(new AnatomyLaserBeam { Marker = brainMarker });
+        return brainMarker;
     }
 
     private static void AddButtons(ControlPanel panel, MQTTReceiver receiver, SliceManager slicer, BrainModelAssets assets, IReadOnlyList<GameObject> parts)

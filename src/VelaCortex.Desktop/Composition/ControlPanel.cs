@@ -23,8 +23,11 @@ public sealed class ControlPanel : Component
     private static readonly Vector2 Spacing = new(0.115f, 0.065f);
     private static readonly Vector2 FaceSize = new(0.088f, 0.04f);
     private const float TopRowY = 0.04f;
+    private static readonly Vector3 FrameMargin = new(0.012f, 0.012f, 0f);
 
     private readonly List<ControlPanelButton> _buttons = [];
+    private readonly List<KeyboardFocusable> _focusables = [];
+    private int _slots;
     private Mesh? _faceMesh;
     private Mesh? _boxMesh;
     private Transform? _board;
@@ -32,8 +35,8 @@ public sealed class ControlPanel : Component
 
     public IReadOnlyList<ControlPanelButton> Buttons => _buttons;
 
-    /// <summary>The button that the keyboard pokes; none until focus is first moved.</summary>
-    public ControlPanelButton? Focused { get; private set; }
+    /// <summary>The button that the keyboard pokes (on the panel or elsewhere, such as the room menu); none until focus is first moved.</summary>
+    public KeyboardFocusable? Focused { get; private set; }
 
     /// <summary>The panel of a headset's scene, built by <see cref="ControlPanelPart"/> before the contributions that add buttons.</summary>
     public static ControlPanel Of(Engine.Scene scene)
@@ -59,11 +62,41 @@ public sealed class ControlPanel : Component
     {
         ArgumentException.ThrowIfNullOrEmpty(label);
         ArgumentNullException.ThrowIfNull(onPress);
-        var boxMesh = _boxMesh ?? throw new InvalidOperationException("The control panel is not furnished yet.");
-        var index = _buttons.Count;
+        var index = _slots++;
         var slot = Scene.CreateObject($"Slot {label}", GameObject);
         slot.Transform.LocalPosition = new Vector3(((index % Columns) - ((Columns - 1) / 2f)) * Spacing.X, TopRowY - ((index / Columns) * Spacing.Y), 0f);
+        var added = CreateButton(slot, label, onPress, shownState, onColor, offColor);
+        FitBoard();
+        return added;
+    }
 
+    /// <summary>
+    /// Adds a button outside the grid, under <paramref name="parent"/> at <paramref name="localPosition"/>, drawn at
+    /// <paramref name="scale"/> of a grid button; the keyboard's focus reaches it too.
+    /// </summary>
+    public ControlPanelButton AddButtonAt(GameObject parent, Vector3 localPosition, float scale, string label, Action onPress)
+    {
+        ArgumentNullException.ThrowIfNull(parent);
+        ArgumentException.ThrowIfNullOrEmpty(label);
+        ArgumentNullException.ThrowIfNull(onPress);
+        var slot = Scene.CreateObject($"Slot {label}", parent);
+        slot.Transform.LocalPosition = localPosition;
+        slot.Transform.LocalScale = new Vector3(scale);
+        return CreateButton(slot, label, onPress, shownState: false, onColor: null, offColor: null);
+    }
+
+    /// <summary>The next button goes into <paramref name="column"/>: of the current row if that cell is still free, else of the next row.</summary>
+    public void MoveToColumn(int column)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(column);
+        ArgumentOutOfRangeException.ThrowIfGreaterThanOrEqual(column, Columns);
+        var row = (_slots / Columns) + (_slots % Columns > column ? 1 : 0);
+        _slots = (row * Columns) + column;
+    }
+
+    private ControlPanelButton CreateButton(GameObject slot, string label, Action onPress, bool shownState, Color? onColor, Color? offColor)
+    {
+        var boxMesh = _boxMesh ?? throw new InvalidOperationException("The control panel is not furnished yet.");
         var body = Scene.CreateObject($"Button {label}", slot);
         body.Layer = ClassroomLayers.Buttons;
         body.Transform.LocalScale = ButtonSize;
@@ -71,6 +104,7 @@ public sealed class ControlPanel : Component
         body.AddComponent(new BoxCollider { IsTrigger = true });
         var button = body.AddComponent(new Button3D { activeColor = PressedColor });
         button.pressed.AddListener(onPress);
+        body.AddComponent(new KeyboardFocusable { button = button });
 
         // The face sits just in front of the body, so the body's rim shows the pressed colour around it.
         var face = Scene.CreateObject($"Face {label}", slot);
@@ -86,27 +120,50 @@ public sealed class ControlPanel : Component
 
         var added = new ControlPanelButton(button, colors, textLabel);
         _buttons.Add(added);
-        FitBoard();
         return added;
     }
 
-    /// <summary>Moves the keyboard's focus to the next button, after the last back to the first.</summary>
+    /// <summary>Moves the keyboard's focus to the next shown button, after the last back to the first.</summary>
     public void FocusNext()
     {
-        if (_buttons.Count == 0)
+        Scene.CollectAll(_focusables);
+        _focusables.RemoveAll(f => !f.IsReachable);
+        if (_focusables.Count == 0)
+        {
+            Focused = null;
+            return;
+        }
+
+        var current = Focused is null ? -1 : _focusables.IndexOf(Focused);
+        Focused = _focusables[(current + 1) % _focusables.Count];
+        FollowFocus();
+    }
+
+    protected override void OnFrame() => FollowFocus();
+
+    /// <summary>
+    /// The frame stays a child of the panel and takes the focused button's pose relative to it, so it moves with the panel and
+    /// survives the button's removal; it hides while the button is hidden.
+    /// </summary>
+    private void FollowFocus()
+    {
+        if (_focusFrame is null)
         {
             return;
         }
 
-        var next = Focused is null ? 0 : (_buttons.IndexOf(Focused) + 1) % _buttons.Count;
-        Focused = _buttons[next];
-        if (_focusFrame is not null)
+        if (Focused is not { IsReachable: true } focused)
         {
-            _focusFrame.Transform.SetParent(Focused.Button.Transform.Parent);
-            _focusFrame.Transform.LocalPosition = new Vector3(0f, 0f, 0.004f);
-            _focusFrame.Transform.LocalRotation = Quaternion.Identity;
-            _focusFrame.SetActive(true);
+            _focusFrame.SetActive(false);
+            return;
         }
+
+        var body = focused.button!.Transform;
+        var panel = Transform;
+        _focusFrame.Transform.LocalPosition = panel.InverseTransformPoint(body.TransformPoint(new Vector3(0f, 0f, 0.2f)));
+        _focusFrame.Transform.LocalRotation = Quaternion.Normalize(Quaternion.Inverse(panel.Rotation) * body.Rotation);
+        _focusFrame.Transform.LocalScale = (body.LossyScale / panel.LossyScale) + FrameMargin;
+        _focusFrame.SetActive(true);
     }
 
     private void FitBoard()
@@ -116,7 +173,7 @@ public sealed class ControlPanel : Component
             return;
         }
 
-        var rows = ((_buttons.Count - 1) / Columns) + 1;
+        var rows = ((_slots - 1) / Columns) + 1;
         var height = (rows * Spacing.Y) + 0.09f;
         _board.LocalScale = new Vector3((Columns * Spacing.X) + 0.03f, height, 0.01f);
 

@@ -22,7 +22,7 @@ internal static class ControlPanelKeyboard
             panel.FocusNext();
         }
 
-        if (Raylib.IsKeyDown(Press) && panel.Focused is { } focused)
+        if (Raylib.IsKeyDown(Press) && panel.Focused is { IsReachable: true } focused)
         {
             hands.Poke(hands.DominantHand, focused.FacePoint);
         }

@@ -45,7 +45,7 @@ public sealed class ControlPanelPart : ISceneContribution
         var panel = panelObject.AddComponent<ControlPanel>();
         var board = SceneObjects.Shape(scene, "PanelBoard", context.Meshes.Box, new Color(0.1f, 0.11f, 0.14f), Vector3.Zero, Vector3.One, panelObject);
         var focusFrame = SceneObjects.Shape(scene, "FocusFrame", context.Meshes.Box, new Color(1f, 0.9f, 0.2f), Vector3.Zero,
-            ControlPanel.ButtonSize + new Vector3(0.012f, 0.012f, 0f), panelObject);
+            Vector3.One, panelObject);
         focusFrame.SetActive(false);
         panel.Furnish(context.Meshes.Box, board.Transform, focusFrame);
 

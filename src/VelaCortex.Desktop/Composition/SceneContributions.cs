@@ -9,8 +9,15 @@ public static class SceneContributions
     public static IReadOnlyList<ISceneContribution> Default { get; } =
     [
         new Audio.AudioDevicePart(),
+        new Media.VideoBackendPart(),
         new ControlPanelPart(),
         new Broker.MessagingSceneContribution(),
+        new RoomMenuPart(),
         new BrainModelPart(),
+        new MediaDisplayPart(),
+        new EnvironmentPart(),
+        new VideoScreenPart(),
+        new Media.PassthroughCameraPart(),
+        new VoiceCommandPart(),
     ];
 }

@@ -19,11 +19,17 @@ public sealed record DesktopSettings
     public const string EnvironmentPrefix = "VELACORTEX_";
     public const int ExitCodeBadSetting = 2;
 
+    /// <summary>Where Debian's pocketsphinx-en-us puts its model.</summary>
+    public const string DefaultVoiceModelDirectory = "/usr/share/pocketsphinx/model/en-us";
+
     [Setting("Classroom:Role", "teacher or student", Switch = "--role")]
     public ClassroomRole Role { get; init; } = ClassroomRole.Teacher;
 
     [Setting("Classroom:Room", "the room identifier (one topic level: no '/', '+', '#', and no '.', which RabbitMQ reads as a level)", Switch = "--room")]
     public string Room { get; init; } = MqttTopics.DefaultRoom;
+
+    [Setting("Classroom:CatchUp", "the teacher keeps the lesson's state on the room's /state topic for students who enter late")]
+    public bool CatchUp { get; init; } = true;
 
     [SettingSection(BrokerConfiguration.Section)]
     public BrokerConfiguration Broker { get; init; } = new();
@@ -86,6 +92,29 @@ public sealed record DesktopSettings
     /// <summary>Overrides the derived device identifier when set.</summary>
     [Setting("Device:Id", "the headset's identifier (the broker client identifier); derived when not set", Switch = "--device-id")]
     public string? DeviceId { get; init; }
+
+    [SettingSection(RoomDirectoryConfiguration.Section)]
+    public RoomDirectoryConfiguration RoomDirectory { get; init; } = new();
+
+    /// <summary>The rooms the directory lists; read at start only when this program may host the embedded broker.</summary>
+    public IReadOnlyList<RoomDirectory.DirectoryRoom> DirectoryRooms { get; init; } = [];
+
+    /// <summary>Spoken commands are heard from this sound file instead of the default capture device.</summary>
+    [Setting("Voice:InputWav", "hear every spoken command from this sound file instead of the default microphone", Switch = "--voice-wav")]
+    public string? VoiceInputFile { get; init; }
+
+    /// <summary>The pocketsphinx model's directory: its acoustic model "en-us" and dictionary "cmudict-en-us.dict".</summary>
+    [Setting("Voice:Model", "the pocketsphinx model's directory (acoustic model en-us, dictionary cmudict-en-us.dict)")]
+    public string VoiceModelDirectory { get; init; } = DefaultVoiceModelDirectory;
+
+    /// <summary>The headset model that the simulated XR runtime reports.</summary>
+    [Setting("Xr:Headset", "the headset model the simulated XR runtime reports (quest2 is reported as code 9)")]
+    public XrHeadset Headset { get; init; } = XrHeadset.Desktop;
+
+    /// <summary>What passthrough shows behind the scene: a capture device or a video file standing in for one; none when null.</summary>
+    /// <remarks>Unset: the first capture device, if any; "none": no camera. A named device or file must exist.</remarks>
+    [Setting("Passthrough:Camera", "what passthrough shows behind the scene: a capture device or a stand-in video file, or none")]
+    public string? PassthroughCamera { get; init; }
 
     public bool IsTeacher => Role == ClassroomRole.Teacher;
 
@@ -166,12 +195,29 @@ public sealed record DesktopSettings
         return variables;
     }
 
+    private static string? CameraOf(string? setting)
+    {
+        if (setting is null)
+        {
+            return Directory.Exists("/dev") ? Directory.EnumerateFiles("/dev", "video*").Order(StringComparer.Ordinal).FirstOrDefault() : null;
+        }
+
+        if (setting.Equals("none", StringComparison.OrdinalIgnoreCase))
+        {
+            return null;
+        }
+
+        // A device node counts as an existing file.
+        return File.Exists(setting)
+            ? setting
+            : throw new SettingsException("Passthrough:Camera", $"'{setting}' is neither a capture device nor a video file (or 'none').");
+    }
+
     /// <summary>The checks that look at a value's content beyond its type, and the broker's host and port worked out once.</summary>
     private DesktopSettings Checked()
     {
-        // A room is one topic level: a "/" or a wildcard would reach other rooms' topics, and a clustered RabbitMQ turns a
-        // "." into a level separator, which splits the room's topics from everyone else's.
-        if (Room.AsSpan().IndexOfAny("/+#.") >= 0 || Room.Any(char.IsControl))
+        // A room is one topic level: a "/" or a wildcard would reach other rooms' topics.
+        if (!MqttTopics.IsRoomIdentifier(Room))
         {
             throw new SettingsException("Classroom:Room", $"'{Room}' is no room identifier: it may not contain '/', '+', '#', '.' or control characters.");
         }
@@ -191,6 +237,23 @@ public sealed record DesktopSettings
             throw new SettingsException("Load:Rooms", $"{Rooms} rooms for {Headsets} headsets: a room needs at least one headset.");
         }
 
-        return this with { Broker = Broker.Checked() };
+        if (VoiceInputFile is { } utterance && !File.Exists(utterance))
+        {
+            throw new SettingsException("Voice:InputWav", $"there is no file '{utterance}'.");
+        }
+
+        // Without the speech packages the default directory is missing and only typed commands work; a chosen one must exist.
+        if (VoiceModelDirectory != DefaultVoiceModelDirectory && !Directory.Exists(VoiceModelDirectory))
+        {
+            throw new SettingsException("Voice:Model", $"there is no directory '{VoiceModelDirectory}'.");
+        }
+
+        var broker = Broker.Checked();
+        return this with
+        {
+            Broker = broker,
+            PassthroughCamera = CameraOf(PassthroughCamera),
+            DirectoryRooms = broker.Host is null ? RoomDirectory.ReadRooms() : [],
+        };
     }
 }

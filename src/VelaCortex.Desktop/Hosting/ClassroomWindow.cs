@@ -1,5 +1,6 @@
 using System.Numerics;
 using Raylib_cs;
+using VelaCortex.Classroom.Voice;
 using VelaCortex.Desktop.Composition;
 using VelaCortex.Desktop.Input;
 using VelaCortex.Desktop.Rendering;
@@ -18,6 +19,8 @@ public sealed class ClassroomWindow : IDisposable
     private readonly IReadOnlyList<HeadsetHost> _hosts;
     private readonly HeadsetHost _teacher;
     private readonly DesktopInputDriver _input;
+    private readonly CommandTextField _commandField = new();
+    private readonly SpeechClient? _speech;
     private readonly SceneRenderer[] _renderers;
     private readonly RenderTexture2D[] _views;
     private Vector2 _viewSize;
@@ -35,6 +38,7 @@ public sealed class ClassroomWindow : IDisposable
         Raylib.InitWindow(settings.WindowWidth, settings.WindowHeight, $"VelaCortex - {settings.Room} - the class");
         Raylib.SetTargetFPS(settings.WindowFrameRate);
         _input = new DesktopInputDriver(_teacher.Scene, _teacher.Hands, _teacher.Head.Transform);
+        _speech = _teacher.Scene.FindFirst<SpeechClient>();
         _renderers = [.. hosts.Select(h => new SceneRenderer(new ShaderCatalog(ShaderCatalog.DefaultDirectory), h.Scene.Log))];
         _views = new RenderTexture2D[hosts.Count];
     }
@@ -94,8 +98,13 @@ public sealed class ClassroomWindow : IDisposable
             ResizeViews();
         }
 
-        _input.Update(SceneRenderer.ToCamera3D(_teacher.Head), Raylib.GetFrameTime(), cells[0]);
-        ControlPanelKeyboard.Update(_teacher.Scene, _teacher.Hands);
+        _commandField.Update(_speech);
+        _input.Update(SceneRenderer.ToCamera3D(_teacher.Head), Raylib.GetFrameTime(), _commandField.IsOpen, cells[0]);
+        if (!_commandField.IsOpen)
+        {
+            ControlPanelKeyboard.Update(_teacher.Scene, _teacher.Hands);
+        }
+
         for (var i = 0; i < _hosts.Count; i++)
         {
             var (host, renderer) = (_hosts[i], _renderers[i]);
@@ -103,7 +112,7 @@ public sealed class ClassroomWindow : IDisposable
             host.RunFrame(() => renderer.Draw(host.Scene, host.Head));
             if (i == 0)
             {
-                Hud.Draw(_teacher.Settings, _teacher.Hands, _input.Reach);
+                Hud.Draw(_teacher.Settings, _teacher.Settings.Room, _teacher.Hands, _input.Reach, _commandField);
             }
 
             Raylib.EndTextureMode();

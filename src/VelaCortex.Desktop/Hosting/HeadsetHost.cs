@@ -1,7 +1,7 @@
 using System.Numerics;
+using VelaCortex.Desktop.Composition;
 using VelaCortex.Desktop.Configuration;
 using VelaCortex.Desktop.Input;
-using VelaCortex.Desktop.Composition;
 using VelaCortex.Engine;
 
 namespace VelaCortex.Desktop.Hosting;
@@ -43,6 +43,7 @@ public sealed class HeadsetHost : IDisposable
         }
 
         Scene = new Engine.Scene(clock, new ApplicationServices(deviceId), log);
+        Scene.Xr.HeadsetModel = settings.Headset == XrHeadset.Quest2 ? XrRuntime.Quest2 : 0;
         var head = Scene.CreateObject("Head");
         head.Transform.SetPositionAndRotation(HeadStart, Quaternion.CreateFromYawPitchRoll(0f, HeadStartPitchRadians, 0f));
         Head = head.AddComponent<Camera>();

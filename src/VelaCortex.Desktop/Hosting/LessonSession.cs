@@ -103,7 +103,7 @@ public sealed class LessonSession : IDisposable
         var warned = false;
         while (!_stop.IsCancellationRequested)
         {
-            var client = MqttNetClient.Create(host, broker.Port, broker.Encrypted, _log);
+            var client = new MqttNetClient(host, broker.Port, broker.Encrypted, _log, broker.Tls);
             client.ConnectionTimeoutMs = broker.TimeoutMs;
             try
             {

@@ -1,7 +1,8 @@
 using Raylib_cs;
+using VelaCortex.Classroom.Voice;
+using VelaCortex.Desktop.Composition;
 using VelaCortex.Desktop.Input;
 using VelaCortex.Desktop.Rendering;
-using VelaCortex.Desktop.Composition;
 
 namespace VelaCortex.Desktop.Hosting;
 
@@ -17,19 +18,31 @@ public static class WindowRunner
         Raylib.InitWindow(settings.WindowWidth, settings.WindowHeight, $"VelaCortex - {settings.Room}");
         Raylib.SetTargetFPS(settings.WindowFrameRate);
         var input = new DesktopInputDriver(host.Scene, host.Hands, host.Head.Transform);
+        var commandField = new CommandTextField();
+        var speech = host.Scene.FindFirst<SpeechClient>();
         var limit = RunLimit.From(settings);
+        var receiver = host.Scene.FindFirst<Classroom.Messaging.MQTTReceiver>();
         var start = Raylib.GetTime();
 
         var meter = new FrameRateMeter();
         using (var renderer = new SceneRenderer(new ShaderCatalog(ShaderCatalog.DefaultDirectory), host.Scene.Log))
         {
+            var focus = new WindowFocus(host.Scene);
             while (!Raylib.WindowShouldClose())
             {
-                input.Update(SceneRenderer.ToCamera3D(host.Head), Raylib.GetFrameTime());
-                ControlPanelKeyboard.Update(host.Scene, host.Hands);
+                commandField.Update(speech);
+                input.Update(SceneRenderer.ToCamera3D(host.Head), Raylib.GetFrameTime(), commandField.IsOpen);
+                if (!commandField.IsOpen)
+                {
+                    ControlPanelKeyboard.Update(host.Scene, host.Hands);
+                }
+
                 Raylib.BeginDrawing();
                 host.RunFrame(() => renderer.Draw(host.Scene, host.Head));
-                Hud.Draw(settings, host.Hands, input.Reach);
+
+                // After the frame, so that the first frame's components have started and hear it.
+                focus.Update(Raylib.IsWindowFocused());
+                Hud.Draw(settings, receiver?.room ?? settings.Room, host.Hands, input.Reach, commandField);
                 var elapsed = Raylib.GetTime() - start;
                 var done = limit.Reached(host.Scene, elapsed);
                 if (done && settings.ScreenshotPath is { } path)

@@ -8,7 +8,8 @@ namespace VelaCortex.Desktop.Input;
 
 /// <summary>
 /// Reads the window's mouse and keyboard each frame and hands them to <see cref="DesktopControls"/>: hold the right
-/// button to look, WASD to walk, the wheel sets the reach, the left button pokes, E, R and Q pinch.
+/// button to look, WASD to walk, the wheel sets the reach, the left button pokes, E, R and Q pinch. While a command is
+/// being typed the keys neither walk nor pinch.
 /// </summary>
 internal sealed class DesktopInputDriver(Engine.Scene scene, DesktopHands hands, Transform head)
 {
@@ -17,26 +18,29 @@ internal sealed class DesktopInputDriver(Engine.Scene scene, DesktopHands hands,
     /// <summary>How far the fingertip reaches along the cursor's ray when no surface is nearer, in metres.</summary>
     public float Reach => _controls.Reach;
 
-    /// <summary>Reads this frame's input; <paramref name="view"/> is where the camera's picture lies in the window, the whole window when null.</summary>
-    public void Update(Camera3D camera, float deltaTime, Rectangle? view = null)
+    /// <param name="camera">The view the cursor looks through.</param>
+    /// <param name="deltaTime">Seconds since the last frame.</param>
+    /// <param name="keyboardTaken">The keys type a command.</param>
+    /// <param name="view">Where the camera's picture lies in the window; the whole window when null.</param>
+    public void Update(Camera3D camera, float deltaTime, bool keyboardTaken, Rectangle? view = null)
     {
+        bool Down(KeyboardKey key) => !keyboardTaken && Raylib.IsKeyDown(key);
+        float Axis(KeyboardKey positive, KeyboardKey negative) => (Down(positive) ? 1f : 0f) - (Down(negative) ? 1f : 0f);
+
         var ray = view is { } area
             ? Raylib.GetScreenToWorldRayEx(Raylib.GetMousePosition() - area.Position, camera, (int)area.Width, (int)area.Height)
             : Raylib.GetScreenToWorldRay(Raylib.GetMousePosition(), camera);
         var input = new DesktopInputState(
             LookPixels: Raylib.IsMouseButtonDown(KeyBindings.Look) ? Raylib.GetMouseDelta() : Vector2.Zero,
             Walk: new Vector2(Axis(KeyBindings.Right, KeyBindings.Left), Axis(KeyBindings.Forward, KeyBindings.Back)),
-            Faster: Raylib.IsKeyDown(KeyBindings.Faster),
+            Faster: Down(KeyBindings.Faster),
             WheelSteps: Raylib.GetMouseWheelMove(),
             CursorOrigin: SceneRenderer.Mirror(ray.Position),
             CursorDirection: Vector3.Normalize(SceneRenderer.Mirror(ray.Direction)),
             Poke: Raylib.IsMouseButtonDown(KeyBindings.Poke),
-            PinchDominantIndex: Raylib.IsKeyDown(KeyBindings.PinchDominantIndex),
-            PinchDominantMiddle: Raylib.IsKeyDown(KeyBindings.PinchDominantMiddle),
-            PinchOtherIndex: Raylib.IsKeyDown(KeyBindings.PinchOtherIndex));
+            PinchDominantIndex: Down(KeyBindings.PinchDominantIndex),
+            PinchDominantMiddle: Down(KeyBindings.PinchDominantMiddle),
+            PinchOtherIndex: Down(KeyBindings.PinchOtherIndex));
         _controls.Apply(input, deltaTime);
     }
-
-    private static float Axis(KeyboardKey positive, KeyboardKey negative)
-        => (Raylib.IsKeyDown(positive) ? 1f : 0f) - (Raylib.IsKeyDown(negative) ? 1f : 0f);
 }

@@ -8,6 +8,7 @@ public static class KeyBindings
     public const KeyboardKey PinchDominantIndex = KeyboardKey.E;
     public const KeyboardKey PinchDominantMiddle = KeyboardKey.R;
     public const KeyboardKey PinchOtherIndex = KeyboardKey.Q;
+    public const KeyboardKey TypeCommand = KeyboardKey.Enter;
     public const KeyboardKey Forward = KeyboardKey.W;
     public const KeyboardKey Back = KeyboardKey.S;
     public const KeyboardKey Left = KeyboardKey.A;
@@ -27,7 +28,8 @@ public static class KeyBindings
         ("Tab / Space", "move the panel's focus frame / press the framed button"),
         ("E", "pinch the dominant index finger (cut the model, in the slice zone)"),
         ("R", "pinch the dominant middle finger (show the marker, near the model)"),
-        ("Q", "pinch the other hand's index finger"),
+        ("Q", "pinch the other hand's index finger; the left index pinch starts listening for a spoken command"),
+        ("Enter", "open the command line: type a command (\"hide the cerebellum\"), Enter sends it, Esc closes it"),
         ("Esc", "quit"),
     ];
 }

@@ -64,6 +64,11 @@ public sealed class SceneRenderer : IDisposable
         PrepareLabels(scene);
         var sky = head.ClearMode == CameraClearMode.Skybox ? scene.Environment.Skybox : null;
         Raylib.ClearBackground(LabelTextures.ToRaylib(head.BackgroundColor with { A = 1f }));
+        if (scene.Environment.Background is { } background)
+        {
+            DrawBackground(background);
+        }
+
         foreach (var shader in _shaders.Loaded)
         {
             _shaders.Set(shader, "lightDirection", Mirror(LightDirection));
@@ -142,6 +147,17 @@ public sealed class SceneRenderer : IDisposable
             _labelsCheckedAt = scene.ActivationVersion;
             _labels.Forget(static label => label.State == ComponentState.Destroyed);
         }
+    }
+
+    /// <summary>Fills the window with the picture, cut to the window's shape rather than stretched.</summary>
+    private void DrawBackground(Engine.Texture2D picture)
+    {
+        var (width, height) = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        var scale = Math.Max(width / (float)picture.Width, height / (float)picture.Height);
+        var (shownWidth, shownHeight) = (width / scale, height / scale);
+        var source = new Rectangle((picture.Width - shownWidth) / 2f, (picture.Height - shownHeight) / 2f, shownWidth, shownHeight);
+        Raylib.DrawTexturePro(_textures.Get(picture), source, new Rectangle(0, 0, width, height), Vector2.Zero, 0f, Raylib_cs.Color.White);
+        Rlgl.DrawRenderBatchActive();
     }
 
     private void DrawSky(Engine.Material sky, Vector3 eye)

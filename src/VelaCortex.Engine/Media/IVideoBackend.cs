@@ -17,6 +17,12 @@ public interface IVideoBackend : IDisposable
 
     bool IsLooping { get; set; }
 
+    /// <summary>The open clip's length in seconds as the decoder finds it; the clip's own figure until then.</summary>
+    double Length { get; }
+
+    /// <summary>The clip played to its end and stopped there, its last picture kept; cleared by play, stop or a seek back.</summary>
+    bool HasEnded { get; }
+
     /// <summary>Advances playback by a frame's real time and refreshes <paramref name="target"/> with the current picture.</summary>
     void Advance(double seconds, Texture2D? target);
 }

@@ -10,6 +10,10 @@ public sealed class SilentVideoBackend : IVideoBackend
 
     public bool IsLooping { get; set; }
 
+    public double Length => _clip?.LengthSeconds ?? 0;
+
+    public bool HasEnded => _clip is not null && !IsPlaying && _position >= _clip.LengthSeconds && _clip.LengthSeconds > 0;
+
     public double Position
     {
         get => _position;

@@ -48,14 +48,25 @@ public sealed class VideoPlayer : Component
         set => Backend.Position = value;
     }
 
-    public double Length => _clip?.LengthSeconds ?? 0;
+    public double Length => _clip is null ? 0 : Backend.Length;
+
+    /// <summary>The clip played to its end; the surface keeps its last picture.</summary>
+    public bool HasEnded => _clip is not null && Backend.HasEnded;
 
     public void Play()
     {
-        if (_clip is not null)
+        if (_clip is null)
         {
-            Backend.Play();
+            return;
         }
+
+        // A surface that showed something else in between (a slide) shows the picture again.
+        if (TargetTexture is not null && GetComponent<MeshRenderer>() is { } surface && surface.SharedMaterial?.MainTexture != TargetTexture)
+        {
+            surface.Material.MainTexture = TargetTexture;
+        }
+
+        Backend.Play();
     }
 
     public void Pause() => Backend.Pause();
@@ -65,6 +76,9 @@ public sealed class VideoPlayer : Component
     protected internal override void OnFrame() => _backend?.Advance(Scene.Time.UnscaledDeltaTime, TargetTexture);
 
     protected internal override void OnDestroyed() => _backend?.Dispose();
+
+    // A quitting application lets go of its decoder, whose threads would otherwise still run as the process ends.
+    protected internal override void OnApplicationQuit() => _backend?.Dispose();
 
     // A copy decodes on its own back end; sharing the template's would play both from one position.
     protected internal override void OnCopied() => _backend = null;

@@ -4,4 +4,10 @@ namespace VelaCortex.Engine;
 public sealed class RenderEnvironment
 {
     public Material? Skybox { get; set; }
+
+    /// <summary>
+    /// A picture that fills the view behind everything, drawn after the camera clears and before the scene (the
+    /// passthrough camera's view of the room); none draws nothing.
+    /// </summary>
+    public Texture2D? Background { get; set; }
 }

@@ -183,8 +183,8 @@ public sealed class SliceManagerTests
         fixture.Client.Deliver(fixture.Harness.Room("/vr/slice"), malformed);
         fixture.Step(0.1);
         Assert.Contains(fixture.Harness.Capture.Lines, l => l.Level == LogLevel.Error && l.Message.Contains(named, StringComparison.Ordinal));
-        Assert.True(IsFinite(fixture.Receiver.slicePosition) && IsFinite(fixture.Receiver.sliceDirection), "the receiver's plane stays finite");
-        Assert.True(IsFinite(fixture.Slicer.lastReferencePosition) && IsFinite(fixture.Slicer.sliceDirections[0]), "the slicer's plane stays finite");
+        Assert.True(Vectors.IsFinite(fixture.Receiver.slicePosition) && Vectors.IsFinite(fixture.Receiver.sliceDirection), "the receiver's plane stays finite");
+        Assert.True(Vectors.IsFinite(fixture.Slicer.lastReferencePosition) && Vectors.IsFinite(fixture.Slicer.sliceDirections[0]), "the slicer's plane stays finite");
 
         fixture.Client.Deliver(fixture.Harness.Room("/vr/slice"), "(0.00, -1.00, 0.00)- 0- (0.00, 1.05, 0.00)");
         for (var i = 0; i < 6; i++)
@@ -339,8 +339,6 @@ public sealed class SliceManagerTests
         Assert.Equal(0.1f, SliceManager.VectorDistanceAxis(new Vector3(0f, 1f, 0f), new Vector3(5f, 0.9f, -2f), new Vector3(0f, -1f, 0f)), 6);
         Assert.Equal(-0.3f, SliceManager.VectorDistanceAxis(new Vector3(0.5f, 0f, 0f), new Vector3(0.2f, 7f, 7f), Vector3.UnitX), 6);
     }
-
-    private static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
 
     private static void AssertClose(Vector3 expected, Vector3 actual)
         => Assert.True(Vector3.Distance(expected, actual) < 1e-5f, $"expected {expected}, got {actual}");

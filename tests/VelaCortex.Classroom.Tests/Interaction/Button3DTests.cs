@@ -7,7 +7,8 @@ public class Button3DTests
 {
     /// <summary>
     /// Steps, one frame each: "A+"/"B+" a finger enters, "A-"/"B-" it leaves, "wait" lets 0.25 s pass,
-    /// "interact" calls <see cref="Button3D.Interact"/>.
+    /// "interact" calls <see cref="Button3D.Interact"/>; "hide"/"show" deactivate and activate the button's object (a hidden
+    /// object hears no contacts and runs no frames), "release" calls <see cref="Button3D.Release"/>.
     /// </summary>
     [Theory]
     [InlineData("A+", 0.2f, 1, 1, true)]
@@ -25,6 +26,9 @@ public class Button3DTests
     [InlineData("A+ interact", 0.2f, 2, 1, true)]
     [InlineData("A+ A- interact", 0.2f, 2, 1, false)]
     [InlineData("interact interact", 0.2f, 2, 0, false)]
+    [InlineData("A+ hide A- show A+", 0.2f, 1, 1, true)]
+    [InlineData("A+ hide A- show release", 0.2f, 1, 1, false)]
+    [InlineData("A+ hide A- show release A+", 0.2f, 2, 2, true)]
     public void Contacts_press_and_release_the_button_by_the_debounce_rules(
         string script, float timeToInteract, int listenerRuns, int acceptedPresses, bool held)
     {
@@ -39,6 +43,9 @@ public class Button3DTests
                 case "B-": fixture.Leave(fixture.FingerB); break;
                 case "wait": fixture.Wait(0.25); break;
                 case "interact": fixture.Button.Interact(); break;
+                case "hide": fixture.Button.GameObject.SetActive(false); fixture.Step(); break;
+                case "show": fixture.Button.GameObject.SetActive(true); fixture.Step(); break;
+                case "release": fixture.Button.Release(); break;
                 default: throw new ArgumentException($"Unknown step '{step}'.", nameof(script));
             }
         }

@@ -1,3 +1,4 @@
+using VelaCortex.Classroom.Platform;
 using VelaCortex.Engine;
 
 namespace VelaCortex.Classroom.Tests.Messaging;
@@ -136,30 +137,31 @@ public class BrokerClientTests
     }
 
     [Fact]
-    public void A_connect_that_throws_drops_the_client_and_a_refusal_keeps_it()
+    public void A_connect_that_throws_or_is_refused_keeps_the_client_for_the_next_attempt_and_logs_one_line()
     {
         _factory.Answer = () => throw new TimeoutException("no CONNACK");
         StepFor(1.0);
-        var dropped = Client;
-        Assert.True(dropped.Disposed);
-        Assert.Contains(_log.Lines, l => l.Level == LogLevel.Error && l.Message.StartsWith("Failed to connect to broker.test:1883:\nSystem.TimeoutException: no CONNACK", StringComparison.Ordinal));
+        Assert.False(Client.Disposed);
+        Assert.Contains(_log.Lines, l => l.Level == LogLevel.Error && l.Message == "Failed to connect to broker.test:1883: TimeoutException: no CONNACK");
         Assert.Equal(["connecting", "failed: no CONNACK"], _broker.Events);
 
         _broker.Events.Clear();
-        _factory.Answer = () => false;
+        Client.Answer = () => false;
+        Client.Refusal = MqttConnectProblem.LoginRefused;
         _broker.ConnectNow();
         StepFor(1.0);
-        Assert.Equal(2, _factory.Created.Count);
-        Assert.False(Client.Disposed);
+        Assert.Single(_factory.Created);
         Assert.Equal(["connecting", "failed: CONNECTION FAILED!"], _broker.Events);
+        Assert.Equal(MqttConnectProblem.LoginRefused, _broker.connectProblem);
         Assert.Equal(1, Client.MessageHandlerCount);
 
-        // The refused client object is reused by the next attempt.
+        // The same client object is reused by the next attempt.
         Client.Answer = () => true;
         _broker.ConnectNow();
         StepUntil(() => _broker.mqttClientConnected);
-        Assert.Equal(2, _factory.Created.Count);
+        Assert.Single(_factory.Created);
         Assert.Equal(1, Client.MessageHandlerCount);
+        Assert.Equal(MqttConnectProblem.None, _broker.connectProblem);
     }
 
     [Fact]

@@ -165,30 +165,37 @@ public class DispatchTests
     }
 
     [Theory]
-    [InlineData("room07_Anatomy", "velacortex/room07_Anatomy/teacherPresent", "Lehrer: online")]
-    [InlineData("room07_Anatomy", "velacortex/room08_Other/teacherPresent", null)]
-    [InlineData("room00_qor", "velacortex/room00_qor/teacherPresent", null)]
-    [InlineData("room00_qorx", "velacortex/room00_qorx/teacherPresent", "Lehrer: online")]
-    public void Teacher_presence_labels_only_the_current_room_but_sets_the_flag_for_any_room(string room, string topic, string? label)
+    [InlineData("room07_Anatomy", "velacortex/room07_Anatomy/teacherPresent", "Lehrer: online", true)]
+    [InlineData("room07_Anatomy", "velacortex/room08_Other/teacherPresent", null, false)]
+    [InlineData("room00_qor", "velacortex/room00_qor/teacherPresent", null, true)]
+    [InlineData("room00_qorx", "velacortex/room00_qorx/teacherPresent", "Lehrer: online", true)]
+    public void Teacher_presence_labels_only_the_current_room_and_sets_the_flag_only_for_it(string room, string topic, string? label, bool present)
     {
         var h = InRoom(room);
         h.Receive(topic, "online");
         Assert.Equal(label ?? "TeacherPresentInfo from the scene", h.Receiver.TeacherPresentInfo!.Text);
-        Assert.True(h.Receiver.teacherPresent);
+        Assert.Equal(present, h.Receiver.teacherPresent);
     }
 
     [Fact]
-    public void Another_rooms_teacher_shows_in_the_current_rooms_next_count()
+    public void Only_the_current_rooms_teacher_shows_in_its_count_and_a_switch_forgets_the_old_rooms()
     {
         var h = InRoom("room07_Anatomy");
-        h.Receive("velacortex/room08_Other/teacherPresent", "online");
+        h.Receive("velacortex/room07_Anatomy/teacherPresent", "online");
+        h.Receive("velacortex/room08_Other/teacherPresent", "offline");
         h.Receive("velacortex/room07_Anatomy/numConnected", "3");
         Assert.Equal("3 (+ 1)  in room natomy", h.Receiver.NumInRoom!.Text);
 
+        h.Receive("velacortex/room09_Third/teacherPresent", "online");
         h.Receive("velacortex/room07_Anatomy/teacherPresent", "offline");
         h.Receive("velacortex/room07_Anatomy/numConnected", "3");
         Assert.Equal("3 (+ 0)  in room natomy", h.Receiver.NumInRoom!.Text);
         Assert.Equal("Lehrer: offline", h.Receiver.TeacherPresentInfo!.Text);
+
+        h.Receive("velacortex/room07_Anatomy/teacherPresent", "online");
+        h.Receiver.switchRoom("room08_Other");
+        h.Receive("velacortex/room08_Other/numConnected", "2");
+        Assert.Equal("2 (+ 0)  in room ther", h.Receiver.NumInRoom!.Text);
     }
 
     [Fact]

@@ -27,6 +27,16 @@ internal sealed class FakeMqttClient : IMqttClient
     /// <summary>What the broker answers to the next connects: true accepts, false refuses; an exception is thrown.</summary>
     public Func<bool> Answer { get; set; } = () => true;
 
+    /// <summary>The reason a refusal gives.</summary>
+    public MqttConnectProblem Refusal { get; set; } = MqttConnectProblem.Refused;
+
+    public MqttConnectProblem RefusedBecause => _connected ? MqttConnectProblem.None : Refusal;
+
+    /// <summary>Whether the broker answers a ping; a dead link is closed by the next check.</summary>
+    public bool AnswersPings { get; set; } = true;
+
+    public int AliveChecks { get; private set; }
+
     public int ConnectionTimeoutMs { get; set; }
 
     public bool IsConnected => _connected;
@@ -100,6 +110,15 @@ internal sealed class FakeMqttClient : IMqttClient
         }
     }
 
+    /// <summary>Recorded with the publishes, its topic marked "(retained)".</summary>
+    public void PublishRetained(string topic, byte[] payload)
+    {
+        lock (_gate)
+        {
+            _published.Add((topic + " (retained)", Encoding.UTF8.GetString(payload)));
+        }
+    }
+
     public void Disconnect()
     {
         lock (_gate)
@@ -108,6 +127,15 @@ internal sealed class FakeMqttClient : IMqttClient
         }
 
         Close();
+    }
+
+    public void CheckAlive(int timeoutMs)
+    {
+        AliveChecks++;
+        if (!AnswersPings)
+        {
+            Close();
+        }
     }
 
     public void Dispose() => Disposed = true;

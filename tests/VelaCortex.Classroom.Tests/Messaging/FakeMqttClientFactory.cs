@@ -12,6 +12,9 @@ internal sealed class FakeMqttClientFactory : IMqttClientFactory
     /// <summary>The answer that every new client gives to its connects.</summary>
     public Func<bool> Answer { get; set; } = () => true;
 
+    /// <summary>The reason every new client's refusals give.</summary>
+    public MqttConnectProblem Refusal { get; set; } = MqttConnectProblem.Refused;
+
     public FakeMqttClient Last => Created[^1];
 
     public IMqttClient Create(string host, int port, bool secure)
@@ -21,7 +24,7 @@ internal sealed class FakeMqttClientFactory : IMqttClientFactory
             throw CreationError;
         }
 
-        var client = new FakeMqttClient(host, port, secure) { Answer = Answer };
+        var client = new FakeMqttClient(host, port, secure) { Answer = Answer, Refusal = Refusal };
         Created.Add(client);
         return client;
     }

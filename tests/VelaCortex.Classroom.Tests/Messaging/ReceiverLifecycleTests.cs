@@ -1,3 +1,4 @@
+using VelaCortex.Classroom.Platform;
 using VelaCortex.Classroom.Messaging;
 using VelaCortex.Engine;
 
@@ -49,8 +50,9 @@ public class ReceiverLifecycleTests
         h.Client.Answer = () => false;
         h.NetworkReachable = false;
         h.Client.Close();
-        h.StepUntil(() => h.Receiver.MqttStatus!.Text == "MQTT: DISCONNECTED", maxFrames: 200);
-        Assert.Equal("WiFi: UNREACHABLE", h.Receiver.WifiStatus!.Text);
+        // The loss shows at once; the network's state comes with the next heartbeat.
+        h.StepUntil(() => h.Receiver.WifiStatus!.Text == "WiFi: UNREACHABLE", maxFrames: 200);
+        Assert.Equal("MQTT: DISCONNECTED", h.Receiver.MqttStatus!.Text);
         h.Scene.RunQuitHooks();
     }
 
@@ -139,53 +141,126 @@ public class ReceiverLifecycleTests
         Assert.Equal([.. SharedSubscription, .. StudentSubscription, .. Participation], h.Client.Calls);
         Assert.Single(h.Factory.Created);
 
-        // The reconnected connection is not marked: its loss is found by the disconnect check, not the frame step.
+        // The reconnected connection is marked like the first: the next frame step reports its loss.
         h.Client.Answer = () => false;
         h.Client.Close();
         h.Step();
-        Assert.Equal(1, h.Capture.Count(LogLevel.Warning, "CONNECTION LOST!"));
-        h.StepUntil(() => h.Capture.Contains(LogLevel.Information, "Disconnected from MQTT!"), maxFrames: 11 * 72);
+        Assert.Equal(2, h.Capture.Count(LogLevel.Warning, "CONNECTION LOST!"));
         Assert.True(h.Receiver.isSearching);
         h.Scene.RunQuitHooks();
         WaitFor(() => !h.Receiver.isSearching, "the task to stop at quit");
     }
 
     [Fact]
-    public void A_reconnect_attempt_that_fails_with_an_error_logs_both_warnings()
+    public void A_reconnect_attempt_that_fails_with_an_error_logs_both_warnings_once_for_the_same_error()
     {
         var h = new ReceiverHarness().Connected();
         h.Client.Answer = () => throw new IOException("connection refused");
         h.Client.Close();
         h.Step();
-        WaitFor(() => h.Capture.Contains(LogLevel.Warning, "error was connection refused"), "the error line");
-        Assert.True(h.Capture.Contains(LogLevel.Warning, "Could not connect, waiting 500ms"));
+        WaitFor(() => h.Client.Connects.Count >= 4, "several failed attempts");
+        Assert.Equal(1, h.Capture.Count(LogLevel.Warning, "error was IOException: connection refused"));
+        Assert.Equal(1, h.Capture.Count(LogLevel.Warning, "Could not connect, waiting 500ms"));
         h.Scene.RunQuitHooks();
     }
 
     [Fact]
-    public void A_refused_first_attempt_is_retried_after_the_disconnect_check()
+    public void A_refused_first_attempt_is_said_once_retried_at_once_and_once_accepted_heartbeats_like_a_first_connection()
     {
         var h = new ReceiverHarness();
         h.Factory.Answer = () => false;
+        h.Factory.Refusal = MqttConnectProblem.LoginRefused;
         h.StepUntil(() => h.Capture.Contains(LogLevel.Warning, "Connection failed."));
-        Assert.Empty(h.Client.Calls);
+        Assert.True(h.Receiver.isSearching);
+        Assert.Equal("MQTT: LOGIN REFUSED", h.Receiver.MqttStatus!.Text);
+        WaitFor(() => h.Client.Connects.Count >= 4, "quiet retries");
+        Assert.Single(h.Capture.Lines, l => l.Message.StartsWith("The broker at broker.test:1883 refused the connection: the user name or password is wrong", StringComparison.Ordinal));
+        Assert.False(h.Capture.Contains(LogLevel.Warning, "Could not connect, waiting 500ms"));
+        Assert.DoesNotContain(h.Capture.Lines, l => l.Message.Contains("s3cret", StringComparison.Ordinal));
 
-        h.StepUntil(() => h.Receiver.isSearching, maxFrames: 11 * 72);
-        Assert.InRange(h.Clock.Now, 10.0, 10.1);
-        Assert.True(h.Capture.Contains(LogLevel.Information, "Disconnected from MQTT!"));
         h.Client.Answer = () => true;
         WaitFor(() => !h.Receiver.isSearching, "reconnection");
-        Assert.Equal([.. SharedSubscription, .. StudentSubscription, .. Participation], h.Client.Calls);
+        h.StepUntil(() => h.Client.Published.Count > 0, maxFrames: 3 * 72, what: "the first heartbeat");
+        Assert.Equal((h.Room("/pulse"), ReceiverHarness.Device), h.Client.Published[0]);
+        Assert.Equal("MQTT: OK", h.Receiver.MqttStatus!.Text);
+        Assert.Contains("sub velacortex/multiuser/roomlist@2", h.Client.Calls);
         h.Receive(h.Room("/holo/brain"), "brain 1 100");
         Assert.True(h.Receiver.models[1].ActiveSelf);
+    }
 
-        // The heartbeat belongs to the first successful connect routine, which never happened.
-        for (var i = 0; i < 3 * 72; i++)
+    [Fact]
+    public void The_disconnect_check_pings_a_connected_link_and_a_dead_one_is_reconnected_as_lost()
+    {
+        var h = new ReceiverHarness().Connected();
+        h.Client.AnswersPings = false;
+        h.Client.Answer = () => false;
+        h.StepUntil(() => h.Client.AliveChecks > 0, maxFrames: 11 * 72, what: "the disconnect check");
+        h.Step();
+        Assert.True(h.Capture.Contains(LogLevel.Warning, "CONNECTION LOST!"));
+        Assert.True(h.Receiver.isSearching);
+        h.Scene.RunQuitHooks();
+        WaitFor(() => !h.Receiver.isSearching, "the task to stop at quit");
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_broker_that_keeps_taking_the_session_away_moves_the_headset_to_a_fresh_identifier_but_a_restarting_one_does_not(bool takenOver)
+    {
+        var h = new ReceiverHarness().Connected();
+
+        // Every accepted connection is closed at once, as a broker does when another client takes the identifier.
+        // A broker that keeps restarting closes them too, but refuses the attempt after each close.
+        var attempts = 0;
+        h.Client.Answer = () =>
+        {
+            if (!takenOver && Interlocked.Increment(ref attempts) % 2 == 1)
+            {
+                return false;
+            }
+
+            ThreadPool.QueueUserWorkItem(_ =>
+            {
+                Thread.Sleep(20);
+                h.Client.Close();
+            });
+            return true;
+        };
+        h.Client.Close();
+        var watching = System.Diagnostics.Stopwatch.StartNew();
+        while (watching.Elapsed.TotalSeconds < 4 && h.Receiver.dui == ReceiverHarness.Device)
         {
             h.Step();
+            Thread.Sleep(2);
         }
 
-        Assert.Empty(h.Client.Published);
+        if (!takenOver)
+        {
+            Assert.True(h.Client.Connects.Count >= 6, "the restarting broker was tried often enough to show the pattern");
+            Assert.Equal(ReceiverHarness.Device, h.Receiver.dui);
+            h.Scene.RunQuitHooks();
+            return;
+        }
+
+        Assert.StartsWith(ReceiverHarness.Device + "-", h.Receiver.dui, StringComparison.Ordinal);
+        Assert.Contains(h.Capture.Lines, l => l.Level == LogLevel.Warning && l.Message.Contains("another headset uses the identifier " + ReceiverHarness.Device + ".", StringComparison.Ordinal));
+        h.Client.Answer = () => true;
+        WaitFor(() => h.Client.Connects.Any(c => c.ClientId == h.Receiver.dui), "a connect with the fresh identifier");
+        h.Scene.RunQuitHooks();
+    }
+
+    [Theory]
+    [InlineData("room+")]
+    [InlineData("room#")]
+    [InlineData("a/b")]
+    [InlineData("")]
+    public void A_room_switch_to_a_bad_identifier_is_refused_and_changes_nothing(string bad)
+    {
+        var h = new ReceiverHarness().Connected();
+        h.Receiver.switchRoom(bad);
+        Assert.Contains(h.Capture.Lines, l => l.Level == LogLevel.Error && l.Message.StartsWith($"Room switch refused: '{bad}'", StringComparison.Ordinal));
+        Assert.Equal(MqttTopics.DefaultRoom, h.Receiver.room);
+        Assert.Empty(h.Client.Calls);
     }
 
     [Fact]

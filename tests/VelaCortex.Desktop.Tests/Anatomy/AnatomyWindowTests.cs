@@ -22,7 +22,7 @@ public sealed class AnatomyWindowTests : IDisposable
     [SkippableFact]
     public void A_screenshot_shows_the_cut_brain_with_its_cap_the_marker_and_the_laser_spot()
     {
-        RequireDisplay();
+        WindowDisplay.Require();
         var screenshot = Path.Combine(Environment.GetEnvironmentVariable("KEEP_ANATOMY_SCREENSHOT_IN") ?? _directory, "anatomy-cut.png");
         var settings = DesktopSettings.Load(
             ["--frames", (ScriptedFrames + 10).ToString(System.Globalization.CultureInfo.InvariantCulture), "--screenshot", screenshot, "--Broker:Port=" + FreePort()],
@@ -45,11 +45,11 @@ public sealed class AnatomyWindowTests : IDisposable
         var image = Raylib.LoadImage(screenshot);
         try
         {
-            var cap = Pixel(image, camera, center + new Vector3(0.1f, 0f, 0.02f));
+            var cap = WindowPictures.Pixel(image, camera, center + new Vector3(0.1f, 0f, 0.02f));
             Assert.True(Math.Abs(cap.R - cap.G) < 30 && Math.Abs(cap.G - cap.B) < 30 && cap.R > 60, $"the cut face shows grey tissue: {cap}");
-            var laser = Pixel(image, camera, spot.Transform.Position);
+            var laser = WindowPictures.Pixel(image, camera, spot.Transform.Position);
             Assert.True(laser.R > 180 && laser.G < 110 && laser.B < 110, $"the laser spot is red: {laser}");
-            var pen = Pixel(image, camera, marker.Transform.TransformPoint(new Vector3(-0.08f, 0f, 0f)));
+            var pen = WindowPictures.Pixel(image, camera, marker.Transform.TransformPoint(new Vector3(-0.08f, 0f, 0f)));
             Assert.True(pen.B > pen.R + 40, $"the marker's body is blue: {pen}");
         }
         finally
@@ -58,29 +58,10 @@ public sealed class AnatomyWindowTests : IDisposable
         }
     }
 
-    private static Color Pixel(Image image, Camera3D camera, Vector3 world)
-    {
-        var screen = Raylib.GetWorldToScreenEx(SceneRenderer.Mirror(world), camera, image.Width, image.Height);
-        Assert.InRange(screen.X, 0, image.Width - 1);
-        Assert.InRange(screen.Y, 0, image.Height - 1);
-        return Raylib.GetImageColor(image, (int)screen.X, (int)screen.Y);
-    }
-
     private static string FreePort()
     {
         using var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
         listener.Start();
         return ((System.Net.IPEndPoint)listener.LocalEndpoint).Port.ToString(System.Globalization.CultureInfo.InvariantCulture);
-    }
-
-    private static void RequireDisplay()
-    {
-        var hasDisplay = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
-        if (!hasDisplay && Environment.GetEnvironmentVariable("CI") == "true")
-        {
-            Assert.Fail("DISPLAY is not set; window tests must run under a display (e.g. xvfb-run) when CI=true.");
-        }
-
-        Skip.IfNot(hasDisplay, "DISPLAY is not set: run under xvfb-run to test the window.");
     }
 }

@@ -2,6 +2,7 @@ using System.Net;
 using System.Net.Sockets;
 using VelaCortex.Classroom.Anatomy;
 using VelaCortex.Classroom.Messaging;
+using VelaCortex.Desktop.Composition;
 using VelaCortex.Desktop.Configuration;
 using VelaCortex.Desktop.Hosting;
 using VelaCortex.Engine;
@@ -20,11 +21,13 @@ internal sealed class ClassroomPair : IDisposable
     // Frames run since both headsets connected: the student's subscriptions need a moment to reach the broker.
     private int _connectedFrames;
 
-    public ClassroomPair()
+    /// <param name="contributions">What both scenes are built from; the whole classroom when null.</param>
+    /// <param name="teacherArguments">Further command-line settings of the teacher's headset.</param>
+    public ClassroomPair(IReadOnlyList<ISceneContribution>? contributions = null, params string[] teacherArguments)
     {
         Port = FreePort();
-        Teacher = HeadsetHost.CreateHeadless(Settings("teacher", Port), "teacher-1");
-        Student = HeadsetHost.CreateHeadless(Settings("student", Port), "student-1");
+        Teacher = HeadsetHost.CreateHeadless(Settings("teacher", Port, teacherArguments), "teacher-1", contributions);
+        Student = HeadsetHost.CreateHeadless(Settings("student", Port, []), "student-1", contributions);
     }
 
     /// <summary>The port of the broker that the teacher's headset embeds.</summary>
@@ -89,8 +92,8 @@ internal sealed class ClassroomPair : IDisposable
     private bool SubscribedLongEnough()
         => ++_connectedFrames > 20;
 
-    private static DesktopSettings Settings(string role, int port)
-        => DesktopSettings.Load(["--role", role, "--Broker:Port=" + port.ToString(System.Globalization.CultureInfo.InvariantCulture)], new Dictionary<string, string?>(), Path.GetTempPath());
+    private static DesktopSettings Settings(string role, int port, string[] arguments)
+        => DesktopSettings.Load(["--role", role, "--Broker:Port=" + port.ToString(System.Globalization.CultureInfo.InvariantCulture), .. arguments], new Dictionary<string, string?>(), Path.GetTempPath());
 
     private static int FreePort()
     {

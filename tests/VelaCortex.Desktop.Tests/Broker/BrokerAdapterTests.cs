@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Net;
+using VelaCortex.Classroom.Platform;
 using VelaCortex.Desktop.Broker;
 using VelaCortex.Desktop.Configuration;
 using VelaCortex.Desktop.Tests.Messaging;
@@ -29,6 +30,33 @@ public class BrokerAdapterTests
     }
 
     [Fact]
+    public async Task On_a_classroom_network_the_embedded_broker_listens_on_every_address_and_the_headset_joins_it_on_loopback()
+    {
+        var configuration = DesktopSettings.FromValues(new Dictionary<string, string?>
+        {
+            ["Broker:ListenAddress"] = "0.0.0.0",
+            ["Broker:Port"] = FreePort.Next().ToString(System.Globalization.CultureInfo.InvariantCulture),
+            ["Broker:User"] = "classroom",
+            ["Broker:Password"] = "hunter2",
+        }).Broker;
+        await using var endpoint = await BrokerEndpoint.OpenAsync(configuration, _log);
+
+        Assert.Equal((IPAddress.Any, "127.0.0.1"), (endpoint.Embedded?.Address, endpoint.Settings.Host));
+        using var client = new MqttNetClient("127.0.0.1", configuration.Port, secure: false, _log);
+        client.Connect("device-1", null, null, false, 0, false, null, null, true, 60);
+        Assert.False(client.IsConnected);
+    }
+
+    [Fact]
+    public async Task A_network_listen_address_without_credentials_stops_the_program_with_exit_status_2()
+    {
+        var run = await ProgramRun.StartAsync(["--headless", "--frames", "1", "--Broker:ListenAddress=0.0.0.0", "--Broker:Port=" + FreePort.Next()]);
+        Assert.Equal(2, run.ExitCode);
+        Assert.Contains("Broker:ListenAddress", run.StandardError, StringComparison.Ordinal);
+        Assert.Contains("Broker:Password", run.StandardError, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public async Task An_embedded_broker_with_credentials_refuses_others_without_an_error_and_accepts_its_own()
     {
         var port = FreePort.Next();
@@ -54,8 +82,13 @@ public class BrokerAdapterTests
     }
 
     [Fact]
-    public void A_host_name_that_does_not_resolve_fails_at_creation()
-        => Assert.ThrowsAny<System.Net.Sockets.SocketException>(() => new MqttNetClientFactory(_log).Create("no-such-host.invalid", 1883, false));
+    public void A_host_name_that_does_not_resolve_fails_at_connect_naming_the_host()
+    {
+        using var client = new MqttNetClientFactory(_log).Create("no-such-host.invalid", 1883, false);
+        var error = Assert.Throws<MqttConnectException>(() => client.Connect("device-1", null, null, false, 0, false, null, null, true, 60));
+        Assert.Equal(MqttConnectProblem.HostNotFound, error.Problem);
+        Assert.Contains("'no-such-host.invalid'", error.Message, StringComparison.Ordinal);
+    }
 
     [Fact]
     public async Task Messages_arrive_in_order_and_a_throwing_handler_does_not_stop_the_receive_loop()
@@ -108,6 +141,10 @@ public class BrokerAdapterTests
         { new() { ["Broker:Encrypted"] = "yes" }, "Broker:Encrypted" },
         { new() { ["Broker:ConnectionDelayMs"] = "-1" }, "Broker:ConnectionDelayMs" },
         { new() { ["Broker:TimeoutMs"] = "0" }, "Broker:TimeoutMs" },
+        { new() { ["Broker:ListenAddress"] = "0.0.0.0" }, "Broker:ListenAddress" },
+        { new() { ["Broker:ListenAddress"] = "classroom" }, "Broker:ListenAddress" },
+        { new() { ["Broker:ListenAddress"] = "0.0.0.0", ["Broker:User"] = "classroom", ["Broker:Host"] = "broker.example" }, "Broker:ListenAddress" },
+        { new() { ["Broker:Revocation"] = "always" }, "Broker:Revocation" },
     };
 
     [Theory]

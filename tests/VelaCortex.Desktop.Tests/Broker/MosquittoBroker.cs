@@ -4,7 +4,7 @@ using System.Net.Sockets;
 namespace VelaCortex.Desktop.Tests.Broker;
 
 /// <summary>
-/// Debian's mosquitto on a free loopback port with its own config file; optionally with a password file.
+/// Debian's mosquitto on a free loopback port with its own config file; optionally with a password file or a TLS listener.
 /// Skips the test where mosquitto is missing, except under CI=true, where that is a failure.
 /// </summary>
 internal sealed class MosquittoBroker : IDisposable
@@ -15,10 +15,10 @@ internal sealed class MosquittoBroker : IDisposable
     private readonly string _directory = Directory.CreateTempSubdirectory("velacortex-mosquitto-").FullName;
     private Process? _process;
 
-    private MosquittoBroker(bool withPasswordFile)
+    private MosquittoBroker(bool withPasswordFile, string listenerOptions = "")
     {
         Port = FreePort.Next();
-        var config = $"listener {Port} 127.0.0.1\npersistence false\nlog_dest stderr\nuser {Environment.UserName}\n";
+        var config = $"listener {Port} 127.0.0.1\n{listenerOptions}persistence false\nlog_dest stderr\nuser {Environment.UserName}\n";
         config += withPasswordFile ? $"allow_anonymous false\npassword_file {PasswordFile}\n" : "allow_anonymous true\n";
         File.WriteAllText(ConfigFile, config);
     }
@@ -49,6 +49,21 @@ internal sealed class MosquittoBroker : IDisposable
             broker.SetPassword(user, password!);
         }
 
+        broker.Start();
+        return broker;
+    }
+
+    /// <summary>A TLS listener with the broker's certificate and key; with a CA file it asks clients for a certificate from it.</summary>
+    public static MosquittoBroker StartTls(string certificateFile, string keyFile, string? clientCaFile = null)
+    {
+        SkipUnlessInstalled();
+        var options = $"certfile {certificateFile}\nkeyfile {keyFile}\n";
+        if (clientCaFile is not null)
+        {
+            options += $"cafile {clientCaFile}\nrequire_certificate true\n";
+        }
+
+        var broker = new MosquittoBroker(false, options);
         broker.Start();
         return broker;
     }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Raylib_cs;
+using VelaCortex.Classroom.Interaction;
 using VelaCortex.Desktop.Configuration;
 using VelaCortex.Desktop.Hosting;
 using VelaCortex.Desktop.Composition;
@@ -124,14 +125,14 @@ public sealed class ControlPanelTests : IDisposable
         using var __ = host;
         var panel = ControlPanel.Of(host.Scene);
 
-        var seen = new List<ControlPanelButton>();
+        var seen = new List<Button3D>();
         for (var i = 0; i <= panel.Buttons.Count; i++)
         {
             panel.FocusNext();
-            seen.Add(panel.Focused!);
+            seen.Add(panel.Focused!.button!);
         }
 
-        Assert.Equal([.. panel.Buttons, panel.Buttons[0]], seen);
+        Assert.Equal([.. panel.Buttons.Select(b => b.Button), panel.Buttons[0].Button], seen);
     }
 
     [SkippableFact]

@@ -104,13 +104,16 @@ public class ClassroomOverBrokerTests
     }
 
     [SkippableFact]
-    public async Task A_headset_with_wrong_credentials_keeps_retrying_until_the_password_file_accepts_them()
+    public async Task A_headset_with_wrong_credentials_says_so_once_keeps_retrying_and_once_accepted_heartbeats_with_true_labels()
     {
         MosquittoBroker.SkipUnlessInstalled();
         using var mosquitto = MosquittoBroker.Start("teacher", "right-password");
         using var student = new HeadlessHeadset("student-1", teacher: false, mosquitto.Port, "teacher", "new-password");
         student.WaitUntil(() => student.Log.Contains(LogLevel.Warning, "Connection failed."), 10, "the refusal");
-        student.WaitUntil(() => student.Receiver.isSearching, 15, "the retrying after the disconnect check");
+        student.WaitUntil(() => student.Receiver.MqttStatus!.Text == "MQTT: LOGIN REFUSED", 5, "the status board");
+        Assert.True(student.Query(() => student.Receiver.isSearching), "retrying at once");
+        Thread.Sleep(1500);
+        Assert.Single(student.Log.Lines, l => l.Message.StartsWith($"The broker at 127.0.0.1:{mosquitto.Port} refused the connection: the user name or password is wrong", StringComparison.Ordinal));
         Assert.False(student.Query(() => student.Log.Contains(LogLevel.Information, "Client should no longer be disconnected.")));
         Assert.DoesNotContain(student.Log.Lines, l => l.Message.Contains("new-password", StringComparison.Ordinal));
 
@@ -118,14 +121,22 @@ public class ClassroomOverBrokerTests
         student.WaitUntil(() => student.Log.Contains(LogLevel.Information, "Client should no longer be disconnected."), 10, "acceptance after the reload");
 
         await using var outside = await OutsideClient.ConnectAsync(mosquitto.Port, "teacher", "new-password");
+        await outside.SubscribeAsync(Room + "/pulse");
         await PublishUntil(outside, Room + "/holo/brain", "brain 2 100", () => student.IsShown(2));
+        student.WaitUntil(() => student.Receiver.MqttStatus!.Text == "MQTT: OK", 5, "the status after acceptance");
+        var deadline = Stopwatch.StartNew();
+        while (Pulses(outside, "/pulse", "student-1").Length < 2)
+        {
+            Assert.True(deadline.Elapsed.TotalSeconds < 10, "the heartbeat after a first connection that was refused");
+            await Task.Delay(50);
+        }
     }
 
     private static double[] Pulses(OutsideClient outside, string suffix, string device)
         => [.. outside.Received.Where(m => m.Topic == Room + suffix && m.Payload == device).Select(m => m.Seconds)];
 
     /// <summary>Publishes every 200 ms until the headsets show the effect: their subscriptions settle in the background.</summary>
-    private static async Task PublishUntil(OutsideClient outside, string topic, string payload, Func<bool> applied)
+    internal static async Task PublishUntil(OutsideClient outside, string topic, string payload, Func<bool> applied)
     {
         var deadline = Stopwatch.StartNew();
         while (true)

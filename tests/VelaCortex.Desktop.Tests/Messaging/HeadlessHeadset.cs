@@ -1,9 +1,10 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
+using System.Globalization;
 using VelaCortex.Classroom.Interaction;
 using VelaCortex.Classroom.Messaging;
-using System.Globalization;
 using VelaCortex.Desktop.Broker;
+using VelaCortex.Desktop.Composition;
 using VelaCortex.Desktop.Configuration;
 using VelaCortex.Desktop.Hosting;
 using VelaCortex.Engine;
@@ -11,8 +12,9 @@ using VelaCortex.Engine;
 namespace VelaCortex.Desktop.Tests.Messaging;
 
 /// <summary>
-/// One headset without a window: the desktop host with the messaging contribution, plus three model parts with their labels and buttons, run at
-/// 72 frames per second on a thread of its own, the clock advanced by the real time that passed.
+/// One headset without a window: the desktop host with the messaging contribution, plus three model parts with their labels and buttons
+/// (or, as a whole classroom, every contribution of the program), run at 72 frames per second on a thread of its own, the clock advanced
+/// by the real time that passed (times <c>timeScale</c>, so that the receiver's timers come sooner).
 /// </summary>
 internal sealed class HeadlessHeadset : IDisposable
 {
@@ -21,23 +23,34 @@ internal sealed class HeadlessHeadset : IDisposable
     private readonly ManualClock _clock = new();
     private readonly ConcurrentQueue<Action> _onMainThread = new();
     private readonly Thread _frames;
+    private readonly double _timeScale;
     private volatile bool _stopping;
 
-    public HeadlessHeadset(string device, bool teacher, int port, string? user = null, string? password = null, string room = MqttTopics.DefaultRoom)
+    /// <param name="host">The broker's host; null for the default set-up, where the headsets of this machine share an embedded broker on <paramref name="port"/>.</param>
+    /// <param name="contributions">The scene beyond the room when neither the whole classroom nor only the messaging is wanted.</param>
+    public HeadlessHeadset(string device, bool teacher, int port, string? user = null, string? password = null, string room = MqttTopics.DefaultRoom, string? host = "127.0.0.1", double timeScale = 1, bool wholeClassroom = false,
+        IEnumerable<ISceneContribution>? contributions = null)
     {
+        _timeScale = timeScale;
         var settings = DesktopSettings.FromValues(new Dictionary<string, string?>
         {
             ["Classroom:Role"] = teacher ? "teacher" : "student",
             ["Classroom:Room"] = room,
-            ["Broker:Host"] = "127.0.0.1:" + port.ToString(CultureInfo.InvariantCulture),
+            ["Broker:Host"] = host is null ? null : host + ":" + port.ToString(CultureInfo.InvariantCulture),
+            ["Broker:Port"] = port.ToString(CultureInfo.InvariantCulture),
             ["Broker:User"] = user,
             ["Broker:Password"] = password,
             ["Broker:ConnectionDelayMs"] = "100",
             ["Broker:TimeoutMs"] = "5000",
         });
-        Host = new HeadsetHost(settings, device, _clock, [new MessagingSceneContribution()], Log);
+        Host = new HeadsetHost(settings, device, _clock, contributions ?? (wholeClassroom ? SceneContributions.Default : [new MessagingSceneContribution()]), Log);
         Scene = Host.Scene;
         Receiver = Scene.FindFirst<MQTTReceiver>()!;
+        if (wholeClassroom)
+        {
+            _frames = StartFrames(device);
+            return;
+        }
 
         var models = new GameObject[3];
         var labels = new TextLabel[3];
@@ -53,8 +66,7 @@ internal sealed class HeadlessHeadset : IDisposable
         Receiver.models = models;
         Receiver.opacityButtonLabels = labels;
         Receiver.ButtonColorChangers = changers;
-        _frames = new Thread(RunFrames) { IsBackground = true, Name = device + " frames" };
-        _frames.Start();
+        _frames = StartFrames(device);
     }
 
     public Engine.Scene Scene { get; }
@@ -112,6 +124,13 @@ internal sealed class HeadlessHeadset : IDisposable
         _frames.Join(TimeSpan.FromSeconds(10));
     }
 
+    private Thread StartFrames(string device)
+    {
+        var frames = new Thread(RunFrames) { IsBackground = true, Name = device + " frames" };
+        frames.Start();
+        return frames;
+    }
+
     private void RunFrames()
     {
         var real = Stopwatch.StartNew();
@@ -124,7 +143,7 @@ internal sealed class HeadlessHeadset : IDisposable
             }
 
             var now = real.Elapsed.TotalSeconds;
-            _clock.Advance(now - last);
+            _clock.Advance((now - last) * _timeScale);
             last = now;
             Host.RunFrame();
             Frames++;

@@ -7,7 +7,7 @@ namespace VelaCortex.Desktop.Tests.Messaging;
 /// <summary>A real broker for one test: the embedded MQTTnet broker or mosquitto, on a free loopback port.</summary>
 internal sealed class TestBroker : IAsyncDisposable
 {
-    private readonly EmbeddedBroker? _embedded;
+    private EmbeddedBroker? _embedded;
 
     private TestBroker(int port, EmbeddedBroker? embedded, MosquittoBroker? mosquitto)
     {
@@ -32,6 +32,24 @@ internal sealed class TestBroker : IAsyncDisposable
         var embedded = await EmbeddedBroker.TryStartAsync(IPAddress.Loopback, port, null, null);
         Assert.NotNull(embedded);
         return new TestBroker(port, embedded, null);
+    }
+
+    /// <summary>Stops the broker, runs <paramref name="whileDown"/>, and starts it again on the same port, holding nothing it held before.</summary>
+    public async Task RestartAsync(Action whileDown)
+    {
+        ArgumentNullException.ThrowIfNull(whileDown);
+        if (Mosquitto is not null)
+        {
+            Mosquitto.Stop();
+            whileDown();
+            Mosquitto.Start();
+            return;
+        }
+
+        await _embedded!.DisposeAsync();
+        whileDown();
+        _embedded = await EmbeddedBroker.TryStartAsync(IPAddress.Loopback, Port, null, null);
+        Assert.NotNull(_embedded);
     }
 
     public async ValueTask DisposeAsync()

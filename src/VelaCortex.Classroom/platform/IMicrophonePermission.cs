@@ -1,0 +1,10 @@
+namespace VelaCortex.Classroom.Platform;
+
+/// <summary>The operating system's runtime permissions, as far as the microphone needs them.</summary>
+public interface IMicrophonePermission
+{
+    bool IsGranted(string permission);
+
+    /// <summary>Asks the user for the permission; returns at once, without the answer.</summary>
+    void Request(string permission);
+}

@@ -1,0 +1,94 @@
+using System.Numerics;
+using VelaCortex.Classroom.Messaging;
+using VelaCortex.Classroom.Presentation;
+using VelaCortex.Classroom.Rooms;
+using VelaCortex.Desktop.Assets;
+using VelaCortex.Desktop.Composition.Parts;
+using VelaCortex.Engine;
+using Color = VelaCortex.Engine.Color;
+
+namespace VelaCortex.Desktop.Composition;
+
+/// <summary>
+/// The surroundings: one skybox per environment of the media manifest (the daylight sky when it lists none), a globe
+/// on the front wall that previews the current one, the passthrough switch that hides the room's walls, floor, desks and
+/// signs, and the teacher's environment button. Comes after the messaging contribution and the control panel.
+/// </summary>
+public sealed class EnvironmentPart(MediaLibrary? media = null) : ISceneContribution
+{
+    public const string PassthroughLabel = "Passthrough";
+
+    /// <summary>Where the preview globe hangs: on the front wall, below the room's sign.</summary>
+    public static readonly Vector3 PreviewPosition = new(-2.75f, 1.3f, 4.6f);
+
+    /// <summary>The room's own objects: they exist only in the virtual environment.</summary>
+    public static readonly IReadOnlyList<string> VrOnlyObjectNames = ["Classroom", "Signs"];
+
+    public void Build(SceneContext context)
+    {
+        ArgumentNullException.ThrowIfNull(context);
+        var scene = context.Scene;
+        var library = media ?? MediaLibrary.Default;
+        var receiver = scene.FindFirst<MQTTReceiver>()
+            ?? throw new InvalidOperationException("The environment needs the receiver: the messaging contribution must come first.");
+        var role = scene.FindFirst<TeachingManager>()!;
+        var (skyboxes, previews) = Materials(scene, library);
+
+        var preview = SceneObjects.Shape(scene, "EnvironmentPreview", context.Meshes.Sphere, Color.White, PreviewPosition, new Vector3(0.6f))
+            .GetComponent<MeshRenderer>()!;
+        var switchObject = scene.CreateObject("Passthrough");
+        switchObject.AddComponent<PassthroughLayer>();
+        var passthrough = switchObject.AddComponent(new PassthroughOnly3
+        {
+            mainCam = context.Head,
+            vrOnlyObjects = [.. VrOnlyObjectNames.Select(name => scene.FindObject(name)
+                ?? throw new InvalidOperationException($"The room has no object '{name}' to hide in passthrough."))],
+        });
+        var cycle = scene.CreateObject("CycleSkybox").AddComponent(new CycleSkybox
+        {
+            SkyboxMats = skyboxes,
+            PreviewMats = previews,
+            Mqtt = receiver,
+            typeMan = role,
+            previewObject = preview,
+            passthroughMan = passthrough,
+        });
+        receiver.SkyboxMgr = cycle;
+        receiver.lessonState?.Register(new EnvironmentState(cycle));
+
+        ControlPanelButton? button = null;
+        button = ControlPanel.Of(scene).AddButton(ButtonText(cycle), () =>
+        {
+            cycle.Cycle();
+            button!.Label.Text = ButtonText(cycle);
+        });
+        role.teacherOnlyObjects.Add(button.Button.Transform.Parent!.GameObject);
+    }
+
+    /// <summary>What the environment button reads: the environment the cycle is on, or passthrough.</summary>
+    public static string ButtonText(CycleSkybox cycle)
+    {
+        ArgumentNullException.ThrowIfNull(cycle);
+        var index = cycle.currentSkybox;
+        return "Environment\n" + (index >= 0 && index < cycle.SkyboxMats.Count ? cycle.SkyboxMats[index].Name : PassthroughLabel);
+    }
+
+    private static (List<Material> Skyboxes, List<Material> Previews) Materials(Engine.Scene scene, MediaLibrary library)
+    {
+        var skyboxes = new List<Material>();
+        var previews = new List<Material>();
+        foreach (var (name, panorama) in library.Environments)
+        {
+            skyboxes.Add(new Material(name, Color.White, SkyPart.SkyboxShader) { Unlit = true, MainTexture = panorama });
+            previews.Add(new Material(name + " preview", Color.White) { Unlit = true, MainTexture = panorama });
+        }
+
+        if (skyboxes.Count == 0 && scene.Environment.Skybox is { } daylight)
+        {
+            skyboxes.Add(daylight);
+            previews.Add(new Material(daylight.Name + " preview", daylight.Color) { Unlit = true });
+        }
+
+        return (skyboxes, previews);
+    }
+}

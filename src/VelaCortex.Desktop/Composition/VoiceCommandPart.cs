@@ -1,0 +1,100 @@
+using System.Numerics;
+using VelaCortex.Classroom.Messaging;
+using VelaCortex.Classroom.Presentation;
+using VelaCortex.Classroom.Voice;
+using VelaCortex.Desktop.Audio;
+using VelaCortex.Desktop.Speech;
+using VelaCortex.Engine;
+using Color = VelaCortex.Engine.Color;
+
+namespace VelaCortex.Desktop.Composition;
+
+/// <summary>
+/// Voice commands in a headset: the speech client with the pocketsphinx recognizer (from the microphone, or from the
+/// configured sound file), the interpreter on the left hand's index pinch with its click, the microphone symbol and the
+/// transcription at the bottom of the view, and the microphone check. The spoken model names are the model parts' names
+/// in lower case, in the receiver's order, the spoken video names those of the screen's clips; comes after the brain
+/// model and the screen.
+/// </summary>
+public sealed class VoiceCommandPart : ISceneContribution
+{
+    private static readonly Color SymbolColor = new(0.9f, 0.15f, 0.15f);
+
+    public void Build(SceneContext context)
+    {
+        ArgumentNullException.ThrowIfNull(context);
+        var scene = context.Scene;
+        var receiver = scene.FindFirst<MQTTReceiver>()
+            ?? throw new InvalidOperationException("Voice commands need the receiver: the messaging contribution must come first.");
+        List<string> modelNames = [.. receiver.models.Select(part => part.Name.ToLowerInvariant())];
+        var screen = scene.FindFirst<VideoManager>();
+        List<string> videoNames = screen is null ? [] : SpokenClipNames(screen.clips);
+        var vocabulary = new CommandVocabulary(modelNames, videoNames);
+
+        var voice = scene.CreateObject("VoiceCommands");
+        var speech = voice.AddComponent(new SpeechClient
+        {
+            Parser = new VoiceCommandParser(vocabulary),
+            Recognizer = Recognizer(vocabulary, context),
+        });
+        var click = voice.AddComponent(new AudioSource { Clip = ClickSound.Clip });
+        var (symbol, transcription) = CreateDisplay(context);
+        var commands = voice.AddComponent(new VoiceCommandOpacity
+        {
+            modelNamesWit = modelNames,
+            videoNamesWit = videoNames,
+            audioSource = click,
+            left = context.Hands.Tracker(Handedness.Left),
+            vidMan = screen,
+            transcriptionText = transcription,
+            MicrophoneSymbol = symbol,
+        });
+        speech.PartialTranscription += commands.DisplayPartialTranscription;
+        voice.AddComponent(new AskMicPerm { Permissions = new DesktopMicrophonePermission(scene.Log) });
+    }
+
+    /// <summary>
+    /// How the clips are named when spoken: by their first word in lower case ("Coronal sweep" is "coronal", as in "play
+    /// the coronal video") while no two clips share it, else by their whole names.
+    /// </summary>
+    public static List<string> SpokenClipNames(IReadOnlyList<VideoClip> clips)
+    {
+        ArgumentNullException.ThrowIfNull(clips);
+        var firstWords = clips.Select(clip => CommandVocabulary.Words(clip.Name).FirstOrDefault() ?? "").ToList();
+        var distinct = firstWords.All(word => word.Length > 0) && firstWords.Distinct(StringComparer.Ordinal).Count() == firstWords.Count;
+        return distinct ? firstWords : [.. clips.Select(clip => string.Join(' ', CommandVocabulary.Words(clip.Name)))];
+    }
+
+    private static PocketSphinxRecognizer? Recognizer(CommandVocabulary vocabulary, SceneContext context)
+    {
+        var settings = context.Settings;
+        if (PocketSphinxRecognizer.Unavailable(settings.VoiceModelDirectory) is { } reason)
+        {
+            context.Log.Warning("Spoken commands are off: " + reason + "; typed commands work");
+            return null;
+        }
+
+        return new PocketSphinxRecognizer(vocabulary, settings.VoiceModelDirectory, settings.VoiceInputFile, context.Log);
+    }
+
+    /// <summary>A red microphone dot and the transcription under it, low in the middle of the view, facing the eyes.</summary>
+    private static (GameObject Symbol, TextLabel Transcription) CreateDisplay(SceneContext context)
+    {
+        var scene = context.Scene;
+        var head = context.Head.GameObject;
+        var symbol = scene.CreateObject("MicrophoneSymbol", head);
+        symbol.Transform.LocalPosition = new Vector3(0f, -0.2f, 0.75f);
+        symbol.Transform.LocalRotation = Quaternion.Identity;
+        var dot = scene.CreateObject("MicrophoneDot", symbol);
+        dot.Transform.LocalPosition = Vector3.Zero;
+        dot.Transform.LocalScale = new Vector3(0.022f);
+        dot.AddComponent(new MeshRenderer { Mesh = context.Meshes.Sphere, SharedMaterial = new Material("MicrophoneDot", SymbolColor) { Unlit = true } });
+        symbol.SetActive(false);
+
+        var line = scene.CreateObject("Transcription", head);
+        line.Transform.LocalPosition = new Vector3(0f, -0.24f, 0.75f);
+        line.Transform.LocalRotation = Quaternion.Identity;
+        var transcription = line.AddComponent(new TextLabel { Text = "", LineHeight = 0.022f, Width = 0.6f });
+        return (symbol, transcription);
+    }
+}

@@ -1,0 +1,98 @@
+using System.Text.Json;
+
+namespace VelaCortex.RoomDirectory;
+
+/// <summary>
+/// The school's list of rooms, a JSON file: <c>{ "rooms": [ { "id": "01", "name": "Anatomy" }, ... ] }</c>, each room
+/// optionally with <c>created</c>. Every identifier must be one topic level and unique.
+/// </summary>
+public static class RoomsFile
+{
+    public const string Setting = DirectorySettings.Section + ":RoomsFile";
+
+    /// <exception cref="DirectorySettingsException">The file is missing, no JSON, or lists a room the headsets could not use.</exception>
+    public static IReadOnlyList<DirectoryRoom> Read(string path)
+    {
+        string text;
+        try
+        {
+            text = File.ReadAllText(path);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            throw new DirectorySettingsException(Setting, $"cannot read '{path}': {ex.Message}");
+        }
+
+        return Parse(text, path, LastChanged(path));
+    }
+
+    /// <summary>When the school last saved the file, as the room list's <c>lastChanged</c> and the default <c>created</c>.</summary>
+    public static string LastChanged(string path)
+        => File.GetLastWriteTimeUtc(path).ToString("yyyy-MM-dd'T'HH:mm:ss'Z'", System.Globalization.CultureInfo.InvariantCulture);
+
+    /// <param name="source">Names the file in error messages.</param>
+    /// <param name="createdFallback">The <c>created</c> of rooms that give none.</param>
+    public static IReadOnlyList<DirectoryRoom> Parse(string text, string source, string createdFallback)
+    {
+        JsonElement root;
+        try
+        {
+            using var document = JsonDocument.Parse(text, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            root = document.RootElement.Clone();
+        }
+        catch (JsonException ex)
+        {
+            throw new DirectorySettingsException(Setting, $"'{source}' is not valid JSON: {ex.Message}");
+        }
+
+        if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("rooms", out var rooms) || rooms.ValueKind != JsonValueKind.Array)
+        {
+            throw new DirectorySettingsException(Setting, $"'{source}' has no array \"rooms\".");
+        }
+
+        var listed = new List<DirectoryRoom>();
+        var identifiers = new HashSet<string>(StringComparer.Ordinal);
+        var index = 0;
+        foreach (var room in rooms.EnumerateArray())
+        {
+            var where = $"room {index + 1} of '{source}'";
+            var id = Text(room, "id", where, required: true);
+            var name = Text(room, "name", where, required: true);
+            var entry = new DirectoryRoom(id, name, Text(room, "created", where, required: false) is { Length: > 0 } given ? given : createdFallback);
+            if (entry.Identifier.AsSpan().IndexOfAny("/+#") >= 0 || entry.Identifier.Any(char.IsControl))
+            {
+                throw new DirectorySettingsException(Setting, $"{where}: '{entry.Identifier}' may not contain '/', '+', '#' or control characters.");
+            }
+
+            if (!identifiers.Add(entry.Identifier))
+            {
+                throw new DirectorySettingsException(Setting, $"{where}: '{entry.Identifier}' is listed twice.");
+            }
+
+            listed.Add(entry);
+            index++;
+        }
+
+        return listed;
+    }
+
+    private static string Text(JsonElement room, string member, string where, bool required)
+    {
+        if (room.ValueKind != JsonValueKind.Object)
+        {
+            throw new DirectorySettingsException(Setting, $"{where} is not an object.");
+        }
+
+        if (!room.TryGetProperty(member, out var value) || value.ValueKind == JsonValueKind.Null)
+        {
+            return required ? throw new DirectorySettingsException(Setting, $"{where} has no \"{member}\".") : "";
+        }
+
+        if (value.ValueKind != JsonValueKind.String || (required && value.GetString()!.Length == 0))
+        {
+            throw new DirectorySettingsException(Setting, $"{where}: \"{member}\" must be a non-empty string.");
+        }
+
+        return value.GetString()!;
+    }
+}

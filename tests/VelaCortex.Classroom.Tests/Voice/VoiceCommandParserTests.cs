@@ -1,0 +1,69 @@
+using VelaCortex.Classroom.Voice;
+
+namespace VelaCortex.Classroom.Tests.Voice;
+
+public sealed class VoiceCommandParserTests
+{
+    private static readonly VoiceCommandParser Parser = new(new CommandVocabulary(
+        ["Cerebrum", "cerebellum", "basal ganglia", "Hippocampus and amygdala"],
+        ["coronal", "sagittal cut"]));
+
+    [Theory]
+    // utterance, intent, entity value (model or video), trait value; a null intent is a refusal
+    [InlineData("hide the cerebellum", "opacity_control", "cerebellum", "hide")]
+    [InlineData("Show the Cerebellum.", "opacity_control", "cerebellum", "show")]
+    [InlineData("show cerebrum", "opacity_control", "Cerebrum", "show")]
+    [InlineData("remove the basal ganglia please", "opacity_control", "basal ganglia", "hide")]
+    [InlineData("display the hippocampus and amygdala", "opacity_control", "Hippocampus and amygdala", "show")]
+    [InlineData("show everything", "opacity_control", "all", "show")]
+    [InlineData("hide all", "opacity_control", "all", "hide")]
+    [InlineData("hide all parts", "opacity_control", "all", "hide")]
+    [InlineData("  HIDE   the   BASAL ganglia  ", "opacity_control", "basal ganglia", "hide")]
+    [InlineData("hide the thalamus", null, null, null)]
+    [InlineData("play the coronal video", "video", "coronal", "play")]
+    [InlineData("start coronal", "video", "coronal", "play")]
+    [InlineData("play the sagittal cut clip", "video", "sagittal cut", "play")]
+    [InlineData("stop the video", "video", null, "stop")]
+    [InlineData("stop", "video", null, "stop")]
+    [InlineData("stop the coronal video", "video", "coronal", "stop")]
+    [InlineData("play the video", null, null, null)]
+    [InlineData("play the cerebellum", null, null, null)]
+    [InlineData("stop the banana", null, null, null)]
+    [InlineData("show the coronal", null, null, null)]
+    [InlineData("show", null, null, null)]
+    [InlineData("hide the cerebellum now", null, null, null)]
+    [InlineData("the cerebellum", null, null, null)]
+    [InlineData("hello there", null, null, null)]
+    [InlineData("", null, null, null)]
+    [InlineData("   ", null, null, null)]
+    public void Utterances_become_the_intent_entity_and_trait_of_their_command(string utterance, string? intent, string? value, string? trait)
+    {
+        var response = Parser.Parse(utterance);
+
+        Assert.Equal(utterance, response.Text);
+        if (intent is null)
+        {
+            Assert.Empty(response.Intents);
+            Assert.Empty(response.Entities);
+            Assert.Empty(response.Traits);
+            return;
+        }
+
+        Assert.Equal([intent], response.Intents);
+        var (entity, traitName) = intent == "video" ? ("video:video", "play_pause") : ("model:model", "show_hide");
+        Assert.Equal(value, response.FirstEntityValue(entity));
+        Assert.Equal(value is null ? 0 : 1, response.Entities.Count);
+        Assert.Equal(trait, response.FirstTraitValue(traitName));
+        Assert.Single(response.Traits);
+    }
+
+    [Fact]
+    public void The_response_as_text_carries_the_utterance_intents_entities_and_traits_as_json()
+    {
+        var text = Parser.Parse("hide the \"cerebellum\"").ToString();
+
+        Assert.Equal(
+            """{"text":"hide the \u0022cerebellum\u0022","intents":[{"name":"opacity_control"}],"entities":{"model:model":[{"value":"cerebellum"}]},"traits":{"show_hide":[{"value":"hide"}]}}""",
+            text);
+    }
+}

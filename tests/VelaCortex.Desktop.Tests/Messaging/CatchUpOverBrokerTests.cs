@@ -1,0 +1,149 @@
+using System.Diagnostics;
+using System.Numerics;
+using VelaCortex.Classroom.Anatomy;
+
+namespace VelaCortex.Desktop.Tests.Messaging;
+
+/// <summary>
+/// Whoever enters the room sees the teacher's lesson as it is: a student that starts late, one that reconnects after the
+/// broker restarted, one that switches into the room, and the class when the teacher's program restarts. Whole classrooms
+/// over a real broker.
+/// </summary>
+public class CatchUpOverBrokerTests
+{
+    private const string OtherRoom = "room07_Anatomy";
+
+    [SkippableTheory]
+    [InlineData("embedded")]
+    [InlineData("mosquitto")]
+    public async Task A_student_that_starts_late_shows_the_teachers_parts_cut_and_marker_within_two_seconds(string broker)
+    {
+        await using var server = await TestBroker.StartAsync(broker);
+        using var teacher = Connected(new HeadlessHeadset("teacher-1", teacher: true, server.Port, wholeClassroom: true));
+        teacher.Do(() => ChangeTheLesson(teacher));
+        Thread.Sleep(500);
+
+        using var student = Connected(new HeadlessHeadset("student-1", teacher: false, server.Port, wholeClassroom: true));
+        var since = Stopwatch.StartNew();
+        WaitForTheSameLesson(teacher, student, 2, "the late student");
+        Assert.True(since.Elapsed.TotalSeconds < 2, $"{since.Elapsed.TotalSeconds:0.00} s");
+    }
+
+    [SkippableTheory]
+    [InlineData("embedded")]
+    [InlineData("mosquitto")]
+    public async Task A_student_that_reconnects_after_the_broker_restarted_shows_what_the_teacher_changed_meanwhile(string broker)
+    {
+        await using var server = await TestBroker.StartAsync(broker);
+        using var teacher = Connected(new HeadlessHeadset("teacher-1", teacher: true, server.Port, wholeClassroom: true));
+        using var student = Connected(new HeadlessHeadset("student-1", teacher: false, server.Port, wholeClassroom: true));
+        WaitForTheSameLesson(teacher, student, 5, "before the restart");
+
+        await server.RestartAsync(() =>
+        {
+            student.WaitUntil(() => !student.Receiver.mqttClientConnected || student.Receiver.isSearching, 10, "the student notices the loss");
+            teacher.Do(() => ChangeTheLesson(teacher));
+        });
+
+        WaitForTheSameLesson(teacher, student, 20, "after the restart");
+    }
+
+    [SkippableTheory]
+    [InlineData("embedded")]
+    [InlineData("mosquitto")]
+    public async Task When_the_teachers_program_restarts_the_class_follows_the_new_teachers_lesson(string broker)
+    {
+        await using var server = await TestBroker.StartAsync(broker);
+        using var student = Connected(new HeadlessHeadset("student-1", teacher: false, server.Port, wholeClassroom: true));
+        using (var first = Connected(new HeadlessHeadset("teacher-1", teacher: true, server.Port, wholeClassroom: true)))
+        {
+            first.Do(() => ChangeTheLesson(first));
+            WaitForTheSameLesson(first, student, 5, "the first teacher's lesson");
+        }
+
+        using var second = Connected(new HeadlessHeadset("teacher-2", teacher: true, server.Port, wholeClassroom: true));
+        WaitForTheSameLesson(second, student, 5, "the new teacher's lesson");
+        Assert.All(student.Query(() => student.Receiver.models.Select(m => m.ActiveSelf).ToArray()), Assert.True);
+        Assert.False(student.Query(() => ClassroomPartOf<BrainMarker>(student).ownRenderer!.Enabled));
+    }
+
+    [SkippableTheory]
+    [InlineData("embedded")]
+    [InlineData("mosquitto")]
+    public async Task A_student_that_switches_into_the_teachers_room_catches_up_there(string broker)
+    {
+        await using var server = await TestBroker.StartAsync(broker);
+        using var teacher = Connected(new HeadlessHeadset("teacher-1", teacher: true, server.Port, room: OtherRoom, wholeClassroom: true));
+        teacher.Do(() => ChangeTheLesson(teacher));
+        using var student = Connected(new HeadlessHeadset("student-1", teacher: false, server.Port, wholeClassroom: true));
+        Thread.Sleep(500);
+        Assert.True(student.IsShown(2), "the default room has no such lesson");
+
+        student.Do(() => student.Receiver.switchRoom(OtherRoom));
+
+        WaitForTheSameLesson(teacher, student, 2, "the student in the teacher's room");
+    }
+
+    private static HeadlessHeadset Connected(HeadlessHeadset headset)
+    {
+        headset.WaitUntil(() => headset.Receiver.mqttClientConnected, 10, "connected");
+        return headset;
+    }
+
+    /// <summary>Hides the thalamus, cuts the cerebellum along x and shows the marker at a pose beside the model.</summary>
+    private static void ChangeTheLesson(HeadlessHeadset teacher)
+    {
+        teacher.Receiver.ToggleOpacity(2);
+        var slicer = ClassroomPartOf<SliceManager>(teacher);
+        slicer.SelectModel(1);
+        slicer.SelectDirectionPosX();
+        slicer.AdjustSlice(slicer.sliceObjectCenters[1].Position + new Vector3(0.013f, 0.01f, -0.02f), 1);
+        var marker = ClassroomPartOf<BrainMarker>(teacher);
+        marker.Transform.SetPositionAndRotation(marker.brainCenter!.Position + new Vector3(-0.25f, 0.1f, -0.1f), Quaternion.CreateFromYawPitchRoll(0.4f, 0.2f, 0f));
+        marker.ownRenderer!.Enabled = true;
+        marker.childRenderer!.Enabled = true;
+    }
+
+    private static void WaitForTheSameLesson(HeadlessHeadset teacher, HeadlessHeadset student, double seconds, string what)
+    {
+        var expected = teacher.Query(() => Lesson.Of(teacher));
+        var shown = Lesson.Of(student);
+        var deadline = Stopwatch.StartNew();
+        while (!(shown = student.Query(() => Lesson.Of(student))).Matches(expected))
+        {
+            Assert.True(deadline.Elapsed.TotalSeconds < seconds, $"{what}: not within {seconds} s.\nteacher: {expected}\nstudent: {shown}");
+            Thread.Sleep(10);
+        }
+    }
+
+    private static T ClassroomPartOf<T>(HeadlessHeadset headset)
+        where T : Engine.Component
+        => headset.Scene.FindFirst<T>()!;
+
+    /// <summary>What a headset shows of the lesson: the parts, the plane on each slice model and the marker.</summary>
+    private sealed record Lesson(bool[] Shown, Vector3[] Planes, Vector3[] Directions, bool MarkerShown, Vector3 Marker)
+    {
+        public static Lesson Of(HeadlessHeadset headset)
+        {
+            var slicer = ClassroomPartOf<SliceManager>(headset);
+            var marker = ClassroomPartOf<BrainMarker>(headset);
+            var models = Enumerable.Range(0, slicer.slices.Length).ToArray();
+            return new Lesson(
+                [.. headset.Receiver.models.Select(m => m.ActiveSelf)],
+                [.. models.Select(slicer.PlanePosition)],
+                [.. models.Select(slicer.DrawnDirection)],
+                marker.ownRenderer!.Enabled,
+                marker.Transform.Position);
+        }
+
+        public bool Matches(Lesson other)
+            => Shown.SequenceEqual(other.Shown)
+                && Planes.Zip(other.Planes).All(p => Vector3.Distance(p.First, p.Second) < 1e-4f)
+                && Directions.Zip(other.Directions).All(d => Vector3.Distance(d.First, d.Second) < 1e-4f)
+                && MarkerShown == other.MarkerShown
+                && (!MarkerShown || Vector3.Distance(Marker, other.Marker) < 1e-3f);
+
+        public override string ToString()
+            => $"shown [{string.Join(", ", Shown)}], planes [{string.Join(", ", Planes)}] along [{string.Join(", ", Directions)}], marker {(MarkerShown ? Marker.ToString() : "hidden")}";
+    }
+}

@@ -1,0 +1,98 @@
+using VelaCortex.Classroom.Voice;
+using VelaCortex.Desktop.Configuration;
+using VelaCortex.Desktop.Speech;
+using VelaCortex.Engine;
+
+namespace VelaCortex.Desktop.Tests.Voice;
+
+/// <summary>Commands spoken into a sound file, heard by the real pocketsphinx decoder and understood by the parser.</summary>
+public sealed class PocketSphinxRecognizerTests : IDisposable
+{
+    private static readonly CommandVocabulary Vocabulary = new(
+        ["cerebrum", "cerebellum", "thalamus", "basal ganglia", "hippocampus and amygdala", "brainstem"],
+        ["coronal", "sagittal"]);
+
+    private readonly DirectoryInfo _directory = Directory.CreateTempSubdirectory("velacortex-spoken-");
+    private readonly LogCapture _log = new();
+
+    public void Dispose() => _directory.Delete(recursive: true);
+
+    [SkippableTheory]
+    [InlineData("hide the thalamus", "opacity_control", "model:model", "thalamus", "show_hide", "hide")]
+    [InlineData("show the cerebellum", "opacity_control", "model:model", "cerebellum", "show_hide", "show")]
+    [InlineData("hide the cerebrum", "opacity_control", "model:model", "cerebrum", "show_hide", "hide")]
+    [InlineData("hide the brainstem", "opacity_control", "model:model", "brainstem", "show_hide", "hide")]
+    [InlineData("display the hippocampus and amygdala", "opacity_control", "model:model", "hippocampus and amygdala", "show_hide", "show")]
+    [InlineData("hide the basal ganglia", "opacity_control", "model:model", "basal ganglia", "show_hide", "hide")]
+    [InlineData("show everything", "opacity_control", "model:model", "all", "show_hide", "show")]
+    [InlineData("play the coronal video", "video", "video:video", "coronal", "play_pause", "play")]
+    [InlineData("stop the video", "video", "video:video", null, "play_pause", "stop")]
+    [InlineData("stop the sagittal clip", "video", "video:video", "sagittal", "play_pause", "stop")]
+    public async Task A_spoken_command_is_heard_word_for_word_and_understood(string sentence, string intent, string entity, string? value, string trait, string traitValue)
+    {
+        SpokenCommand.SkipUnlessInstalled();
+        var (partials, heard) = await HearAsync(SpokenCommand.Say(sentence, _directory.FullName));
+
+        Assert.True(sentence == heard, $"heard \"{heard}\"; {string.Join("; ", _log.Lines.Select(l => l.Message))}");
+        Assert.NotEmpty(partials);
+        var response = new VoiceCommandParser(Vocabulary).Parse(heard);
+        Assert.Equal([intent], response.Intents);
+        Assert.Equal(value, response.FirstEntityValue(entity));
+        Assert.Equal(traitValue, response.FirstTraitValue(trait));
+    }
+
+    [SkippableFact]
+    public async Task A_file_that_is_no_sound_ends_the_utterance_with_nothing_heard_and_says_why()
+    {
+        SpokenCommand.SkipUnlessInstalled();
+        var notSound = Path.Combine(_directory.FullName, "notes.wav");
+        await File.WriteAllTextAsync(notSound, "hide the thalamus");
+
+        var (partials, heard) = await HearAsync(notSound);
+
+        Assert.Equal("", heard);
+        Assert.Empty(partials);
+        Assert.Contains(_log.Lines, line => line.Level == LogLevel.Warning && line.Message.StartsWith("Audio input: ", StringComparison.Ordinal));
+    }
+
+    [SkippableFact]
+    public async Task A_name_without_a_pronunciation_is_left_out_of_what_can_be_said_and_the_rest_is_heard()
+    {
+        SpokenCommand.SkipUnlessInstalled();
+        var vocabulary = new CommandVocabulary(["frobnitz", "thalamus"], []);
+
+        var (_, heard) = await HearAsync(SpokenCommand.Say("hide the thalamus", _directory.FullName), vocabulary);
+
+        Assert.Equal("hide the thalamus", heard);
+        Assert.True(_log.Contains(LogLevel.Warning, "No pronunciation for \"frobnitz\": it can be typed, not said"));
+    }
+
+    [SkippableFact]
+    public async Task A_second_utterance_waits_for_the_first_to_end()
+    {
+        SpokenCommand.SkipUnlessInstalled();
+        var log = new EngineLog();
+        using var recognizer = new PocketSphinxRecognizer(Vocabulary, DesktopSettings.DefaultVoiceModelDirectory, SpokenCommand.Say("stop the video", _directory.FullName), log);
+        var first = new TaskCompletionSource<string>(TaskCreationOptions.RunContinuationsAsynchronously);
+        var second = new TaskCompletionSource<string>(TaskCreationOptions.RunContinuationsAsynchronously);
+
+        Assert.True(recognizer.Listen(_ => { }, first.SetResult));
+        Assert.False(recognizer.Listen(_ => { }, _ => { }));
+        Assert.Equal("stop the video", await first.Task.WaitAsync(TimeSpan.FromSeconds(20)));
+        Assert.True(recognizer.Listen(_ => { }, second.SetResult));
+        Assert.Equal("stop the video", await second.Task.WaitAsync(TimeSpan.FromSeconds(20)));
+    }
+
+    private async Task<(List<string> Partials, string Final)> HearAsync(string soundFile, CommandVocabulary? vocabulary = null)
+    {
+        var log = new EngineLog();
+        log.AddSink(_log);
+        using var recognizer = new PocketSphinxRecognizer(vocabulary ?? Vocabulary, DesktopSettings.DefaultVoiceModelDirectory, soundFile, log);
+        var partials = new List<string>();
+        var final = new TaskCompletionSource<string>(TaskCreationOptions.RunContinuationsAsynchronously);
+        Assert.True(recognizer.Listen(text => { lock (partials) { partials.Add(text); } }, final.SetResult));
+        var heard = await final.Task.WaitAsync(TimeSpan.FromSeconds(20));
+        Assert.DoesNotContain(_log.Lines, line => line.Level == LogLevel.Error);
+        return (partials, heard);
+    }
+}

@@ -31,6 +31,10 @@ public sealed record DesktopSettings
     [Setting("Classroom:CatchUp", "the teacher keeps the lesson's state on the room's /state topic for students who enter late")]
     public bool CatchUp { get; init; } = true;
 
+    /// <summary>Seconds after which the teacher sends the unchanged lesson state again; 0 only on change.</summary>
+    [Setting("Classroom:StateRefreshSeconds", "the teacher sends the unchanged lesson state again after so many seconds, for a RabbitMQ cluster, whose nodes keep retained messages to themselves; 0: only on change", Minimum = 0, Maximum = 3600)]
+    public double StateRefreshSeconds { get; init; }
+
     [SettingSection(BrokerConfiguration.Section)]
     public BrokerConfiguration Broker { get; init; } = new();
 

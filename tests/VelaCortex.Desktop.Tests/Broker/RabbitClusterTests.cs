@@ -8,13 +8,13 @@ using VelaCortex.Engine;
 
 namespace VelaCortex.Desktop.Tests.Broker;
 
-/// <summary>A lesson over a clustered broker: the teacher on node 1, a student on node 2 and one on node 3.</summary>
+/// <summary>A lesson over a clustered broker: the teacher on node 1, a student on node 2 and one on node 3, and a late joiner.</summary>
 public sealed class RabbitClusterTests
 {
     private static readonly TimeSpan Limit = TimeSpan.FromSeconds(30);
 
     [SkippableFact]
-    public async Task Students_on_other_nodes_follow_the_teachers_parts_cut_and_marker_and_a_restarted_node_catches_up()
+    public async Task Students_on_other_nodes_follow_the_teachers_parts_cut_and_marker_a_restarted_node_catches_up_and_so_does_a_late_joiner()
     {
         using var cluster = RabbitCluster.Start();
         using var teacher = Headset("teacher", "cluster-teacher", cluster.MqttPort(1));
@@ -45,6 +45,16 @@ public sealed class RabbitClusterTests
         await StepUntil(everyone, () => far.LogCapture.Contains(LogLevel.Warning, "CONNECTION LOST!"), "the far student's loss");
         await StepUntil(everyone, () => far.LogCapture.Contains(LogLevel.Information, "Client should no longer be disconnected."), "the far student's reconnection");
         await RepeatUntil(everyone, () => sender.PubOpacity(1, 100), () => Part(near, 1) && Part(far, 1), "part 1 shown again on both students");
+
+        // The teacher hides a part once; a student who enters afterwards, on another node, catches up from the lesson state,
+        // which the teacher sends again every two seconds: the retained copy stays on the teacher's node.
+        sender.ToggleOpacity(3);
+        await StepUntil(everyone, () => !Part(near, 3) && !Part(far, 3), "part 3 hidden on both students");
+        using var late = Headset("student", "cluster-student-late", cluster.MqttPort(2));
+        HeadsetHost[] withLate = [teacher, near, far, late];
+        await StepUntil(withLate, () => Receiver(late).mqttClientConnected, "the late student connected");
+        await StepUntil(withLate, () => !Part(late, 3), "the late student caught up with part 3 hidden");
+        Assert.True(Part(late, 1));
     }
 
     private static MQTTReceiver Receiver(HeadsetHost host) => host.Scene.FindFirst<MQTTReceiver>()!;
@@ -53,7 +63,7 @@ public sealed class RabbitClusterTests
 
     private static HeadsetHost Headset(string role, string device, int port)
         => HeadsetHost.CreateHeadless(
-            DesktopSettings.Load(["--role", role, "--room", "cluster_lesson", "--broker", "127.0.0.1:" + port.ToString(CultureInfo.InvariantCulture), "--Broker:ConnectionDelayMs=0"], new Dictionary<string, string?>(), Path.GetTempPath()),
+            DesktopSettings.Load(["--role", role, "--room", "cluster_lesson", "--broker", "127.0.0.1:" + port.ToString(CultureInfo.InvariantCulture), "--Broker:ConnectionDelayMs=0", "--Classroom:StateRefreshSeconds=2"], new Dictionary<string, string?>(), Path.GetTempPath()),
             device);
 
     /// <summary>Runs everyone's frames, with real time passing between them, until <paramref name="condition"/> holds.</summary>

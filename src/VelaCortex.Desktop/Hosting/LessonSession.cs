@@ -11,8 +11,8 @@ namespace VelaCortex.Desktop.Hosting;
 
 /// <summary>
 /// A lesson recorded or replayed beside the headset, on a broker connection and a thread of its own. A replay speaks as
-/// the room's teacher: the lesson's messages at their times (scaled by the speed), the teacher's heartbeat every two
-/// seconds, and on a seek the catch-up state. Commands, one a line (the program reads them from standard input):
+/// the room's teacher: the lesson's messages at their times (scaled by the speed), its lesson state retained as the
+/// teacher sent it, the teacher's heartbeat every two seconds, and on a seek the state at the new position. Commands, one a line (the program reads them from standard input):
 /// "pause", "play", "seek SECONDS", "speed FACTOR".
 /// </summary>
 public sealed class LessonSession : IDisposable
@@ -224,11 +224,21 @@ public sealed class LessonSession : IDisposable
         }
     }
 
+    /// <summary>Sends messages as their teacher did: the lesson state retained, for students who enter later.</summary>
     private static void Publish(MqttNetClient client, string room, List<LessonMessage> messages)
     {
         foreach (var message in messages)
         {
-            client.Publish(MqttTopics.RoomTopic(room, message.Topic), Encoding.UTF8.GetBytes(message.Payload));
+            var topic = MqttTopics.RoomTopic(room, message.Topic);
+            var payload = Encoding.UTF8.GetBytes(message.Payload);
+            if (message.Topic == MqttTopics.State)
+            {
+                client.PublishRetained(topic, payload);
+            }
+            else
+            {
+                client.Publish(topic, payload);
+            }
         }
     }
 }

@@ -52,6 +52,37 @@ public sealed class LessonReplayTests : IDisposable
     }
 
     [Fact]
+    public async Task A_live_teachers_recorded_lesson_replayed_elsewhere_brings_a_student_who_enters_afterwards_up_to_date()
+    {
+        var port = FreePort.Next().ToString(CultureInfo.InvariantCulture);
+        var recording = Path.Combine(_directory, "live.txt");
+        using var teacher = HeadsetHost.CreateHeadless(Settings(port, "--room", "live_lesson"), "live-teacher");
+        var teacherReceiver = teacher.Scene.FindFirst<MQTTReceiver>()!;
+        await Step(teacher, () => teacherReceiver.mqttClientConnected, "the teacher connected");
+        using (var recorder = LessonSession.Start(Settings(port, "--room", "live_lesson", "--record", recording), "live-recorder", teacher.Scene.Log, null))
+        {
+            await Step(teacher, () => recorder.Ready, "the recorder subscribed");
+            await Step(teacher, Frames(teacher, 30), "the subscription settled");
+            teacherReceiver.ToggleOpacity(3);
+            await Step(teacher, Frames(teacher, 72), "the teacher's state written");
+        }
+
+        var lesson = LessonSession.ReadLesson(recording);
+        Assert.Contains(lesson, m => m.Topic == MqttTopics.HoloBrainVR && m.Payload == "brain 3 0");
+        Assert.Contains(lesson, m => m.Topic == MqttTopics.State);
+        using (var replay = LessonSession.Start(Settings(port, "--room", "review_bob"), "review-replay", teacher.Scene.Log, lesson))
+        {
+            await Step(teacher, () => replay.Finished, "the replay ended");
+            await Step(teacher, Frames(teacher, 30), "the last messages delivered");
+        }
+
+        using var late = HeadsetHost.CreateHeadless(Settings(port, "--role", "student", "--room", "review_bob"), "late-student");
+        var receiver = late.Scene.FindFirst<MQTTReceiver>()!;
+        await Step(late, () => receiver.mqttClientConnected && !receiver.models[3].ActiveSelf, "the late student caught up from the replayed state");
+        Assert.True(receiver.models[2].ActiveSelf);
+    }
+
+    [Fact]
     public void A_lesson_file_with_a_bad_line_stops_the_program_naming_the_setting()
     {
         var path = Path.Combine(_directory, "bad.txt");
@@ -64,7 +95,7 @@ public sealed class LessonReplayTests : IDisposable
     }
 
     private static DesktopSettings Settings(string port, params string[] args)
-        => DesktopSettings.Load([.. args, "--room", "review_alice", "--Broker:Port=" + port, "--Broker:ConnectionDelayMs=0"], new Dictionary<string, string?>(), Path.GetTempPath());
+        => DesktopSettings.Load(["--room", "review_alice", .. args, "--Broker:Port=" + port, "--Broker:ConnectionDelayMs=0"], new Dictionary<string, string?>(), Path.GetTempPath());
 
     private static Func<bool> Frames(HeadsetHost host, int count)
     {

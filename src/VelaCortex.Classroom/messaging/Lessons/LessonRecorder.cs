@@ -38,8 +38,8 @@ public sealed class LessonRecorder
 
     public int Count { get; private set; }
 
-    /// <summary>The room's lesson topics: what every headset and what only students listen to.</summary>
-    public static IReadOnlyList<(string Suffix, byte Qos)> LessonTopics { get; } = [.. MqttTopics.SharedRoomTopics, .. MqttTopics.StudentRoomTopics];
+    /// <summary>The room's lesson topics: what every headset and what only students listen to, and the teacher's lesson state.</summary>
+    public static IReadOnlyList<(string Suffix, byte Qos)> LessonTopics { get; } = [.. MqttTopics.SharedRoomTopics, .. MqttTopics.StudentRoomTopics, (MqttTopics.State, 1)];
 
     /// <summary>Hears <paramref name="client"/>'s messages and subscribes it to the room's lesson topics.</summary>
     public void Listen(IMqttClient client)

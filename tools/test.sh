@@ -23,6 +23,12 @@ if [ ${#missing[@]} -gt 0 ]; then
   DEBIAN_FRONTEND=noninteractive apt-get install -y -qq --no-install-recommends "${missing[@]}" >/dev/null
 fi
 
+# The code keeps the style its .editorconfig gives it, so a style or layout slip fails the run before any test does.
+if ! dotnet format VelaCortex.slnx --verify-no-changes; then
+  echo "The code is not formatted as .editorconfig asks. Run: dotnet format VelaCortex.slnx (then dotnet build VelaCortex.slnx for what it cannot fix)" >&2
+  exit 1
+fi
+
 log=$(mktemp)
 trap 'rm -f "$log"' EXIT
 status=0

@@ -2,10 +2,10 @@ using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Raylib_cs;
 using VelaCortex.Classroom.Anatomy;
+using VelaCortex.Desktop.Composition;
 using VelaCortex.Desktop.Configuration;
 using VelaCortex.Desktop.Hosting;
 using VelaCortex.Desktop.Rendering;
-using VelaCortex.Desktop.Composition;
 using VelaCortex.Engine;
 
 namespace VelaCortex.Benchmarks;

@@ -1,7 +1,6 @@
 using BenchmarkDotNet.Attributes;
 using VelaCortex.Desktop.Configuration;
 using VelaCortex.Desktop.Hosting;
-using VelaCortex.Engine;
 
 namespace VelaCortex.Benchmarks;
 

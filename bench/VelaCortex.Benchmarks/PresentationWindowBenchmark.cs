@@ -2,7 +2,6 @@ using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Raylib_cs;
 using VelaCortex.Classroom.Presentation;
-using VelaCortex.Desktop.Composition;
 using VelaCortex.Desktop.Configuration;
 using VelaCortex.Desktop.Hosting;
 using VelaCortex.Desktop.Rendering;

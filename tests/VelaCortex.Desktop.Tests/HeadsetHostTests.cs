@@ -1,7 +1,6 @@
-using System.Numerics;
+using VelaCortex.Desktop.Composition;
 using VelaCortex.Desktop.Configuration;
 using VelaCortex.Desktop.Hosting;
-using VelaCortex.Desktop.Composition;
 using VelaCortex.Engine;
 
 namespace VelaCortex.Desktop.Tests;

@@ -1,5 +1,3 @@
-using VelaCortex.Engine;
-
 namespace VelaCortex.Engine.Tests;
 
 /// <summary>Writes "name.hook" into a shared journal for every hook the scene calls.</summary>

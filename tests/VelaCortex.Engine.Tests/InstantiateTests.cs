@@ -1,5 +1,4 @@
 using System.Numerics;
-using VelaCortex.Engine;
 
 namespace VelaCortex.Engine.Tests;
 

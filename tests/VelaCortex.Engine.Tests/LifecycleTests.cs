@@ -1,5 +1,3 @@
-using VelaCortex.Engine;
-
 namespace VelaCortex.Engine.Tests;
 
 public class LifecycleTests

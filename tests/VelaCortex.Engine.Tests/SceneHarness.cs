@@ -1,5 +1,3 @@
-using VelaCortex.Engine;
-
 namespace VelaCortex.Engine.Tests;
 
 /// <summary>A scene on a driven clock with its log captured; steps frames by hand.</summary>

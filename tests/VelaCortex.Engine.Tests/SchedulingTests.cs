@@ -1,5 +1,4 @@
 using System.Collections;
-using VelaCortex.Engine;
 
 namespace VelaCortex.Engine.Tests;
 

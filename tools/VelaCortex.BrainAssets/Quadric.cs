@@ -13,17 +13,31 @@ internal struct Quadric
         var d = -((a * point.X) + (b * point.Y) + (c * point.Z));
         return new Quadric
         {
-            _a2 = weight * a * a, _ab = weight * a * b, _ac = weight * a * c, _ad = weight * a * d,
-            _b2 = weight * b * b, _bc = weight * b * c, _bd = weight * b * d,
-            _c2 = weight * c * c, _cd = weight * c * d, _d2 = weight * d * d,
+            _a2 = weight * a * a,
+            _ab = weight * a * b,
+            _ac = weight * a * c,
+            _ad = weight * a * d,
+            _b2 = weight * b * b,
+            _bc = weight * b * c,
+            _bd = weight * b * d,
+            _c2 = weight * c * c,
+            _cd = weight * c * d,
+            _d2 = weight * d * d,
         };
     }
 
     public static Quadric operator +(Quadric p, Quadric q) => new()
     {
-        _a2 = p._a2 + q._a2, _ab = p._ab + q._ab, _ac = p._ac + q._ac, _ad = p._ad + q._ad,
-        _b2 = p._b2 + q._b2, _bc = p._bc + q._bc, _bd = p._bd + q._bd,
-        _c2 = p._c2 + q._c2, _cd = p._cd + q._cd, _d2 = p._d2 + q._d2,
+        _a2 = p._a2 + q._a2,
+        _ab = p._ab + q._ab,
+        _ac = p._ac + q._ac,
+        _ad = p._ad + q._ad,
+        _b2 = p._b2 + q._b2,
+        _bc = p._bc + q._bc,
+        _bd = p._bd + q._bd,
+        _c2 = p._c2 + q._c2,
+        _cd = p._cd + q._cd,
+        _d2 = p._d2 + q._d2,
     };
 
     public readonly double Error(Vector3 v)

@@ -65,7 +65,7 @@ internal static class QuadricDecimator
             CollectNeighbours(a, vertexTriangles[a], triangles, neighboursA);
             CollectNeighbours(b, vertexTriangles[b], triangles, neighboursB);
             neighboursA.IntersectWith(neighboursB);
-            if (neighboursA.Count != 2 || SharedTriangles(a, b, vertexTriangles[a], triangles) != 2
+            if (neighboursA.Count != 2 || SharedTriangles(b, vertexTriangles[a], triangles) != 2
                 || Folds(a, b, candidate.Target, vertexTriangles[a], triangles, positions)
                 || Folds(b, a, candidate.Target, vertexTriangles[b], triangles, positions))
             {
@@ -139,7 +139,7 @@ internal static class QuadricDecimator
         }
     }
 
-    private static int SharedTriangles(int a, int b, List<int> aroundA, int[] triangles)
+    private static int SharedTriangles(int b, List<int> aroundA, int[] triangles)
         => aroundA.Count(t => Contains(triangles, t, b));
 
     private static bool Contains(int[] triangles, int t, int vertex)

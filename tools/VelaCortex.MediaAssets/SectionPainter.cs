@@ -10,7 +10,6 @@ namespace VelaCortex.MediaAssets;
 internal sealed class SectionPainter : IDisposable
 {
     public const float CanvasWidth = 640f;
-    public const float CanvasHeight = 360f;
 
     private const int LegendEntries = 9;
     private const int MinimumLabelledPixels = 40;

@@ -86,6 +86,13 @@ public sealed class BrainMarker : Component
         }
     }
 
+    /// <summary>Hides the marker and its spot until the next pinch shows it again.</summary>
+    public void PutAway()
+    {
+        SetShown(false);
+        laserSpot?.SetActive(false);
+    }
+
     protected override void OnStart()
     {
         ownRenderer = GetComponent<MeshRenderer>();

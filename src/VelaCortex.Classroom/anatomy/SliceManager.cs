@@ -88,6 +88,9 @@ public sealed class SliceManager : Component
         mqtt?.RegisterSlice();
     }
 
+    /// <summary>Moves slice model <paramref name="index"/>'s plane out of the model, so that nothing of it is cut, and offers it for publishing.</summary>
+    public void ParkPlane(int index) => AdjustSlice(Transform.Position - (sliceDirections[index] * ParkingDistance), index);
+
     /// <summary>Draws a plane on slice model <paramref name="index"/> as received, with its direction: nothing is published and the last applied plane stays.</summary>
     public void DrawPlane(int index, Vector3 position, Vector3 direction)
     {
@@ -137,7 +140,7 @@ public sealed class SliceManager : Component
         // Every slice model starts parked with its own direction, model 0 last, so its plane is the last one applied.
         for (var i = slices.Length - 1; i >= 0; i--)
         {
-            AdjustSlice(Transform.Position - (sliceDirections[i] * ParkingDistance), i);
+            ParkPlane(i);
         }
     }
 

@@ -33,8 +33,6 @@ public sealed class LessonState : Component
     private float _sincePublish = PublishInterval;
     private int _roundsPublished;
 
-    public IReadOnlyList<ILessonStatePiece> Pieces => _pieces;
-
     /// <summary>Adds a section to the document; pieces are written and applied in the order registered.</summary>
     public void Register(ILessonStatePiece piece)
     {

@@ -28,9 +28,6 @@ public sealed class MediaMan : Component
         }
     }
 
-    /// <summary>The slide on the surface, counted from 0.</summary>
-    public int CurrentSlide => _currentSlide;
-
     public bool SlideshowInProgress => _slideshowInProgress;
 
     private int SlideCount => _current.slideshow.slides?.Count ?? 0;

@@ -1,7 +1,6 @@
 using System.Numerics;
 using SharpGLTF.Schema2;
 using Color = VelaCortex.Engine.Color;
-using VelaCortex.Engine;
 using Mesh = VelaCortex.Engine.Mesh;
 
 namespace VelaCortex.Desktop.Assets;

@@ -1,5 +1,4 @@
 using VelaCortex.Desktop.Composition;
-using VelaCortex.Engine;
 
 namespace VelaCortex.Desktop.Audio;
 

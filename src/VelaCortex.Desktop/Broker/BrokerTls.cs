@@ -14,7 +14,6 @@ public sealed class BrokerTls
     public const string CaFileKey = "Broker:CaFile";
     public const string ClientCertificateKey = "Broker:ClientCertificate";
     public const string ClientKeyKey = "Broker:ClientKey";
-    public const string ClientCertificatePasswordKey = "Broker:ClientCertificatePassword";
 
     public static readonly BrokerTls Default = new(null, null, X509RevocationMode.NoCheck);
 

@@ -9,13 +9,12 @@ public sealed class DesktopVoiceChat(EngineLog log) : IVoiceChat
     private readonly Lock _gate = new();
     private readonly Dictionary<long, string> _memberships = [];
     private long _nextId;
-    private Action<VoicePlayerState>? _playerStartedSpeaking;
 
     /// <summary>The desktop has no microphone path, so no player is ever heard starting to speak.</summary>
     public event Action<VoicePlayerState>? PlayerStartedSpeaking
     {
-        add => _playerStartedSpeaking += value;
-        remove => _playerStartedSpeaking -= value;
+        add { }
+        remove { }
     }
 
     public VoiceRoomMembership JoinRoom(string roomName)

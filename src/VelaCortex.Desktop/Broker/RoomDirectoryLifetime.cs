@@ -1,5 +1,5 @@
-using VelaCortex.RoomDirectory;
 using VelaCortex.Engine;
+using VelaCortex.RoomDirectory;
 
 namespace VelaCortex.Desktop.Broker;
 

@@ -2,7 +2,7 @@ using System.Numerics;
 using VelaCortex.Classroom.Anatomy;
 using VelaCortex.Classroom.Interaction;
 using VelaCortex.Classroom.Messaging;
-using VelaCortex.Desktop.Rendering;
+using VelaCortex.Classroom.Rooms;
 using VelaCortex.Engine;
 using Color = VelaCortex.Engine.Color;
 
@@ -58,7 +58,14 @@ public sealed class BrainModelPart : ISceneContribution
         var slicer = BuildSliceZone(context, assets, root, parts, assets.ModelBounds);
         receiver.sliceMan = slicer;
         var marker = BuildMarker(context, receiver, slicer, center);
-        AddButtons(panel, receiver, slicer, assets, parts);
+        var steering = AddButtons(panel, receiver, slicer, assets, parts);
+        steering.AddRange(AddLessonButtons(panel, receiver, slicer, marker));
+        AddTurntable(context, assets);
+
+        // They steer the class: a student's press would reach every other student. Hidden on students' headsets.
+        var role = scene.FindFirst<TeachingManager>()
+            ?? throw new InvalidOperationException("The brain model needs the role: the messaging contribution must come first.");
+        role.teacherOnlyObjects.AddRange(steering.Select(b => b.Slot));
         if (receiver.lessonState is { } state)
         {
             state.Register(new PartsShownState(receiver));
@@ -201,28 +208,41 @@ public sealed class BrainModelPart : ISceneContribution
         return brainMarker;
     }
 
-    private static void AddButtons(ControlPanel panel, MQTTReceiver receiver, SliceManager slicer, BrainModelAssets assets, IReadOnlyList<GameObject> parts)
+    /// <summary>The part buttons, the cut's direction buttons and its model choice; returns them all.</summary>
+    private static List<ControlPanelButton> AddButtons(ControlPanel panel, MQTTReceiver receiver, SliceManager slicer, BrainModelAssets assets, IReadOnlyList<GameObject> parts)
     {
+        var added = new List<ControlPanelButton>();
         var labels = new TextLabel[parts.Count];
         var colourers = new Classroom.Interaction.ButtonColorChanger[parts.Count];
         for (var i = 0; i < parts.Count; i++)
         {
             var index = i;
             var name = assets.Parts[i].Description.name;
-            var button = panel.AddButton(name, () => receiver.ToggleOpacity(index), shownState: parts[i].ActiveSelf);
+            var part = parts[i];
+            ControlPanelButton? button = null;
+
+            // The face's colours follow the part too, so the teacher sees at a glance what the class sees.
+            button = panel.AddButton(name, () =>
+            {
+                receiver.ToggleOpacity(index);
+                button!.Colors.MakeActive(part.ActiveSelf);
+            }, shownState: part.ActiveSelf);
             button.Label.Text = parts[i].ActiveSelf ? "Hide" : "Show";
             labels[i] = button.Label;
             colourers[i] = button.Colors;
             NamePlate(button, name);
+            added.Add(button);
         }
 
         receiver.models = [.. parts];
         receiver.opacityButtonLabels = labels;
         receiver.ButtonColorChangers = colourers;
 
-        slicer.XButton = panel.AddButton("Cut X", slicer.SelectDirectionPosX).Colors;
-        slicer.YButton = panel.AddButton("Cut Y", slicer.SelectDirectionNegY).Colors;
-        slicer.ZButton = panel.AddButton("Cut Z", slicer.SelectDirectionPosZ).Colors;
+        var cutX = panel.AddButton("Cut X", slicer.SelectDirectionPosX);
+        var cutY = panel.AddButton("Cut Y", slicer.SelectDirectionNegY);
+        var cutZ = panel.AddButton("Cut Z", slicer.SelectDirectionPosZ);
+        (slicer.XButton, slicer.YButton, slicer.ZButton) = (cutX.Colors, cutY.Colors, cutZ.Colors);
+        added.AddRange([cutX, cutY, cutZ]);
         var names = assets.Parts.Where(p => p.Description.sliceModel >= 0).OrderBy(p => p.Description.sliceModel).Select(p => p.Description.name).ToArray();
         ControlPanelButton? model = null;
         model = panel.AddButton(ModelChoiceText(names, 0), () =>
@@ -230,17 +250,88 @@ public sealed class BrainModelPart : ISceneContribution
             slicer.SelectModel((slicer.currentSliceIndex + 1) % names.Length);
             model!.Label.Text = ModelChoiceText(names, slicer.currentSliceIndex);
         });
+        added.Add(model);
+        return added;
+    }
+
+    /// <summary>Whole-lesson controls, through the operations that reach the students: every part shown, every cut parked, the marker away.</summary>
+    private static ControlPanelButton[] AddLessonButtons(ControlPanel panel, MQTTReceiver receiver, SliceManager slicer, BrainMarker marker)
+    {
+        return
+        [
+            panel.AddButton("Show all", () =>
+            {
+                for (var i = 0; i < receiver.models.Length; i++)
+                {
+                    receiver.ShowModel(i);
+                }
+            }),
+            panel.AddButton("Remove cut", () =>
+            {
+                for (var i = 0; i < slicer.slices.Length; i++)
+                {
+                    slicer.ParkPlane(i);
+                }
+            }),
+            panel.AddButton("Marker away", marker.PutAway),
+        ];
+    }
+
+    /// <summary>A small copy of the model turning on a stand beside the status board, so its far side shows as well.</summary>
+    private static void AddTurntable(SceneContext context, BrainModelAssets assets)
+    {
+        var scene = context.Scene;
+        var stand = scene.CreateObject("Turntable", context.PanelAnchor);
+        stand.Transform.LocalPosition = new Vector3(0.32f, -0.05f, 0f);
+        var copy = scene.CreateObject("TurntableModel", stand);
+        copy.Transform.LocalScale = new Vector3(ModelScale * 0.3f);
+        copy.Transform.LocalPosition = -assets.ModelBounds.Center * ModelScale * 0.3f;
+        foreach (var (description, part) in assets.Parts)
+        {
+            var piece = scene.CreateObject("Turntable " + description.name, copy);
+            Matrix4x4.Decompose(part.Transform, out var scale, out var rotation, out var translation);
+            piece.Transform.LocalPosition = translation;
+            piece.Transform.LocalRotation = rotation;
+            piece.Transform.LocalScale = scale;
+            var color = new Color(description.color[0], description.color[1], description.color[2], description.color[3]);
+            piece.AddComponent(new MeshRenderer { Mesh = part.Mesh, SharedMaterial = new Material("Turntable " + description.name, color) });
+        }
+
+        // 1 / rotationTime degrees per second: a turn every 24 seconds about the vertical.
+        stand.AddComponent(new Rotate { rotationTime = 1f / 15f, axis = Vector3.UnitY, localRotation = true });
     }
 
     private static string ModelChoiceText(string[] names, int index) => "Cut: " + names[Math.Clamp(index, 0, names.Length - 1)];
 
-    // The button's own label reads Show or Hide; the part's name sits above it on the face.
+    // The button's own label reads Show or Hide, small at the bottom; the part's name fills the face above it, long names in two lines.
     private static void NamePlate(ControlPanelButton button, string name)
     {
         var label = button.Label;
-        label.Transform.LocalPosition += new Vector3(0f, -0.01f, 0f);
+        label.LineHeight = 0.013f;
+        label.Transform.LocalPosition += new Vector3(0f, -0.0165f, 0f);
+        var text = WrapInTwo(name, 13);
+        var twoLines = text.Contains('\n', StringComparison.Ordinal);
         var plate = label.Scene.CreateObject($"Name {name}", label.Transform.Parent!.GameObject);
-        plate.Transform.LocalPosition = label.Transform.LocalPosition + new Vector3(0f, 0.021f, 0f);
-        plate.AddComponent(new TextLabel { Text = name, LineHeight = 0.011f, Width = 0.095f, Color = label.Color });
+        plate.Transform.LocalPosition = label.Transform.LocalPosition + new Vector3(0f, twoLines ? 0.0245f : 0.022f, 0f);
+        plate.AddComponent(new TextLabel { Text = text, LineHeight = twoLines ? 0.0145f : 0.018f, Width = ControlPanel.FaceSize.X * 0.96f, Color = label.Color });
+    }
+
+    /// <summary>A name longer than <paramref name="longest"/> characters broken at the space nearest its middle.</summary>
+    private static string WrapInTwo(string name, int longest)
+    {
+        if (name.Length <= longest)
+        {
+            return name;
+        }
+
+        var middle = name.Length / 2;
+        var spaces = Enumerable.Range(0, name.Length).Where(i => name[i] == ' ').ToArray();
+        if (spaces.Length == 0)
+        {
+            return name;
+        }
+
+        var at = spaces.MinBy(i => Math.Abs(i - middle));
+        return name[..at] + "\n" + name[(at + 1)..];
     }
 }

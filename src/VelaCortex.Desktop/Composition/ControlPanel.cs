@@ -7,21 +7,24 @@ namespace VelaCortex.Desktop.Composition;
 
 /// <summary>
 /// The board of touch buttons in front of the user. Scene contributions add their buttons with <see cref="AddButton"/>;
-/// they are laid out in rows of <see cref="Columns"/>, each a body that lights in its pressed colour, a rounded face in
-/// the on/off colours of its <see cref="ButtonColorChanger"/>, and a label. The keyboard's focus moves over them.
+/// they are laid out in rows of <see cref="Columns"/> and the board ends below the last row that shows one (it shrinks
+/// when the teacher-only ones are hidden on a student's headset), each a body that lights in its pressed colour, a rounded
+/// face in the on/off colours of its <see cref="ButtonColorChanger"/>, and a label. The keyboard's focus moves over the shown ones.
 /// </summary>
 public sealed class ControlPanel : Component
 {
-    public const int Columns = 4;
+    public const int Columns = 5;
 
-    public static readonly Vector3 ButtonSize = new(0.1f, 0.05f, 0.02f);
+    public static readonly Vector3 ButtonSize = new(0.102f, 0.056f, 0.02f);
     public static readonly Color BodyColor = new(0.22f, 0.24f, 0.3f);
     public static readonly Color PressedColor = new(1f, 0.55f, 0.1f);
     public static readonly Color OnColor = new(0.35f, 0.95f, 0.45f);
     public static readonly Color OffColor = new(0.85f, 0.88f, 0.95f);
 
-    private static readonly Vector2 Spacing = new(0.115f, 0.065f);
-    private static readonly Vector2 FaceSize = new(0.088f, 0.04f);
+    /// <summary>The face's size: at the panel's distance a 1280x720 window shows its 0.014 m names about 14 pixels high.</summary>
+    public static readonly Vector2 FaceSize = new(0.094f, 0.048f);
+
+    private static readonly Vector2 Spacing = new(0.11f, 0.066f);
     private const float TopRowY = 0.04f;
     private static readonly Vector3 FrameMargin = new(0.012f, 0.012f, 0f);
 
@@ -32,6 +35,9 @@ public sealed class ControlPanel : Component
     private Mesh? _boxMesh;
     private Transform? _board;
     private GameObject? _focusFrame;
+    private PlayAudio? _click;
+    private readonly List<(ControlPanelButton Button, int Cell)> _cells = [];
+    private int _laidOut = -1;
 
     public IReadOnlyList<ControlPanelButton> Buttons => _buttons;
 
@@ -46,8 +52,10 @@ public sealed class ControlPanel : Component
             ?? throw new InvalidOperationException("The scene has no control panel: ControlPanelPart must come before contributions that add buttons.");
     }
 
-    internal void Furnish(Mesh boxMesh, Transform board, GameObject focusFrame)
+    /// <summary>Gives the panel its meshes, its board and focus frame, and the click that every press plays.</summary>
+    internal void Furnish(Mesh boxMesh, Transform board, GameObject focusFrame, PlayAudio click)
     {
+        _click = click;
         _boxMesh = boxMesh;
         _board = board;
         _focusFrame = focusFrame;
@@ -55,7 +63,7 @@ public sealed class ControlPanel : Component
     }
 
     /// <summary>
-    /// Adds a button that runs <paramref name="onPress"/> on each accepted press. With <paramref name="shownState"/> set, its face
+    /// Adds a button that clicks and runs <paramref name="onPress"/> on each accepted press. With <paramref name="shownState"/> set, its face
     /// starts in the on (true) or off (false) colours; the caller switches them through the returned colourer.
     /// </summary>
     public ControlPanelButton AddButton(string label, Action onPress, bool shownState = false, Color? onColor = null, Color? offColor = null)
@@ -66,7 +74,8 @@ public sealed class ControlPanel : Component
         var slot = Scene.CreateObject($"Slot {label}", GameObject);
         slot.Transform.LocalPosition = new Vector3(((index % Columns) - ((Columns - 1) / 2f)) * Spacing.X, TopRowY - ((index / Columns) * Spacing.Y), 0f);
         var added = CreateButton(slot, label, onPress, shownState, onColor, offColor);
-        FitBoard();
+        _cells.Add((added, index));
+        LayOut();
         return added;
     }
 
@@ -103,6 +112,11 @@ public sealed class ControlPanel : Component
         body.AddComponent(new MeshRenderer { Mesh = boxMesh, SharedMaterial = new Material($"Button {label}", BodyColor) });
         body.AddComponent(new BoxCollider { IsTrigger = true });
         var button = body.AddComponent(new Button3D { activeColor = PressedColor });
+        if (_click is { } click)
+        {
+            button.pressed.AddListener(click.Play);
+        }
+
         button.pressed.AddListener(onPress);
         body.AddComponent(new KeyboardFocusable { button = button });
 
@@ -116,7 +130,7 @@ public sealed class ControlPanel : Component
 
         var text = Scene.CreateObject($"Label {label}", slot);
         text.Transform.LocalPosition = new Vector3(0f, 0f, -(ButtonSize.Z / 2f) - 0.002f);
-        var textLabel = text.AddComponent(new TextLabel { Text = label, LineHeight = 0.016f, Width = FaceSize.X * 0.92f, Color = new Color(0.05f, 0.06f, 0.1f) });
+        var textLabel = text.AddComponent(new TextLabel { Text = label, LineHeight = 0.016f, Width = FaceSize.X * 0.94f, Color = new Color(0.05f, 0.06f, 0.1f) });
 
         var added = new ControlPanelButton(button, colors, textLabel);
         _buttons.Add(added);
@@ -139,7 +153,15 @@ public sealed class ControlPanel : Component
         FollowFocus();
     }
 
-    protected override void OnFrame() => FollowFocus();
+    protected override void OnFrame()
+    {
+        if (LastShownCell() != _laidOut)
+        {
+            LayOut();
+        }
+
+        FollowFocus();
+    }
 
     /// <summary>
     /// The frame stays a child of the panel and takes the focused button's pose relative to it, so it moves with the panel and
@@ -166,14 +188,33 @@ public sealed class ControlPanel : Component
         _focusFrame.SetActive(true);
     }
 
-    private void FitBoard()
+    /// <summary>The last grid cell whose button is shown, or −1.</summary>
+    private int LastShownCell()
+    {
+        var last = -1;
+        foreach (var (button, cell) in _cells)
+        {
+            last = button.Slot.ActiveSelf ? Math.Max(last, cell) : last;
+        }
+
+        return last;
+    }
+
+    // Buttons keep their cells; the board ends below the last row that shows a button (a student's holds only its own).
+    private void LayOut()
+    {
+        _laidOut = LastShownCell();
+        FitBoard(_laidOut);
+    }
+
+    private void FitBoard(int lastCell)
     {
         if (_board is null)
         {
             return;
         }
 
-        var rows = ((_slots - 1) / Columns) + 1;
+        var rows = (Math.Max(lastCell, 0) / Columns) + 1;
         var height = (rows * Spacing.Y) + 0.09f;
         _board.LocalScale = new Vector3((Columns * Spacing.X) + 0.03f, height, 0.01f);
 

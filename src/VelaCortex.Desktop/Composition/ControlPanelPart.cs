@@ -1,5 +1,4 @@
 using System.Numerics;
-using VelaCortex.Classroom.Anatomy;
 using VelaCortex.Classroom.Interaction;
 using VelaCortex.Desktop.Audio;
 using VelaCortex.Engine;
@@ -8,26 +7,43 @@ using Color = VelaCortex.Engine.Color;
 namespace VelaCortex.Desktop.Composition;
 
 /// <summary>
-/// The touch-button panel in front of the user, the fingertip that presses it, and its first controls: a status text that
-/// a button steps through, a click sound, and a turning display piece.
+/// The touch-button panel in front of the user, the fingertip that presses it, the click that every press plays, and the
+/// controls that change only this headset's view: a tip line that a button steps through, and a view reset.
 /// </summary>
 public sealed class ControlPanelPart : ISceneContribution
 {
     /// <summary>The panel's height: a little below the eyes, where a hand reaches without lifting the arm.</summary>
-    public const float PanelHeight = 1.32f;
+    public const float PanelHeight = 1.44f;
 
     /// <summary>How far ahead of the eyes the panel stays.</summary>
-    public const float PanelDistance = 0.6f;
+    public const float PanelDistance = 0.66f;
 
     /// <summary>How far to the right of the line of sight: the model on the pedestal stays in view.</summary>
-    public const float PanelSideOffset = 0.37f;
+    public const float PanelSideOffset = 0.36f;
 
     /// <summary>How near the panel comes to the model's stand: the model's half-width and the panel's, so neither enters the other.</summary>
     public const float ModelClearance = 0.5f;
 
     public const string KeyHint = "Click: press   Tab: next   Space: press framed";
 
-    public static readonly IReadOnlyList<string> StatusTexts = ["Status: ready", "Status: toggled", "Status: toggled again"];
+    /// <summary>What the tip line steps through on the teacher's headset.</summary>
+    public static readonly IReadOnlyList<string> TeacherTips =
+    [
+        "A part's button shows or hides it for the class",
+        "Hold E in the box around the model: cut there",
+        "Cut X, Y, Z and Cut: choose the next cut",
+        "Hold R near the model: marker and laser",
+        "Right mouse: look   W A S D: walk",
+    ];
+
+    /// <summary>What the tip line steps through on a student's headset.</summary>
+    public static readonly IReadOnlyList<string> StudentTips =
+    [
+        "You see the lesson as the teacher shows it",
+        "Right mouse: look   W A S D: walk",
+        "Reset view: back to your place",
+        "Wheel: how far your fingertip reaches",
+    ];
 
     public void Build(SceneContext context)
     {
@@ -47,26 +63,25 @@ public sealed class ControlPanelPart : ISceneContribution
         var focusFrame = SceneObjects.Shape(scene, "FocusFrame", context.Meshes.Box, new Color(1f, 0.9f, 0.2f), Vector3.Zero,
             Vector3.One, panelObject);
         focusFrame.SetActive(false);
-        panel.Furnish(context.Meshes.Box, board.Transform, focusFrame);
-
-        var status = scene.CreateObject("PanelStatus", panelObject);
-        status.Transform.LocalPosition = new Vector3(-0.07f, 0.095f, -0.002f);
-        status.AddComponent(new TextLabel { LineHeight = 0.02f, Width = 0.26f, Color = Color.White });
-        var toggleText = status.AddComponent(new ToggleText { texts = [.. StatusTexts] });
-
-        var hint = scene.CreateObject("PanelKeys", panelObject);
-        hint.Transform.LocalPosition = new Vector3(0f, 0.075f, -0.002f);
-        hint.AddComponent(new TextLabel { Text = KeyHint, LineHeight = 0.014f, Width = 0.4f, Color = new Color(0.75f, 0.8f, 0.9f) });
-
-        var toggle = panel.AddButton("Toggle text", toggleText.Toggle);
-        toggle.Button.pressed.AddListener(toggle.Colors.ToggleActive);
 
         var speaker = scene.CreateObject("PanelSpeaker", panelObject);
         speaker.AddComponent<AudioSource>();
-        var playAudio = speaker.AddComponent(new PlayAudio { soundToPlay = ClickSound.Clip });
-        panel.AddButton("Click sound", playAudio.Play);
+        var click = speaker.AddComponent(new PlayAudio { soundToPlay = ClickSound.Clip });
+        panel.Furnish(context.Meshes.Box, board.Transform, focusFrame, click);
 
-        AddTurntable(context, panelObject);
+        var tip = scene.CreateObject("PanelTip", panelObject);
+        tip.Transform.LocalPosition = new Vector3(0f, 0.1f, -0.002f);
+        tip.AddComponent(new TextLabel { LineHeight = 0.018f, Width = 0.46f, Color = Color.White });
+        var tips = tip.AddComponent(new ToggleText { texts = [.. context.IsTeacher ? TeacherTips : StudentTips] });
+
+        var hint = scene.CreateObject("PanelKeys", panelObject);
+        hint.Transform.LocalPosition = new Vector3(0f, 0.078f, -0.002f);
+        hint.AddComponent(new TextLabel { Text = KeyHint, LineHeight = 0.014f, Width = 0.4f, Color = new Color(0.75f, 0.8f, 0.9f) });
+
+        panel.AddButton("Next tip", tips.Toggle);
+        var head = context.Head.Transform;
+        var (startPosition, startRotation) = (head.Position, head.Rotation);
+        panel.AddButton("Reset view", () => head.SetPositionAndRotation(startPosition, startRotation));
     }
 
     private static void AddFingertip(SceneContext context)
@@ -82,15 +97,5 @@ public sealed class ControlPanelPart : ISceneContribution
         });
         fingertip.AddComponent(new SphereCollider { Radius = 0.5f });
         fingertip.AddComponent(new Rigidbody { IsKinematic = true });
-    }
-
-    private static void AddTurntable(SceneContext context, GameObject panel)
-    {
-        var piece = SceneObjects.Shape(context.Scene, "Turntable", context.Meshes.Box, new Color(0.3f, 0.6f, 1f), Vector3.Zero, new Vector3(0.04f), panel);
-        piece.Transform.LocalPosition = new Vector3(0.17f, 0.105f, 0f);
-        piece.Transform.LocalRotation = Rotations.AngleAxis(35f, Vector3.UnitX);
-
-        // 1 / rotationTime degrees per second: 45 degrees a second about the panel's vertical.
-        piece.AddComponent(new Rotate { rotationTime = 1f / 45f, axis = Vector3.UnitY, localRotation = true });
     }
 }

@@ -1,5 +1,7 @@
 using System.Numerics;
 using Raylib_cs;
+using VelaCortex.Classroom.Anatomy;
+using VelaCortex.Classroom.Anatomy.Volumes;
 using VelaCortex.Classroom.Voice;
 using VelaCortex.Desktop.Composition;
 using VelaCortex.Desktop.Input;
@@ -21,6 +23,9 @@ public sealed class ClassroomWindow : IDisposable
     private readonly DesktopInputDriver _input;
     private readonly CommandTextField _commandField = new();
     private readonly SpeechClient? _speech;
+
+    // The legend of the model's lobes, as the single window shows it.
+    private readonly IReadOnlyList<BrainLobeColor> _lobes;
     private readonly SceneRenderer[] _renderers;
     private readonly RenderTexture2D[] _views;
     private Vector2 _viewSize;
@@ -39,6 +44,7 @@ public sealed class ClassroomWindow : IDisposable
         Raylib.SetTargetFPS(settings.WindowFrameRate);
         _input = new DesktopInputDriver(_teacher.Scene, _teacher.Hands, _teacher.Head.Transform);
         _speech = _teacher.Scene.FindFirst<SpeechClient>();
+        _lobes = _teacher.Scene.FindFirst<SliceManager>() is null ? [] : BrainModelAssets.Default.Manifest.lobes;
         _renderers = [.. hosts.Select(h => new SceneRenderer(new ShaderCatalog(ShaderCatalog.DefaultDirectory), h.Scene.Log))];
         _views = new RenderTexture2D[hosts.Count];
     }
@@ -112,7 +118,7 @@ public sealed class ClassroomWindow : IDisposable
             host.RunFrame(() => renderer.Draw(host.Scene, host.Head));
             if (i == 0)
             {
-                Hud.Draw(_teacher.Settings, _teacher.Settings.Room, _teacher.Hands, _input.Reach, _commandField);
+                Hud.Draw(_teacher.Settings, _teacher.Settings.Room, _teacher.Hands, _input.Reach, _commandField, _input.HoveredPart, _lobes);
             }
 
             Raylib.EndTextureMode();

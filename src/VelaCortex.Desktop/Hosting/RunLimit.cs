@@ -1,5 +1,4 @@
 using VelaCortex.Desktop.Configuration;
-using VelaCortex.Engine;
 
 namespace VelaCortex.Desktop.Hosting;
 

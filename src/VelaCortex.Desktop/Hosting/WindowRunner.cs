@@ -1,4 +1,6 @@
 using Raylib_cs;
+using VelaCortex.Classroom.Anatomy;
+using VelaCortex.Classroom.Anatomy.Volumes;
 using VelaCortex.Classroom.Voice;
 using VelaCortex.Desktop.Composition;
 using VelaCortex.Desktop.Input;
@@ -15,9 +17,11 @@ public static class WindowRunner
         var settings = host.Settings;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
-        Raylib.InitWindow(settings.WindowWidth, settings.WindowHeight, $"VelaCortex - {settings.Room}");
+        Raylib.InitWindow(settings.WindowWidth, settings.WindowHeight, $"VelaCortex - {(settings.IsTeacher ? "Teacher" : "Student")} - {settings.Room}");
         Raylib.SetTargetFPS(settings.WindowFrameRate);
         var input = new DesktopInputDriver(host.Scene, host.Hands, host.Head.Transform);
+        // The legend of the model's lobes, read from the asset the model was built from (a scene without the model has none).
+        IReadOnlyList<BrainLobeColor> lobes = host.Scene.FindFirst<SliceManager>() is null ? [] : BrainModelAssets.Default.Manifest.lobes;
         var commandField = new CommandTextField();
         var speech = host.Scene.FindFirst<SpeechClient>();
         var limit = RunLimit.From(settings);
@@ -42,7 +46,7 @@ public static class WindowRunner
 
                 // After the frame, so that the first frame's components have started and hear it.
                 focus.Update(Raylib.IsWindowFocused());
-                Hud.Draw(settings, receiver?.room ?? settings.Room, host.Hands, input.Reach, commandField);
+                Hud.Draw(settings, receiver?.room ?? settings.Room, host.Hands, input.Reach, commandField, input.HoveredPart, lobes);
                 var elapsed = Raylib.GetTime() - start;
                 var done = limit.Reached(host.Scene, elapsed);
                 if (done && settings.ScreenshotPath is { } path)

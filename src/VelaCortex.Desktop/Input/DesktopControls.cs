@@ -29,8 +29,7 @@ internal sealed class DesktopControls
     private readonly Transform _head;
     private readonly List<RaycastHit> _hits = [];
     private readonly SliceManager? _slicer;
-    private float _yaw;
-    private float _pitch;
+    private readonly (Vector3 Position, Quaternion Rotation) _start;
 
     public DesktopControls(Engine.Scene scene, DesktopHands hands, Transform head)
     {
@@ -38,27 +37,35 @@ internal sealed class DesktopControls
         _hands = hands;
         _head = head;
         _slicer = scene.FindFirst<SliceManager>();
-        var forward = head.Forward;
-        _yaw = MathF.Atan2(forward.X, forward.Z);
-        _pitch = -MathF.Asin(Math.Clamp(forward.Y, -1f, 1f));
+        _start = (head.Position, head.Rotation);
     }
 
     /// <summary>How far the fingertip reaches along the cursor's ray when no surface is nearer, in metres.</summary>
     public float Reach { get; private set; } = 1.2f;
 
+    /// <summary>The name of the model part that the cursor's ray meets first (the cut's removed surfaces let it through), or null.</summary>
+    public string? HoveredPart { get; private set; }
+
     public void Apply(in DesktopInputState input, float deltaTime)
     {
+        if (input.ResetView)
+        {
+            _head.SetPositionAndRotation(_start.Position, _start.Rotation);
+        }
+
         var looked = Look(input.LookPixels);
         var walked = Walk(input.Walk, input.Faster, deltaTime);
         Reach = Math.Clamp(Reach + (input.WheelSteps * 0.1f), MinimumReach, MaximumReach);
         var dominant = _hands.DominantHand;
+        var surface = FirstSurface(input.CursorOrigin, input.CursorDirection);
+        HoveredPart = surface is { Collider.GameObject: { Layer: ClassroomLayers.BrainParts } part } ? part.Name : null;
         if (looked || walked)
         {
             _hands.RestAtSide(dominant);
         }
         else
         {
-            Point(dominant, input.CursorOrigin, input.CursorDirection, input.Poke);
+            Point(dominant, input.CursorOrigin, input.CursorDirection, input.Poke, surface);
         }
 
         _hands.RestAtSide(_hands.OtherHand);
@@ -67,9 +74,9 @@ internal sealed class DesktopControls
         _hands.SetPinch(_hands.OtherHand, HandFinger.Index, input.PinchOtherIndex ? 1f : 0f);
     }
 
-    private void Point(Handedness hand, Vector3 origin, Vector3 direction, bool poke)
+    private void Point(Handedness hand, Vector3 origin, Vector3 direction, bool poke, RaycastHit? surface)
     {
-        if (FirstSurface(origin, direction) is { } hit && hit.Distance <= Reach)
+        if (surface is { } hit && hit.Distance <= Reach)
         {
             // Hover off the surface along its normal, so a ray that grazes a button does not press it.
             var normal = Vector3.Dot(hit.Normal, direction) < 0f ? hit.Normal : -direction;
@@ -92,9 +99,11 @@ internal sealed class DesktopControls
             return false;
         }
 
-        _yaw += pixels.X * LookRadiansPerPixel;
-        _pitch = Math.Clamp(_pitch + (pixels.Y * LookRadiansPerPixel), -1.45f, 1.45f);
-        _head.Rotation = Quaternion.CreateFromYawPitchRoll(_yaw, _pitch, 0f);
+        // From the head's own heading, so a view reset elsewhere is where looking goes on from.
+        var forward = _head.Forward;
+        var yaw = MathF.Atan2(forward.X, forward.Z) + (pixels.X * LookRadiansPerPixel);
+        var pitch = Math.Clamp(-MathF.Asin(Math.Clamp(forward.Y, -1f, 1f)) + (pixels.Y * LookRadiansPerPixel), -1.45f, 1.45f);
+        _head.Rotation = Quaternion.CreateFromYawPitchRoll(yaw, pitch, 0f);
         return true;
     }
 
@@ -105,7 +114,8 @@ internal sealed class DesktopControls
             return false;
         }
 
-        var heading = Quaternion.CreateFromYawPitchRoll(_yaw, 0f, 0f);
+        var forward = _head.Forward;
+        var heading = Quaternion.CreateFromYawPitchRoll(MathF.Atan2(forward.X, forward.Z), 0f, 0f);
         var move = Vector3.Transform(new Vector3(keys.X, 0f, keys.Y), heading);
         var speed = WalkMetresPerSecond * (faster ? 3f : 1f);
         _head.Position += Vector3.Normalize(move) * speed * deltaTime;

@@ -131,15 +131,6 @@ public sealed class DesktopHands : IXrInputProvider
     public void SetPinch(Handedness hand, HandFinger finger, float strength)
         => State(hand).Pinch[(int)finger] = Math.Clamp(strength, 0f, 1f);
 
-    public float GetPinch(Handedness hand, HandFinger finger) => State(hand).Pinch[(int)finger];
-
-    /// <summary>Opens every finger of both hands.</summary>
-    public void ReleaseAllPinches()
-    {
-        Array.Clear(_left.Pinch);
-        Array.Clear(_right.Pinch);
-    }
-
     /// <summary>Writes the hands' poses and pinches into the skeletons and trackers.</summary>
     public void Refresh()
     {

@@ -1,15 +1,14 @@
 using System.Numerics;
 using Raylib_cs;
 using VelaCortex.Desktop.Rendering;
-using VelaCortex.Engine;
 using Transform = VelaCortex.Engine.Transform;
 
 namespace VelaCortex.Desktop.Input;
 
 /// <summary>
 /// Reads the window's mouse and keyboard each frame and hands them to <see cref="DesktopControls"/>: hold the right
-/// button to look, WASD to walk, the wheel sets the reach, the left button pokes, E, R and Q pinch. While a command is
-/// being typed the keys neither walk nor pinch.
+/// button to look, WASD to walk, Home goes back to the start, the wheel sets the reach, the left button pokes, E, R and Q
+/// pinch. While a command is being typed the keys neither walk nor pinch.
 /// </summary>
 internal sealed class DesktopInputDriver(Engine.Scene scene, DesktopHands hands, Transform head)
 {
@@ -17,6 +16,9 @@ internal sealed class DesktopInputDriver(Engine.Scene scene, DesktopHands hands,
 
     /// <summary>How far the fingertip reaches along the cursor's ray when no surface is nearer, in metres.</summary>
     public float Reach => _controls.Reach;
+
+    /// <summary>The name of the model part under the cursor, if any.</summary>
+    public string? HoveredPart => _controls.HoveredPart;
 
     /// <param name="camera">The view the cursor looks through.</param>
     /// <param name="deltaTime">Seconds since the last frame.</param>
@@ -40,7 +42,8 @@ internal sealed class DesktopInputDriver(Engine.Scene scene, DesktopHands hands,
             Poke: Raylib.IsMouseButtonDown(KeyBindings.Poke),
             PinchDominantIndex: Down(KeyBindings.PinchDominantIndex),
             PinchDominantMiddle: Down(KeyBindings.PinchDominantMiddle),
-            PinchOtherIndex: Down(KeyBindings.PinchOtherIndex));
+            PinchOtherIndex: Down(KeyBindings.PinchOtherIndex),
+            ResetView: !keyboardTaken && Raylib.IsKeyPressed(KeyBindings.ResetView));
         _controls.Apply(input, deltaTime);
     }
 }

@@ -13,6 +13,7 @@ namespace VelaCortex.Desktop.Input;
 /// <param name="PinchDominantIndex">The dominant hand's index pinch key is held.</param>
 /// <param name="PinchDominantMiddle">The dominant hand's middle pinch key is held.</param>
 /// <param name="PinchOtherIndex">The other hand's index pinch key is held.</param>
+/// <param name="ResetView">The key that puts the head back where it started was pressed.</param>
 internal readonly record struct DesktopInputState(
     Vector2 LookPixels,
     Vector2 Walk,
@@ -23,4 +24,5 @@ internal readonly record struct DesktopInputState(
     bool Poke,
     bool PinchDominantIndex,
     bool PinchDominantMiddle,
-    bool PinchOtherIndex);
+    bool PinchOtherIndex,
+    bool ResetView = false);

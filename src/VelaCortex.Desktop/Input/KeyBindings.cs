@@ -14,6 +14,7 @@ public static class KeyBindings
     public const KeyboardKey Left = KeyboardKey.A;
     public const KeyboardKey Right = KeyboardKey.D;
     public const KeyboardKey Faster = KeyboardKey.LeftShift;
+    public const KeyboardKey ResetView = KeyboardKey.Home;
     public const MouseButton Look = MouseButton.Right;
     public const MouseButton Poke = MouseButton.Left;
 

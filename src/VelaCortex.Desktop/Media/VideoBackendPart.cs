@@ -1,6 +1,5 @@
 using VelaCortex.Desktop.Audio;
 using VelaCortex.Desktop.Composition;
-using VelaCortex.Engine;
 
 namespace VelaCortex.Desktop.Media;
 

@@ -1,5 +1,4 @@
 using System.Numerics;
-using VelaCortex.Engine;
 using RlMesh = Raylib_cs.Mesh;
 
 namespace VelaCortex.Desktop.Rendering;

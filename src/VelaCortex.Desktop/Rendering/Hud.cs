@@ -1,4 +1,5 @@
 using Raylib_cs;
+using VelaCortex.Classroom.Anatomy.Volumes;
 using VelaCortex.Desktop.Configuration;
 using VelaCortex.Desktop.Input;
 using VelaCortex.Engine;
@@ -6,26 +7,26 @@ using Color = Raylib_cs.Color;
 
 namespace VelaCortex.Desktop.Rendering;
 
-/// <summary>The overlay: role, room, frames per second, reach, the key bindings and the command being typed.</summary>
+/// <summary>
+/// The overlay, kept to the window's bottom edge and top right corner so the room's signs stay in view: role, room, frame
+/// rate and reach with the keys, and the command being typed; the name of the model part under the cursor beside it; the
+/// legend of the cerebrum's lobe colours.
+/// </summary>
 internal static class Hud
 {
-    public static void Draw(DesktopSettings settings, string room, DesktopHands hands, float reach, CommandTextField commandField)
+    private const int FontSize = 16;
+    private const int LineSpacing = 20;
+    private const int CommandFieldHeight = 56;
+    private static readonly Color Backdrop = new(0, 0, 0, 160);
+
+    public static void Draw(DesktopSettings settings, string room, DesktopHands hands, float reach, CommandTextField commandField, string? hoveredPart, IReadOnlyList<BrainLobeColor> lobes)
     {
-        var dominant = hands.DominantHand == Handedness.Left ? "left" : "right";
-        var other = hands.DominantHand == Handedness.Left ? "right" : "left";
-        string[] lines =
-        [
-            $"{(settings.IsTeacher ? "Teacher" : "Student")}   room {room}   {Raylib.GetFPS()} fps",
-            $"Hold right mouse: look   W A S D: move (Shift: faster)   Mouse: {dominant} index fingertip   Wheel: reach {reach:0.00} m",
-            $"Left click: poke   E: pinch {dominant} index   R: pinch {dominant} middle   Q: pinch {other} index   Esc: quit",
-            $"{(hands.DominantHand == Handedness.Left ? "E" : "Q")} (left index pinch): speak a command   Enter: type a command (\"hide the cerebellum\", \"show everything\")",
-        ];
-        const int fontSize = 18;
-        var width = lines.Max(line => Raylib.MeasureText(line, fontSize)) + 20;
-        Raylib.DrawRectangle(8, 8, width, (lines.Length * 24) + 12, new Color(0, 0, 0, 150));
-        for (var i = 0; i < lines.Length; i++)
+        DrawStatus(settings, room, hands, reach, commandField.IsOpen ? CommandFieldHeight : 0);
+        DrawLegend(lobes);
+        if (hoveredPart is not null)
         {
-            Raylib.DrawText(lines[i], 18, 16 + (i * 24), fontSize, Color.RayWhite);
+            var cursor = Raylib.GetMousePosition();
+            DrawBox([hoveredPart], (int)cursor.X + 18, (int)cursor.Y + 10, 18);
         }
 
         if (commandField.IsOpen)
@@ -34,15 +35,64 @@ internal static class Hud
         }
     }
 
+    private static void DrawStatus(DesktopSettings settings, string room, DesktopHands hands, float reach, int above)
+    {
+        var dominant = hands.DominantHand == Handedness.Left ? "left" : "right";
+        var other = hands.DominantHand == Handedness.Left ? "right" : "left";
+        string[] lines =
+        [
+            $"{(settings.IsTeacher ? "Teacher" : "Student")}   room {room}   {Raylib.GetFPS()} fps   Reach {reach:0.00} m (wheel)",
+            $"Right mouse: look   W A S D: walk (Shift: faster)   Home: back   Click: poke   E: pinch {dominant} index (cut)   R: {dominant} middle (marker)   Q: {other} index   Esc: quit",
+            $"{(hands.DominantHand == Handedness.Left ? "E" : "Q")} (left index pinch): speak a command   Enter: type a command (\"hide the cerebellum\", \"show everything\")",
+        ];
+        var height = (lines.Length * LineSpacing) + 8;
+        DrawBox(lines, 8, Raylib.GetScreenHeight() - height - 8 - above, FontSize);
+    }
+
+    private static void DrawLegend(IReadOnlyList<BrainLobeColor> lobes)
+    {
+        if (lobes.Count == 0)
+        {
+            return;
+        }
+
+        const int swatch = 14;
+        const string title = "Cerebrum lobes";
+        var width = Math.Max(Raylib.MeasureText(title, FontSize), lobes.Max(l => Raylib.MeasureText(l.lobe, FontSize)) + swatch + 8) + 16;
+        var x = Raylib.GetScreenWidth() - width - 8;
+        var y = 8;
+        Raylib.DrawRectangle(x, y, width, ((lobes.Count + 1) * LineSpacing) + 10, Backdrop);
+        Raylib.DrawText(title, x + 8, y + 6, FontSize, Color.RayWhite);
+        for (var i = 0; i < lobes.Count; i++)
+        {
+            var rowY = y + 6 + ((i + 1) * LineSpacing);
+            var c = lobes[i].color;
+            Raylib.DrawRectangle(x + 8, rowY + 1, swatch, swatch, LabelTextures.ToRaylib(new Engine.Color(c[0], c[1], c[2], 1f)));
+            Raylib.DrawText(lobes[i].lobe, x + 8 + swatch + 8, rowY, FontSize, Color.RayWhite);
+        }
+    }
+
+    private static void DrawBox(string[] lines, int x, int y, int fontSize)
+    {
+        var width = lines.Max(line => Raylib.MeasureText(line, fontSize)) + 16;
+        var spacing = fontSize + 4;
+        Raylib.DrawRectangle(x, y, width, (lines.Length * spacing) + 8, Backdrop);
+        for (var i = 0; i < lines.Length; i++)
+        {
+            Raylib.DrawText(lines[i], x + 8, y + 5 + (i * spacing), fontSize, Color.RayWhite);
+        }
+    }
+
     /// <summary>The line being typed, across the bottom of the window, with a caret.</summary>
     private static void DrawCommandField(string text)
     {
         const int fontSize = 24;
-        var top = Raylib.GetScreenHeight() - 56;
+        var top = Raylib.GetScreenHeight() - CommandFieldHeight;
         var width = Raylib.GetScreenWidth() - 16;
         Raylib.DrawRectangle(8, top, width, 44, new Color(0, 0, 0, 190));
         Raylib.DrawRectangleLines(8, top, width, 44, Color.RayWhite);
         Raylib.DrawText($"Command: {text}_", 20, top + 10, fontSize, Color.RayWhite);
         const string hint = "Enter: send   Esc: cancel";
-        Raylib.DrawText(hint, width - Raylib.MeasureText(hint, 18) - 8, top + 13, 18, Color.LightGray);    }
+        Raylib.DrawText(hint, width - Raylib.MeasureText(hint, 18) - 8, top + 13, 18, Color.LightGray);
+    }
 }

@@ -19,8 +19,6 @@ public sealed class LogCapture : ILogSink
         _ring = new LogLine[capacity];
     }
 
-    public int Capacity => _ring.Length;
-
     /// <summary>Lines pushed out since the capture was created or cleared.</summary>
     public long Dropped { get; private set; }
 

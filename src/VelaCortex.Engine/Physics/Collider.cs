@@ -8,8 +8,6 @@ public abstract class Collider : Component
 
     public bool Enabled { get; set; } = true;
 
-    public Rigidbody? AttachedRigidbody => GetComponent<Rigidbody>();
-
     /// <summary>Takes part in contacts and queries: enabled, on an active object.</summary>
     public bool IsLive => Enabled && IsActive;
 

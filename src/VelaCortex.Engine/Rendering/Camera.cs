@@ -9,8 +9,4 @@ public sealed class Camera : Component
 
     /// <summary>Vertical field of view in degrees.</summary>
     public float FieldOfView { get; set; } = 60f;
-
-    public float NearPlane { get; set; } = 0.02f;
-
-    public float FarPlane { get; set; } = 200f;
 }

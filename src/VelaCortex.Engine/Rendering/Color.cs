@@ -16,6 +16,4 @@ public readonly record struct Color(float R, float G, float B, float A = 1f)
     public Vector4 ToVector4() => new(R, G, B, A);
 
     public static Color FromVector4(Vector4 v) => new(v.X, v.Y, v.Z, v.W);
-
-    public static Color FromBytes(byte r, byte g, byte b, byte a = 255) => new(r / 255f, g / 255f, b / 255f, a / 255f);
 }

@@ -26,8 +26,6 @@ public abstract class Component
     public T? GetComponent<T>()
         where T : class => GameObject.GetComponent<T>();
 
-    public bool CompareTag(string tag) => GameObject.Tag == tag;
-
     /// <summary>Runs <paramref name="routine"/> on the main thread now, up to its first wait.</summary>
     public Routine StartRoutine(IEnumerator routine) => Scene.Routines.Start(this, routine);
 

@@ -147,10 +147,5 @@ public sealed class GameObject
     /// <summary>The names from the root down to this object, joined with "/".</summary>
     public string Path => Transform.Parent is null ? Name : Transform.Parent.GameObject.Path + "/" + Name;
 
-    internal void RemoveComponentsForDestroy(List<Component> into)
-    {
-        into.AddRange(_components);
-    }
-
     public override string ToString() => Path;
 }

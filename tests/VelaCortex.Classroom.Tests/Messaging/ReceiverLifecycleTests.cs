@@ -1,5 +1,5 @@
-using VelaCortex.Classroom.Platform;
 using VelaCortex.Classroom.Messaging;
+using VelaCortex.Classroom.Platform;
 using VelaCortex.Engine;
 
 namespace VelaCortex.Classroom.Tests.Messaging;

@@ -1,6 +1,5 @@
 using System.Numerics;
 using VelaCortex.Classroom.Interaction;
-using VelaCortex.Classroom.Messaging;
 using VelaCortex.Classroom.Rooms;
 using VelaCortex.Classroom.Tests.Messaging;
 using VelaCortex.Engine;

@@ -1,12 +1,11 @@
 using System.Numerics;
 using Raylib_cs;
 using VelaCortex.Classroom.Anatomy;
+using VelaCortex.Desktop.Composition;
 using VelaCortex.Desktop.Configuration;
 using VelaCortex.Desktop.Hosting;
 using VelaCortex.Desktop.Rendering;
-using VelaCortex.Desktop.Composition;
 using VelaCortex.Engine;
-using Color = Raylib_cs.Color;
 
 namespace VelaCortex.Desktop.Tests.Anatomy;
 

@@ -5,7 +5,6 @@ using VelaCortex.Classroom.Messaging;
 using VelaCortex.Desktop.Composition;
 using VelaCortex.Desktop.Configuration;
 using VelaCortex.Desktop.Hosting;
-using VelaCortex.Engine;
 
 namespace VelaCortex.Desktop.Tests.Anatomy;
 

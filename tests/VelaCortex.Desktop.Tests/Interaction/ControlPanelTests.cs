@@ -1,9 +1,9 @@
 using System.Numerics;
 using Raylib_cs;
 using VelaCortex.Classroom.Interaction;
+using VelaCortex.Desktop.Composition;
 using VelaCortex.Desktop.Configuration;
 using VelaCortex.Desktop.Hosting;
-using VelaCortex.Desktop.Composition;
 using VelaCortex.Engine;
 
 namespace VelaCortex.Desktop.Tests.Interaction;
@@ -84,24 +84,31 @@ public sealed class ControlPanelTests : IDisposable
     }
 
     [Fact]
-    public void The_first_controls_toggle_the_status_text_and_play_the_click_once()
+    public void Every_press_clicks_once_the_tip_button_steps_the_tips_and_reset_view_puts_the_head_back()
     {
-        var (host, _) = Headset();
+        var (host, probe) = Headset();
         using var __ = host;
         var panel = ControlPanel.Of(host.Scene);
-        var toggle = panel.Buttons[0];
-        var status = host.Scene.FindObject("PanelStatus")!.GetComponent<TextLabel>()!;
+        var tip = host.Scene.FindObject("PanelTip")!.GetComponent<TextLabel>()!;
         var speaker = host.Scene.FindObject("PanelSpeaker")!.GetComponent<AudioSource>()!;
-        Assert.Equal(ControlPanelPart.StatusTexts[0], status.Text);
+        Assert.Equal(ControlPanelPart.TeacherTips[0], tip.Text);
 
-        toggle.Button.Interact();
-        panel.Buttons[1].Button.Interact();
-
-        Assert.Equal(ControlPanelPart.StatusTexts[1], status.Text);
-        Assert.True(toggle.Colors.savedState);
-        Assert.Equal(1, speaker.PlayCount);
+        Press(panel, "Next tip");
+        Press(panel, "Next tip");
+        probe.First!.Button.pressed.Invoke();
+        Assert.Equal(ControlPanelPart.TeacherTips[2], tip.Text);
+        Assert.Equal(3, speaker.PlayCount);
         Assert.False(speaker.Loop);
+
+        var head = host.Head.Transform;
+        var start = (head.Position, head.Rotation);
+        head.SetPositionAndRotation(new Vector3(2f, 1.6f, 3f), Quaternion.CreateFromYawPitchRoll(2f, 0.3f, 0f));
+        Press(panel, "Reset view");
+        Assert.Equal(start, (head.Position, head.Rotation));
     }
+
+    private static void Press(ControlPanel panel, string label)
+        => panel.Buttons.Single(b => b.Label.Text == label).Button.pressed.Invoke();
 
     [Fact]
     public void The_panel_stays_level_at_its_height_ahead_of_the_user_as_the_head_turns()

@@ -1,6 +1,6 @@
 using System.Numerics;
-using VelaCortex.Desktop.Configuration;
 using VelaCortex.Desktop.Composition;
+using VelaCortex.Desktop.Configuration;
 using VelaCortex.Desktop.Hosting;
 using VelaCortex.Desktop.Input;
 using VelaCortex.Desktop.Tests.Broker;
@@ -105,5 +105,22 @@ public sealed class WalkingPressesNothingTests : IDisposable
         }
 
         Assert.Equal(1, _host.LogCapture.Count(LogLevel.Information, Pressed));
+    }
+
+    [Fact]
+    public void The_home_key_puts_the_head_back_where_it_started_after_walking_and_looking()
+    {
+        var head = _host.Head.Transform;
+        var start = (head.Position, head.Rotation);
+        for (var i = 0; i < 40; i++)
+        {
+            _controls.Apply(new DesktopInputState(new Vector2(9, -3), new Vector2(1, 1), true, 0f, head.Position, head.Forward, false, false, false, false), 1f / 72f);
+            _host.Step();
+        }
+
+        Assert.True(Vector3.Distance(start.Position, head.Position) > 1f);
+        _controls.Apply(new DesktopInputState(Vector2.Zero, Vector2.Zero, false, 0f, head.Position, head.Forward, false, false, false, false, ResetView: true), 1f / 72f);
+
+        Assert.Equal(start, (head.Position, head.Rotation));
     }
 }

@@ -6,7 +6,6 @@ using VelaCortex.Classroom.Messaging.Lessons;
 using VelaCortex.Desktop.Configuration;
 using VelaCortex.Desktop.Hosting;
 using VelaCortex.Desktop.Tests.Broker;
-using VelaCortex.Engine;
 
 namespace VelaCortex.Desktop.Tests.Messaging;
 

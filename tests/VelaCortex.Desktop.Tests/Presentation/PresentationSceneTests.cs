@@ -64,7 +64,7 @@ public sealed class PresentationSceneTests : IDisposable
             Assert.False(Button(student, text).Button.IsActive, text);
         }
 
-        Assert.True(Button(student, "Toggle text").Button.IsActive);
+        Assert.True(Button(student, "Next tip").Button.IsActive);
     }
 
     [Fact]

@@ -4,7 +4,6 @@ using VelaCortex.Desktop.Composition;
 using VelaCortex.Desktop.Hosting;
 using VelaCortex.Desktop.Rendering;
 using static VelaCortex.Desktop.Tests.Presentation.PresentationScene;
-using Color = Raylib_cs.Color;
 
 namespace VelaCortex.Desktop.Tests.Presentation;
 

@@ -44,8 +44,6 @@ public sealed class BrainAssetFrame
 
     public Vector3 ToEngine(Vector3 mni) => Vector3.Transform(mni, MniToEngine);
 
-    public Vector3 ToMni(Vector3 engine) => Vector3.Transform(engine, EngineToMni);
-
     /// <summary>The MNI axis that an engine world axis (0 = x, 1 = y, 2 = z) runs along; engine z runs against MNI y.</summary>
     public static VolumeAxis VolumeAxisOf(int engineAxis) => engineAxis switch
     {

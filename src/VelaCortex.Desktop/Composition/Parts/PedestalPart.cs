@@ -1,5 +1,4 @@
 using System.Numerics;
-using VelaCortex.Engine;
 using Color = VelaCortex.Engine.Color;
 
 namespace VelaCortex.Desktop.Composition.Parts;

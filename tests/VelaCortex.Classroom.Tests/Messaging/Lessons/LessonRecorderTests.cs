@@ -1,5 +1,4 @@
 using VelaCortex.Classroom.Messaging.Lessons;
-using VelaCortex.Classroom.Tests.Messaging;
 using VelaCortex.Engine;
 
 namespace VelaCortex.Classroom.Tests.Messaging.Lessons;

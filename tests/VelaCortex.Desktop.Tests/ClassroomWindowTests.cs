@@ -48,11 +48,12 @@ public sealed class ClassroomWindowTests : IDisposable
         var image = Raylib.LoadImage(screenshot);
         try
         {
-            // Three views of 640 x 360 with the sky at the top of each; the fourth cell stays black.
-            foreach (var (x, y) in new[] { (320, 4), (960, 4), (320, 364) })
+            // Three views of 640 x 360, each with the pink brain in its middle and the room around it; the fourth cell stays black.
+            foreach (var (x, y) in new[] { (0, 0), (640, 0), (0, 360) })
             {
-                var sky = Raylib.GetImageColor(image, x, y);
-                Assert.True(sky.B > sky.R + 40, $"sky at ({x}, {y}): {sky}");
+                var brain = Raylib.GetImageColor(image, x + 320, y + 220);
+                Assert.True(brain.R > brain.G + 40, $"brain in the view at ({x}, {y}): {brain}");
+                Assert.True(DistinctColours(image, x, y) > 50, $"the view at ({x}, {y}) is nearly blank");
             }
 
             var empty = Raylib.GetImageColor(image, 960, 540);
@@ -62,5 +63,20 @@ public sealed class ClassroomWindowTests : IDisposable
         {
             Raylib.UnloadImage(image);
         }
+    }
+
+    private static int DistinctColours(Image image, int left, int top)
+    {
+        var colours = new HashSet<(byte, byte, byte)>();
+        for (var y = top; y < top + 360; y += 8)
+        {
+            for (var x = left; x < left + 640; x += 8)
+            {
+                var c = Raylib.GetImageColor(image, x, y);
+                colours.Add((c.R, c.G, c.B));
+            }
+        }
+
+        return colours.Count;
     }
 }

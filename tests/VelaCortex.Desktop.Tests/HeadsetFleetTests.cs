@@ -13,9 +13,9 @@ public sealed class HeadsetFleetTests
     [Theory]
     [InlineData(3, 1, "teacher", "room00_qor:T room00_qor:S room00_qor:S")]
     [InlineData(3, 1, "student", "room00_qor:S room00_qor:S room00_qor:S")]
-    [InlineData(4, 2, "teacher", "room00_qor_01:T room00_qor_01:S room00_qor_02:T room00_qor_02:S")]
-    [InlineData(5, 2, "teacher", "room00_qor_01:T room00_qor_01:S room00_qor_01:S room00_qor_02:T room00_qor_02:S")]
-    [InlineData(3, 3, "teacher", "room00_qor_01:T room00_qor_02:T room00_qor_03:T")]
+    [InlineData(4, 2, "teacher", "room01_room00_qor:T room01_room00_qor:S room02_room00_qor:T room02_room00_qor:S")]
+    [InlineData(5, 2, "teacher", "room01_room00_qor:T room01_room00_qor:S room01_room00_qor:S room02_room00_qor:T room02_room00_qor:S")]
+    [InlineData(3, 3, "teacher", "room01_room00_qor:T room02_room00_qor:T room03_room00_qor:T")]
     public void Headsets_fill_the_rooms_in_blocks_with_a_teacher_first_in_each(int headsets, int rooms, string role, string expected)
     {
         var settings = Settings("--headless", "--headsets", headsets.ToString(CultureInfo.InvariantCulture), "--rooms", rooms.ToString(CultureInfo.InvariantCulture), "--role", role);

@@ -80,7 +80,7 @@ public sealed record DesktopSettings
     public int Headsets { get; init; } = 1;
 
     /// <summary>How many rooms a load run's headsets are spread over.</summary>
-    [Setting("Load:Rooms", "rooms a load run spreads its headsets over (ROOM_01, ROOM_02, ...); with the teacher role each room's first headset teaches", Switch = "--rooms", Minimum = 1, Maximum = 1000)]
+    [Setting("Load:Rooms", "rooms a load run spreads its headsets over (room01_ROOM, room02_ROOM, ..., as the room directory names rooms of ids 01, 02, ... and name ROOM); with the teacher role each room's first headset teaches", Switch = "--rooms", Minimum = 1, Maximum = 1000)]
     public int Rooms { get; init; } = 1;
 
     [Setting("Lesson:Record", "record the room's lesson into this file while the headset runs", Switch = "--record")]

@@ -8,7 +8,7 @@ namespace VelaCortex.Desktop.Hosting;
 /// <summary>
 /// A load run: many headless headsets in one process, each with its own scene, clock and broker connection, sharing what
 /// is read-only (the brain model's meshes, their ray-query trees, the MRI volume). The headsets are spread over the
-/// rooms in blocks; with the teacher role the first headset of each room teaches and the others learn, with the student
+/// rooms in blocks (with several rooms, room k is "roomKK_ROOM", as a directory lists a room of id KK and name ROOM); with the teacher role the first headset of each room teaches and the others learn, with the student
 /// role all learn. Frames run on a few dedicated threads, each pacing a block of headsets.
 /// </summary>
 public static class HeadsetFleet
@@ -33,7 +33,7 @@ public static class HeadsetFleet
             {
                 Headsets = 1,
                 Rooms = 1,
-                Room = settings.Rooms == 1 ? settings.Room : string.Create(CultureInfo.InvariantCulture, $"{settings.Room}_{room + 1:D2}"),
+                Room = settings.Rooms == 1 ? settings.Room : RoomName(settings.Room, room + 1),
                 Role = settings.IsTeacher && firstInRoom ? ClassroomRole.Teacher : ClassroomRole.Student,
                 DeviceId = string.Create(CultureInfo.InvariantCulture, $"{deviceId}-{i + 1:D4}"),
                 SnapshotPath = settings.SnapshotPath is { } path ? Numbered(path, i + 1) : null,
@@ -93,6 +93,9 @@ public static class HeadsetFleet
             runner.Join();
         }
     }
+
+    /// <summary>Room <paramref name="number"/> of a load run, named as the room directory names a room of that id: "room01_NAME".</summary>
+    public static string RoomName(string name, int number) => string.Create(CultureInfo.InvariantCulture, $"room{number:D2}_{name}");
 
     private static string Numbered(string path, int number)
         => Path.Combine(Path.GetDirectoryName(path) ?? "", string.Create(CultureInfo.InvariantCulture, $"{Path.GetFileNameWithoutExtension(path)}-{number:D4}{Path.GetExtension(path)}"));

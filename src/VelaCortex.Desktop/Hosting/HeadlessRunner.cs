@@ -70,6 +70,16 @@ public static class HeadlessRunner
             var wait = paceStart + (paced * period) - pacingClock.Now;
             if (wait < -MaximumFramesBehind * period)
             {
+                // The frames fell behind real time: the pace starts afresh, and the headsets' clocks jump over the time
+                // lost, so timers on scene time (the heartbeat) keep to real time.
+                for (var i = 0; i < hosts.Count; i++)
+                {
+                    if (running[i] && hosts[i].Scene.Clock is ManualClock clock)
+                    {
+                        clock.Advance(-wait);
+                    }
+                }
+
                 paceStart = pacingClock.Now;
                 paced = 0;
             }

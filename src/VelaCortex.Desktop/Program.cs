@@ -1,3 +1,4 @@
+using VelaCortex.Classroom.Messaging.Lessons;
 using VelaCortex.Desktop.Composition;
 using VelaCortex.Desktop.Configuration;
 using VelaCortex.Desktop.Device;
@@ -16,10 +17,19 @@ public static class Program
             return 0;
         }
 
+        // Reading the brain model takes longest of the start; it runs while the settings are read and the scene is begun.
+        _ = Task.Run(() => BrainModelAssets.Default);
         DesktopSettings settings;
+        IReadOnlyList<LessonMessage>? lesson = null;
         try
         {
             settings = DesktopSettings.Load(args);
+            if (settings.ReplayPath is { } replay)
+            {
+                // The replay is the room's teacher; this headset follows it.
+                lesson = LessonSession.ReadLesson(replay);
+                settings = settings with { Role = ClassroomRole.Student };
+            }
         }
         catch (SettingsException error)
         {
@@ -35,14 +45,52 @@ public static class Program
         }
 
         using var identity = settings.DeviceId is { } configured ? DeviceIdentity.Fixed(configured) : DeviceIdentity.Claim();
+        using var session = settings.RecordPath is not null || lesson is not null ? StartLesson(settings, identity.Identifier, lesson) : null;
+        if (settings.Headsets > 1)
+        {
+            return HeadsetFleet.Run(settings, identity.Identifier);
+        }
+
         if (settings.Headless)
         {
-            var clock = new ManualClock();
-            using var host = new HeadsetHost(settings, identity.Identifier, clock, SceneContributions.Default, new ConsoleLogSink());
-            return await HeadlessRunner.RunAsync(host, clock).ConfigureAwait(false);
+            using var host = new HeadsetHost(settings, identity.Identifier, new ManualClock(), SceneContributions.Default, new ConsoleLogSink());
+            return HeadlessRunner.Run(host);
+        }
+
+        if (settings.ClassroomStudents > 0)
+        {
+            var plan = HeadsetFleet.Plan(settings with { Headsets = settings.ClassroomStudents + 1, Rooms = 1 }, identity.Identifier);
+            var hosts = new List<HeadsetHost>(plan.Count);
+            foreach (var headset in plan)
+            {
+                hosts.Add(new HeadsetHost(headset, headset.DeviceId!, new StopwatchClock(), SceneContributions.Default, new ConsoleLogSink("[" + headset.DeviceId + "] ")));
+            }
+
+            return ClassroomWindow.Run(hosts);
         }
 
         using var windowed = new HeadsetHost(settings, identity.Identifier, new StopwatchClock(), SceneContributions.Default, new ConsoleLogSink());
         return WindowRunner.Run(windowed);
+    }
+
+    private static LessonSession StartLesson(DesktopSettings settings, string deviceId, IReadOnlyList<LessonMessage>? lesson)
+    {
+        var log = new EngineLog();
+        log.AddSink(new ConsoleLogSink());
+        var session = LessonSession.Start(settings, deviceId, log, lesson);
+        if (lesson is not null)
+        {
+            // Replay commands, one a line, for as long as standard input stays open.
+            new Thread(() =>
+            {
+                while (Console.In.ReadLine() is { } line)
+                {
+                    session.Command(line);
+                }
+            })
+            { IsBackground = true, Name = "Lesson commands" }.Start();
+        }
+
+        return session;
     }
 }

@@ -86,6 +86,7 @@ public sealed class DesktopSettingsTests : IDisposable
     [InlineData("Classroom:Room", "--room", "room01/holo")]
     [InlineData("Classroom:Room", "--room", "+")]
     [InlineData("Classroom:Room", "--room", "room#")]
+    [InlineData("Classroom:Room", "--room", "room.1")]
     [InlineData("Broker:Host", "--broker", "localhost:70000")]
     [InlineData("Broker:Host", "--broker", "localhost:0")]
     [InlineData("Broker:Host", "--broker", "localhost:abc")]

@@ -25,13 +25,12 @@ public sealed class HeadsetHostTests
     }
 
     [Fact]
-    public async Task Quit_ends_a_headless_run_with_its_exit_status_after_the_quit_hooks()
+    public void Quit_ends_a_headless_run_with_its_exit_status_after_the_quit_hooks()
     {
         var quitter = new QuitAfterFrames(5, exitCode: 7);
-        var clock = new ManualClock();
-        using var host = new HeadsetHost(Settings("--headless", "--frames", "500"), "device-b", clock, [quitter]);
+        using var host = new HeadsetHost(Settings("--headless", "--frames", "500"), "device-b", new ManualClock(), [quitter]);
 
-        var exit = await HeadlessRunner.RunAsync(host, clock);
+        var exit = HeadlessRunner.Run(host);
 
         Assert.Equal(7, exit);
         Assert.Equal(5, host.Scene.Time.FrameCount);
@@ -51,6 +50,37 @@ public sealed class HeadsetHostTests
         Assert.NotEqual(teacher.Scene.App.DeviceUniqueIdentifier, student.Scene.App.DeviceUniqueIdentifier);
         Assert.True(teacher.Context.IsTeacher);
         Assert.False(student.Context.IsTeacher);
+    }
+
+    [Fact]
+    public void Frames_that_fall_behind_real_time_move_the_headsets_clock_over_the_time_lost()
+    {
+        var realTime = new ManualClock();
+        using var host = new HeadsetHost(Settings("--headless", "--frames", "10"), "device-c", new ManualClock(), [new StallOnce(realTime, frame: 3, seconds: 1.0)]);
+
+        HeadlessRunner.RunFrames([host], realTime);
+
+        Assert.Equal(10, host.Scene.Time.FrameCount);
+        Assert.InRange(host.Scene.Clock.Now, 1.0, 1.0 + (10 / 72.0));
+    }
+
+    /// <summary>On one frame, a second of real time passes (the machine stalled).</summary>
+    private sealed class StallOnce(ManualClock realTime, int frame, double seconds) : ISceneContribution
+    {
+        public void Build(SceneContext context) => context.Scene.CreateObject("Stall").AddComponent(new Staller(realTime, frame, seconds));
+    }
+
+    private sealed class Staller(ManualClock realTime, int frame, double seconds) : Component
+    {
+        private int _frames;
+
+        protected override void OnFrame()
+        {
+            if (++_frames == frame)
+            {
+                realTime.Advance(seconds);
+            }
+        }
     }
 
     private sealed class RecordingContribution : ISceneContribution

@@ -124,4 +124,55 @@ public class TriggerContactTests
         Assert.Throws<ArgumentOutOfRangeException>(() => _hand.GameObject.Layer = layer);
         Assert.Throws<ArgumentOutOfRangeException>(() => _harness.Scene.Physics.CollisionMatrix.SetCollides(layer, 0, false));
     }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void A_crowd_makes_exactly_the_contacts_of_testing_every_pair_in_the_same_order(int seed)
+    {
+        var harness = new SceneHarness();
+        var journal = new List<string>();
+        var random = new Random(seed);
+        var colliders = new List<Collider>();
+        for (var i = 0; i < 60; i++)
+        {
+            var item = harness.Record("c" + i, journal);
+            Collider collider = random.Next(2) == 0
+                ? new SphereCollider { Radius = 0.05f + (random.NextSingle() * 0.3f), IsTrigger = random.Next(3) == 0 }
+                : new BoxCollider { Size = new Vector3(0.1f + random.NextSingle(), 0.1f + random.NextSingle(), 0.1f + random.NextSingle()), IsTrigger = random.Next(3) == 0 };
+            colliders.Add(item.GameObject.AddComponent(collider));
+        }
+
+        for (var round = 0; round < 3; round++)
+        {
+            foreach (var collider in colliders)
+            {
+                collider.Transform.Position = new Vector3(random.NextSingle() * 4f, random.NextSingle() * 2f, random.NextSingle() * 2f);
+            }
+
+            journal.Clear();
+            harness.Step();
+
+            var expected = new List<string>();
+            for (var i = 0; i < colliders.Count; i++)
+            {
+                for (var j = i + 1; j < colliders.Count; j++)
+                {
+                    var (a, b) = (colliders[i], colliders[j]);
+                    if ((a.IsTrigger || b.IsTrigger) && a.Overlaps(b))
+                    {
+                        var (trigger, other) = a.IsTrigger ? (a, b) : (b, a);
+                        expected.Add($"{trigger.GameObject.Name}.* {other.GameObject.Name}");
+                        expected.Add($"{other.GameObject.Name}.* {trigger.GameObject.Name}");
+                    }
+                }
+            }
+
+            var contacts = journal.Where(e => e.Contains(".enter ", StringComparison.Ordinal) || e.Contains(".stay ", StringComparison.Ordinal))
+                .Select(e => e.Replace(".enter ", ".* ", StringComparison.Ordinal).Replace(".stay ", ".* ", StringComparison.Ordinal));
+            Assert.True(expected.Count > 10, "the crowd should touch somewhere");
+            Assert.Equal(expected, contacts);
+        }
+    }
 }

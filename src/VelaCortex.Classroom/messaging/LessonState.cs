@@ -20,6 +20,13 @@ public sealed class LessonState : Component
     /// <summary>Off: the teacher writes no document and students do not subscribe to it.</summary>
     public bool catchUp = true;
 
+    /// <summary>
+    /// Seconds after which the teacher sends an unchanged document again; 0 sends it only on change. A clustered RabbitMQ
+    /// keeps a retained message on the node it was published to, so a student entering on another node gets the document
+    /// only when it is sent again.
+    /// </summary>
+    public float refreshInterval;
+
     private readonly List<ILessonStatePiece> _pieces = [];
     private readonly ArrayBufferWriter<byte> _document = new(2048);
     private byte[] _published = [];
@@ -93,7 +100,8 @@ public sealed class LessonState : Component
         }
 
         var document = Write();
-        if (!fresh && document.Span.SequenceEqual(_published))
+        var due = refreshInterval > 0f && _sincePublish >= refreshInterval;
+        if (!fresh && !due && document.Span.SequenceEqual(_published))
         {
             return;
         }

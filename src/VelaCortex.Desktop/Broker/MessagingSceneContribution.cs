@@ -48,7 +48,7 @@ public sealed class MessagingSceneContribution : ISceneContribution
         receiver.DemoModeStatus = labels[3];
         receiver.TeacherPresentInfo = labels[4];
         receiver.VersionInfo = labels[5];
-        receiver.lessonState = receiver.GameObject.AddComponent(new LessonState { mqtt = receiver, catchUp = context.Settings.CatchUp });
+        receiver.lessonState = receiver.GameObject.AddComponent(new LessonState { mqtt = receiver, catchUp = context.Settings.CatchUp, refreshInterval = (float)context.Settings.StateRefreshSeconds });
 
         if (endpoint.MayHostBroker)
         {

@@ -25,11 +25,15 @@ public sealed record DesktopSettings
     [Setting("Classroom:Role", "teacher or student", Switch = "--role")]
     public ClassroomRole Role { get; init; } = ClassroomRole.Teacher;
 
-    [Setting("Classroom:Room", "the room identifier (one topic level: no '/', '+', '#')", Switch = "--room")]
+    [Setting("Classroom:Room", "the room identifier (one topic level: no '/', '+', '#', and no '.', which RabbitMQ reads as a level)", Switch = "--room")]
     public string Room { get; init; } = MqttTopics.DefaultRoom;
 
     [Setting("Classroom:CatchUp", "the teacher keeps the lesson's state on the room's /state topic for students who enter late")]
     public bool CatchUp { get; init; } = true;
+
+    /// <summary>Seconds after which the teacher sends the unchanged lesson state again; 0 only on change.</summary>
+    [Setting("Classroom:StateRefreshSeconds", "the teacher sends the unchanged lesson state again after so many seconds, for a RabbitMQ cluster, whose nodes keep retained messages to themselves; 0: only on change", Minimum = 0, Maximum = 3600)]
+    public double StateRefreshSeconds { get; init; }
 
     [SettingSection(BrokerConfiguration.Section)]
     public BrokerConfiguration Broker { get; init; } = new();
@@ -46,6 +50,10 @@ public sealed record DesktopSettings
     /// <summary>Frames per second of a windowed run; 0 draws as fast as the machine can (the frame-rate measurement).</summary>
     [Setting("Window:FrameRate", "frame cap; 0 runs uncapped and logs the average frame rate at exit", PresetSwitch = "--uncapped", PresetValue = "0", Minimum = 0, Maximum = 1000)]
     public int WindowFrameRate { get; init; } = 90;
+
+    /// <summary>Students whose views join the teacher's in one window; 0 for the one headset's own window.</summary>
+    [Setting("Window:Classroom", "the class in one window: the teacher's view and so many students' views, each a headset of its own", Switch = "--classroom", Minimum = 0, Maximum = 8)]
+    public int ClassroomStudents { get; init; }
 
     [Setting("Headless:Enabled", "run without a window", Switch = "--headless")]
     public bool Headless { get; init; }
@@ -66,6 +74,24 @@ public sealed record DesktopSettings
 
     [Setting("Run:Snapshot", "write the scene's state as JSON at the end", Switch = "--snapshot")]
     public string? SnapshotPath { get; init; }
+
+    /// <summary>How many headless headsets this process runs, each with its own scene and broker connection (a load run).</summary>
+    [Setting("Load:Headsets", "a load run: so many headless headsets in this process, each with its own scene and broker connection", Switch = "--headsets", Minimum = 1, Maximum = 10000)]
+    public int Headsets { get; init; } = 1;
+
+    /// <summary>How many rooms a load run's headsets are spread over.</summary>
+    [Setting("Load:Rooms", "rooms a load run spreads its headsets over (room01_ROOM, room02_ROOM, ..., as the room directory names rooms of ids 01, 02, ... and name ROOM); with the teacher role each room's first headset teaches", Switch = "--rooms", Minimum = 1, Maximum = 1000)]
+    public int Rooms { get; init; } = 1;
+
+    [Setting("Lesson:Record", "record the room's lesson into this file while the headset runs", Switch = "--record")]
+    public string? RecordPath { get; init; }
+
+    /// <summary>A recorded lesson to replay into the room as its teacher; the headset itself then takes part as a student.</summary>
+    [Setting("Lesson:Replay", "replay this recorded lesson into the room as its teacher; the headset joins as a student", Switch = "--replay")]
+    public string? ReplayPath { get; init; }
+
+    [Setting("Lesson:Speed", "lesson seconds per second of a replay", Switch = "--speed", Minimum = 0.01, Maximum = 1000)]
+    public double ReplaySpeed { get; init; } = 1;
 
     /// <summary>Overrides the derived device identifier when set.</summary>
     [Setting("Device:Id", "the headset's identifier (the broker client identifier); derived when not set", Switch = "--device-id")]
@@ -197,7 +223,22 @@ public sealed record DesktopSettings
         // A room is one topic level: a "/" or a wildcard would reach other rooms' topics.
         if (!MqttTopics.IsRoomIdentifier(Room))
         {
-            throw new SettingsException("Classroom:Room", $"'{Room}' is no room identifier: it may not contain '/', '+', '#' or control characters.");
+            throw new SettingsException("Classroom:Room", $"'{Room}' is no room identifier: it may not contain '/', '+', '#', '.' or control characters.");
+        }
+
+        if (ClassroomStudents > 0 && (Headless || Headsets > 1))
+        {
+            throw new SettingsException("Window:Classroom", "the class in one window needs the window: no --headless, no --headsets.");
+        }
+
+        if (Headsets > 1 && !Headless)
+        {
+            throw new SettingsException("Load:Headsets", "several headsets run only headless (--headless).");
+        }
+
+        if (Rooms > Headsets)
+        {
+            throw new SettingsException("Load:Rooms", $"{Rooms} rooms for {Headsets} headsets: a room needs at least one headset.");
         }
 
         if (VoiceInputFile is { } utterance && !File.Exists(utterance))

@@ -1,4 +1,3 @@
-using System.Globalization;
 using Raylib_cs;
 using VelaCortex.Classroom.Anatomy;
 using VelaCortex.Classroom.Anatomy.Volumes;
@@ -29,9 +28,7 @@ public static class WindowRunner
         var receiver = host.Scene.FindFirst<Classroom.Messaging.MQTTReceiver>();
         var start = Raylib.GetTime();
 
-        // The frame rate is measured after the first frames, which connect to the broker and upload meshes and textures.
-        const long warmUpFrames = 60;
-        var measureFrom = double.NaN;
+        var meter = new FrameRateMeter();
         using (var renderer = new SceneRenderer(new ShaderCatalog(ShaderCatalog.DefaultDirectory), host.Scene.Log))
         {
             var focus = new WindowFocus(host.Scene);
@@ -54,14 +51,11 @@ public static class WindowRunner
                 var done = limit.Reached(host.Scene, elapsed);
                 if (done && settings.ScreenshotPath is { } path)
                 {
-                    SaveScreenshot(path);
+                    WindowCapture.SaveScreenshot(path);
                 }
 
                 Raylib.EndDrawing();
-                if (host.Scene.Time.FrameCount == warmUpFrames)
-                {
-                    measureFrom = Raylib.GetTime();
-                }
+                meter.FrameDone(host.Scene.Time.FrameCount);
 
                 if (done)
                 {
@@ -69,11 +63,9 @@ public static class WindowRunner
                 }
             }
 
-            var measuredFrames = host.Scene.Time.FrameCount - warmUpFrames;
-            if (settings.WindowFrameRate == 0 && measuredFrames > 0)
+            if (settings.WindowFrameRate == 0)
             {
-                var seconds = Raylib.GetTime() - measureFrom;
-                host.Scene.Log.Info(string.Create(CultureInfo.InvariantCulture, $"Average frame rate: {measuredFrames / seconds:0.0} fps over {measuredFrames} frames after the first {warmUpFrames}, at {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}."));
+                meter.Report(host.Scene.Time.FrameCount, host.Scene.Log);
             }
 
             host.Finish();
@@ -81,21 +73,5 @@ public static class WindowRunner
 
         Raylib.CloseWindow();
         return host.ExitCode;
-    }
-
-    /// <summary>Saves the frame drawn so far (before it is shown, while the back buffer still holds it).</summary>
-    private static void SaveScreenshot(string path)
-    {
-        var directory = Path.GetDirectoryName(Path.GetFullPath(path));
-        if (directory is not null)
-        {
-            Directory.CreateDirectory(directory);
-        }
-
-        // The 2D overlay is still batched; draw it before reading the frame back.
-        Rlgl.DrawRenderBatchActive();
-        var image = Raylib.LoadImageFromScreen();
-        Raylib.ExportImage(image, path);
-        Raylib.UnloadImage(image);
     }
 }

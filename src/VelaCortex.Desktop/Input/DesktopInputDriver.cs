@@ -20,13 +20,18 @@ internal sealed class DesktopInputDriver(Engine.Scene scene, DesktopHands hands,
     /// <summary>The name of the model part under the cursor, if any.</summary>
     public string? HoveredPart => _controls.HoveredPart;
 
+    /// <param name="camera">The view the cursor looks through.</param>
+    /// <param name="deltaTime">Seconds since the last frame.</param>
     /// <param name="keyboardTaken">The keys type a command.</param>
-    public void Update(Camera3D camera, float deltaTime, bool keyboardTaken)
+    /// <param name="view">Where the camera's picture lies in the window; the whole window when null.</param>
+    public void Update(Camera3D camera, float deltaTime, bool keyboardTaken, Rectangle? view = null)
     {
         bool Down(KeyboardKey key) => !keyboardTaken && Raylib.IsKeyDown(key);
         float Axis(KeyboardKey positive, KeyboardKey negative) => (Down(positive) ? 1f : 0f) - (Down(negative) ? 1f : 0f);
 
-        var ray = Raylib.GetScreenToWorldRay(Raylib.GetMousePosition(), camera);
+        var ray = view is { } area
+            ? Raylib.GetScreenToWorldRayEx(Raylib.GetMousePosition() - area.Position, camera, (int)area.Width, (int)area.Height)
+            : Raylib.GetScreenToWorldRay(Raylib.GetMousePosition(), camera);
         var input = new DesktopInputState(
             LookPixels: Raylib.IsMouseButtonDown(KeyBindings.Look) ? Raylib.GetMouseDelta() : Vector2.Zero,
             Walk: new Vector2(Axis(KeyBindings.Right, KeyBindings.Left), Axis(KeyBindings.Forward, KeyBindings.Back)),

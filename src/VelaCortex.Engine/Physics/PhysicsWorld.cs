@@ -10,6 +10,8 @@ public sealed class PhysicsWorld
     private HashSet<ContactPair> _previous = [];
     private readonly List<ContactPair> _exits = [];
     private Collider[] _live = new Collider[16];
+    private readonly SweepAndPrune _broadPhase = new();
+    private readonly List<long> _candidates = [];
     private readonly Comparison<RaycastHit> _byDistance = static (a, b) => a.Distance.CompareTo(b.Distance);
 
     public IReadOnlyList<Collider> Colliders => _colliders;
@@ -22,7 +24,8 @@ public sealed class PhysicsWorld
     internal void Remove(Collider collider) => _colliders.Remove(collider);
 
     /// <summary>
-    /// Finds every trigger overlap between layers that collide and notifies both objects: enter on a new contact, stay on a lasting one,
+    /// Finds every trigger overlap between layers that collide (a broad phase over the world boxes picks the pairs worth
+    /// testing) and notifies both objects: enter on a new contact, stay on a lasting one,
     /// exit on one that ended (also when the other object was deactivated or destroyed while touching).
     /// </summary>
     internal void Step(EngineLog log)
@@ -46,24 +49,21 @@ public sealed class PhysicsWorld
             _live[count++] = collider;
         }
 
-        for (var i = 0; i < count; i++)
+        _broadPhase.Collect(_live.AsSpan(0, count), CollisionMatrix, _candidates);
+        foreach (var candidate in _candidates)
         {
-            var a = _live[i];
-            for (var j = i + 1; j < count && a.IsLive; j++)
+            // A contact hook may have deactivated or destroyed either object since the step began.
+            var a = _live[candidate / count];
+            var b = _live[candidate % count];
+            if (!a.IsLive || !b.IsLive || !a.Overlaps(b))
             {
-                // A contact hook may have deactivated or destroyed either object since the step began.
-                var b = _live[j];
-                if (!b.IsLive || (!a.IsTrigger && !b.IsTrigger) || a.GameObject == b.GameObject
-                    || !CollisionMatrix.Collides(a.GameObject.Layer, b.GameObject.Layer) || !a.Overlaps(b))
-                {
-                    continue;
-                }
-
-                var pair = a.IsTrigger ? new ContactPair(a, b) : new ContactPair(b, a);
-                _current.Add(pair);
-                var isNew = !_previous.Remove(pair);
-                Notify(pair, isNew ? ContactKind.Enter : ContactKind.Stay, log);
+                continue;
             }
+
+            var pair = a.IsTrigger ? new ContactPair(a, b) : new ContactPair(b, a);
+            _current.Add(pair);
+            var isNew = !_previous.Remove(pair);
+            Notify(pair, isNew ? ContactKind.Enter : ContactKind.Stay, log);
         }
 
         Array.Clear(_live, 0, count);

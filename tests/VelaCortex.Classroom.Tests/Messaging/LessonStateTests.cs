@@ -41,6 +41,25 @@ public class LessonStateTests
         Assert.Equal("[true,true,true]", Section(published[^1], "parts")["shown"]!.ToJsonString());
     }
 
+    [Theory]
+    [InlineData(0f, 1)]
+    [InlineData(2f, 3)]
+    public void An_unchanged_state_is_written_again_only_with_a_refresh_interval(float refresh, int writes)
+    {
+        var (fixture, state) = Headset(teacher: true);
+        state.refreshInterval = refresh;
+        fixture.Step();
+
+        for (var i = 0; i < 50; i++)
+        {
+            fixture.Step(0.1);
+        }
+
+        var published = StatePublished(fixture);
+        Assert.Equal(writes, published.Count);
+        Assert.Single(published.Distinct());
+    }
+
     [Fact]
     public void The_teacher_writes_the_state_again_at_once_after_a_reconnection_and_after_a_room_switch()
     {

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace VelaCortex.Classroom.Anatomy.Volumes;
 
@@ -10,6 +11,9 @@ namespace VelaCortex.Classroom.Anatomy.Volumes;
 /// </summary>
 public sealed class VolumeSlice
 {
+    // The window sorts every brain voxel; every headset in a process slices the same volume, so it is worked out once.
+    private static readonly ConditionalWeakTable<NiftiVolume, Tuple<float, float>> Windows = [];
+
     private readonly NiftiVolume _volume;
     private readonly int _axisIndex;
     private readonly int _columnStride;
@@ -50,7 +54,7 @@ public sealed class VolumeSlice
         _rowAxis = rowAxis;
         _columnFlipped = RunsBackwards(volume, columnAxis);
         _rowFlipped = RunsBackwards(volume, rowAxis);
-        (_windowLow, var windowHigh) = BrainWindow(volume);
+        (_windowLow, var windowHigh) = Windows.GetValue(volume, static v => BrainWindow.Of(v.Voxels).ToTuple());
         _windowScale = windowHigh > _windowLow ? 255f / (windowHigh - _windowLow) : 0f;
         Pixels = new byte[Width * Height * 4];
     }
@@ -183,19 +187,6 @@ public sealed class VolumeSlice
         }
 
         return worldAxis;
-    }
-
-    /// <summary>The 1st to 99.5th percentile of the brain's (non-zero) voxels.</summary>
-    private static (float Low, float High) BrainWindow(NiftiVolume volume)
-    {
-        var brain = volume.Voxels.Where(v => v > 0f).ToArray();
-        if (brain.Length == 0)
-        {
-            return (0f, 1f);
-        }
-
-        Array.Sort(brain);
-        return (brain[(int)(brain.Length * 0.01)], brain[Math.Min(brain.Length - 1, (int)(brain.Length * 0.995))]);
     }
 
     private static float Component(Vector3 v, int axis) => axis switch { 0 => v.X, 1 => v.Y, _ => v.Z };

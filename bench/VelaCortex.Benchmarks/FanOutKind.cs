@@ -1,0 +1,8 @@
+namespace VelaCortex.Benchmarks;
+
+internal enum FanOutKind
+{
+    Visibility,
+    Marker,
+    Slice,
+}

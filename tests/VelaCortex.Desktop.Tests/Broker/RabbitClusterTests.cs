@@ -1,0 +1,111 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using VelaCortex.Classroom.Messaging;
+using VelaCortex.Desktop.Configuration;
+using VelaCortex.Desktop.Hosting;
+using VelaCortex.Engine;
+
+namespace VelaCortex.Desktop.Tests.Broker;
+
+/// <summary>A lesson over a clustered broker: the teacher on node 1, a student on node 2 and one on node 3, and a late joiner.</summary>
+public sealed class RabbitClusterTests
+{
+    private static readonly TimeSpan Limit = TimeSpan.FromSeconds(30);
+
+    [SkippableFact]
+    public async Task Students_on_other_nodes_follow_the_teachers_parts_cut_and_marker_a_restarted_node_catches_up_and_so_does_a_late_joiner()
+    {
+        using var cluster = RabbitCluster.Start();
+        using var teacher = Headset("teacher", "cluster-teacher", cluster.MqttPort(1));
+        using var near = Headset("student", "cluster-student-2", cluster.MqttPort(2));
+        using var far = Headset("student", "cluster-student-3", cluster.MqttPort(3));
+        HeadsetHost[] everyone = [teacher, near, far];
+        await StepUntil(everyone, () => everyone.All(h => Receiver(h).mqttClientConnected), "all three connected");
+
+        var sender = Receiver(teacher);
+        await RepeatUntil(everyone, () => sender.PubOpacity(1, 0), () => !Part(near, 1) && !Part(far, 1), "part 1 hidden on both students");
+
+        var cut = new Vector3(0.25f, 1.1f, 0.5f);
+        await RepeatUntil(everyone, () =>
+        {
+            sender.sliceCooldown = -1f;
+            sender.sliceMan!.lastReferencePosition = cut;
+            sender.RegisterSlice();
+        }, () => Receiver(near).slicePosition == cut && Receiver(far).slicePosition == cut, "the cut on both students");
+
+        var marker = new Vector3(0.1f, 1.3f, 0.45f);
+        await RepeatUntil(everyone, () =>
+        {
+            sender.markerCooldown = -1f;
+            sender.RegisterMarkerPos(marker, Quaternion.Identity);
+        }, () => Receiver(near).markerPos == marker && Receiver(far).markerPos == marker, "the marker on both students");
+
+        cluster.Restart(3);
+        await StepUntil(everyone, () => far.LogCapture.Contains(LogLevel.Warning, "CONNECTION LOST!"), "the far student's loss");
+        await StepUntil(everyone, () => far.LogCapture.Contains(LogLevel.Information, "Client should no longer be disconnected."), "the far student's reconnection");
+        await RepeatUntil(everyone, () => sender.PubOpacity(1, 100), () => Part(near, 1) && Part(far, 1), "part 1 shown again on both students");
+
+        // The teacher hides a part once; a student who enters afterwards, on another node, catches up from the lesson state,
+        // which the teacher sends again every two seconds: the retained copy stays on the teacher's node.
+        sender.ToggleOpacity(3);
+        await StepUntil(everyone, () => !Part(near, 3) && !Part(far, 3), "part 3 hidden on both students");
+        using var late = Headset("student", "cluster-student-late", cluster.MqttPort(2));
+        HeadsetHost[] withLate = [teacher, near, far, late];
+        await StepUntil(withLate, () => Receiver(late).mqttClientConnected, "the late student connected");
+        await StepUntil(withLate, () => !Part(late, 3), "the late student caught up with part 3 hidden");
+        Assert.True(Part(late, 1));
+    }
+
+    private static MQTTReceiver Receiver(HeadsetHost host) => host.Scene.FindFirst<MQTTReceiver>()!;
+
+    private static bool Part(HeadsetHost host, int index) => Receiver(host).models[index].ActiveSelf;
+
+    private static HeadsetHost Headset(string role, string device, int port)
+        => HeadsetHost.CreateHeadless(
+            DesktopSettings.Load(["--role", role, "--room", "cluster_lesson", "--broker", "127.0.0.1:" + port.ToString(CultureInfo.InvariantCulture), "--Broker:ConnectionDelayMs=0", "--Classroom:StateRefreshSeconds=2"], new Dictionary<string, string?>(), Path.GetTempPath()),
+            device);
+
+    /// <summary>Runs everyone's frames, with real time passing between them, until <paramref name="condition"/> holds.</summary>
+    private static async Task StepUntil(HeadsetHost[] hosts, Func<bool> condition, string what)
+    {
+        var deadline = Stopwatch.StartNew();
+        while (!condition())
+        {
+            Assert.True(deadline.Elapsed < Limit, $"Not reached within {Limit.TotalSeconds} s: {what}");
+            foreach (var host in hosts)
+            {
+                host.Step();
+            }
+
+            await Task.Delay(5);
+        }
+    }
+
+    /// <summary>Does <paramref name="act"/> every 200 ms until <paramref name="applied"/>: subscriptions settle in the background.</summary>
+    private static async Task RepeatUntil(HeadsetHost[] hosts, Action act, Func<bool> applied, string what)
+    {
+        var deadline = Stopwatch.StartNew();
+        while (true)
+        {
+            act();
+            var next = Stopwatch.StartNew();
+            while (next.ElapsedMilliseconds < 200)
+            {
+                foreach (var host in hosts)
+                {
+                    host.Step();
+                }
+
+                if (applied())
+                {
+                    return;
+                }
+
+                await Task.Delay(5);
+            }
+
+            Assert.True(deadline.Elapsed < Limit, $"Not reached within {Limit.TotalSeconds} s: {what}");
+        }
+    }
+}

@@ -54,7 +54,7 @@ public sealed class ControlPanelPart : ISceneContribution
         var scene = context.Scene;
         AddFingertip(context);
 
-        var panel = CreatePanel(context, "ControlPanel", "Panel", PanelSideOffset, Columns, withFocusFrame: true);
+        var panel = CreatePanel(context, "ControlPanel", "Panel", PanelSideOffset, PanelHeight, Columns, withFocusFrame: true);
         var panelObject = panel.GameObject;
 
         var tip = scene.CreateObject("PanelTip", panelObject);
@@ -73,17 +73,17 @@ public sealed class ControlPanelPart : ISceneContribution
     }
 
     /// <summary>
-    /// A panel that follows a point ahead of the head, <paramref name="sideOffset"/> to its right (negative: left), at the
-    /// panel's height and level, clear of the model's stand; with its board, its click and, if asked, the keyboard's focus frame.
+    /// A panel that follows a point ahead of the head, <paramref name="sideOffset"/> to its right (negative: left), at
+    /// <paramref name="height"/> and level, clear of the model's stand; with its board, its click and, if asked, the keyboard's focus frame.
     /// Its parts are named after <paramref name="prefix"/> ("PanelBoard").
     /// </summary>
-    internal static ControlPanel CreatePanel(SceneContext context, string name, string prefix, float sideOffset, int columns, bool withFocusFrame)
+    internal static ControlPanel CreatePanel(SceneContext context, string name, string prefix, float sideOffset, float height, int columns, bool withFocusFrame)
     {
         var scene = context.Scene;
         var target = scene.CreateObject(prefix + "Target", context.Head.GameObject);
         target.Transform.LocalPosition = new Vector3(sideOffset, 0f, PanelDistance);
         var panelObject = scene.CreateObject(name);
-        panelObject.Transform.Position = new Vector3(sideOffset, PanelHeight, PanelDistance);
+        panelObject.Transform.Position = new Vector3(sideOffset, height, PanelDistance);
         panelObject.AddComponent(new ConstrainButtonPositionRotation { target = target.Transform });
         panelObject.AddComponent(new StayClearOf { center = context.ModelAnchor.Transform, radius = ModelClearance });
         var panel = panelObject.AddComponent<ControlPanel>();

@@ -9,11 +9,13 @@ namespace VelaCortex.Desktop.Composition;
 /// The board of touch buttons in front of the user. Scene contributions add their buttons with <see cref="AddButton"/>;
 /// they are laid out in rows of <see cref="Columns"/> and the board ends below the last row that shows one (it shrinks
 /// when the teacher-only ones are hidden on a student's headset), each a body that lights in its pressed colour, a rounded
-/// face in the on/off colours of its <see cref="ButtonColorChanger"/>, and a label. The keyboard's focus moves over the shown ones.
+/// face in the on/off colours of its <see cref="ButtonColorChanger"/>, and a label. The keyboard's focus moves over the shown
+/// buttons of the whole scene, so one panel's frame serves every panel.
 /// </summary>
 public sealed class ControlPanel : Component
 {
-    public const int Columns = 5;
+    /// <summary>How many buttons a row holds.</summary>
+    public int Columns { get; private set; } = 5;
 
     public static readonly Vector3 ButtonSize = new(0.102f, 0.056f, 0.02f);
     public static readonly Color BodyColor = new(0.22f, 0.24f, 0.3f);
@@ -52,9 +54,14 @@ public sealed class ControlPanel : Component
             ?? throw new InvalidOperationException("The scene has no control panel: ControlPanelPart must come before contributions that add buttons.");
     }
 
-    /// <summary>Gives the panel its meshes, its board and focus frame, and the click that every press plays.</summary>
-    internal void Furnish(Mesh boxMesh, Transform board, GameObject focusFrame, PlayAudio click)
+    /// <summary>
+    /// Gives the panel its meshes, its columns, its board, the frame that shows the keyboard's focus (a panel without one
+    /// leaves the focus to the panel that has it), and the click that every press plays.
+    /// </summary>
+    internal void Furnish(Mesh boxMesh, int columns, Transform board, GameObject? focusFrame, PlayAudio click)
     {
+        ArgumentOutOfRangeException.ThrowIfLessThan(columns, 1);
+        Columns = columns;
         _click = click;
         _boxMesh = boxMesh;
         _board = board;

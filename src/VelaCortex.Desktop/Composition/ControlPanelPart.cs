@@ -24,6 +24,9 @@ public sealed class ControlPanelPart : ISceneContribution
     /// <summary>How near the panel comes to the model's stand: the model's half-width and the panel's, so neither enters the other.</summary>
     public const float ModelClearance = 0.5f;
 
+    /// <summary>How many buttons a row of the panel holds.</summary>
+    public const int Columns = 5;
+
     public const string KeyHint = "Click: press   Tab: next   Space: press framed";
 
     /// <summary>What the tip line steps through on the teacher's headset.</summary>
@@ -51,23 +54,8 @@ public sealed class ControlPanelPart : ISceneContribution
         var scene = context.Scene;
         AddFingertip(context);
 
-        // The panel follows a point ahead of the head and to its right, at its own height and level.
-        var target = scene.CreateObject("PanelTarget", context.Head.GameObject);
-        target.Transform.LocalPosition = new Vector3(PanelSideOffset, 0f, PanelDistance);
-        var panelObject = scene.CreateObject("ControlPanel");
-        panelObject.Transform.Position = new Vector3(PanelSideOffset, PanelHeight, PanelDistance);
-        panelObject.AddComponent(new ConstrainButtonPositionRotation { target = target.Transform });
-        panelObject.AddComponent(new StayClearOf { center = context.ModelAnchor.Transform, radius = ModelClearance });
-        var panel = panelObject.AddComponent<ControlPanel>();
-        var board = SceneObjects.Shape(scene, "PanelBoard", context.Meshes.Box, new Color(0.1f, 0.11f, 0.14f), Vector3.Zero, Vector3.One, panelObject);
-        var focusFrame = SceneObjects.Shape(scene, "FocusFrame", context.Meshes.Box, new Color(1f, 0.9f, 0.2f), Vector3.Zero,
-            Vector3.One, panelObject);
-        focusFrame.SetActive(false);
-
-        var speaker = scene.CreateObject("PanelSpeaker", panelObject);
-        speaker.AddComponent<AudioSource>();
-        var click = speaker.AddComponent(new PlayAudio { soundToPlay = ClickSound.Clip });
-        panel.Furnish(context.Meshes.Box, board.Transform, focusFrame, click);
+        var panel = CreatePanel(context, "ControlPanel", "Panel", PanelSideOffset, PanelHeight, Columns, withFocusFrame: true);
+        var panelObject = panel.GameObject;
 
         var tip = scene.CreateObject("PanelTip", panelObject);
         tip.Transform.LocalPosition = new Vector3(0f, 0.1f, -0.002f);
@@ -82,6 +70,36 @@ public sealed class ControlPanelPart : ISceneContribution
         var head = context.Head.Transform;
         var (startPosition, startRotation) = (head.Position, head.Rotation);
         panel.AddButton("Reset view", () => head.SetPositionAndRotation(startPosition, startRotation));
+    }
+
+    /// <summary>
+    /// A panel that follows a point ahead of the head, <paramref name="sideOffset"/> to its right (negative: left), at
+    /// <paramref name="height"/> and level, clear of the model's stand; with its board, its click and, if asked, the keyboard's focus frame.
+    /// Its parts are named after <paramref name="prefix"/> ("PanelBoard").
+    /// </summary>
+    internal static ControlPanel CreatePanel(SceneContext context, string name, string prefix, float sideOffset, float height, int columns, bool withFocusFrame)
+    {
+        var scene = context.Scene;
+        var target = scene.CreateObject(prefix + "Target", context.Head.GameObject);
+        target.Transform.LocalPosition = new Vector3(sideOffset, 0f, PanelDistance);
+        var panelObject = scene.CreateObject(name);
+        panelObject.Transform.Position = new Vector3(sideOffset, height, PanelDistance);
+        panelObject.AddComponent(new ConstrainButtonPositionRotation { target = target.Transform });
+        panelObject.AddComponent(new StayClearOf { center = context.ModelAnchor.Transform, radius = ModelClearance });
+        var panel = panelObject.AddComponent<ControlPanel>();
+        var board = SceneObjects.Shape(scene, prefix + "Board", context.Meshes.Box, new Color(0.1f, 0.11f, 0.14f), Vector3.Zero, Vector3.One, panelObject);
+        GameObject? focusFrame = null;
+        if (withFocusFrame)
+        {
+            focusFrame = SceneObjects.Shape(scene, "FocusFrame", context.Meshes.Box, new Color(1f, 0.9f, 0.2f), Vector3.Zero, Vector3.One, panelObject);
+            focusFrame.SetActive(false);
+        }
+
+        var speaker = scene.CreateObject(prefix + "Speaker", panelObject);
+        speaker.AddComponent<AudioSource>();
+        var click = speaker.AddComponent(new PlayAudio { soundToPlay = ClickSound.Clip });
+        panel.Furnish(context.Meshes.Box, columns, board.Transform, focusFrame, click);
+        return panel;
     }
 
     private static void AddFingertip(SceneContext context)

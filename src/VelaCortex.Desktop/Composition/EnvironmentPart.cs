@@ -12,7 +12,7 @@ namespace VelaCortex.Desktop.Composition;
 /// <summary>
 /// The surroundings: one skybox per environment of the media manifest (the daylight sky when it lists none), a globe
 /// on the front wall that previews the current one, the passthrough switch that hides the room's walls, floor, desks and
-/// signs, and the teacher's environment button. Comes after the messaging contribution and the control panel.
+/// signs, and the teacher's environment button. Comes after the messaging contribution and the presentation panel.
 /// </summary>
 public sealed class EnvironmentPart(MediaLibrary? media = null) : ISceneContribution
 {
@@ -57,7 +57,7 @@ public sealed class EnvironmentPart(MediaLibrary? media = null) : ISceneContribu
         receiver.lessonState?.Register(new EnvironmentState(cycle));
 
         ControlPanelButton? button = null;
-        button = ControlPanel.Of(scene).AddButton(ButtonText(cycle), () =>
+        button = PresentationPanelPart.Of(scene).AddButton(ButtonText(cycle), () =>
         {
             cycle.Cycle();
             button!.Label.Text = ButtonText(cycle);

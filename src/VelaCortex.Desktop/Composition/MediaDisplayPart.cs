@@ -28,7 +28,7 @@ public sealed class MediaDisplayPart(MediaLibrary? media = null) : ISceneContrib
         var library = media ?? MediaLibrary.Default;
         var role = scene.FindFirst<TeachingManager>()
             ?? throw new InvalidOperationException("The media display needs the role: the messaging contribution must come first.");
-        var panel = ControlPanel.Of(scene);
+        var panel = PresentationPanelPart.Of(scene);
 
         SceneObjects.Shape(scene, "MediaDisplayFrame", context.Meshes.Box, new Color(0.12f, 0.12f, 0.14f),
             DisplayPosition + new Vector3(0f, 0f, 0.025f), new Vector3(DisplaySize.X + 0.08f, DisplaySize.Y + 0.08f, 0.03f));

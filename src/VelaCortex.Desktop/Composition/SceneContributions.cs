@@ -14,6 +14,7 @@ public static class SceneContributions
         new Broker.MessagingSceneContribution(),
         new RoomMenuPart(),
         new BrainModelPart(),
+        new PresentationPanelPart(),
         new MediaDisplayPart(),
         new EnvironmentPart(),
         new VideoScreenPart(),

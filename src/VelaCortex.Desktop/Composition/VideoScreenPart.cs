@@ -35,7 +35,7 @@ public sealed class VideoScreenPart(MediaLibrary? media = null) : ISceneContribu
         var receiver = scene.FindFirst<MQTTReceiver>()
             ?? throw new InvalidOperationException("The screen needs the receiver: the messaging contribution must come first.");
         var role = scene.FindFirst<TeachingManager>()!;
-        var panel = ControlPanel.Of(scene);
+        var panel = PresentationPanelPart.Of(scene);
         foreach (var problem in library.Problems)
         {
             context.Log.Error(problem);

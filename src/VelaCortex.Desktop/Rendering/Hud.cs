@@ -16,7 +16,11 @@ internal static class Hud
 {
     private const int FontSize = 16;
     private const int LineSpacing = 20;
-    private const int CommandFieldHeight = 56;
+    internal const int CommandFieldHeight = 56;
+    private const int StatusLineCount = 3;
+    private const int StatusHeight = (StatusLineCount * LineSpacing) + 8;
+    private const int Swatch = 14;
+    private const string LegendTitle = "Cerebrum lobes";
     private static readonly Color Backdrop = new(0, 0, 0, 160);
 
     public static void Draw(DesktopSettings settings, string room, DesktopHands hands, float reach, CommandTextField commandField, string? hoveredPart, IReadOnlyList<BrainLobeColor> lobes)
@@ -35,19 +39,36 @@ internal static class Hud
         }
     }
 
-    private static void DrawStatus(DesktopSettings settings, string room, DesktopHands hands, float reach, int above)
+    /// <summary>Where the status lines are drawn, with <paramref name="above"/> pixels kept free under them; needs the window open.</summary>
+    public static Rectangle StatusArea(DesktopSettings settings, string room, DesktopHands hands, float reach, int above)
+        => BoxArea(StatusLines(settings, room, hands, reach), 8, Raylib.GetScreenHeight() - StatusHeight - 8 - above, FontSize);
+
+    /// <summary>Where the legend of the lobe colours is drawn (empty without lobes); needs the window open.</summary>
+    public static Rectangle LegendArea(IReadOnlyList<BrainLobeColor> lobes)
+    {
+        if (lobes.Count == 0)
+        {
+            return default;
+        }
+
+        var width = Math.Max(Raylib.MeasureText(LegendTitle, FontSize), lobes.Max(l => Raylib.MeasureText(l.lobe, FontSize)) + Swatch + 8) + 16;
+        return new Rectangle(Raylib.GetScreenWidth() - width - 8, 8, width, ((lobes.Count + 1) * LineSpacing) + 10);
+    }
+
+    private static string[] StatusLines(DesktopSettings settings, string room, DesktopHands hands, float reach)
     {
         var dominant = hands.DominantHand == Handedness.Left ? "left" : "right";
         var other = hands.DominantHand == Handedness.Left ? "right" : "left";
-        string[] lines =
+        return
         [
             $"{(settings.IsTeacher ? "Teacher" : "Student")}   room {room}   {Raylib.GetFPS()} fps   Reach {reach:0.00} m (wheel)",
             $"Right mouse: look   W A S D: walk (Shift: faster)   Home: back   Click: poke   E: pinch {dominant} index (cut)   R: {dominant} middle (marker)   Q: {other} index   Esc: quit",
             $"{(hands.DominantHand == Handedness.Left ? "E" : "Q")} (left index pinch): speak a command   Enter: type a command (\"hide the cerebellum\", \"show everything\")",
         ];
-        var height = (lines.Length * LineSpacing) + 8;
-        DrawBox(lines, 8, Raylib.GetScreenHeight() - height - 8 - above, FontSize);
     }
+
+    private static void DrawStatus(DesktopSettings settings, string room, DesktopHands hands, float reach, int above)
+        => DrawBox(StatusLines(settings, room, hands, reach), 8, Raylib.GetScreenHeight() - StatusHeight - 8 - above, FontSize);
 
     private static void DrawLegend(IReadOnlyList<BrainLobeColor> lobes)
     {
@@ -56,30 +77,29 @@ internal static class Hud
             return;
         }
 
-        const int swatch = 14;
-        const string title = "Cerebrum lobes";
-        var width = Math.Max(Raylib.MeasureText(title, FontSize), lobes.Max(l => Raylib.MeasureText(l.lobe, FontSize)) + swatch + 8) + 16;
-        var x = Raylib.GetScreenWidth() - width - 8;
-        var y = 8;
-        Raylib.DrawRectangle(x, y, width, ((lobes.Count + 1) * LineSpacing) + 10, Backdrop);
-        Raylib.DrawText(title, x + 8, y + 6, FontSize, Color.RayWhite);
+        var area = LegendArea(lobes);
+        var (x, y) = ((int)area.X, (int)area.Y);
+        Raylib.DrawRectangleRec(area, Backdrop);
+        Raylib.DrawText(LegendTitle, x + 8, y + 6, FontSize, Color.RayWhite);
         for (var i = 0; i < lobes.Count; i++)
         {
             var rowY = y + 6 + ((i + 1) * LineSpacing);
             var c = lobes[i].color;
-            Raylib.DrawRectangle(x + 8, rowY + 1, swatch, swatch, LabelTextures.ToRaylib(new Engine.Color(c[0], c[1], c[2], 1f)));
-            Raylib.DrawText(lobes[i].lobe, x + 8 + swatch + 8, rowY, FontSize, Color.RayWhite);
+            Raylib.DrawRectangle(x + 8, rowY + 1, Swatch, Swatch, LabelTextures.ToRaylib(new Engine.Color(c[0], c[1], c[2], 1f)));
+            Raylib.DrawText(lobes[i].lobe, x + 8 + Swatch + 8, rowY, FontSize, Color.RayWhite);
         }
     }
 
+    private static Rectangle BoxArea(string[] lines, int x, int y, int fontSize)
+        => new(x, y, lines.Max(line => Raylib.MeasureText(line, fontSize)) + 16, (lines.Length * (fontSize + 4)) + 8);
+
     private static void DrawBox(string[] lines, int x, int y, int fontSize)
     {
-        var width = lines.Max(line => Raylib.MeasureText(line, fontSize)) + 16;
-        var spacing = fontSize + 4;
-        Raylib.DrawRectangle(x, y, width, (lines.Length * spacing) + 8, Backdrop);
+        var area = BoxArea(lines, x, y, fontSize);
+        Raylib.DrawRectangleRec(area, Backdrop);
         for (var i = 0; i < lines.Length; i++)
         {
-            Raylib.DrawText(lines[i], x + 8, y + 5 + (i * spacing), fontSize, Color.RayWhite);
+            Raylib.DrawText(lines[i], x + 8, y + 5 + (i * (fontSize + 4)), fontSize, Color.RayWhite);
         }
     }
 

@@ -7,13 +7,14 @@ using VelaCortex.Desktop.Hosting;
 
 namespace VelaCortex.Desktop.Tests.Presentation;
 
-/// <summary>The classroom's presentation on a headless headset: the panel, messaging, the media display, the environments and the screen.</summary>
+/// <summary>The classroom's presentation on a headless headset: the panels, messaging, the media display, the environments and the screen.</summary>
 internal static class PresentationScene
 {
     public static IReadOnlyList<ISceneContribution> Contributions(MediaLibrary media) =>
     [
         new ControlPanelPart(),
         new MessagingSceneContribution(),
+        new PresentationPanelPart(),
         new MediaDisplayPart(media),
         new EnvironmentPart(media),
         new VideoScreenPart(media),
@@ -30,9 +31,9 @@ internal static class PresentationScene
 
     public static CycleSkybox Environments(HeadsetHost host) => host.Scene.FindFirst<CycleSkybox>()!;
 
-    /// <summary>The panel button whose label ends with <paramref name="text"/> (its name, after "Start \n" or "Stop \n").</summary>
+    /// <summary>The button, on either panel, whose label ends with <paramref name="text"/> (its name, after "Start \n" or "Stop \n").</summary>
     public static ControlPanelButton Button(HeadsetHost host, string text)
-        => ControlPanel.Of(host.Scene).Buttons.Single(b => b.Label.Text.EndsWith(text, StringComparison.Ordinal) || b.Label.Text.StartsWith(text, StringComparison.Ordinal));
+        => ControlPanel.Of(host.Scene).Buttons.Concat(PresentationPanelPart.Of(host.Scene).Buttons).Single(b => b.Label.Text.EndsWith(text, StringComparison.Ordinal) || b.Label.Text.StartsWith(text, StringComparison.Ordinal));
 
     /// <summary>Runs the button's press listeners, as an accepted touch does.</summary>
     public static void Press(HeadsetHost host, string text) => Button(host, text).Button.Interact();

@@ -34,7 +34,7 @@ public sealed class PresentationSceneTests : IDisposable
         Assert.InRange(beside.Y, -0.005f, 0.005f);
 
         // The clips run down the panel's first column, so the controls hang left of it, clear of every grid button.
-        var panel = ControlPanel.Of(teacher.Scene);
+        var panel = PresentationPanelPart.Of(teacher.Scene);
         var left = panel.Buttons.Where(b => b.Button.Transform.Parent!.Parent == panel.Transform).Min(b => panel.Transform.InverseTransformPoint(b.Button.Transform.Position).X);
         Assert.Equal(left, panel.Transform.InverseTransformPoint(clipButton.Button.Transform.Position).X, 4);
         Assert.True(Screen(teacher).videoRenderer!.Enabled);

@@ -21,7 +21,10 @@ public sealed class HeadlessRunTests : IDisposable
         using var document = JsonDocument.Parse(File.ReadAllText(snapshot));
         var root = document.RootElement;
         Assert.Equal(36, root.GetProperty("frames").GetInt32());
-        var objects = root.GetProperty("objects").EnumerateArray().ToDictionary(o => o.GetProperty("path").GetString()!);
+        // Copies of one template (the room menu's entries) share a path; the first object of a path stands for it.
+        var objects = root.GetProperty("objects").EnumerateArray()
+            .GroupBy(o => o.GetProperty("path").GetString()!)
+            .ToDictionary(g => g.Key, g => g.First());
         Assert.Equal("room07_lab\nStudent", objects["Signs/RoomSign"].GetProperty("text").GetString());
         var pedestal = objects["Pedestal"];
         Assert.True(pedestal.GetProperty("active").GetBoolean());

@@ -28,14 +28,23 @@ public sealed class WindowSmokeTests : IDisposable
         {
             Assert.Equal((1280, 720), (image.Width, image.Height));
             // The first environment's panorama above the front wall, the dark screen in the middle, the wooden floor below
-            // (between the status board and the pedestal, above the overlay along the bottom edge).
+            // (somewhere between the panels, the pedestal and the overlay along the bottom edge).
             var sky = Raylib.GetImageColor(image, 640, 4);
             var clear = new Engine.Camera().BackgroundColor;
             var screen = Raylib.GetImageColor(image, 640, 250);
-            var floor = Raylib.GetImageColor(image, 430, 625);
+            var floor = 0;
+            for (var y = 560; y < 630; y++)
+            {
+                for (var x = 0; x < image.Width; x++)
+                {
+                    var c = Raylib.GetImageColor(image, x, y);
+                    floor += c.R > c.B + 30 && c.R >= c.G ? 1 : 0;
+                }
+            }
+
             Assert.True(Math.Abs(sky.R - (clear.R * 255)) + Math.Abs(sky.G - (clear.G * 255)) + Math.Abs(sky.B - (clear.B * 255)) > 60, $"sky {sky} is the camera's clear colour");
             Assert.True(screen.R + screen.G + screen.B < 200, $"screen {screen}");
-            Assert.True(floor.R > floor.B + 30, $"floor {floor}");
+            Assert.True(floor > 3000, $"only {floor} pixels of wooden floor");
             Assert.True(DistinctColours(image) > 50, "the frame is nearly blank");
         }
         finally

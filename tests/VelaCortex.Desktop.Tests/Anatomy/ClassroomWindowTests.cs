@@ -125,11 +125,11 @@ public sealed class ClassroomWindowTests : IDisposable
         }
     }
 
-    /// <summary>Over the model's left part (the teacher's panel, which a student has not, covers its right edge) the two views differ by little more than anti-aliasing.</summary>
+    /// <summary>Over the model's middle (the teacher's panels, which a student has not, cover its edges) the two views differ by little more than anti-aliasing.</summary>
     private static void AssertAlike(HeadsetHost host, Image teacher, Image student)
     {
         var center = host.Scene.FindFirst<SliceManager>()!.sliceObjectCenters[0].Position;
-        var corner = Screen(host, teacher, center + new Vector3(-0.2f, 0.18f, -0.2f));
+        var corner = Screen(host, teacher, center + new Vector3(-0.07f, 0.18f, -0.2f));
         var opposite = Screen(host, teacher, center + new Vector3(0.05f, -0.12f, -0.2f));
         long difference = 0;
         var pixels = 0;
@@ -144,7 +144,7 @@ public sealed class ClassroomWindowTests : IDisposable
             }
         }
 
-        Assert.True(pixels > 5_000, $"{pixels} pixels compared");
+        Assert.True(pixels > 2_000, $"{pixels} pixels compared");
         var mean = difference / (3.0 * pixels);
         Assert.True(mean < 6, $"the views around the model differ by {mean:0.0} per channel on average");
     }

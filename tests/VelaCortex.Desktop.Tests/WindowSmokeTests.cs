@@ -63,6 +63,7 @@ public sealed class WindowSmokeTests : IDisposable
         using var host = new HeadsetHost(settings, "focus-window", new StopwatchClock());
         var recorder = host.Scene.CreateObject("PauseRecorder").AddComponent<PauseRecorder>();
         string[] focusedAtStart = [];
+        string[] afterStart = [];
         var focusDance = Task.Run(async () =>
         {
             using var thief = Process.Start(new ProcessStartInfo("xmessage", ["-name", "focus-thief", "focus thief"]) { UseShellExecute = false })!;
@@ -74,10 +75,12 @@ public sealed class WindowSmokeTests : IDisposable
                 await XdotoolAsync("windowfocus", "--sync", window);
                 await WaitFor(() => recorder.Frames > 15, "frames with the focus");
                 focusedAtStart = [.. recorder.Hooks];
+                var known = focusedAtStart.Length;
                 await XdotoolAsync("windowfocus", "--sync", await XdotoolAsync("search", "--sync", "--classname", "focus-thief"));
-                await WaitFor(() => recorder.Hooks.Contains("pause"), "the pause after the focus went to another window");
+                await WaitFor(() => recorder.Hooks.Skip(known).Contains("pause"), "the pause after the focus went to another window");
                 await XdotoolAsync("windowfocus", "--sync", window);
-                await WaitFor(() => recorder.Hooks.Contains("resume"), "the resume after the focus came back");
+                await WaitFor(() => recorder.Hooks.Skip(known).Contains("resume"), "the resume after the focus came back");
+                afterStart = [.. recorder.Hooks.Skip(known)];
             }
             finally
             {
@@ -93,8 +96,10 @@ public sealed class WindowSmokeTests : IDisposable
         await focusDance;
 
         Assert.Equal(0, exit);
-        Assert.Empty(focusedAtStart);
-        Assert.Equal(["pause", "resume"], recorder.Hooks);
+        // The focus thief may map before the window and take the focus first: then the window starts paused and resumes
+        // when it gets the focus. Either way a focused window runs.
+        Assert.True(focusedAtStart is [] or [.., "resume"], "hooks before the dance: " + string.Join(", ", focusedAtStart));
+        Assert.Equal(["pause", "resume"], afterStart);
         Assert.True(host.LogCapture.Contains(LogLevel.Information, "Window focus lost: the application pauses."));
     }
 

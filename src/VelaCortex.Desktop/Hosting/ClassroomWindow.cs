@@ -2,6 +2,7 @@ using System.Numerics;
 using Raylib_cs;
 using VelaCortex.Classroom.Anatomy;
 using VelaCortex.Classroom.Anatomy.Volumes;
+using VelaCortex.Classroom.Messaging;
 using VelaCortex.Classroom.Voice;
 using VelaCortex.Desktop.Composition;
 using VelaCortex.Desktop.Input;
@@ -20,6 +21,7 @@ public sealed class ClassroomWindow : IDisposable
 
     private readonly IReadOnlyList<HeadsetHost> _hosts;
     private readonly HeadsetHost _teacher;
+    private readonly MQTTReceiver? _teacherReceiver;
     private readonly DesktopInputDriver _input;
     private readonly CommandTextField _commandField = new();
     private readonly SpeechClient? _speech;
@@ -44,6 +46,7 @@ public sealed class ClassroomWindow : IDisposable
         Raylib.SetTargetFPS(settings.WindowFrameRate);
         _input = new DesktopInputDriver(_teacher.Scene, _teacher.Hands, _teacher.Head.Transform);
         _speech = _teacher.Scene.FindFirst<SpeechClient>();
+        _teacherReceiver = _teacher.Scene.FindFirst<MQTTReceiver>();
         _lobes = _teacher.Scene.FindFirst<SliceManager>() is null ? [] : BrainModelAssets.Default.Manifest.lobes;
         _renderers = [.. hosts.Select(h => new SceneRenderer(new ShaderCatalog(ShaderCatalog.DefaultDirectory), h.Scene.Log))];
         _views = new RenderTexture2D[hosts.Count];
@@ -118,7 +121,7 @@ public sealed class ClassroomWindow : IDisposable
             host.RunFrame(() => renderer.Draw(host.Scene, host.Head));
             if (i == 0)
             {
-                Hud.Draw(_teacher.Settings, _teacher.Settings.Room, _teacher.Hands, _input.Reach, _commandField, _input.HoveredPart, _lobes);
+                Hud.Draw(_teacher.Settings, _teacher.Settings.Room, _teacherReceiver?.MqttStatus?.Text, _teacher.Hands, _input.Reach, _commandField, _input.HoveredPart, _lobes);
             }
 
             Raylib.EndTextureMode();

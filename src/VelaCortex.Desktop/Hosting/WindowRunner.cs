@@ -46,7 +46,7 @@ public static class WindowRunner
 
                 // After the frame, so that the first frame's components have started and hear it.
                 focus.Update(Raylib.IsWindowFocused());
-                Hud.Draw(settings, receiver?.room ?? settings.Room, host.Hands, input.Reach, commandField, input.HoveredPart, lobes);
+                Hud.Draw(settings, receiver?.room ?? settings.Room, receiver?.MqttStatus?.Text, host.Hands, input.Reach, commandField, input.HoveredPart, lobes);
                 var elapsed = Raylib.GetTime() - start;
                 var done = limit.Reached(host.Scene, elapsed);
                 if (done && settings.ScreenshotPath is { } path)

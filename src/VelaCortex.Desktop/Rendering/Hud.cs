@@ -23,9 +23,9 @@ internal static class Hud
     private const string LegendTitle = "Cerebrum lobes";
     private static readonly Color Backdrop = new(0, 0, 0, 160);
 
-    public static void Draw(DesktopSettings settings, string room, DesktopHands hands, float reach, CommandTextField commandField, string? hoveredPart, IReadOnlyList<BrainLobeColor> lobes)
+    public static void Draw(DesktopSettings settings, string room, string? link, DesktopHands hands, float reach, CommandTextField commandField, string? hoveredPart, IReadOnlyList<BrainLobeColor> lobes)
     {
-        DrawStatus(settings, room, hands, reach, commandField.IsOpen ? CommandFieldHeight : 0);
+        DrawStatus(settings, room, link, hands, reach, commandField.IsOpen ? CommandFieldHeight : 0);
         DrawLegend(lobes);
         if (hoveredPart is not null)
         {
@@ -40,8 +40,8 @@ internal static class Hud
     }
 
     /// <summary>Where the status lines are drawn, with <paramref name="above"/> pixels kept free under them; needs the window open.</summary>
-    public static Rectangle StatusArea(DesktopSettings settings, string room, DesktopHands hands, float reach, int above)
-        => BoxArea(StatusLines(settings, room, hands, reach), 8, Raylib.GetScreenHeight() - StatusHeight - 8 - above, FontSize);
+    public static Rectangle StatusArea(DesktopSettings settings, string room, string? link, DesktopHands hands, float reach, int above)
+        => BoxArea(StatusLines(settings, room, link, hands, reach), 8, Raylib.GetScreenHeight() - StatusHeight - 8 - above, FontSize);
 
     /// <summary>Where the legend of the lobe colours is drawn (empty without lobes); needs the window open.</summary>
     public static Rectangle LegendArea(IReadOnlyList<BrainLobeColor> lobes)
@@ -55,20 +55,21 @@ internal static class Hud
         return new Rectangle(Raylib.GetScreenWidth() - width - 8, 8, width, ((lobes.Count + 1) * LineSpacing) + 10);
     }
 
-    private static string[] StatusLines(DesktopSettings settings, string room, DesktopHands hands, float reach)
+    /// <param name="link">The broker link's status ("MQTT: OK"), shown here too because the panels may hide the status board.</param>
+    private static string[] StatusLines(DesktopSettings settings, string room, string? link, DesktopHands hands, float reach)
     {
         var dominant = hands.DominantHand == Handedness.Left ? "left" : "right";
         var other = hands.DominantHand == Handedness.Left ? "right" : "left";
         return
         [
-            $"{(settings.IsTeacher ? "Teacher" : "Student")}   room {room}   {Raylib.GetFPS()} fps   Reach {reach:0.00} m (wheel)",
+            $"{(settings.IsTeacher ? "Teacher" : "Student")}   room {room}   {link}   {Raylib.GetFPS()} fps   Reach {reach:0.00} m (wheel)",
             $"Right mouse: look   W A S D: walk (Shift: faster)   Home: back   Click: poke   E: pinch {dominant} index (cut)   R: {dominant} middle (marker)   Q: {other} index   Esc: quit",
             $"{(hands.DominantHand == Handedness.Left ? "E" : "Q")} (left index pinch): speak a command   Enter: type a command (\"hide the cerebellum\", \"show everything\")",
         ];
     }
 
-    private static void DrawStatus(DesktopSettings settings, string room, DesktopHands hands, float reach, int above)
-        => DrawBox(StatusLines(settings, room, hands, reach), 8, Raylib.GetScreenHeight() - StatusHeight - 8 - above, FontSize);
+    private static void DrawStatus(DesktopSettings settings, string room, string? link, DesktopHands hands, float reach, int above)
+        => DrawBox(StatusLines(settings, room, link, hands, reach), 8, Raylib.GetScreenHeight() - StatusHeight - 8 - above, FontSize);
 
     private static void DrawLegend(IReadOnlyList<BrainLobeColor> lobes)
     {

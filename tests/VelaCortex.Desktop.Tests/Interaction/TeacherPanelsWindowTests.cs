@@ -87,8 +87,8 @@ public sealed class TeacherPanelsWindowTests
             }
 
             // The status lines with and without the command field under them, and the legend of the lobes.
-            overlay.Add(Hud.StatusArea(host.Settings, host.Settings.Room, host.Hands, 1.2f, 0));
-            overlay.Add(Hud.StatusArea(host.Settings, host.Settings.Room, host.Hands, 1.2f, Hud.CommandFieldHeight));
+            overlay.Add(Hud.StatusArea(host.Settings, host.Settings.Room, "MQTT: CONNECTING", host.Hands, 1.2f, 0));
+            overlay.Add(Hud.StatusArea(host.Settings, host.Settings.Room, "MQTT: CONNECTING", host.Hands, 1.2f, Hud.CommandFieldHeight));
             overlay.Add(Hud.LegendArea(BrainModelAssets.Default.Manifest.lobes));
         }
     }

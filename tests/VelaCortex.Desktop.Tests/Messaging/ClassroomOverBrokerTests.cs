@@ -30,12 +30,7 @@ public class ClassroomOverBrokerTests
         teacher.WaitUntil(() => teacher.Receiver.models[0].ActiveSelf, 5, "a later message");
         Assert.False(teacher.IsShown(1));
 
-        var deadline = Stopwatch.StartNew();
-        while (Pulses(outside, "/pulse", "student-1").Length < 3 || Pulses(outside, "/pulseTeacher", "teacher-1").Length < 3)
-        {
-            Assert.True(deadline.Elapsed.TotalSeconds < 10, "three heartbeats of each headset");
-            await Task.Delay(50);
-        }
+        await Eventually.WithinSecondsAsync(() => Pulses(outside, "/pulse", "student-1").Length >= 3 && Pulses(outside, "/pulseTeacher", "teacher-1").Length >= 3, 10, "three heartbeats of each headset", pollMilliseconds: 50);
 
         foreach (var times in new[] { Pulses(outside, "/pulse", "student-1"), Pulses(outside, "/pulseTeacher", "teacher-1") })
         {
@@ -124,12 +119,7 @@ public class ClassroomOverBrokerTests
         await outside.SubscribeAsync(Room + "/pulse");
         await PublishUntil(outside, Room + "/holo/brain", "brain 2 100", () => student.IsShown(2));
         student.WaitUntil(() => student.Receiver.MqttStatus!.Text == "MQTT: OK", 5, "the status after acceptance");
-        var deadline = Stopwatch.StartNew();
-        while (Pulses(outside, "/pulse", "student-1").Length < 2)
-        {
-            Assert.True(deadline.Elapsed.TotalSeconds < 10, "the heartbeat after a first connection that was refused");
-            await Task.Delay(50);
-        }
+        await Eventually.WithinSecondsAsync(() => Pulses(outside, "/pulse", "student-1").Length >= 2, 10, "the heartbeat after a first connection that was refused", pollMilliseconds: 50);
     }
 
     private static double[] Pulses(OutsideClient outside, string suffix, string device)

@@ -54,12 +54,7 @@ public class ConnectionHealingTests
         using var first = new HeadlessHeadset("twin", teacher: false, server.Port);
         using var second = new HeadlessHeadset("twin", teacher: false, server.Port);
 
-        var deadline = Stopwatch.StartNew();
-        while (first.Query(() => first.Receiver.dui) == second.Query(() => second.Receiver.dui))
-        {
-            Assert.True(deadline.Elapsed.TotalSeconds < 30, "the twins did not move apart");
-            await Task.Delay(50);
-        }
+        await Eventually.WithinSecondsAsync(() => first.Query(() => first.Receiver.dui) != second.Query(() => second.Receiver.dui), 30, "the twins moving apart", pollMilliseconds: 50);
 
         Assert.Contains(first.Log.Lines.Concat(second.Log.Lines), l => l.Level == LogLevel.Warning && l.Message.Contains("another headset uses the identifier twin.", StringComparison.Ordinal));
         await ClassroomOverBrokerTests.PublishUntil(outside, Room + "/holo/brain", "brain 2 100", () => first.IsShown(2) && second.IsShown(2));

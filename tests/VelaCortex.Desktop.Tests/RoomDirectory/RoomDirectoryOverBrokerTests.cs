@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Microsoft.Extensions.Time.Testing;
 using VelaCortex.Desktop.Tests.Messaging;
 using VelaCortex.RoomDirectory;
@@ -102,13 +101,5 @@ public class RoomDirectoryOverBrokerTests
     private static string? Latest(OutsideClient watcher, string room, string suffix)
         => watcher.Received.LastOrDefault(m => m.Topic == "velacortex/" + room + suffix).Payload;
 
-    private static async Task Until(Func<bool> condition, string what, double seconds = 15)
-    {
-        var deadline = Stopwatch.StartNew();
-        while (!condition())
-        {
-            Assert.True(deadline.Elapsed.TotalSeconds < seconds, $"not within {seconds} s: {what}");
-            await Task.Delay(20);
-        }
-    }
+    private static Task Until(Func<bool> condition, string what, double seconds = 15) => Eventually.WithinSecondsAsync(condition, seconds, what);
 }

@@ -28,7 +28,7 @@ public class ConnectionHealingTests
 
         proxy.Resume();
         await using var outside = await OutsideClient.ConnectAsync(server.Port);
-        await ClassroomOverBrokerTests.PublishUntil(outside, Room + "/holo/brain", "brain 1 100", () => student.IsShown(1));
+        await outside.PublishUntilAsync(Room + "/holo/brain", "brain 1 100", () => student.IsShown(1));
         student.WaitUntil(() => student.Receiver.MqttStatus!.Text == "MQTT: OK", 5, "the status after the reconnection");
     }
 
@@ -57,7 +57,7 @@ public class ConnectionHealingTests
         await Eventually.WithinSecondsAsync(() => first.Query(() => first.Receiver.dui) != second.Query(() => second.Receiver.dui), 30, "the twins moving apart", pollMilliseconds: 50);
 
         Assert.Contains(first.Log.Lines.Concat(second.Log.Lines), l => l.Level == LogLevel.Warning && l.Message.Contains("another headset uses the identifier twin.", StringComparison.Ordinal));
-        await ClassroomOverBrokerTests.PublishUntil(outside, Room + "/holo/brain", "brain 2 100", () => first.IsShown(2) && second.IsShown(2));
+        await outside.PublishUntilAsync(Room + "/holo/brain", "brain 2 100", () => first.IsShown(2) && second.IsShown(2));
 
         // Settled: both stay connected under their own identifiers.
         await Task.Delay(3000);
@@ -76,7 +76,7 @@ public class ConnectionHealingTests
         teacher.Dispose();
         student.WaitUntil(() => student.Log.Contains(LogLevel.Warning, $"Broker: the classroom's broker on 127.0.0.1:{port} was gone; this headset hosts it now."), 15, "the take-over");
         await using var outside = await OutsideClient.ConnectAsync(port);
-        await ClassroomOverBrokerTests.PublishUntil(outside, Room + "/holo/brain", "brain 0 100", () => student.IsShown(0));
+        await outside.PublishUntilAsync(Room + "/holo/brain", "brain 0 100", () => student.IsShown(0));
         student.WaitUntil(() => student.Receiver.MqttStatus!.Text == "MQTT: OK", 5, "the status on the new broker");
     }
 

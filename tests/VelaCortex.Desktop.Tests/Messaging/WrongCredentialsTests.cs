@@ -13,7 +13,7 @@ public class WrongCredentialsTests
     {
         MosquittoBroker.SkipUnlessInstalled();
         using var mosquitto = MosquittoBroker.Start("teacher", "right-password");
-        using var student = new HeadlessHeadset("student-1", teacher: false, mosquitto.Port, "teacher", "new-password");
+        using var student = new HeadlessHeadset("student-1", teacher: false, mosquitto.Port, "teacher", "new-password", timeScale: 4);
         student.WaitUntil(() => student.Log.Contains(LogLevel.Warning, "Connection failed."), 10, "the refusal");
         student.WaitUntil(() => student.Receiver.MqttStatus!.Text == "MQTT: LOGIN REFUSED", 5, "the status board");
         Assert.True(student.Query(() => student.Receiver.isSearching), "retrying at once");

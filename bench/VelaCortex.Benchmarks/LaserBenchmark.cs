@@ -2,6 +2,7 @@ using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using VelaCortex.Classroom.Anatomy;
 using VelaCortex.Desktop.Composition;
+using VelaCortex.Desktop.Composition.Parts;
 using VelaCortex.Engine;
 
 namespace VelaCortex.Benchmarks;

@@ -5,6 +5,7 @@ using System.Net;
 using System.Net.Sockets;
 using VelaCortex.Classroom.Messaging;
 using VelaCortex.Desktop.Broker;
+using VelaCortex.Desktop.Composition.Parts;
 using VelaCortex.Desktop.Configuration;
 using VelaCortex.Desktop.Hosting;
 using VelaCortex.Engine;
@@ -144,7 +145,7 @@ public static class MessagingLatencyMeasurement
             ["Broker:Host"] = "127.0.0.1:" + port.ToString(CultureInfo.InvariantCulture),
             ["Broker:ConnectionDelayMs"] = "50",
         });
-        return new HeadsetHost(settings, device, new ManualClock(), [new MessagingSceneContribution()]);
+        return new HeadsetHost(settings, device, new ManualClock(), [new MessagingPart()]);
     }
 
     internal static Process StartMosquitto(int port)

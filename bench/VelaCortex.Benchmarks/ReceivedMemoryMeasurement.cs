@@ -6,6 +6,7 @@ using MQTTnet.Formatter;
 using VelaCortex.Classroom.Interaction;
 using VelaCortex.Classroom.Messaging;
 using VelaCortex.Desktop.Broker;
+using VelaCortex.Desktop.Composition.Parts;
 using VelaCortex.Desktop.Configuration;
 using VelaCortex.Desktop.Hosting;
 using VelaCortex.Engine;
@@ -42,7 +43,7 @@ public static class ReceivedMemoryMeasurement
             ["Broker:Host"] = "127.0.0.1:" + port.ToString(CultureInfo.InvariantCulture),
             ["Broker:ConnectionDelayMs"] = "0",
         });
-        using var student = new HeadsetHost(settings, "memory-student", new ManualClock(), [new MessagingSceneContribution()], received);
+        using var student = new HeadsetHost(settings, "memory-student", new ManualClock(), [new MessagingPart()], received);
         var receiver = student.Scene.FindFirst<MQTTReceiver>()!;
         receiver.models = [student.Scene.CreateObject("Part0")];
         receiver.opacityButtonLabels = [student.Scene.CreateObject("Label0").AddComponent<TextLabel>()];

@@ -6,7 +6,7 @@ using MQTTnet;
 using MQTTnet.Formatter;
 using VelaCortex.Classroom.Rooms;
 using VelaCortex.Desktop.Broker;
-using VelaCortex.Desktop.Composition;
+using VelaCortex.Desktop.Composition.Parts;
 using VelaCortex.Desktop.Configuration;
 using VelaCortex.Desktop.Hosting;
 using VelaCortex.Engine;
@@ -123,6 +123,6 @@ public static class RoomCountLatencyMeasurement
             ["Broker:ConnectionDelayMs"] = "50",
         });
         return new HeadsetHost(settings, "latency-observer", new ManualClock(),
-            [new ControlPanelPart(), new MessagingSceneContribution(), new RoomMenuPart()]);
+            [new ControlPanelPart(), new MessagingPart(), new RoomMenuPart()]);
     }
 }

@@ -46,7 +46,7 @@ public sealed class ControlPanel : Component
     /// <summary>The button that the keyboard pokes (on the panel or elsewhere, such as the room menu); none until focus is first moved.</summary>
     public KeyboardFocusable? Focused { get; private set; }
 
-    /// <summary>The panel of a headset's scene, built by <see cref="ControlPanelPart"/> before the contributions that add buttons.</summary>
+    /// <summary>The panel of a headset's scene, built by <see cref="Parts.ControlPanelPart"/> before the contributions that add buttons.</summary>
     public static ControlPanel Of(Engine.Scene scene)
     {
         ArgumentNullException.ThrowIfNull(scene);

@@ -1,3 +1,5 @@
+using VelaCortex.Desktop.Composition.Parts;
+
 namespace VelaCortex.Desktop.Composition;
 
 /// <summary>
@@ -8,17 +10,17 @@ public static class SceneContributions
 {
     public static IReadOnlyList<ISceneContribution> Default { get; } =
     [
-        new Audio.AudioDevicePart(),
-        new Media.VideoBackendPart(),
+        new AudioDevicePart(),
+        new VideoBackendPart(),
         new ControlPanelPart(),
-        new Broker.MessagingSceneContribution(),
+        new MessagingPart(),
         new RoomMenuPart(),
         new BrainModelPart(),
         new PresentationPanelPart(),
         new MediaDisplayPart(),
         new EnvironmentPart(),
         new VideoScreenPart(),
-        new Media.PassthroughCameraPart(),
+        new PassthroughCameraPart(),
         new VoiceCommandPart(),
     ];
 }

@@ -2,6 +2,7 @@ using System.Numerics;
 using VelaCortex.Classroom.Anatomy;
 using VelaCortex.Classroom.Interaction;
 using VelaCortex.Desktop.Composition;
+using VelaCortex.Desktop.Composition.Parts;
 using VelaCortex.Engine;
 using Xunit.Abstractions;
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using Raylib_cs;
 using VelaCortex.Classroom.Interaction;
 using VelaCortex.Desktop.Composition;
+using VelaCortex.Desktop.Composition.Parts;
 using VelaCortex.Desktop.Configuration;
 using VelaCortex.Desktop.Hosting;
 using VelaCortex.Engine;

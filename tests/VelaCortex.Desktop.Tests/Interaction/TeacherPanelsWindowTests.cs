@@ -1,6 +1,7 @@
 using System.Numerics;
 using Raylib_cs;
 using VelaCortex.Desktop.Composition;
+using VelaCortex.Desktop.Composition.Parts;
 using VelaCortex.Desktop.Configuration;
 using VelaCortex.Desktop.Hosting;
 using VelaCortex.Desktop.Rendering;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using VelaCortex.Desktop.Composition;
+using VelaCortex.Desktop.Composition.Parts;
 using VelaCortex.Desktop.Configuration;
 using VelaCortex.Desktop.Hosting;
 using VelaCortex.Desktop.Input;

@@ -13,7 +13,7 @@ namespace VelaCortex.Desktop.Tests.Media;
 /// each direction must show that direction's colour, so the mapping is neither turned nor mirrored.
 /// </summary>
 [Collection(RaylibCollection.Name)]
-public sealed class SkyPanoramaWindowTests
+public sealed class SkyPanoramaWindowTests(SkyPanoramaWindowTests.SkyWindow window) : IClassFixture<SkyPanoramaWindowTests.SkyWindow>
 {
     private const int Width = 64;
     private const int Height = 32;
@@ -33,25 +33,17 @@ public sealed class SkyPanoramaWindowTests
         var camera = head.AddComponent<Camera>();
         scene.Environment.Skybox = new Engine.Material("Quarters", Engine.Color.White, SkyPart.SkyboxShader) { Unlit = true, MainTexture = QuarterPanorama() };
 
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.InitWindow(320, 180, "VelaCortex sky test");
-        try
-        {
-            using var renderer = new SceneRenderer(new ShaderCatalog(ShaderCatalog.DefaultDirectory), scene.Log);
-            Raylib.BeginDrawing();
-            scene.RunFrame(() => renderer.Draw(scene, camera));
-            Rlgl.DrawRenderBatchActive();
-            var image = Raylib.LoadImageFromScreen();
-            Raylib.EndDrawing();
-            var centre = Raylib.GetImageColor(image, image.Width / 2, image.Height / 2);
-            Raylib.UnloadImage(image);
+        Assert.True(window.IsReady, "the sky test's window did not open");
+        using var renderer = new SceneRenderer(new ShaderCatalog(ShaderCatalog.DefaultDirectory), scene.Log);
+        Raylib.BeginDrawing();
+        scene.RunFrame(() => renderer.Draw(scene, camera));
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromScreen();
+        Raylib.EndDrawing();
+        var centre = Raylib.GetImageColor(image, image.Width / 2, image.Height / 2);
+        Raylib.UnloadImage(image);
 
-            Assert.True(Math.Abs(centre.R - r) + Math.Abs(centre.G - g) + Math.Abs(centre.B - b) < 40, $"looking at yaw {yawDegrees}, pitch {pitchDegrees}: expected about ({r}, {g}, {b}), got {centre}");
-        }
-        finally
-        {
-            Raylib.CloseWindow();
-        }
+        Assert.True(Math.Abs(centre.R - r) + Math.Abs(centre.G - g) + Math.Abs(centre.B - b) < 40, $"looking at yaw {yawDegrees}, pitch {pitchDegrees}: expected about ({r}, {g}, {b}), got {centre}");
     }
 
     private static Engine.Texture2D QuarterPanorama()
@@ -74,5 +66,31 @@ public sealed class SkyPanoramaWindowTests
 
         panorama.MarkChanged();
         return panorama;
+    }
+
+    /// <summary>One window serves every direction: with a window of its own per case, a case now and then found no shaders loadable on a busy display.</summary>
+    public sealed class SkyWindow : IDisposable
+    {
+        public SkyWindow()
+        {
+            if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+            {
+                return;
+            }
+
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+            Raylib.InitWindow(320, 180, "VelaCortex sky test");
+            IsReady = Raylib.IsWindowReady();
+        }
+
+        public bool IsReady { get; }
+
+        public void Dispose()
+        {
+            if (IsReady)
+            {
+                Raylib.CloseWindow();
+            }
+        }
     }
 }

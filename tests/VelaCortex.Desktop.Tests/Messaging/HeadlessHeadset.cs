@@ -3,8 +3,8 @@ using System.Diagnostics;
 using System.Globalization;
 using VelaCortex.Classroom.Interaction;
 using VelaCortex.Classroom.Messaging;
-using VelaCortex.Desktop.Broker;
 using VelaCortex.Desktop.Composition;
+using VelaCortex.Desktop.Composition.Parts;
 using VelaCortex.Desktop.Configuration;
 using VelaCortex.Desktop.Hosting;
 using VelaCortex.Engine;
@@ -43,7 +43,7 @@ internal sealed class HeadlessHeadset : IDisposable
             ["Broker:ConnectionDelayMs"] = "100",
             ["Broker:TimeoutMs"] = "5000",
         });
-        Host = new HeadsetHost(settings, device, _clock, contributions ?? (wholeClassroom ? SceneContributions.Default : [new MessagingSceneContribution()]), Log);
+        Host = new HeadsetHost(settings, device, _clock, contributions ?? (wholeClassroom ? SceneContributions.Default : [new MessagingPart()]), Log);
         Scene = Host.Scene;
         Receiver = Scene.FindFirst<MQTTReceiver>()!;
         if (wholeClassroom)

@@ -1,7 +1,7 @@
 using VelaCortex.Classroom.Presentation;
 using VelaCortex.Desktop.Assets;
-using VelaCortex.Desktop.Broker;
 using VelaCortex.Desktop.Composition;
+using VelaCortex.Desktop.Composition.Parts;
 using VelaCortex.Desktop.Configuration;
 using VelaCortex.Desktop.Hosting;
 
@@ -13,7 +13,7 @@ internal static class PresentationScene
     public static IReadOnlyList<ISceneContribution> Contributions(MediaLibrary media) =>
     [
         new ControlPanelPart(),
-        new MessagingSceneContribution(),
+        new MessagingPart(),
         new PresentationPanelPart(),
         new MediaDisplayPart(media),
         new EnvironmentPart(media),

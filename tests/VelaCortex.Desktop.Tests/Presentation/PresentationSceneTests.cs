@@ -1,5 +1,5 @@
 using VelaCortex.Classroom.Presentation;
-using VelaCortex.Desktop.Composition;
+using VelaCortex.Desktop.Composition.Parts;
 using VelaCortex.Engine;
 using static VelaCortex.Desktop.Tests.Presentation.PresentationScene;
 

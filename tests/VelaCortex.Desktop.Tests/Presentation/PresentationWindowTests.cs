@@ -1,6 +1,6 @@
 using System.Numerics;
 using Raylib_cs;
-using VelaCortex.Desktop.Composition;
+using VelaCortex.Desktop.Composition.Parts;
 using VelaCortex.Desktop.Hosting;
 using VelaCortex.Desktop.Rendering;
 using static VelaCortex.Desktop.Tests.Presentation.PresentationScene;

@@ -1,6 +1,7 @@
 using VelaCortex.Classroom.Rooms;
 using VelaCortex.Desktop.Broker;
 using VelaCortex.Desktop.Composition;
+using VelaCortex.Desktop.Composition.Parts;
 using VelaCortex.Desktop.Tests.Messaging;
 using VelaCortex.Engine;
 
@@ -111,7 +112,7 @@ public class RoomMenuOverBrokerTests
 
     private static HeadlessHeadset Headset(string device, bool teacher, int port, string room)
         => new(device, teacher, port, room: room, host: null,
-            contributions: [new ControlPanelPart(), new MessagingSceneContribution(), new RoomMenuPart()]);
+            contributions: [new ControlPanelPart(), new MessagingPart(), new RoomMenuPart()]);
 
     private static RoomSelectionManager Menu(HeadlessHeadset headset) => headset.Receiver.roomSelectionMan!;
 

@@ -1,5 +1,5 @@
 using VelaCortex.Classroom.Voice;
-using VelaCortex.Desktop.Composition;
+using VelaCortex.Desktop.Composition.Parts;
 using VelaCortex.Desktop.Speech;
 using VelaCortex.Engine;
 

@@ -5,7 +5,7 @@ using VelaCortex.Classroom.Rooms;
 using VelaCortex.Engine;
 using Color = VelaCortex.Engine.Color;
 
-namespace VelaCortex.Desktop.Composition;
+namespace VelaCortex.Desktop.Composition.Parts;
 
 /// <summary>
 /// The room menu above the control panel: one wide entry per room with its name and headcount, opened by the panel's

@@ -1,7 +1,7 @@
 using VelaCortex.Desktop.Audio;
-using VelaCortex.Desktop.Composition;
+using VelaCortex.Desktop.Media;
 
-namespace VelaCortex.Desktop.Media;
+namespace VelaCortex.Desktop.Composition.Parts;
 
 /// <summary>
 /// Gives a windowed headset's video players the libvlc back end, with the clips' sound when the audio device opened;

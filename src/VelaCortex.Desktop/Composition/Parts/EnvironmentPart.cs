@@ -3,11 +3,10 @@ using VelaCortex.Classroom.Messaging;
 using VelaCortex.Classroom.Presentation;
 using VelaCortex.Classroom.Rooms;
 using VelaCortex.Desktop.Assets;
-using VelaCortex.Desktop.Composition.Parts;
 using VelaCortex.Engine;
 using Color = VelaCortex.Engine.Color;
 
-namespace VelaCortex.Desktop.Composition;
+namespace VelaCortex.Desktop.Composition.Parts;
 
 /// <summary>
 /// The surroundings: one skybox per environment of the media manifest (the daylight sky when it lists none), a globe

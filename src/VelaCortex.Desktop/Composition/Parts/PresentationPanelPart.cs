@@ -3,7 +3,7 @@ using VelaCortex.Classroom.Rooms;
 using VelaCortex.Engine;
 using Color = VelaCortex.Engine.Color;
 
-namespace VelaCortex.Desktop.Composition;
+namespace VelaCortex.Desktop.Composition.Parts;
 
 /// <summary>
 /// The teacher's second panel, left of the model as the anatomy panel is right of it: the screen's clips with their pause

@@ -1,6 +1,6 @@
-using VelaCortex.Desktop.Composition;
+using VelaCortex.Desktop.Audio;
 
-namespace VelaCortex.Desktop.Audio;
+namespace VelaCortex.Desktop.Composition.Parts;
 
 /// <summary>Gives a windowed headset Raylib's audio device (a headless one stays silent), with the click sound loaded.</summary>
 public sealed class AudioDevicePart : ISceneContribution

@@ -4,7 +4,7 @@ using VelaCortex.Desktop.Audio;
 using VelaCortex.Engine;
 using Color = VelaCortex.Engine.Color;
 
-namespace VelaCortex.Desktop.Composition;
+namespace VelaCortex.Desktop.Composition.Parts;
 
 /// <summary>
 /// The touch-button panel in front of the user, the fingertip that presses it, the click that every press plays, and the

@@ -1,18 +1,18 @@
 using System.Numerics;
 using VelaCortex.Classroom.Messaging;
 using VelaCortex.Classroom.Rooms;
-using VelaCortex.Desktop.Composition;
+using VelaCortex.Desktop.Broker;
 using VelaCortex.Engine;
 using Color = VelaCortex.Engine.Color;
 
-namespace VelaCortex.Desktop.Broker;
+namespace VelaCortex.Desktop.Composition.Parts;
 
 /// <summary>
 /// Puts the classroom's messaging into a headset: the role, the broker (the configured one, or an embedded one), the
 /// receiver wired to it and to the voice chat, the lesson state that late joiners catch up from (later contributions
 /// register its sections), and the status panel with its six labels.
 /// </summary>
-public sealed class MessagingSceneContribution : ISceneContribution
+public sealed class MessagingPart : ISceneContribution
 {
     private static readonly string[] StatusLabelNames = ["MqttStatus", "WifiStatus", "NumInRoom", "DemoModeStatus", "TeacherPresentInfo", "VersionInfo"];
 

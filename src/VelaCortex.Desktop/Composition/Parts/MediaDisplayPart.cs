@@ -7,7 +7,7 @@ using VelaCortex.Desktop.Audio;
 using VelaCortex.Engine;
 using Color = VelaCortex.Engine.Color;
 
-namespace VelaCortex.Desktop.Composition;
+namespace VelaCortex.Desktop.Composition.Parts;
 
 /// <summary>
 /// A second, smaller display on the front wall right of the screen, played by its own media player: one of the

@@ -6,7 +6,7 @@ using VelaCortex.Classroom.Rooms;
 using VelaCortex.Engine;
 using Color = VelaCortex.Engine.Color;
 
-namespace VelaCortex.Desktop.Composition;
+namespace VelaCortex.Desktop.Composition.Parts;
 
 /// <summary>
 /// The brain on the pedestal and everything that works on it: its parts, their colliders, the slice zone with its manager,

@@ -1,6 +1,6 @@
-using VelaCortex.Desktop.Composition;
+using VelaCortex.Desktop.Media;
 
-namespace VelaCortex.Desktop.Media;
+namespace VelaCortex.Desktop.Composition.Parts;
 
 /// <summary>
 /// Puts the configured passthrough camera (setting Passthrough:Camera) behind a windowed headset's scene while passthrough

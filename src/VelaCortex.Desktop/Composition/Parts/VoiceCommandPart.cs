@@ -7,7 +7,7 @@ using VelaCortex.Desktop.Speech;
 using VelaCortex.Engine;
 using Color = VelaCortex.Engine.Color;
 
-namespace VelaCortex.Desktop.Composition;
+namespace VelaCortex.Desktop.Composition.Parts;
 
 /// <summary>
 /// Voice commands in a headset: the speech client with the pocketsphinx recognizer (from the microphone, or from the

@@ -69,9 +69,9 @@ public class RoomDirectoryOverBrokerTests
         directory.Start();
         await using (var headsets = await OutsideClient.ConnectAsync(server.Port))
         {
-            await headsets.PublishAsync($"velacortex/{B}/pulseTeacher", "teacher-1");
-            await headsets.PublishAsync($"velacortex/{B}/pulse", "student-1");
-            await Until(() => directory.CountOf(B) == new RoomCount(B, 1, true), "B counted");
+            // The directory may not have subscribed yet: heartbeats come again until it counts them.
+            await headsets.PublishUntilAsync($"velacortex/{B}/pulseTeacher", "teacher-1", () => directory.CountOf(B).TeacherPresent);
+            await headsets.PublishUntilAsync($"velacortex/{B}/pulse", "student-1", () => directory.CountOf(B) == new RoomCount(B, 1, true));
         }
 
         // The restarted broker holds nothing: whatever a new client gets, the directory published again after reconnecting.

@@ -21,10 +21,7 @@ public class ClassroomWindowBenchmark
     [GlobalSetup]
     public void Setup()
     {
-        using var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
-        listener.Start();
-        var port = ((System.Net.IPEndPoint)listener.LocalEndpoint).Port.ToString(CultureInfo.InvariantCulture);
-        listener.Stop();
+        var port = FreePort.Next();
         var settings = DesktopSettings.Load(["--classroom", Students.ToString(CultureInfo.InvariantCulture), "--uncapped", "--width", "1600", "--height", "900", "--Broker:Port=" + port, "--Broker:ConnectionDelayMs=0"], new Dictionary<string, string?>(), Path.GetTempPath());
         var plan = HeadsetFleet.Plan(settings with { Headsets = Students + 1 }, "bench-class");
         _window = new ClassroomWindow([.. plan.Select(p => new HeadsetHost(p, p.DeviceId!, new StopwatchClock()))]);

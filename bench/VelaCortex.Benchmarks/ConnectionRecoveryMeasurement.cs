@@ -30,7 +30,7 @@ public static class ConnectionRecoveryMeasurement
         var missed = 0;
         for (var trial = 0; trial < trials; trial++)
         {
-            var port = MessagingLatencyMeasurement.FreePort();
+            var port = FreePort.Next();
             using var embedded = new DisposeOnExit(EmbeddedBroker.TryStartAsync(IPAddress.Loopback, port, null, null).GetAwaiter().GetResult()!);
             var proxy = new StallingProxy(port);
             using var student = MessagingLatencyMeasurement.Headset("half-open-" + trial, teacher: false, proxy.Port);
@@ -62,7 +62,7 @@ public static class ConnectionRecoveryMeasurement
 
     public static void BrokerRestarts(int restarts)
     {
-        var port = MessagingLatencyMeasurement.FreePort();
+        var port = FreePort.Next();
         var mosquitto = MessagingLatencyMeasurement.StartMosquitto(port);
         using var student = MessagingLatencyMeasurement.Headset("restart-student", teacher: false, port);
         var part = student.Scene.CreateObject("Part0");

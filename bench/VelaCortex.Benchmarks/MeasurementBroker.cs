@@ -23,7 +23,7 @@ internal sealed class MeasurementBroker : IAsyncDisposable
     /// <summary>"mosquitto" starts /usr/sbin/mosquitto; anything else the embedded broker.</summary>
     public static async Task<MeasurementBroker> StartAsync(string kind)
     {
-        var port = MessagingLatencyMeasurement.FreePort();
+        var port = FreePort.Next();
         if (kind == "mosquitto")
         {
             return new MeasurementBroker(port, MessagingLatencyMeasurement.StartMosquitto(port), null);

@@ -23,7 +23,7 @@ public static class MessagingLatencyMeasurement
 
     public static async Task RunAsync(string broker, int count)
     {
-        var port = FreePort();
+        var port = FreePort.Next();
         using var mosquitto = broker == "mosquitto" ? StartMosquitto(port) : null;
         await using var embedded = broker == "mosquitto" ? null : await EmbeddedBroker.TryStartAsync(IPAddress.Loopback, port, null, null);
         using var teacher = Headset("latency-teacher", teacher: true, port);
@@ -180,12 +180,5 @@ public static class MessagingLatencyMeasurement
         {
             return false;
         }
-    }
-
-    internal static int FreePort()
-    {
-        using var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        return ((IPEndPoint)listener.LocalEndpoint).Port;
     }
 }

@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Net;
-using System.Net.Sockets;
 using MQTTnet;
 using MQTTnet.Formatter;
 using VelaCortex.Classroom.Interaction;
@@ -35,7 +34,7 @@ public static class ReceivedMemoryMeasurement
     /// <param name="fieldCharacters">0 sends valid visibility commands; more sends a model index of that many digits, which is rejected.</param>
     public static void Run(int count, int fieldCharacters)
     {
-        var port = FreePort();
+        var port = FreePort.Next();
         using var broker = new BrokerLease(port);
         var received = new ReceivedLines();
         var settings = DesktopSettings.FromValues(new Dictionary<string, string?>
@@ -107,26 +106,7 @@ public static class ReceivedMemoryMeasurement
     }
 
     private static void StepUntil(HeadsetHost host, Func<bool> condition, string what)
-    {
-        var deadline = DateTime.UtcNow + TimeSpan.FromMinutes(5);
-        while (!condition())
-        {
-            if (DateTime.UtcNow > deadline)
-            {
-                throw new TimeoutException("Not within 5 minutes: " + what);
-            }
-
-            host.Step();
-            Thread.Sleep(1);
-        }
-    }
-
-    private static int FreePort()
-    {
-        using var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        return ((IPEndPoint)listener.LocalEndpoint).Port;
-    }
+        => Eventually.WithinSeconds(condition, TimeSpan.FromMinutes(5).TotalSeconds, what, () => host.Step(), pollMilliseconds: 1);
 
     /// <summary>The embedded broker for one run, stopped when the run ends.</summary>
     private sealed class BrokerLease : IDisposable

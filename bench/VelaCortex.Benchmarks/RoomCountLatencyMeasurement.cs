@@ -27,7 +27,7 @@ public static class RoomCountLatencyMeasurement
 
     public static async Task RunAsync(int count)
     {
-        var port = MessagingLatencyMeasurement.FreePort();
+        var port = FreePort.Next();
         await using var broker = await EmbeddedBroker.TryStartAsync(IPAddress.Loopback, port, null, null)
             ?? throw new InvalidOperationException("no free port");
         var rooms = Enumerable.Range(1, RoomCount).Select(i => new DirectoryRoom(i.ToString("D2", CultureInfo.InvariantCulture), "Class", "2026-01-01")).ToArray();

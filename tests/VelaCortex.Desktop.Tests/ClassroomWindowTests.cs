@@ -1,7 +1,6 @@
 using System.Globalization;
 using Raylib_cs;
 using VelaCortex.Desktop.Hosting;
-using VelaCortex.Desktop.Tests.Broker;
 
 namespace VelaCortex.Desktop.Tests;
 

@@ -2,7 +2,6 @@ using System.Globalization;
 using VelaCortex.Classroom.Messaging;
 using VelaCortex.Desktop.Configuration;
 using VelaCortex.Desktop.Hosting;
-using VelaCortex.Desktop.Tests.Broker;
 
 namespace VelaCortex.Desktop.Tests;
 

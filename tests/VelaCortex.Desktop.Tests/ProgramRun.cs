@@ -18,7 +18,7 @@ internal sealed record ProgramRun(int ExitCode, string StandardOutput, string St
         List<string> arguments = [.. args];
         if (!arguments.Exists(a => a.StartsWith("--Broker:Port", StringComparison.OrdinalIgnoreCase)))
         {
-            arguments.Add("--Broker:Port=" + Broker.FreePort.Next().ToString(System.Globalization.CultureInfo.InvariantCulture));
+            arguments.Add("--Broker:Port=" + FreePort.Next().ToString(System.Globalization.CultureInfo.InvariantCulture));
         }
 
         var start = new ProcessStartInfo("dotnet")

@@ -2,7 +2,6 @@ using System.Diagnostics;
 using Raylib_cs;
 using VelaCortex.Desktop.Configuration;
 using VelaCortex.Desktop.Hosting;
-using VelaCortex.Desktop.Tests.Broker;
 using VelaCortex.Engine;
 
 namespace VelaCortex.Desktop.Tests;
@@ -103,15 +102,7 @@ public sealed class WindowSmokeTests : IDisposable
         Assert.True(host.LogCapture.Contains(LogLevel.Information, "Window focus lost: the application pauses."));
     }
 
-    private static async Task WaitFor(Func<bool> condition, string what)
-    {
-        var deadline = Stopwatch.StartNew();
-        while (!condition())
-        {
-            Assert.True(deadline.Elapsed < TimeSpan.FromSeconds(20), "not within 20 s: " + what);
-            await Task.Delay(20);
-        }
-    }
+    private static Task WaitFor(Func<bool> condition, string what) => Eventually.WithinSecondsAsync(condition, 20, what);
 
     private static async Task<string> XdotoolAsync(params string[] args)
     {

@@ -184,6 +184,5 @@ public class RaycastTests
         return collider;
     }
 
-    private static void AssertClose(Vector3 expected, Vector3 actual)
-        => Assert.True(Vector3.Distance(expected, actual) < Precision, $"Expected {expected}, got {actual}.");
+    private static void AssertClose(Vector3 expected, Vector3 actual) => Tolerant.AssertNear(expected, actual, Precision);
 }

@@ -29,18 +29,7 @@ internal sealed class SceneHarness
 
     /// <summary>Steps until <paramref name="condition"/> holds; returns how many frames that took.</summary>
     public int StepUntil(Func<bool> condition, int maxFrames = 2000, double seconds = FrameSeconds)
-    {
-        for (var frames = 1; frames <= maxFrames; frames++)
-        {
-            Step(1, seconds);
-            if (condition())
-            {
-                return frames;
-            }
-        }
-
-        throw new Xunit.Sdk.XunitException($"The condition did not hold within {maxFrames} frames.");
-    }
+        => Eventually.WithinFrames(() => Step(1, seconds), condition, maxFrames, "condition");
 
     public HookRecorder Record(string name, List<string> journal, GameObject? parent = null)
     {

@@ -65,6 +65,5 @@ public class TransformTests
         Assert.Throws<InvalidOperationException>(() => other.SetParent(_child));
     }
 
-    private static void AssertClose(Vector3 expected, Vector3 actual)
-        => Assert.True(Vector3.Distance(expected, actual) < Precision, $"Expected {expected}, got {actual}.");
+    private static void AssertClose(Vector3 expected, Vector3 actual) => Tolerant.AssertNear(expected, actual, Precision);
 }

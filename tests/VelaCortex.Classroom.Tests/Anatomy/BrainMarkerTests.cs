@@ -209,9 +209,7 @@ public sealed class BrainMarkerTests
         Assert.Contains(fixture.Log.Lines, l => l.Level == LogLevel.Error && l.Message.Contains("BrainMarker has no slice manager.", StringComparison.Ordinal));
     }
 
-    private static void AssertClose(Vector3 expected, Vector3 actual)
-        => Assert.True(Vector3.Distance(expected, actual) < 1e-4f, $"expected {expected}, got {actual}");
+    private static void AssertClose(Vector3 expected, Vector3 actual) => Tolerant.AssertNear(expected, actual, 1e-4f);
 
-    private static void AssertRotation(Quaternion expected, Quaternion actual)
-        => Assert.True(MathF.Abs(Quaternion.Dot(expected, actual)) > 0.99999f, $"expected {expected}, got {actual}");
+    private static void AssertRotation(Quaternion expected, Quaternion actual) => Tolerant.AssertSameRotation(expected, actual, 1e-5f);
 }

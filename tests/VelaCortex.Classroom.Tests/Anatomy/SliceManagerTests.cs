@@ -340,6 +340,5 @@ public sealed class SliceManagerTests
         Assert.Equal(-0.3f, SliceManager.VectorDistanceAxis(new Vector3(0.5f, 0f, 0f), new Vector3(0.2f, 7f, 7f), Vector3.UnitX), 6);
     }
 
-    private static void AssertClose(Vector3 expected, Vector3 actual)
-        => Assert.True(Vector3.Distance(expected, actual) < 1e-5f, $"expected {expected}, got {actual}");
+    private static void AssertClose(Vector3 expected, Vector3 actual) => Tolerant.AssertNear(expected, actual, 1e-5f);
 }

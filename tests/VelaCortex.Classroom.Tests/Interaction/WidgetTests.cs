@@ -8,11 +8,9 @@ public class WidgetTests
 {
     private const float Tolerance = 1e-4f;
 
-    private static void AssertNear(Vector3 expected, Vector3 actual)
-        => Assert.True(Vector3.Distance(expected, actual) < Tolerance, $"expected {expected}, got {actual}");
+    private static void AssertNear(Vector3 expected, Vector3 actual) => Tolerant.AssertNear(expected, actual, Tolerance);
 
-    private static void AssertSameRotation(Quaternion expected, Quaternion actual)
-        => Assert.True(MathF.Abs(Quaternion.Dot(expected, actual)) > 1f - Tolerance, $"expected {expected}, got {actual}");
+    private static void AssertSameRotation(Quaternion expected, Quaternion actual) => Tolerant.AssertSameRotation(expected, actual, Tolerance);
 
     private sealed class FingertipScene
     {

@@ -208,13 +208,5 @@ public class BrokerClientTests
         }
     }
 
-    private void StepUntil(Func<bool> condition)
-    {
-        for (var i = 0; i < 1000 && !condition(); i++)
-        {
-            Step();
-        }
-
-        Assert.True(condition());
-    }
+    private void StepUntil(Func<bool> condition) => Eventually.WithinFrames(() => Step(), condition, 1000, "condition");
 }

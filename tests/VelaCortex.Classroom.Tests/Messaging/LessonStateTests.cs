@@ -68,13 +68,7 @@ public class LessonStateTests
         fixture.Client.ClearCalls();
 
         fixture.Client.Close();
-        var deadline = DateTime.UtcNow.AddSeconds(10);
-        while (StatePublished(fixture).Count == 0)
-        {
-            Assert.True(DateTime.UtcNow < deadline, "the state is written again after the reconnection");
-            fixture.Step();
-            Thread.Sleep(5);
-        }
+        Eventually.WithinSeconds(() => StatePublished(fixture).Count > 0, 10, "the state written again after the reconnection", () => fixture.Step(), pollMilliseconds: 5);
 
         Assert.True(fixture.Client.IsConnected);
 

@@ -94,19 +94,7 @@ internal sealed class ReceiverHarness
 
     /// <summary>Steps frames until <paramref name="condition"/> holds; fails after <paramref name="maxFrames"/>.</summary>
     public void StepUntil(Func<bool> condition, int maxFrames = 2000, string? what = null)
-    {
-        for (var i = 0; i < maxFrames; i++)
-        {
-            if (condition())
-            {
-                return;
-            }
-
-            Step();
-        }
-
-        Assert.Fail($"Not reached within {maxFrames} frames: {what ?? "condition"}");
-    }
+        => Eventually.WithinFrames(() => Step(), condition, maxFrames, what ?? "condition");
 
     /// <summary>Starts the scene and steps until the first connection is up; the recorded calls start empty afterwards.</summary>
     public ReceiverHarness Connected()

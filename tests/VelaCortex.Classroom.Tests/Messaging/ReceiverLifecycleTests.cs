@@ -272,13 +272,5 @@ public class ReceiverLifecycleTests
         Assert.True(h.Capture.Contains(LogLevel.Error, "Started speaking"));
     }
 
-    private static void WaitFor(Func<bool> condition, string what)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(10);
-        while (!condition())
-        {
-            Assert.True(DateTime.UtcNow < deadline, "Timed out waiting for " + what);
-            Thread.Sleep(10);
-        }
-    }
+    private static void WaitFor(Func<bool> condition, string what) => Eventually.WithinSeconds(condition, 10, what);
 }

@@ -24,7 +24,7 @@ public sealed class AnatomyWindowTests : IDisposable
         WindowDisplay.Require();
         var screenshot = Path.Combine(Environment.GetEnvironmentVariable("KEEP_ANATOMY_SCREENSHOT_IN") ?? _directory, "anatomy-cut.png");
         var settings = DesktopSettings.Load(
-            ["--frames", (ScriptedFrames + 10).ToString(System.Globalization.CultureInfo.InvariantCulture), "--screenshot", screenshot, "--Broker:Port=" + FreePort()],
+            ["--frames", (ScriptedFrames + 10).ToString(System.Globalization.CultureInfo.InvariantCulture), "--screenshot", screenshot, "--Broker:Port=" + FreePort.Next()],
             new Dictionary<string, string?>(),
             Path.GetTempPath());
         using var host = new HeadsetHost(settings, "anatomy-window", new ManualClock());
@@ -55,12 +55,5 @@ public sealed class AnatomyWindowTests : IDisposable
         {
             Raylib.UnloadImage(image);
         }
-    }
-
-    private static string FreePort()
-    {
-        using var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
-        listener.Start();
-        return ((System.Net.IPEndPoint)listener.LocalEndpoint).Port.ToString(System.Globalization.CultureInfo.InvariantCulture);
     }
 }

@@ -1,5 +1,3 @@
-using System.Net;
-using System.Net.Sockets;
 using VelaCortex.Classroom.Anatomy;
 using VelaCortex.Classroom.Messaging;
 using VelaCortex.Desktop.Composition;
@@ -24,7 +22,7 @@ internal sealed class ClassroomPair : IDisposable
     /// <param name="teacherArguments">Further command-line settings of the teacher's headset.</param>
     public ClassroomPair(IReadOnlyList<ISceneContribution>? contributions = null, params string[] teacherArguments)
     {
-        Port = FreePort();
+        Port = FreePort.Next();
         Teacher = HeadsetHost.CreateHeadless(Settings("teacher", Port, teacherArguments), "teacher-1", contributions);
         Student = HeadsetHost.CreateHeadless(Settings("student", Port, []), "student-1", contributions);
     }
@@ -43,39 +41,14 @@ internal sealed class ClassroomPair : IDisposable
     public static BrainMarker Marker(HeadsetHost host) => host.Scene.FindFirst<BrainMarker>()!;
 
     /// <summary>Runs both headsets frame by frame until <paramref name="condition"/> holds; fails after the time limit.</summary>
-    public async Task StepBothUntilAsync(Func<bool> condition, string what)
-    {
-        var deadline = DateTime.UtcNow + Limit;
-        while (!condition())
-        {
-            if (DateTime.UtcNow > deadline)
-            {
-                Assert.Fail($"Not reached within {Limit.TotalSeconds} s: {what}");
-            }
-
-            Teacher.Step();
-            Student.Step();
-            await Task.Delay(2);
-        }
-    }
+    public Task StepBothUntilAsync(Func<bool> condition, string what)
+        => Eventually.WithinSecondsAsync(condition, Limit.TotalSeconds, what, StepBoth, pollMilliseconds: 2);
 
     /// <summary>Runs only the student until <paramref name="condition"/> holds and returns how many frames that took.</summary>
     public async Task<int> StepStudentUntilAsync(Func<bool> condition, string what)
     {
-        var deadline = DateTime.UtcNow + Limit;
         var frames = 0;
-        while (!condition())
-        {
-            if (DateTime.UtcNow > deadline)
-            {
-                Assert.Fail($"Not reached within {Limit.TotalSeconds} s: {what}");
-            }
-
-            Student.Step();
-            frames++;
-            await Task.Delay(1);
-        }
-
+        await Eventually.WithinSecondsAsync(condition, Limit.TotalSeconds, what, () => { Student.Step(); frames++; }, pollMilliseconds: 1);
         return frames;
     }
 
@@ -88,16 +61,15 @@ internal sealed class ClassroomPair : IDisposable
         Teacher.Dispose();
     }
 
+    private void StepBoth()
+    {
+        Teacher.Step();
+        Student.Step();
+    }
+
     private bool SubscribedLongEnough()
         => ++_connectedFrames > 20;
 
     private static DesktopSettings Settings(string role, int port, string[] arguments)
         => DesktopSettings.Load(["--role", role, "--Broker:Port=" + port.ToString(System.Globalization.CultureInfo.InvariantCulture), .. arguments], new Dictionary<string, string?>(), Path.GetTempPath());
-
-    private static int FreePort()
-    {
-        using var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        return ((IPEndPoint)listener.LocalEndpoint).Port;
-    }
 }

@@ -3,7 +3,6 @@ using VelaCortex.Classroom.Anatomy;
 using VelaCortex.Desktop.Configuration;
 using VelaCortex.Desktop.Hosting;
 using VelaCortex.Desktop.Input;
-using VelaCortex.Desktop.Tests.Broker;
 
 namespace VelaCortex.Desktop.Tests.Anatomy;
 

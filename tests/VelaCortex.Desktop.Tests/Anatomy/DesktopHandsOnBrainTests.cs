@@ -16,10 +16,7 @@ public sealed class DesktopHandsOnBrainTests : IDisposable
 
     public DesktopHandsOnBrainTests()
     {
-        using var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
-        listener.Start();
-        var port = ((System.Net.IPEndPoint)listener.LocalEndpoint).Port.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        listener.Stop();
+        var port = FreePort.Next();
         _host = HeadsetHost.CreateHeadless(DesktopSettings.Load(["--role", "teacher", "--Broker:Port=" + port], new Dictionary<string, string?>(), Path.GetTempPath()), "hands-1");
         _host.Step(5);
         _slicer = _host.Scene.FindFirst<SliceManager>()!;

@@ -67,20 +67,8 @@ public sealed class RabbitClusterTests
             device);
 
     /// <summary>Runs everyone's frames, with real time passing between them, until <paramref name="condition"/> holds.</summary>
-    private static async Task StepUntil(HeadsetHost[] hosts, Func<bool> condition, string what)
-    {
-        var deadline = Stopwatch.StartNew();
-        while (!condition())
-        {
-            Assert.True(deadline.Elapsed < Limit, $"Not reached within {Limit.TotalSeconds} s: {what}");
-            foreach (var host in hosts)
-            {
-                host.Step();
-            }
-
-            await Task.Delay(5);
-        }
-    }
+    private static Task StepUntil(HeadsetHost[] hosts, Func<bool> condition, string what)
+        => Eventually.WithinSecondsAsync(condition, Limit.TotalSeconds, what, () => Array.ForEach(hosts, host => host.Step()), pollMilliseconds: 5);
 
     /// <summary>Does <paramref name="act"/> every 200 ms until <paramref name="applied"/>: subscriptions settle in the background.</summary>
     private static async Task RepeatUntil(HeadsetHost[] hosts, Action act, Func<bool> applied, string what)

@@ -7,31 +7,9 @@ using VelaCortex.Engine;
 
 namespace VelaCortex.Desktop.Tests.Messaging;
 
-/// <summary>A headset's broker link against real faults: a dead link, an unknown host, a twin identifier, a broker that goes away.</summary>
+/// <summary>A headset's broker link against faults it must name: an unknown host, a topic the client library rejects, a refused login.</summary>
 public class ConnectionHealingTests
 {
-    private const string Room = "velacortex/room00_qor";
-
-    [Fact]
-    public async Task A_half_open_link_is_noticed_by_the_next_disconnect_check_and_reconnected()
-    {
-        await using var server = await TestBroker.StartAsync("embedded");
-        await using var proxy = new StallingProxy(server.Port);
-
-        // Four times real time: the 10-second check comes every 2.5 s.
-        using var student = new HeadlessHeadset("student-1", teacher: false, proxy.Port, timeScale: 4);
-        student.WaitUntil(() => student.Receiver.MqttStatus!.Text == "MQTT: OK", 10, "the first connection");
-
-        proxy.Stall();
-        student.WaitUntil(() => student.Log.Contains(LogLevel.Warning, "CONNECTION LOST!"), 2.5 + 3 + 2, "the dead link noticed within one check and the ping's time-out");
-        Assert.Contains(student.Log.Lines, l => l.Message.StartsWith("MQTT: the broker 127.0.0.1:" + proxy.Port + " did not answer a ping", StringComparison.Ordinal));
-
-        proxy.Resume();
-        await using var outside = await OutsideClient.ConnectAsync(server.Port);
-        await ClassroomOverBrokerTests.PublishUntil(outside, Room + "/holo/brain", "brain 1 100", () => student.IsShown(1));
-        student.WaitUntil(() => student.Receiver.MqttStatus!.Text == "MQTT: OK", 5, "the status after the reconnection");
-    }
-
     [Fact]
     public void An_unknown_host_is_named_once_without_a_trace_shown_on_the_board_and_retried()
     {
@@ -44,45 +22,6 @@ public class ConnectionHealingTests
         Assert.Equal("Failed to connect to nosuchhost.invalid:1884: the broker host 'nosuchhost.invalid' was not found (name resolution failed).", Assert.Single(named, l => l.Level == LogLevel.Error).Message);
         Assert.DoesNotContain(student.Log.Lines, l => l.Message.Contains("\n   at ", StringComparison.Ordinal));
         Assert.False(student.Log.Contains(LogLevel.Warning, "Could not connect, waiting 500ms"));
-    }
-
-    [Fact]
-    public async Task Two_headsets_with_one_identifier_notice_the_take_over_move_apart_and_both_hear_the_room()
-    {
-        await using var server = await TestBroker.StartAsync("embedded");
-        await using var outside = await OutsideClient.ConnectAsync(server.Port);
-        using var first = new HeadlessHeadset("twin", teacher: false, server.Port);
-        using var second = new HeadlessHeadset("twin", teacher: false, server.Port);
-
-        var deadline = Stopwatch.StartNew();
-        while (first.Query(() => first.Receiver.dui) == second.Query(() => second.Receiver.dui))
-        {
-            Assert.True(deadline.Elapsed.TotalSeconds < 30, "the twins did not move apart");
-            await Task.Delay(50);
-        }
-
-        Assert.Contains(first.Log.Lines.Concat(second.Log.Lines), l => l.Level == LogLevel.Warning && l.Message.Contains("another headset uses the identifier twin.", StringComparison.Ordinal));
-        await ClassroomOverBrokerTests.PublishUntil(outside, Room + "/holo/brain", "brain 2 100", () => first.IsShown(2) && second.IsShown(2));
-
-        // Settled: both stay connected under their own identifiers.
-        await Task.Delay(3000);
-        Assert.Equal(("MQTT: OK", "MQTT: OK"), (first.Query(() => first.Receiver.MqttStatus!.Text), second.Query(() => second.Receiver.MqttStatus!.Text)));
-    }
-
-    [Fact]
-    public async Task When_the_headset_hosting_the_embedded_broker_ends_another_one_takes_the_broker_over()
-    {
-        var port = FreePort.Next();
-        var teacher = new HeadlessHeadset("teacher-1", teacher: true, port, host: null);
-        using var student = new HeadlessHeadset("student-1", teacher: false, port, host: null);
-        student.WaitUntil(() => student.Receiver.MqttStatus!.Text == "MQTT: OK", 10, "joining the teacher's broker");
-        Assert.Contains(student.Log.Lines, l => l.Message.EndsWith("is taken; joining the broker that listens there.", StringComparison.Ordinal));
-
-        teacher.Dispose();
-        student.WaitUntil(() => student.Log.Contains(LogLevel.Warning, $"Broker: the classroom's broker on 127.0.0.1:{port} was gone; this headset hosts it now."), 15, "the take-over");
-        await using var outside = await OutsideClient.ConnectAsync(port);
-        await ClassroomOverBrokerTests.PublishUntil(outside, Room + "/holo/brain", "brain 0 100", () => student.IsShown(0));
-        student.WaitUntil(() => student.Receiver.MqttStatus!.Text == "MQTT: OK", 5, "the status on the new broker");
     }
 
     [Fact]

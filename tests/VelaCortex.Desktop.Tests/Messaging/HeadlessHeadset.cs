@@ -108,14 +108,7 @@ internal sealed class HeadlessHeadset : IDisposable
 
     /// <summary>Polls <paramref name="condition"/> between frames until it holds; fails after <paramref name="seconds"/>.</summary>
     public void WaitUntil(Func<bool> condition, double seconds, string what)
-    {
-        var deadline = Stopwatch.StartNew();
-        while (!Query(condition))
-        {
-            Assert.True(deadline.Elapsed.TotalSeconds < seconds, $"{Scene.App.DeviceUniqueIdentifier}: not within {seconds} s: {what}");
-            Thread.Sleep(10);
-        }
-    }
+        => Eventually.WithinSeconds(() => Query(condition), seconds, $"{Scene.App.DeviceUniqueIdentifier}: {what}");
 
     public void Dispose()
     {

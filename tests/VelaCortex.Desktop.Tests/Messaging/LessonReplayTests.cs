@@ -1,11 +1,9 @@
-using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
 using VelaCortex.Classroom.Messaging;
 using VelaCortex.Classroom.Messaging.Lessons;
 using VelaCortex.Desktop.Configuration;
 using VelaCortex.Desktop.Hosting;
-using VelaCortex.Desktop.Tests.Broker;
 
 namespace VelaCortex.Desktop.Tests.Messaging;
 
@@ -102,14 +100,6 @@ public sealed class LessonReplayTests : IDisposable
         return () => host.Scene.Time.FrameCount >= until;
     }
 
-    private static async Task Step(HeadsetHost host, Func<bool> condition, string what)
-    {
-        var deadline = Stopwatch.StartNew();
-        while (!condition())
-        {
-            Assert.True(deadline.Elapsed < Limit, $"Not reached within {Limit.TotalSeconds} s: {what}");
-            host.Step();
-            await Task.Delay(5);
-        }
-    }
+    private static Task Step(HeadsetHost host, Func<bool> condition, string what)
+        => Eventually.WithinSecondsAsync(condition, Limit.TotalSeconds, what, () => host.Step(), pollMilliseconds: 5);
 }

@@ -44,6 +44,30 @@ internal sealed class OutsideClient : IAsyncDisposable
     public async Task PublishAsync(string topic, string payload)
         => await _client.PublishAsync(new MqttApplicationMessageBuilder().WithTopic(topic).WithPayload(payload).Build());
 
+    /// <summary>When each message with <paramref name="payload"/> on <paramref name="topic"/> arrived, in seconds since connecting.</summary>
+    public double[] ArrivalTimes(string topic, string payload)
+        => [.. Received.Where(m => m.Topic == topic && m.Payload == payload).Select(m => m.Seconds)];
+
+    /// <summary>Publishes every 200 ms until the headsets show the effect: their subscriptions settle in the background.</summary>
+    public async Task PublishUntilAsync(string topic, string payload, Func<bool> applied)
+    {
+        var deadline = Stopwatch.StartNew();
+        while (true)
+        {
+            await PublishAsync(topic, payload);
+            for (var i = 0; i < 4; i++)
+            {
+                await Task.Delay(50);
+                if (applied())
+                {
+                    return;
+                }
+            }
+
+            Assert.True(deadline.Elapsed.TotalSeconds < 15, $"'{payload}' on {topic} was not applied within 15 s");
+        }
+    }
+
     public async ValueTask DisposeAsync()
     {
         await _client.DisconnectAsync();

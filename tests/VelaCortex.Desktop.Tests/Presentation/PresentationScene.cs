@@ -22,7 +22,7 @@ internal static class PresentationScene
 
     public static HeadsetHost Create(MediaLibrary media, string role, params string[] settings)
     {
-        var port = Broker.FreePort.Next().ToString(System.Globalization.CultureInfo.InvariantCulture);
+        var port = FreePort.Next().ToString(System.Globalization.CultureInfo.InvariantCulture);
         var loaded = DesktopSettings.Load(["--role", role, "--Broker:Port=" + port, .. settings], new Dictionary<string, string?>(), Path.GetTempPath());
         return HeadsetHost.CreateHeadless(loaded, role + "-1", Contributions(media));
     }

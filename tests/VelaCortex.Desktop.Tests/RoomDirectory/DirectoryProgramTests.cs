@@ -69,13 +69,5 @@ public sealed class DirectoryProgramTests : IDisposable
         return process;
     }
 
-    private static async Task Until(Func<bool> condition, string what)
-    {
-        var deadline = Stopwatch.StartNew();
-        while (!condition())
-        {
-            Assert.True(deadline.Elapsed.TotalSeconds < 20, $"not within 20 s: {what}");
-            await Task.Delay(20);
-        }
-    }
+    private static Task Until(Func<bool> condition, string what) => Eventually.WithinSecondsAsync(condition, 20, what);
 }

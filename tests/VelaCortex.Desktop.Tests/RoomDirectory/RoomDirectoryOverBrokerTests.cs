@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Microsoft.Extensions.Time.Testing;
 using VelaCortex.Desktop.Tests.Messaging;
 using VelaCortex.RoomDirectory;
@@ -70,9 +69,9 @@ public class RoomDirectoryOverBrokerTests
         directory.Start();
         await using (var headsets = await OutsideClient.ConnectAsync(server.Port))
         {
-            await headsets.PublishAsync($"velacortex/{B}/pulseTeacher", "teacher-1");
-            await headsets.PublishAsync($"velacortex/{B}/pulse", "student-1");
-            await Until(() => directory.CountOf(B) == new RoomCount(B, 1, true), "B counted");
+            // The directory may not have subscribed yet: heartbeats come again until it counts them.
+            await headsets.PublishUntilAsync($"velacortex/{B}/pulseTeacher", "teacher-1", () => directory.CountOf(B).TeacherPresent);
+            await headsets.PublishUntilAsync($"velacortex/{B}/pulse", "student-1", () => directory.CountOf(B) == new RoomCount(B, 1, true));
         }
 
         // The restarted broker holds nothing: whatever a new client gets, the directory published again after reconnecting.
@@ -102,13 +101,5 @@ public class RoomDirectoryOverBrokerTests
     private static string? Latest(OutsideClient watcher, string room, string suffix)
         => watcher.Received.LastOrDefault(m => m.Topic == "velacortex/" + room + suffix).Payload;
 
-    private static async Task Until(Func<bool> condition, string what, double seconds = 15)
-    {
-        var deadline = Stopwatch.StartNew();
-        while (!condition())
-        {
-            Assert.True(deadline.Elapsed.TotalSeconds < seconds, $"not within {seconds} s: {what}");
-            await Task.Delay(20);
-        }
-    }
+    private static Task Until(Func<bool> condition, string what, double seconds = 15) => Eventually.WithinSecondsAsync(condition, seconds, what);
 }

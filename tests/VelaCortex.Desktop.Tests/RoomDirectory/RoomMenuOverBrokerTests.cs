@@ -2,7 +2,6 @@ using VelaCortex.Classroom.Rooms;
 using VelaCortex.Desktop.Broker;
 using VelaCortex.Desktop.Composition;
 using VelaCortex.Desktop.Composition.Parts;
-using VelaCortex.Desktop.Tests.Broker;
 using VelaCortex.Desktop.Tests.Messaging;
 using VelaCortex.Engine;
 
@@ -98,12 +97,7 @@ public class RoomMenuOverBrokerTests
 
         // Whichever student takes the broker over runs the directory; the other's menu hears the counts again.
         var hosts = new[] { second, third };
-        var deadline = System.Diagnostics.Stopwatch.StartNew();
-        while (hosts.Count(h => h.Query(() => h.Scene.FindFirst<RoomDirectoryLifetime>()!.Service is { IsConnected: true })) != 1)
-        {
-            Assert.True(deadline.Elapsed.TotalSeconds < 20, "no single directory within 20 s of the host's end");
-            Thread.Sleep(20);
-        }
+        Eventually.WithinSeconds(() => hosts.Count(h => h.Query(() => h.Scene.FindFirst<RoomDirectoryLifetime>()!.Service is { IsConnected: true })) == 1, 20, "a single directory after the host's end", pollMilliseconds: 20);
 
         foreach (var student in hosts)
         {

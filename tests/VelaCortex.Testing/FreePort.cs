@@ -1,9 +1,10 @@
 using System.Net;
 using System.Net.Sockets;
 
-namespace VelaCortex.Desktop.Tests.Broker;
+namespace VelaCortex.Testing;
 
-internal static class FreePort
+/// <summary>Ports for a test's own broker or program, so runs on one machine never meet on the default port.</summary>
+public static class FreePort
 {
     /// <summary>A loopback port that nothing listened on a moment ago.</summary>
     public static int Next()

@@ -107,10 +107,20 @@ public sealed class WindowSmokeTests : IDisposable
     private static async Task<string> XdotoolAsync(params string[] args)
     {
         using var tool = Process.Start(new ProcessStartInfo("xdotool", args) { UseShellExecute = false, RedirectStandardOutput = true })!;
-        var output = await tool.StandardOutput.ReadToEndAsync();
-        await tool.WaitForExitAsync();
-        Assert.True(tool.ExitCode == 0, $"xdotool {string.Join(' ', args)} failed with {tool.ExitCode}");
-        return output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).FirstOrDefault() ?? "";
+        // "search --sync" waits for good when no window matches: bound it, so a wrong title fails the test instead of hanging the run.
+        using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(20));
+        try
+        {
+            var output = await tool.StandardOutput.ReadToEndAsync(limit.Token);
+            await tool.WaitForExitAsync(limit.Token);
+            Assert.True(tool.ExitCode == 0, $"xdotool {string.Join(' ', args)} failed with {tool.ExitCode}");
+            return output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).FirstOrDefault() ?? "";
+        }
+        catch (OperationCanceledException)
+        {
+            tool.Kill();
+            throw new TimeoutException($"xdotool {string.Join(' ', args)} did not finish within 20 s");
+        }
     }
 
     private static void RequireTool(string name)

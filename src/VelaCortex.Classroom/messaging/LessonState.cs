@@ -31,6 +31,7 @@ public sealed class LessonState : Component
     private readonly ArrayBufferWriter<byte> _document = new(2048);
     private byte[] _published = [];
     private float _sincePublish = PublishInterval;
+    private float _sinceCompared = PublishInterval;
     private int _roundsPublished;
 
     /// <summary>Adds a section to the document; pieces are written and applied in the order registered.</summary>
@@ -90,15 +91,18 @@ public sealed class LessonState : Component
         }
 
         _sincePublish += Scene.Time.DeltaTime;
+        _sinceCompared += Scene.Time.DeltaTime;
 
         // After a new connection or room switch the broker or the room may hold another teacher's document, or none.
         var rounds = receiver.SubscriptionRounds;
         var fresh = rounds != _roundsPublished;
-        if (!fresh && _sincePublish < PublishInterval)
+        // An unchanged lesson is written and compared once per interval, not in every frame after it.
+        if (!fresh && _sinceCompared < PublishInterval)
         {
             return;
         }
 
+        _sinceCompared = 0f;
         var document = Write();
         var due = refreshInterval > 0f && _sincePublish >= refreshInterval;
         if (!fresh && !due && document.Span.SequenceEqual(_published))

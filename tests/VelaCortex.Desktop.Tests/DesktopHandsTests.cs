@@ -50,6 +50,48 @@ public sealed class DesktopHandsTests
         Assert.True(Vectors.ApproximatelyEqual(start, host.Hands.Fingertip(Handedness.Right).Transform.Position));
     }
 
+    [Theory]
+    [InlineData("the head turns")]
+    [InlineData("the hands' root moves")]
+    [InlineData("a bone is moved by something else")]
+    public void A_refresh_after_a_change_places_the_hand_as_a_first_placement_in_that_pose_would(string change)
+    {
+        using var host = Headset();
+        using var fresh = Headset();
+        var target = new Vector3(0.15f, 1.3f, 0.6f);
+        var turned = Quaternion.CreateFromYawPitchRoll(0.6f, 0.1f, 0f);
+        host.Hands.SetFingertip(Handedness.Right, target);
+        host.Hands.Refresh();
+        host.Hands.Refresh();
+
+        var bones = host.Hands.Skeleton(Handedness.Right).Bones;
+        switch (change)
+        {
+            case "the head turns":
+                host.Head.Transform.LocalRotation = turned;
+                fresh.Head.Transform.LocalRotation = turned;
+                break;
+            case "the hands' root moves":
+                host.Scene.FindObject("Hands")!.Transform.LocalPosition = new Vector3(0f, 0.2f, 0f);
+                fresh.Scene.FindObject("Hands")!.Transform.LocalPosition = new Vector3(0f, 0.2f, 0f);
+                break;
+            default:
+                bones[7].Position += new Vector3(0f, 0.3f, 0f);
+                break;
+        }
+
+        host.Hands.Refresh();
+        fresh.Hands.SetFingertip(Handedness.Right, target);
+        fresh.Hands.Refresh();
+
+        var expected = fresh.Hands.Skeleton(Handedness.Right).Bones;
+        for (var i = 0; i < bones.Count; i++)
+        {
+            Assert.Equal(expected[i].Position, bones[i].Position);
+            Assert.Equal(expected[i].Rotation, bones[i].Rotation);
+        }
+    }
+
     [Fact]
     public void Left_handed_users_drive_the_left_hand()
     {

@@ -50,6 +50,36 @@ public class LifecycleTests
         Assert.Single(_journal, "late.wake");
     }
 
+    [Theory]
+    [InlineData("itself")]
+    [InlineData("its parent")]
+    [InlineData("a move under an active parent")]
+    public void A_waiting_component_wakes_in_the_frame_after_its_object_becomes_active_however_that_happens(string how)
+    {
+        var hidden = _harness.Scene.CreateObject("hidden");
+        hidden.SetActive(false);
+        var waiting = _harness.Record("waiting", _journal, hidden);
+        if (how == "itself")
+        {
+            hidden.SetActive(true);
+            waiting.GameObject.SetActive(false);
+        }
+
+        var shown = _harness.Scene.CreateObject("shown");
+        _harness.Step(3);
+        Assert.Empty(_journal);
+
+        switch (how)
+        {
+            case "itself": waiting.GameObject.SetActive(true); break;
+            case "its parent": hidden.SetActive(true); break;
+            default: waiting.Transform.SetParent(shown.Transform); break;
+        }
+
+        _harness.Step();
+        Assert.Equal(["waiting.wake", "waiting.start", "waiting.frame"], _journal);
+    }
+
     [Fact]
     public void A_component_added_during_a_frame_hook_starts_in_the_next_frame()
     {

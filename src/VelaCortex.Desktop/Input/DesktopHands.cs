@@ -150,6 +150,13 @@ public sealed class DesktopHands : IXrInputProvider
         private readonly MeshRenderer _indexRenderer;
         private readonly MeshRenderer _middleRenderer;
 
+        // The pose last written, and the stamps it left: components refresh the input several times a frame, and an idle
+        // hand need not be placed again while neither the head, the target nor any of its transforms has moved.
+        private Vector3 _placedTarget;
+        private long _placedHead = -1;
+        private long _placedSkeleton;
+        private long[] _placedBones = [];
+
         public HandState(Engine.Scene scene, GameObject root, Handedness hand, Mesh fingertipMesh)
         {
             var handObject = scene.CreateObject(hand == Handedness.Left ? "LeftHand" : "RightHand", root);
@@ -206,6 +213,60 @@ public sealed class DesktopHands : IXrInputProvider
                 Tracker.SetFingerPinchStrength((HandFinger)finger, Pinch[finger]);
             }
 
+            if (!IsPlaced(head))
+            {
+                Place(head);
+                RememberPlacement(head);
+            }
+
+            _indexRenderer.Material.Color = PokeReturn is not null ? PokeColor
+                : Pinch[(int)HandFinger.Index] > PinchThreshold ? PinchColor : SkinColor;
+            _middleRenderer.Material.Color = Pinch[(int)HandFinger.Middle] > PinchThreshold ? PinchColor : SkinColor;
+        }
+
+        private bool IsPlaced(Transform head)
+        {
+            if (head.PoseStamp != _placedHead || Target != _placedTarget || Skeleton.Transform.PoseStamp != _placedSkeleton)
+            {
+                return false;
+            }
+
+            var bones = Skeleton.Bones;
+            if (bones.Count != _placedBones.Length)
+            {
+                return false;
+            }
+
+            for (var i = 0; i < bones.Count; i++)
+            {
+                if (bones[i].PoseStamp != _placedBones[i])
+                {
+                    return false;
+                }
+            }
+
+            return true;
+        }
+
+        private void RememberPlacement(Transform head)
+        {
+            _placedHead = head.PoseStamp;
+            _placedTarget = Target;
+            _placedSkeleton = Skeleton.Transform.PoseStamp;
+            var bones = Skeleton.Bones;
+            if (_placedBones.Length != bones.Count)
+            {
+                _placedBones = new long[bones.Count];
+            }
+
+            for (var i = 0; i < bones.Count; i++)
+            {
+                _placedBones[i] = bones[i].PoseStamp;
+            }
+        }
+
+        private void Place(Transform head)
+        {
             // The hand points from the head's shoulder height toward the fingertip; the other bones follow along that line.
             var tip = Target;
             var pointing = tip - Shoulder(head, Skeleton.Hand);
@@ -227,10 +288,6 @@ public sealed class DesktopHands : IXrInputProvider
             bones[HandSkeleton.IndexTip].SetPositionAndRotation(tip, boneRotation);
             var across = Skeleton.Hand == Handedness.Left ? 1f : -1f;
             bones[HandSkeleton.MiddleTip].SetPositionAndRotation(tip + (side * 0.022f * across) - (direction * 0.008f), boneRotation);
-
-            _indexRenderer.Material.Color = PokeReturn is not null ? PokeColor
-                : Pinch[(int)HandFinger.Index] > PinchThreshold ? PinchColor : SkinColor;
-            _middleRenderer.Material.Color = Pinch[(int)HandFinger.Middle] > PinchThreshold ? PinchColor : SkinColor;
         }
     }
 }

@@ -4,6 +4,8 @@ namespace VelaCortex.Engine;
 public sealed class GameObject
 {
     private readonly List<Component> _components = [];
+    private long _activeVersion = -1;
+    private bool _activeInHierarchy;
 
     internal GameObject(Scene scene, string name)
     {
@@ -33,26 +35,49 @@ public sealed class GameObject
 
     public bool ActiveSelf { get; private set; } = true;
 
-    public bool IsDestroyed { get; internal set; }
+    public bool IsDestroyed
+    {
+        get;
+        internal set
+        {
+            field = value;
+            Scene.NotifyActivationChanged();
+        }
+    }
 
-    /// <summary>Active itself and every parent active: only such objects are shown, updated and touched.</summary>
+    /// <summary>
+    /// Active itself and every parent active: only such objects are shown, updated and touched. The answer is kept
+    /// until the scene's activation version changes, since the frame asks it of every component.
+    /// </summary>
     public bool ActiveInHierarchy
     {
         get
         {
-            for (var t = Transform; t is not null; t = t.Parent)
+            var version = Scene.ActivationVersion;
+            if (_activeVersion != version)
             {
-                if (!t.GameObject.ActiveSelf || t.GameObject.IsDestroyed)
-                {
-                    return false;
-                }
+                _activeInHierarchy = FindActiveInHierarchy();
+                _activeVersion = version;
             }
 
-            return true;
+            return _activeInHierarchy;
         }
     }
 
     public IReadOnlyList<Component> Components => _components;
+
+    private bool FindActiveInHierarchy()
+    {
+        for (var t = Transform; t is not null; t = t.Parent)
+        {
+            if (!t.GameObject.ActiveSelf || t.GameObject.IsDestroyed)
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
 
     public void SetActive(bool active)
     {

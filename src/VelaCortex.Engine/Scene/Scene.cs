@@ -10,7 +10,14 @@ public sealed class Scene
     private readonly IFrameClock _clock;
     private readonly List<GameObject> _objects = [];
     private readonly List<Component> _components = [];
+
+    // Only the components whose type has a frame hook: the others' would do nothing, and most components have none.
+    private readonly List<Component> _framed = [];
     private readonly List<Component> _pending = [];
+
+    // The pending components could not wake or start at this activation version, and none was added since.
+    private int _pendingSettledAt = -1;
+    private bool _pendingSettled;
     private Component[] _snapshot = new Component[64];
     private long _nextCreationOrder;
     private bool _quitHooksRun;
@@ -172,7 +179,13 @@ public sealed class Scene
         component.Attach(owner);
         component.CreationOrder = _nextCreationOrder++;
         _components.Add(component);
+        if (FrameHooks.Has(component))
+        {
+            _framed.Add(component);
+        }
+
         _pending.Add(component);
+        _pendingSettled = false;
         if (component is Collider collider)
         {
             Physics.Add(collider);
@@ -183,6 +196,13 @@ public sealed class Scene
 
     private void RunPendingLifecycle()
     {
+        // A component waits here while its object is inactive; until an activation changes or a component is added,
+        // none of them can wake or start, so the frame skips looking at them again.
+        if (_pendingSettled && _pendingSettledAt == ActivationVersion)
+        {
+            return;
+        }
+
         // Hooks may create components: those made by a wake hook wake before any start; those made by a start hook
         // get a later pass of the same frame. The pass limit stops a hook that creates components without end.
         for (var pass = 0; pass < MaxLifecyclePasses && _pending.Count > 0; pass++)
@@ -197,8 +217,17 @@ public sealed class Scene
             _pending.RemoveAll(static c => c.State is ComponentState.Started or ComponentState.Destroyed);
             if (!woke && !started)
             {
+                // No hook ran in this pass, so nothing changed since it looked.
+                _pendingSettled = true;
+                _pendingSettledAt = ActivationVersion;
                 break;
             }
+        }
+
+        if (_pending.Count == 0)
+        {
+            _pendingSettled = true;
+            _pendingSettledAt = ActivationVersion;
         }
     }
 
@@ -224,7 +253,7 @@ public sealed class Scene
 
     private void RunFrameHooks()
     {
-        var count = TakeSnapshot(_components);
+        var count = TakeSnapshot(_framed);
         for (var i = 0; i < count; i++)
         {
             var component = _snapshot[i];
@@ -291,6 +320,7 @@ public sealed class Scene
         {
             Guard(component, static c => c.MarkDestroyed());
             _components.Remove(component);
+            _framed.Remove(component);
             if (component is Collider collider)
             {
                 Physics.Remove(collider);

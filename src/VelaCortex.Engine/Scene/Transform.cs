@@ -2,10 +2,27 @@ using System.Numerics;
 
 namespace VelaCortex.Engine;
 
-/// <summary>Position, rotation and scale of an object, relative to its parent.</summary>
+/// <summary>
+/// Position, rotation and scale of an object, relative to its parent. The world matrix, world rotation and inverse are
+/// kept until this transform or one above it changes, so reading them each frame costs a walk up the parents, not the
+/// products: most objects of a scene stand still.
+/// </summary>
 public sealed class Transform
 {
     private readonly List<Transform> _children = [];
+    private Vector3 _localPosition;
+    private Quaternion _localRotation = Quaternion.Identity;
+    private Vector3 _localScale = Vector3.One;
+
+    // The world pose as last computed, from the local values and from the parent's pose with the given stamp.
+    private bool _localChanged = true;
+    private Transform? _computedParent;
+    private long _computedParentStamp;
+    private Matrix4x4 _world;
+    private Quaternion _worldRotation;
+    private bool _inverseKnown;
+    private Matrix4x4 _inverse;
+    private long _poseStamp;
 
     internal Transform(GameObject gameObject)
     {
@@ -20,11 +37,45 @@ public sealed class Transform
 
     public int ChildCount => _children.Count;
 
-    public Vector3 LocalPosition { get; set; }
+    public Vector3 LocalPosition
+    {
+        get => _localPosition;
+        set
+        {
+            _localChanged |= !SameBits(value, _localPosition);
+            _localPosition = value;
+        }
+    }
 
-    public Quaternion LocalRotation { get; set; } = Quaternion.Identity;
+    public Quaternion LocalRotation
+    {
+        get => _localRotation;
+        set
+        {
+            _localChanged |= !SameBits(value, _localRotation);
+            _localRotation = value;
+        }
+    }
 
-    public Vector3 LocalScale { get; set; } = Vector3.One;
+    public Vector3 LocalScale
+    {
+        get => _localScale;
+        set
+        {
+            _localChanged |= !SameBits(value, _localScale);
+            _localScale = value;
+        }
+    }
+
+    /// <summary>Changes whenever the world pose does (this transform or one above it moved, or the parent changed).</summary>
+    public long PoseStamp
+    {
+        get
+        {
+            Refresh();
+            return _poseStamp;
+        }
+    }
 
     public Transform GetChild(int index) => _children[index];
 
@@ -33,14 +84,25 @@ public sealed class Transform
     {
         get
         {
-            var local = Matrix4x4.CreateScale(LocalScale)
-                * Matrix4x4.CreateFromQuaternion(LocalRotation)
-                * Matrix4x4.CreateTranslation(LocalPosition);
-            return Parent is null ? local : local * Parent.LocalToWorld;
+            Refresh();
+            return _world;
         }
     }
 
-    public Matrix4x4 WorldToLocal => Matrix4x4.Invert(LocalToWorld, out var inverse) ? inverse : Matrix4x4.Identity;
+    public Matrix4x4 WorldToLocal
+    {
+        get
+        {
+            Refresh();
+            if (!_inverseKnown)
+            {
+                _inverse = Matrix4x4.Invert(_world, out var inverse) ? inverse : Matrix4x4.Identity;
+                _inverseKnown = true;
+            }
+
+            return _inverse;
+        }
+    }
 
     public Vector3 Position
     {
@@ -50,7 +112,12 @@ public sealed class Transform
 
     public Quaternion Rotation
     {
-        get => Parent is null ? LocalRotation : Quaternion.Normalize(Parent.Rotation * LocalRotation);
+        get
+        {
+            Refresh();
+            return _worldRotation;
+        }
+
         set => LocalRotation = Parent is null ? value : Quaternion.Normalize(Quaternion.Inverse(Parent.Rotation) * value);
     }
 
@@ -106,6 +173,49 @@ public sealed class Transform
         Parent?._children.Remove(this);
         Parent = null;
     }
+
+    /// <summary>Computes the world pose again if the local values, the parent or the parent's pose changed since the last time.</summary>
+    private void Refresh()
+    {
+        var parent = Parent;
+        parent?.Refresh();
+        if (!_localChanged && parent == _computedParent && (parent is null || parent._poseStamp == _computedParentStamp))
+        {
+            return;
+        }
+
+        var local = Matrix4x4.CreateScale(_localScale)
+            * Matrix4x4.CreateFromQuaternion(_localRotation)
+            * Matrix4x4.CreateTranslation(_localPosition);
+        if (parent is null)
+        {
+            _world = local;
+            _worldRotation = _localRotation;
+        }
+        else
+        {
+            _world = local * parent._world;
+            _worldRotation = Quaternion.Normalize(parent._worldRotation * _localRotation);
+        }
+
+        _computedParent = parent;
+        _computedParentStamp = parent?._poseStamp ?? 0;
+        _localChanged = false;
+        _inverseKnown = false;
+        _poseStamp++;
+    }
+
+    // Equal bit for bit: a value set again leaves the pose as it is, while -0 or a NaN of another payload still counts as a change.
+    private static bool SameBits(Vector3 a, Vector3 b)
+        => BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X)
+            && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y)
+            && BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z);
+
+    private static bool SameBits(Quaternion a, Quaternion b)
+        => BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X)
+            && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y)
+            && BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z)
+            && BitConverter.SingleToInt32Bits(a.W) == BitConverter.SingleToInt32Bits(b.W);
 
     private bool IsAncestorOf(Transform? other)
     {

@@ -84,6 +84,20 @@ public class InstantiateTests
     }
 
     [Fact]
+    public void A_copied_collider_holds_its_own_place_after_the_template_was_asked_for_its_bounds()
+    {
+        var box = _template.AddComponent(new BoxCollider { Size = new Vector3(0.2f, 0.2f, 0.2f) });
+        var before = box.WorldBounds;
+        var parent = _harness.Scene.CreateObject("shelf");
+        parent.Transform.Position = new Vector3(3, 0, 0);
+
+        var copy = _harness.Scene.Instantiate(_template, parent).GetComponent<BoxCollider>()!;
+
+        Assert.Equal(new Vector3(3, 1, 0), copy.WorldBounds.Center);
+        Assert.Equal(before, box.WorldBounds);
+    }
+
+    [Fact]
     public void A_copied_video_player_plays_on_its_own()
     {
         var player = _template.AddComponent<VideoPlayer>();

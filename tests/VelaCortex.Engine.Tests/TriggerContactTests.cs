@@ -135,6 +135,7 @@ public class TriggerContactTests
         var journal = new List<string>();
         var random = new Random(seed);
         var colliders = new List<Collider>();
+        var matrix = harness.Scene.Physics.CollisionMatrix;
         for (var i = 0; i < 60; i++)
         {
             var item = harness.Record("c" + i, journal);
@@ -144,11 +145,33 @@ public class TriggerContactTests
             colliders.Add(item.GameObject.AddComponent(collider));
         }
 
-        for (var round = 0; round < 3; round++)
+        // Between steps everything moves, or nothing, or one thing changes that the broad phase must notice.
+        string[] changes = ["all move", "nothing", "one moves", "nothing", "one turns trigger", "one grows", "one leaves its layer's partners", "one joins it there", "matrix lets them meet again", "one is deactivated", "one is disabled", "the last is deactivated", "all move", "nothing"];
+        var layered = colliders[random.Next(colliders.Count)];
+        layered.GameObject.Layer = 3;
+        foreach (var change in changes)
         {
-            foreach (var collider in colliders)
+            var picked = colliders[random.Next(colliders.Count)];
+            switch (change)
             {
-                collider.Transform.Position = new Vector3(random.NextSingle() * 4f, random.NextSingle() * 2f, random.NextSingle() * 2f);
+                case "all move":
+                    foreach (var collider in colliders)
+                    {
+                        collider.Transform.Position = new Vector3(random.NextSingle() * 4f, random.NextSingle() * 2f, random.NextSingle() * 2f);
+                    }
+
+                    break;
+                case "one moves": picked.Transform.Position += new Vector3(0.3f, 0f, 0f); break;
+                case "one turns trigger": picked.IsTrigger = !picked.IsTrigger; break;
+                case "one grows" when picked is SphereCollider sphere: sphere.Radius *= 3f; break;
+                case "one grows": ((BoxCollider)picked).Size *= 3f; break;
+                case "one leaves its layer's partners": matrix.CollideOnlyWith(3, 1 << 3); break;
+                case "one joins it there": picked.GameObject.Layer = 3; break;
+                case "matrix lets them meet again": matrix.CollideOnlyWith(3, Layers.AllLayers); break;
+                case "one is deactivated": picked.GameObject.SetActive(false); break;
+                case "one is disabled": picked.Enabled = false; break;
+                case "the last is deactivated": colliders.Last(c => c.IsLive).GameObject.SetActive(false); break;
+                default: break;
             }
 
             journal.Clear();
@@ -160,7 +183,7 @@ public class TriggerContactTests
                 for (var j = i + 1; j < colliders.Count; j++)
                 {
                     var (a, b) = (colliders[i], colliders[j]);
-                    if ((a.IsTrigger || b.IsTrigger) && a.Overlaps(b))
+                    if ((a.IsTrigger || b.IsTrigger) && a.IsLive && b.IsLive && matrix.Collides(a.GameObject.Layer, b.GameObject.Layer) && a.Overlaps(b))
                     {
                         var (trigger, other) = a.IsTrigger ? (a, b) : (b, a);
                         expected.Add($"{trigger.GameObject.Name}.* {other.GameObject.Name}");

@@ -5,16 +5,39 @@ namespace VelaCortex.Engine;
 /// <summary>A box in object space, turning and scaling with its object.</summary>
 public sealed class BoxCollider : Collider
 {
-    public Vector3 Center { get; set; }
+    private WorldBoundsCache _worldBounds;
 
-    public Vector3 Size { get; set; } = Vector3.One;
+    public Vector3 Center
+    {
+        get;
+        set
+        {
+            field = value;
+            _worldBounds.Clear();
+        }
+    }
+
+    public Vector3 Size
+    {
+        get;
+        set
+        {
+            field = value;
+            _worldBounds.Clear();
+        }
+    } = Vector3.One;
 
     public override Bounds WorldBounds
     {
         get
         {
+            if (_worldBounds.Holds(Transform, out var bounds))
+            {
+                return bounds;
+            }
+
             var half = Vector3.Abs(Size) * 0.5f;
-            return new Bounds(Center - half, Center + half).Transformed(Transform.LocalToWorld);
+            return _worldBounds.Keep(Transform, new Bounds(Center - half, Center + half).Transformed(Transform.LocalToWorld));
         }
     }
 

@@ -7,6 +7,9 @@ public sealed class LayerCollisionMatrix
 
     public bool Collides(int a, int b) => Layers.InMask(b, _rows[a]);
 
+    /// <summary>Changes with every change of the matrix.</summary>
+    internal int Version { get; private set; }
+
     /// <summary>Lets the two layers touch or keeps them apart, both ways.</summary>
     public void SetCollides(int a, int b, bool collides)
     {
@@ -22,6 +25,8 @@ public sealed class LayerCollisionMatrix
             _rows[a] &= ~(1 << b);
             _rows[b] &= ~(1 << a);
         }
+
+        Version++;
     }
 
     /// <summary>Lets <paramref name="layer"/> touch only the layers in <paramref name="mask"/>, both ways.</summary>

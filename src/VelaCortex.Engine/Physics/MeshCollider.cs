@@ -10,6 +10,7 @@ public sealed class MeshCollider : Collider
 {
     private Mesh? _mesh;
     private MeshBvh? _bvh;
+    private WorldBoundsCache _worldBounds;
 
     public Mesh? Mesh
     {
@@ -18,6 +19,7 @@ public sealed class MeshCollider : Collider
         {
             _mesh = value;
             _bvh = value is null ? null : MeshBvh.For(value);
+            _worldBounds.Clear();
         }
     }
 
@@ -25,13 +27,18 @@ public sealed class MeshCollider : Collider
     {
         get
         {
+            if (_worldBounds.Holds(Transform, out var bounds))
+            {
+                return bounds;
+            }
+
             if (_mesh is null)
             {
                 var position = Transform.Position;
-                return new Bounds(position, position);
+                return _worldBounds.Keep(Transform, new Bounds(position, position));
             }
 
-            return _mesh.Bounds.Transformed(Transform.LocalToWorld);
+            return _worldBounds.Keep(Transform, _mesh.Bounds.Transformed(Transform.LocalToWorld));
         }
     }
 

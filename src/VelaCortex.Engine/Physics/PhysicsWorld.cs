@@ -11,7 +11,6 @@ public sealed class PhysicsWorld
     private readonly List<ContactPair> _exits = [];
     private Collider[] _live = new Collider[16];
     private readonly SweepAndPrune _broadPhase = new();
-    private readonly List<long> _candidates = [];
     private readonly Comparison<RaycastHit> _byDistance = static (a, b) => a.Distance.CompareTo(b.Distance);
 
     public IReadOnlyList<Collider> Colliders => _colliders;
@@ -49,9 +48,11 @@ public sealed class PhysicsWorld
             _live[count++] = collider;
         }
 
-        _broadPhase.Collect(_live.AsSpan(0, count), CollisionMatrix, _candidates);
-        foreach (var candidate in _candidates)
+        var candidates = _broadPhase.Collect(_live.AsSpan(0, count), CollisionMatrix);
+        for (var i = 0; i < candidates.Count; i++)
         {
+            var candidate = candidates[i];
+
             // A contact hook may have deactivated or destroyed either object since the step began.
             var a = _live[candidate / count];
             var b = _live[candidate % count];

@@ -5,9 +5,27 @@ namespace VelaCortex.Engine;
 /// <summary>A sphere in object space; the object's largest scale axis scales its radius.</summary>
 public sealed class SphereCollider : Collider
 {
-    public Vector3 Center { get; set; }
+    private WorldBoundsCache _worldBounds;
 
-    public float Radius { get; set; } = 0.5f;
+    public Vector3 Center
+    {
+        get;
+        set
+        {
+            field = value;
+            _worldBounds.Clear();
+        }
+    }
+
+    public float Radius
+    {
+        get;
+        set
+        {
+            field = value;
+            _worldBounds.Clear();
+        }
+    } = 0.5f;
 
     public Vector3 WorldCenter => Transform.TransformPoint(Center);
 
@@ -24,9 +42,14 @@ public sealed class SphereCollider : Collider
     {
         get
         {
+            if (_worldBounds.Holds(Transform, out var bounds))
+            {
+                return bounds;
+            }
+
             var center = WorldCenter;
             var radius = new Vector3(WorldRadius);
-            return new Bounds(center - radius, center + radius);
+            return _worldBounds.Keep(Transform, new Bounds(center - radius, center + radius));
         }
     }
 

@@ -20,6 +20,7 @@ public sealed class Scene
     private bool _pendingSettled;
     private Component[] _snapshot = new Component[64];
     private long _nextCreationOrder;
+    private long _poseStamps;
     private bool _quitHooksRun;
     private bool _paused;
 
@@ -193,6 +194,9 @@ public sealed class Scene
     }
 
     internal void NotifyActivationChanged() => ActivationVersion++;
+
+    /// <summary>A new stamp for a transform's pose, never given before in this scene (0 is never given).</summary>
+    internal long NextPoseStamp() => ++_poseStamps;
 
     private void RunPendingLifecycle()
     {

@@ -67,7 +67,10 @@ public sealed class Transform
         }
     }
 
-    /// <summary>Changes whenever the world pose does (this transform or one above it moved, or the parent changed).</summary>
+    /// <summary>
+    /// Changes whenever the world pose does (this transform or one above it moved, or the parent changed). No two poses of
+    /// a scene's transforms share a stamp, so a stamp kept from one transform never matches another's.
+    /// </summary>
     public long PoseStamp
     {
         get
@@ -202,7 +205,7 @@ public sealed class Transform
         _computedParentStamp = parent?._poseStamp ?? 0;
         _localChanged = false;
         _inverseKnown = false;
-        _poseStamp++;
+        _poseStamp = GameObject.Scene.NextPoseStamp();
     }
 
     // Equal bit for bit: a value set again leaves the pose as it is, while -0 or a NaN of another payload still counts as a change.

@@ -85,9 +85,26 @@ public static class HeadlessRunner
             }
             else if (wait > 0 && left > 0)
             {
-                // A kernel wait: no spinning before it, and a cancellation ends it at once.
-                cancellation.WaitHandle.WaitOne(TimeSpan.FromSeconds(wait));
+                Wait(TimeSpan.FromSeconds(wait), cancellation);
             }
+        }
+    }
+
+    /// <summary>
+    /// A kernel wait without spinning before it. A plain sleep costs the least CPU; a run that can be cancelled waits on
+    /// the cancellation's handle instead, so a cancellation ends the wait at once.
+    /// </summary>
+    private static void Wait(TimeSpan time, CancellationToken cancellation)
+    {
+        if (cancellation.CanBeCanceled)
+        {
+            cancellation.WaitHandle.WaitOne(time);
+        }
+        else
+        {
+#pragma warning disable RS0030 // By design: the frame thread has nothing to do until the next frame is due.
+            Thread.Sleep(time);
+#pragma warning restore RS0030
         }
     }
 }

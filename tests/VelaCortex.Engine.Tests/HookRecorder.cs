@@ -11,6 +11,8 @@ internal sealed class HookRecorder : Component
 
     public Action? OnFrameAction;
 
+    public Action? OnStayAction;
+
     protected override void OnWake() => Journal.Add($"{Label}.wake");
 
     protected override void OnStart() => Journal.Add($"{Label}.start");
@@ -24,7 +26,11 @@ internal sealed class HookRecorder : Component
 
     protected override void OnTriggerEnter(Collider other) => Journal.Add($"{Label}.enter {other.GameObject.Name}");
 
-    protected override void OnTriggerStay(Collider other) => Journal.Add($"{Label}.stay {other.GameObject.Name}");
+    protected override void OnTriggerStay(Collider other)
+    {
+        Journal.Add($"{Label}.stay {other.GameObject.Name}");
+        OnStayAction?.Invoke();
+    }
 
     protected override void OnTriggerExit(Collider other) => Journal.Add($"{Label}.exit {other.GameObject.Name}");
 

@@ -63,6 +63,24 @@ public class TriggerContactTests
         Assert.Equal(how == "disable collider" ? ["zone.exit hand", "hand.exit zone"] : ["zone.exit hand"], contacts);
     }
 
+    [Theory]
+    [InlineData("moves", new[] { "zone.stay hand", "hand.stay zone", "zone.exit other", "other.exit zone" })]
+    [InlineData("is deactivated", new[] { "zone.stay hand", "hand.stay zone", "zone.exit other" })]
+    public void A_contact_hook_that_takes_another_toucher_away_while_all_stand_still_ends_that_contact_in_the_same_step(string how, string[] expected)
+    {
+        var other = _harness.Record("other", _journal);
+        other.GameObject.AddComponent(new SphereCollider { Radius = 0.1f });
+        _hand.Transform.Position = new Vector3(0.4f, 0, 0);
+        other.Transform.Position = new Vector3(-0.4f, 0, 0);
+        _harness.Step(3);
+        _journal.Clear();
+
+        _hand.OnStayAction = how == "moves" ? () => other.Transform.Position = Far : () => other.GameObject.SetActive(false);
+        _harness.Step();
+
+        Assert.Equal(expected, _journal.Where(e => !e.EndsWith(".frame", StringComparison.Ordinal)));
+    }
+
     [Fact]
     public void An_inactive_object_neither_gets_nor_gives_contacts()
     {

@@ -5,15 +5,13 @@ namespace VelaCortex.Engine;
 /// <summary>A box in object space, turning and scaling with its object.</summary>
 public sealed class BoxCollider : Collider
 {
-    private WorldBoundsCache _worldBounds;
-
     public Vector3 Center
     {
         get;
         set
         {
             field = value;
-            _worldBounds.Clear();
+            ShapeChanged();
         }
     }
 
@@ -23,7 +21,7 @@ public sealed class BoxCollider : Collider
         set
         {
             field = value;
-            _worldBounds.Clear();
+            ShapeChanged();
         }
     } = Vector3.One;
 

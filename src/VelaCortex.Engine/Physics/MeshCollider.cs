@@ -10,7 +10,6 @@ public sealed class MeshCollider : Collider
 {
     private Mesh? _mesh;
     private MeshBvh? _bvh;
-    private WorldBoundsCache _worldBounds;
 
     public Mesh? Mesh
     {
@@ -19,7 +18,7 @@ public sealed class MeshCollider : Collider
         {
             _mesh = value;
             _bvh = value is null ? null : MeshBvh.For(value);
-            _worldBounds.Clear();
+            ShapeChanged();
         }
     }
 

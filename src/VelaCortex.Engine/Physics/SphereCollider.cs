@@ -5,15 +5,13 @@ namespace VelaCortex.Engine;
 /// <summary>A sphere in object space; the object's largest scale axis scales its radius.</summary>
 public sealed class SphereCollider : Collider
 {
-    private WorldBoundsCache _worldBounds;
-
     public Vector3 Center
     {
         get;
         set
         {
             field = value;
-            _worldBounds.Clear();
+            ShapeChanged();
         }
     }
 
@@ -23,7 +21,7 @@ public sealed class SphereCollider : Collider
         set
         {
             field = value;
-            _worldBounds.Clear();
+            ShapeChanged();
         }
     } = 0.5f;
 

@@ -12,6 +12,9 @@ public abstract class Component
 
     public GameObject GameObject => _gameObject ?? throw new InvalidOperationException($"{GetType().Name} is not attached to a scene object.");
 
+    /// <summary>The object, or null before the component is added to one.</summary>
+    internal GameObject? AttachedObject => _gameObject;
+
     public Transform Transform => GameObject.Transform;
 
     public Scene Scene => GameObject.Scene;

@@ -26,6 +26,7 @@ public sealed class GameObject
         {
             Layers.Check(value);
             field = value;
+            Scene.Physics.NoteChange();
         }
     }
 

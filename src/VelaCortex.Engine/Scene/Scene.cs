@@ -94,7 +94,7 @@ public sealed class Scene
 
         target.Transform.DetachFromParent();
         DestroyTree(target);
-        ActivationVersion++;
+        NotifyActivationChanged();
     }
 
     /// <summary>The first component of the type in creation order, on any object, active or not.</summary>
@@ -189,11 +189,16 @@ public sealed class Scene
         _pendingSettled = false;
         if (component is Collider collider)
         {
+            owner.Transform.ColliderCount++;
             Physics.Add(collider);
         }
     }
 
-    internal void NotifyActivationChanged() => ActivationVersion++;
+    internal void NotifyActivationChanged()
+    {
+        ActivationVersion++;
+        Physics.NoteChange();
+    }
 
     /// <summary>A new stamp for a transform's pose, never given before in this scene (0 is never given).</summary>
     internal long NextPoseStamp() => ++_poseStamps;

@@ -4,8 +4,8 @@ namespace VelaCortex.Engine;
 
 /// <summary>
 /// Position, rotation and scale of an object, relative to its parent. The world matrix, world rotation and inverse are
-/// kept until this transform or one above it changes, so reading them each frame costs a walk up the parents, not the
-/// products: most objects of a scene stand still.
+/// kept until this transform or one above it changes: a change marks the transform and everything below it, so reading
+/// a pose that stands still (most of a scene's) costs one flag.
 /// </summary>
 public sealed class Transform
 {
@@ -14,10 +14,9 @@ public sealed class Transform
     private Quaternion _localRotation = Quaternion.Identity;
     private Vector3 _localScale = Vector3.One;
 
-    // The world pose as last computed, from the local values and from the parent's pose with the given stamp.
-    private bool _localChanged = true;
-    private Transform? _computedParent;
-    private long _computedParentStamp;
+    // The world pose as last computed; marked when it or a parent changed since. A marked transform's children are all
+    // marked too, since a transform is brought up to date only after its parent.
+    private bool _changed = true;
     private Matrix4x4 _world;
     private Quaternion _worldRotation;
     private bool _inverseKnown;
@@ -42,8 +41,11 @@ public sealed class Transform
         get => _localPosition;
         set
         {
-            _localChanged |= !SameBits(value, _localPosition);
-            _localPosition = value;
+            if (!SameBits(value, _localPosition))
+            {
+                _localPosition = value;
+                MarkChanged();
+            }
         }
     }
 
@@ -52,8 +54,11 @@ public sealed class Transform
         get => _localRotation;
         set
         {
-            _localChanged |= !SameBits(value, _localRotation);
-            _localRotation = value;
+            if (!SameBits(value, _localRotation))
+            {
+                _localRotation = value;
+                MarkChanged();
+            }
         }
     }
 
@@ -62,8 +67,11 @@ public sealed class Transform
         get => _localScale;
         set
         {
-            _localChanged |= !SameBits(value, _localScale);
-            _localScale = value;
+            if (!SameBits(value, _localScale))
+            {
+                _localScale = value;
+                MarkChanged();
+            }
         }
     }
 
@@ -79,6 +87,9 @@ public sealed class Transform
             return _poseStamp;
         }
     }
+
+    /// <summary>How many colliders the object has: a change of their pose is news to the physics step.</summary>
+    internal int ColliderCount { get; set; }
 
     public Transform GetChild(int index) => _children[index];
 
@@ -162,6 +173,7 @@ public sealed class Transform
         Parent?._children.Remove(this);
         Parent = parent;
         parent?._children.Add(this);
+        MarkChanged();
         if (keepWorldPose)
         {
             Position = position;
@@ -175,17 +187,38 @@ public sealed class Transform
     {
         Parent?._children.Remove(this);
         Parent = null;
+        MarkChanged();
+    }
+
+    private void MarkChanged()
+    {
+        if (_changed)
+        {
+            return;
+        }
+
+        _changed = true;
+        if (ColliderCount > 0)
+        {
+            GameObject.Scene.Physics.NoteChange();
+        }
+
+        foreach (var child in _children)
+        {
+            child.MarkChanged();
+        }
     }
 
     /// <summary>Computes the world pose again if the local values, the parent or the parent's pose changed since the last time.</summary>
     private void Refresh()
     {
-        var parent = Parent;
-        parent?.Refresh();
-        if (!_localChanged && parent == _computedParent && (parent is null || parent._poseStamp == _computedParentStamp))
+        if (!_changed)
         {
             return;
         }
+
+        var parent = Parent;
+        parent?.Refresh();
 
         var local = Matrix4x4.CreateScale(_localScale)
             * Matrix4x4.CreateFromQuaternion(_localRotation)
@@ -201,9 +234,7 @@ public sealed class Transform
             _worldRotation = Quaternion.Normalize(parent._worldRotation * _localRotation);
         }
 
-        _computedParent = parent;
-        _computedParentStamp = parent?._poseStamp ?? 0;
-        _localChanged = false;
+        _changed = false;
         _inverseKnown = false;
         _poseStamp = GameObject.Scene.NextPoseStamp();
     }

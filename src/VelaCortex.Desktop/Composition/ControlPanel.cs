@@ -41,6 +41,10 @@ public sealed class ControlPanel : Component
     private readonly List<(ControlPanelButton Button, int Cell)> _cells = [];
     private int _laidOut = -1;
 
+    // Which buttons show changes only with an activation, and adding a button makes an object: until the scene's
+    // activation version moves, the layout stands.
+    private int _cellsCheckedAt = -1;
+
     public IReadOnlyList<ControlPanelButton> Buttons => _buttons;
 
     /// <summary>The button that the keyboard pokes (on the panel or elsewhere, such as the room menu); none until focus is first moved.</summary>
@@ -162,9 +166,13 @@ public sealed class ControlPanel : Component
 
     protected override void OnFrame()
     {
-        if (LastShownCell() != _laidOut)
+        if (Scene.ActivationVersion != _cellsCheckedAt)
         {
-            LayOut();
+            _cellsCheckedAt = Scene.ActivationVersion;
+            if (LastShownCell() != _laidOut)
+            {
+                LayOut();
+            }
         }
 
         FollowFocus();

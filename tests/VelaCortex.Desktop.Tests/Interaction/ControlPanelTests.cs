@@ -68,6 +68,28 @@ public sealed class ControlPanelTests : IDisposable
     }
 
     [Fact]
+    public void Hiding_the_only_button_of_the_last_row_after_frames_have_run_shrinks_the_board_in_the_next_frame_and_showing_it_grows_it_back()
+    {
+        var (host, _) = Headset();
+        using var owned = host;
+        var panel = ControlPanel.Of(host.Scene);
+        panel.AddButton("Row one", () => { });
+        var lone = panel.AddButton("Row two", () => { });
+        host.Step(3);
+        var board = host.Scene.FindObject("PanelBoard")!.Transform;
+        var twoRows = board.LocalScale.Y;
+
+        lone.Slot.SetActive(false);
+        host.Step();
+        var oneRow = board.LocalScale.Y;
+        lone.Slot.SetActive(true);
+        host.Step();
+
+        Assert.True(oneRow < twoRows, $"{oneRow} < {twoRows}");
+        Assert.Equal(twoRows, board.LocalScale.Y);
+    }
+
+    [Fact]
     public void Dragging_the_finger_across_two_buttons_presses_each_once()
     {
         var (host, probe) = Headset();

@@ -102,9 +102,7 @@ public static class HeadlessRunner
         }
         else
         {
-#pragma warning disable RS0030 // By design: the frame thread has nothing to do until the next frame is due.
-            Thread.Sleep(time);
-#pragma warning restore RS0030
+            FrameSleep.For(time);
         }
     }
 }

@@ -5,14 +5,15 @@ namespace VelaCortex.Desktop.Assets;
 
 /// <summary>
 /// The media of assets/media, read once per process: the clips and demo clips, the slides as textures and the
-/// environments' panoramas. A file that is missing or cannot be decoded keeps its place in its list (a clip without
+/// environments' panoramas. The pictures' pixels are decoded when a window first draws them, once for every headset of
+/// the process. A file that is missing or cannot be decoded keeps its place in its list (a clip without
 /// pictures, a blank slide, an environment without a panorama), so that every headset numbers the media alike, and is
 /// named in <see cref="Problems"/>, which each headset logs as errors.
 /// </summary>
 public sealed class MediaLibrary
 {
     /// <summary>What a slide whose file failed shows: a dark grey card.</summary>
-    public const byte BlankSlideShade = 40;
+    public const byte BlankSlideShade = PngImage.UndecodableShade;
 
     private static readonly Lazy<MediaLibrary> Shared = new(() => Load(DefaultDirectory), LazyThreadSafetyMode.ExecutionAndPublication);
 
@@ -116,7 +117,7 @@ public sealed class MediaLibrary
             return null;
         }
 
-        var texture = PngImage.TryLoad(path, name ?? file!);
+        var texture = PngImage.TryOpen(path, name ?? file!);
         if (texture is null)
         {
             problems.Add($"Media: the {what} file {path} of \"{name}\" cannot be decoded as an image.");
@@ -136,16 +137,5 @@ public sealed class MediaLibrary
         return Path.Combine(directory, file);
     }
 
-    private static Texture2D BlankSlide(string? name)
-    {
-        var blank = new Texture2D(name ?? "", 16, 9);
-        for (var i = 0; i < blank.Pixels.Length; i += 4)
-        {
-            blank.Pixels[i] = blank.Pixels[i + 1] = blank.Pixels[i + 2] = BlankSlideShade;
-            blank.Pixels[i + 3] = 255;
-        }
-
-        blank.MarkChanged();
-        return blank;
-    }
+    private static Texture2D BlankSlide(string? name) => new(name ?? "", 16, 9, () => PngImage.Card(16, 9, BlankSlideShade));
 }

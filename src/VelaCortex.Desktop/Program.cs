@@ -1,4 +1,6 @@
 using VelaCortex.Classroom.Messaging.Lessons;
+using VelaCortex.Desktop.Assets;
+using VelaCortex.Desktop.Broker;
 using VelaCortex.Desktop.Composition;
 using VelaCortex.Desktop.Configuration;
 using VelaCortex.Desktop.Device;
@@ -17,8 +19,11 @@ public static class Program
             return 0;
         }
 
-        // Reading the brain model takes longest of the start; it runs while the settings are read and the scene is begun.
-        _ = Task.Run(() => BrainModelAssets.Default);
+        // Reading the brain model and the media's manifest, and the MQTT client's first connect, take longest of the start:
+        // they run while the settings are read and the scene is built.
+        var brainModel = Task.Run(() => BrainModelAssets.Default);
+        _ = Task.Run(() => MediaLibrary.Default);
+        _ = MqttConnectWarmUp.Start();
         DesktopSettings settings;
         IReadOnlyList<LessonMessage>? lesson = null;
         try
@@ -42,6 +47,12 @@ public static class Program
         {
             await Console.Error.WriteLineAsync(problem).ConfigureAwait(false);
             return DesktopSettings.ExitCodeBadSetting;
+        }
+
+        if (!settings.Headless)
+        {
+            // A window's user points at the model soon; a headless headset builds the ray-query trees at its first ray.
+            _ = Task.Run(async () => (await brainModel.ConfigureAwait(false)).PrepareRayQueries());
         }
 
         using var identity = settings.DeviceId is { } configured ? DeviceIdentity.Fixed(configured) : DeviceIdentity.Claim();

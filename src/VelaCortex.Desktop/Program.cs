@@ -22,7 +22,7 @@ public static class Program
         // Reading the brain model and the media's manifest, and the MQTT client's first connect, take longest of the start:
         // they run while the settings are read and the scene is built.
         var brainModel = Task.Run(() => BrainModelAssets.Default);
-        _ = Task.Run(() => MediaLibrary.Default);
+        var media = Task.Run(() => MediaLibrary.Default);
         _ = MqttConnectWarmUp.Start();
         DesktopSettings settings;
         IReadOnlyList<LessonMessage>? lesson = null;
@@ -51,8 +51,10 @@ public static class Program
 
         if (!settings.Headless)
         {
-            // A window's user points at the model soon; a headless headset builds the ray-query trees at its first ray.
-            _ = Task.Run(async () => (await brainModel.ConfigureAwait(false)).PrepareRayQueries());
+            // A window draws the pictures and soon points at and cuts the model; a headless headset makes what these need
+            // only at their first use, if ever.
+            _ = Task.Run(async () => (await brainModel.ConfigureAwait(false)).PrepareForWindow());
+            _ = Task.Run(async () => (await media.ConfigureAwait(false)).DecodePictures());
         }
 
         using var identity = settings.DeviceId is { } configured ? DeviceIdentity.Fixed(configured) : DeviceIdentity.Claim();

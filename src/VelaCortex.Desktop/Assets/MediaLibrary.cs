@@ -47,6 +47,15 @@ public sealed class MediaLibrary
     /// <summary>Every file that could not be used, named, with what went wrong.</summary>
     public IReadOnlyList<string> Problems { get; }
 
+    /// <summary>Decodes every slide and panorama now (a window calls it in the background, so its first frames do not wait).</summary>
+    public void DecodePictures()
+    {
+        foreach (var picture in Slides.Concat(Environments.Select(e => e.Panorama)))
+        {
+            _ = picture?.Pixels;
+        }
+    }
+
     /// <summary>Reads the manifest in <paramref name="directory"/> and the files it names; never throws for bad media.</summary>
     public static MediaLibrary Load(string directory)
     {

@@ -29,4 +29,51 @@ public sealed class LessonRecorderTests
             LessonFile.Read(new StringReader(file.ToString())));
         Assert.Equal(2, recorder.Count);
     }
+
+    [Fact]
+    public void A_lost_broker_shows_as_two_timed_comments_and_the_retained_state_handed_out_again_is_not_written_twice()
+    {
+        var clock = new ManualClock();
+        var file = new StringWriter();
+        var client = new FakeMqttClient("127.0.0.1", 1883, secure: false);
+        var recorder = new LessonRecorder(file, "room07_lab", clock);
+        recorder.Listen(client);
+        clock.Advance(1);
+        client.Deliver("velacortex/room07_lab/state", "{\"a\":1}");
+        client.Deliver("velacortex/room07_lab/holo/brainVR", "brain 2 0");
+        client.Deliver("velacortex/room07_lab/state", "{\"a\":1}");
+
+        clock.Advance(1);
+        recorder.ConnectionLost();
+        clock.Advance(3);
+        recorder.Resubscribe(client);
+        client.Deliver("velacortex/room07_lab/state", "{\"a\":1}");
+        clock.Advance(0.5);
+        client.Deliver("velacortex/room07_lab/holo/brainVR", "brain 3 0");
+        client.Deliver("velacortex/room07_lab/state", "{\"a\":2}");
+        recorder.ConnectionLost();
+        recorder.Resubscribe(client);
+        client.Deliver("velacortex/room07_lab/state", "{\"a\":3}");
+
+        Assert.Equal(3, client.Calls.Count);
+        Assert.Single(client.Calls.Distinct());
+        var lines = file.ToString().Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries);
+        Assert.Equal(
+            [
+                LessonFile.Header,
+                "1.000 /state {\"a\":1}",
+                "1.000 /holo/brainVR brain 2 0",
+                "1.000 /state {\"a\":1}",
+                "# 2.000 lost the broker; nothing was heard until it was back",
+                "# 5.000 the broker is back",
+                "5.500 /holo/brainVR brain 3 0",
+                "5.500 /state {\"a\":2}",
+                "# 5.500 lost the broker; nothing was heard until it was back",
+                "# 5.500 the broker is back",
+                "5.500 /state {\"a\":3}",
+            ],
+            lines);
+        Assert.Equal(6, recorder.Count);
+        Assert.Equal(6, LessonFile.Read(new StringReader(file.ToString())).Count);
+    }
 }

@@ -42,6 +42,7 @@ public sealed class LessonSession : IDisposable
     private readonly Thread _thread;
     private readonly ManualResetEvent _linkClosed = new(false);
     private readonly string _where;
+    private volatile LessonRecorder? _recorder;
     private int _disposed;
 
     private LessonSession(DesktopSettings settings, string deviceId, EngineLog log, IReadOnlyList<LessonMessage>? lesson)
@@ -59,6 +60,9 @@ public sealed class LessonSession : IDisposable
 
     /// <summary>Messages the replay has sent, catch-up and heartbeats left out.</summary>
     public int Sent { get; private set; }
+
+    /// <summary>Messages the recording has written.</summary>
+    public int Recorded => _recorder?.Count ?? 0;
 
     /// <summary>How often the session got its broker back after losing it.</summary>
     public int Reconnections { get; private set; }
@@ -186,7 +190,7 @@ public sealed class LessonSession : IDisposable
     {
         using var writer = new StreamWriter(_settings.RecordPath!, append: false, new UTF8Encoding(false));
         var clock = new StopwatchClock();
-        var recorder = new LessonRecorder(writer, _settings.Room, clock);
+        var recorder = _recorder = new LessonRecorder(writer, _settings.Room, clock);
         using var client = CreateClient();
         if (!ConnectUntilUp(client, first: true))
         {

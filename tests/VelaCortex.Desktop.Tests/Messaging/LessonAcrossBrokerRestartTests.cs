@@ -92,18 +92,24 @@ public sealed class LessonAcrossBrokerRestartTests : IDisposable
             Thread.Sleep(Outage);
         });
 
+        // Step by step: part 1, due while the broker was away, is hidden before part 3 is.
+        student.WaitUntil(() => !student.Receiver.models[1].ActiveSelf && student.Receiver.models[3].ActiveSelf, 20, "the student gets what fell due while the broker was away");
         student.WaitUntil(() => !student.Receiver.models[3].ActiveSelf, 20, "the student follows the replay to its end");
         Assert.Equal([false, false, false, false], student.Query(() => student.Receiver.models.Take(4).Select(m => m.ActiveSelf).ToArray()));
         Assert.Equal(1, replay.Reconnections);
         const string GoesOn = "the replay goes on from ";
-        var back = Assert.Single(_capture.Lines, l => l.Message.Contains(GoesOn, StringComparison.Ordinal)).Message;
+        var back = _capture.Lines.Single(l => l.Message.Contains(GoesOn, StringComparison.Ordinal)).Message;
         var heldAt = double.Parse(back[(back.IndexOf(GoesOn, StringComparison.Ordinal) + GoesOn.Length)..].TrimEnd('.', 's', ' '), CultureInfo.InvariantCulture);
         Assert.InRange(heldAt, 0.3, 1.5);
 
-        // The fresh broker holds the replay's lesson state again, for whoever enters next.
+        // A restart after the lesson's last message: only the catch-up puts the lesson state on the fresh broker again, for whoever enters next.
+        Assert.True(replay.Finished);
+        await server.RestartAsync(() => Eventually.WithinSeconds(() => replay.Reconnections == 1 && _capture.Lines.Count(l => l.Message.StartsWith("Lesson: lost the broker", StringComparison.Ordinal)) == 2, 10, "the replay names the second loss"));
+        await Eventually.WithinSecondsAsync(() => replay.Reconnections == 2, 15, "the replay reconnected again");
         await using var late = await OutsideClient.ConnectAsync(server.Port);
         await late.SubscribeAsync(Topic(MqttTopics.State));
-        Eventually.WithinSeconds(() => late.Received.Any(m => m.Payload == lesson[^1].Payload), 10, "the retained state after the restart");
+        await Eventually.WithinSecondsAsync(() => late.Received.Any(m => m.Payload == lesson[^1].Payload), 10, "the retained state after the restart");
+        Assert.Equal([false, false, false, false], student.Query(() => student.Receiver.models.Take(4).Select(m => m.ActiveSelf).ToArray()));
     }
 
     /// <summary>

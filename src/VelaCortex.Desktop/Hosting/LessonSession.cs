@@ -85,6 +85,20 @@ public sealed class LessonSession : IDisposable
         }
     }
 
+    /// <summary>Makes the file a recording goes into, so a path that cannot be written stops the program at start.</summary>
+    /// <exception cref="SettingsException">The file named by Lesson:Record cannot be written.</exception>
+    public static void CreateRecording(string path)
+    {
+        try
+        {
+            using var file = new FileStream(path, FileMode.Create, FileAccess.Write);
+        }
+        catch (Exception error) when (error is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            throw new SettingsException("Lesson:Record", $"'{path}' cannot be written: {error.Message}");
+        }
+    }
+
     /// <summary>Starts recording into <see cref="DesktopSettings.RecordPath"/>, or replaying <paramref name="lesson"/>.</summary>
     public static LessonSession Start(DesktopSettings settings, string deviceId, EngineLog log, IReadOnlyList<LessonMessage>? lesson)
     {

@@ -291,7 +291,7 @@ public sealed class LessonSession : IDisposable
             if (clock.Now >= nextBeat)
             {
                 client.Publish(MqttTopics.RoomTopic(room, MqttTopics.PulseTeacher), Encoding.UTF8.GetBytes(_clientId));
-                nextBeat = clock.Now + HeartbeatSeconds;
+                nextBeat += HeartbeatSeconds;
             }
 
             var wait = Math.Min(Math.Min(timeline.SecondsUntilNext, nextBeat - clock.Now), CommandPollSeconds);

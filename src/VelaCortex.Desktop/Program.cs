@@ -35,6 +35,11 @@ public static class Program
                 lesson = LessonSession.ReadLesson(replay);
                 settings = settings with { Role = ClassroomRole.Student };
             }
+
+            if (settings.RecordPath is { } record)
+            {
+                LessonSession.CreateRecording(record);
+            }
         }
         catch (SettingsException error)
         {

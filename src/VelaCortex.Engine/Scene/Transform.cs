@@ -39,40 +39,19 @@ public sealed class Transform
     public Vector3 LocalPosition
     {
         get => _localPosition;
-        set
-        {
-            if (!SameBits(value, _localPosition))
-            {
-                _localPosition = value;
-                MarkChanged();
-            }
-        }
+        set => Change(ref _localPosition, value, SameBits(value, _localPosition));
     }
 
     public Quaternion LocalRotation
     {
         get => _localRotation;
-        set
-        {
-            if (!SameBits(value, _localRotation))
-            {
-                _localRotation = value;
-                MarkChanged();
-            }
-        }
+        set => Change(ref _localRotation, value, SameBits(value, _localRotation));
     }
 
     public Vector3 LocalScale
     {
         get => _localScale;
-        set
-        {
-            if (!SameBits(value, _localScale))
-            {
-                _localScale = value;
-                MarkChanged();
-            }
-        }
+        set => Change(ref _localScale, value, SameBits(value, _localScale));
     }
 
     /// <summary>
@@ -188,6 +167,15 @@ public sealed class Transform
         Parent?._children.Remove(this);
         Parent = null;
         MarkChanged();
+    }
+
+    private void Change<T>(ref T local, T value, bool same)
+    {
+        if (!same)
+        {
+            local = value;
+            MarkChanged();
+        }
     }
 
     private void MarkChanged()

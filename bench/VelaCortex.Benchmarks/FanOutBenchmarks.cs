@@ -10,6 +10,7 @@ namespace VelaCortex.Benchmarks;
 /// managed heap the students add, without the plain subscribers').
 /// </summary>
 [SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 0, iterationCount: 1, invocationCount: 1)]
+[GcServer(true)] // The program's collector (its runtime configuration): a load run's students run under it.
 public class FanOutBenchmarks
 {
     [Params("embedded", "mosquitto")]

@@ -1,4 +1,6 @@
 using VelaCortex.Classroom.Messaging.Lessons;
+using VelaCortex.Desktop.Assets;
+using VelaCortex.Desktop.Broker;
 using VelaCortex.Desktop.Composition;
 using VelaCortex.Desktop.Configuration;
 using VelaCortex.Desktop.Device;
@@ -17,8 +19,11 @@ public static class Program
             return 0;
         }
 
-        // Reading the brain model takes longest of the start; it runs while the settings are read and the scene is begun.
-        _ = Task.Run(() => BrainModelAssets.Default);
+        // Reading the brain model and the media's manifest, and the MQTT client's first connect, take longest of the start:
+        // they run while the settings are read and the scene is built.
+        var brainModel = Task.Run(() => BrainModelAssets.Default);
+        var media = Task.Run(() => MediaLibrary.Default);
+        _ = MqttConnectWarmUp.Start();
         DesktopSettings settings;
         IReadOnlyList<LessonMessage>? lesson = null;
         try
@@ -29,6 +34,11 @@ public static class Program
                 // The replay is the room's teacher; this headset follows it.
                 lesson = LessonSession.ReadLesson(replay);
                 settings = settings with { Role = ClassroomRole.Student };
+            }
+
+            if (settings.RecordPath is { } record)
+            {
+                LessonSession.CreateRecording(record);
             }
         }
         catch (SettingsException error)
@@ -42,6 +52,14 @@ public static class Program
         {
             await Console.Error.WriteLineAsync(problem).ConfigureAwait(false);
             return DesktopSettings.ExitCodeBadSetting;
+        }
+
+        if (!settings.Headless)
+        {
+            // A window draws the pictures and soon points at and cuts the model; a headless headset makes what these need
+            // only at their first use, if ever.
+            _ = Task.Run(async () => (await brainModel.ConfigureAwait(false)).PrepareForWindow());
+            _ = Task.Run(async () => (await media.ConfigureAwait(false)).DecodePictures());
         }
 
         using var identity = settings.DeviceId is { } configured ? DeviceIdentity.Fixed(configured) : DeviceIdentity.Claim();

@@ -71,6 +71,56 @@ public sealed class NiftiVolumeTests
         Assert.True(error.Message.Contains(message, StringComparison.Ordinal), $"{caseName}: {error.Message}");
     }
 
+    [Fact]
+    public void An_opened_file_has_its_header_at_once_and_reads_its_voxels_at_their_first_use()
+    {
+        var path = Path.Combine(Path.GetTempPath(), $"velacortex-open-{Guid.NewGuid():N}.nii.gz");
+        var bytes = NiftiTestFile.Gzip(new NiftiTestFile { DataType = 4, Slope = 2f, Intercept = 3f, UseSform = false }.Bytes());
+        try
+        {
+            File.WriteAllBytes(path, bytes);
+            var read = NiftiVolume.Read(new MemoryStream(bytes), "brain.nii.gz");
+
+            var opened = NiftiVolume.Open(path);
+
+            Assert.False(opened.VoxelsRead);
+            Assert.Equal((read.SizeX, read.SizeY, read.SizeZ, read.DataType), (opened.SizeX, opened.SizeY, opened.SizeZ, opened.DataType));
+            Assert.Equal(read.VoxelToWorld, opened.VoxelToWorld);
+
+            // A slice whose plane misses the volume (a parked cut) reads no voxel; one that crosses it reads them.
+            var slice = new VolumeSlice(opened, VolumeAxis.X);
+            Assert.False(slice.Sample(1e6f));
+            Assert.False(opened.VoxelsRead);
+            Assert.True(slice.Sample(opened.VoxelToWorldPoint(new Vector3(1, 1, 0)).X));
+            Assert.True(opened.VoxelsRead);
+            Assert.Equal(read.Voxels, opened.Voxels);
+        }
+        finally
+        {
+            File.Delete(path);
+        }
+    }
+
+    [Fact]
+    public void An_opened_file_with_a_bad_header_fails_at_once_and_one_with_damaged_voxels_at_their_first_use()
+    {
+        var path = Path.Combine(Path.GetTempPath(), $"velacortex-open-{Guid.NewGuid():N}.nii");
+        var good = new NiftiTestFile().Bytes();
+        try
+        {
+            File.WriteAllBytes(path, new NiftiTestFile { Magic = "ni1" }.Bytes());
+            Assert.Contains("bad magic", Assert.Throws<InvalidDataException>(() => NiftiVolume.Open(path)).Message, StringComparison.Ordinal);
+
+            File.WriteAllBytes(path, good[..^5]);
+            var truncated = NiftiVolume.Open(path);
+            Assert.Contains("truncated voxel data", Assert.Throws<InvalidDataException>(() => truncated.Voxels).Message, StringComparison.Ordinal);
+        }
+        finally
+        {
+            File.Delete(path);
+        }
+    }
+
     private sealed class Vector3Tolerance(float tolerance) : IEqualityComparer<Vector3>
     {
         public bool Equals(Vector3 x, Vector3 y) => Vector3.Distance(x, y) <= tolerance;

@@ -16,7 +16,7 @@ public static class GltfModelLoader
         ModelRoot model;
         try
         {
-            model = ModelRoot.Load(path);
+            model = ModelRoot.Load(path, new ReadSettings { Validation = SharpGLTF.Validation.ValidationMode.Skip });
         }
         catch (Exception error) when (error is not IOException and not UnauthorizedAccessException)
         {
@@ -44,33 +44,52 @@ public static class GltfModelLoader
 
     private static IEnumerable<Node> Flatten(Node node) => node.VisualChildren.SelectMany(Flatten).Prepend(node);
 
-    // All triangle primitives of the mesh become one engine mesh.
+    // All triangle primitives of the mesh become one engine mesh, copied accessor by accessor (this runs at every start).
     private static Mesh ToMesh(string name, SharpGLTF.Schema2.Mesh source)
     {
-        var positions = new List<Vector3>();
-        var normals = new List<Vector3>();
-        var uvs = new List<Vector2>();
-        var colors = new List<Color>();
-        var indices = new List<int>();
+        var triangles = source.Primitives.Where(p => p.DrawPrimitiveType == PrimitiveType.TRIANGLES).ToArray();
         var anyColors = source.Primitives.Any(p => p.GetVertexAccessor("COLOR_0") is not null);
-        foreach (var primitive in source.Primitives.Where(p => p.DrawPrimitiveType == PrimitiveType.TRIANGLES))
+        var vertexCount = 0;
+        var indexCount = 0;
+        foreach (var primitive in triangles)
         {
-            var primitivePositions = primitive.GetVertexAccessor("POSITION")?.AsVector3Array()
+            vertexCount += primitive.GetVertexAccessor("POSITION")?.Count
                 ?? throw new InvalidDataException($"Mesh '{name}' has a primitive without positions.");
-            var count = primitivePositions.Count;
-            var first = positions.Count;
-            positions.AddRange(primitivePositions);
-            normals.AddRange(primitive.GetVertexAccessor("NORMAL")?.AsVector3Array() ?? (IEnumerable<Vector3>)new Vector3[count]);
-            uvs.AddRange(primitive.GetVertexAccessor("TEXCOORD_0")?.AsVector2Array() ?? (IEnumerable<Vector2>)new Vector2[count]);
-            if (anyColors)
-            {
-                var primitiveColors = primitive.GetVertexAccessor("COLOR_0")?.AsColorArray(1f);
-                colors.AddRange(primitiveColors is null ? Enumerable.Repeat(Color.White, count) : primitiveColors.Select(Color.FromVector4));
-            }
-
-            indices.AddRange(primitive.GetTriangleIndices().SelectMany(t => new[] { first + t.A, first + t.B, first + t.C }));
+            indexCount += primitive.IndexAccessor?.Count ?? primitive.GetVertexAccessor("POSITION").Count;
         }
 
-        return new Mesh(name, [.. positions], [.. normals], [.. uvs], [.. indices], anyColors ? [.. colors] : null);
+        var positions = new Vector3[vertexCount];
+        var normals = new Vector3[vertexCount];
+        var uvs = new Vector2[vertexCount];
+        var colors = anyColors ? new Color[vertexCount] : null;
+        var indices = new List<int>(indexCount);
+        var first = 0;
+        foreach (var primitive in triangles)
+        {
+            var primitivePositions = primitive.GetVertexAccessor("POSITION").AsVector3Array();
+            var count = primitivePositions.Count;
+            primitivePositions.CopyTo(positions, first);
+            primitive.GetVertexAccessor("NORMAL")?.AsVector3Array().CopyTo(normals, first);
+            primitive.GetVertexAccessor("TEXCOORD_0")?.AsVector2Array().CopyTo(uvs, first);
+            if (colors is not null)
+            {
+                var primitiveColors = primitive.GetVertexAccessor("COLOR_0")?.AsColorArray(1f);
+                for (var i = 0; i < count; i++)
+                {
+                    colors[first + i] = primitiveColors is null ? Color.White : Color.FromVector4(primitiveColors[i]);
+                }
+            }
+
+            foreach (var (a, b, c) in primitive.GetTriangleIndices())
+            {
+                indices.Add(first + a);
+                indices.Add(first + b);
+                indices.Add(first + c);
+            }
+
+            first += count;
+        }
+
+        return new Mesh(name, positions, normals, uvs, [.. indices], colors);
     }
 }

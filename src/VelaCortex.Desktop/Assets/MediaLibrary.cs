@@ -5,14 +5,15 @@ namespace VelaCortex.Desktop.Assets;
 
 /// <summary>
 /// The media of assets/media, read once per process: the clips and demo clips, the slides as textures and the
-/// environments' panoramas. A file that is missing or cannot be decoded keeps its place in its list (a clip without
+/// environments' panoramas. The pictures' pixels are decoded when a window first draws them, once for every headset of
+/// the process. A file that is missing or cannot be decoded keeps its place in its list (a clip without
 /// pictures, a blank slide, an environment without a panorama), so that every headset numbers the media alike, and is
 /// named in <see cref="Problems"/>, which each headset logs as errors.
 /// </summary>
 public sealed class MediaLibrary
 {
     /// <summary>What a slide whose file failed shows: a dark grey card.</summary>
-    public const byte BlankSlideShade = 40;
+    public const byte BlankSlideShade = PngImage.UndecodableShade;
 
     private static readonly Lazy<MediaLibrary> Shared = new(() => Load(DefaultDirectory), LazyThreadSafetyMode.ExecutionAndPublication);
 
@@ -45,6 +46,15 @@ public sealed class MediaLibrary
 
     /// <summary>Every file that could not be used, named, with what went wrong.</summary>
     public IReadOnlyList<string> Problems { get; }
+
+    /// <summary>Decodes every slide and panorama now (a window calls it in the background, so its first frames do not wait).</summary>
+    public void DecodePictures()
+    {
+        foreach (var picture in Slides.Concat(Environments.Select(e => e.Panorama)))
+        {
+            _ = picture?.Pixels;
+        }
+    }
 
     /// <summary>Reads the manifest in <paramref name="directory"/> and the files it names; never throws for bad media.</summary>
     public static MediaLibrary Load(string directory)
@@ -116,7 +126,7 @@ public sealed class MediaLibrary
             return null;
         }
 
-        var texture = PngImage.TryLoad(path, name ?? file!);
+        var texture = PngImage.TryOpen(path, name ?? file!);
         if (texture is null)
         {
             problems.Add($"Media: the {what} file {path} of \"{name}\" cannot be decoded as an image.");
@@ -136,16 +146,5 @@ public sealed class MediaLibrary
         return Path.Combine(directory, file);
     }
 
-    private static Texture2D BlankSlide(string? name)
-    {
-        var blank = new Texture2D(name ?? "", 16, 9);
-        for (var i = 0; i < blank.Pixels.Length; i += 4)
-        {
-            blank.Pixels[i] = blank.Pixels[i + 1] = blank.Pixels[i + 2] = BlankSlideShade;
-            blank.Pixels[i + 3] = 255;
-        }
-
-        blank.MarkChanged();
-        return blank;
-    }
+    private static Texture2D BlankSlide(string? name) => new(name ?? "", 16, 9, () => PngImage.Card(16, 9, BlankSlideShade));
 }

@@ -6,7 +6,8 @@ namespace VelaCortex.Desktop.Composition;
 
 /// <summary>
 /// The brain asset beside the program (assets/brain.json, its model and its template), read once per process: every
-/// headset in the process shares the immutable meshes, their ray-query trees and the volume.
+/// headset in the process shares the immutable meshes, their ray-query trees and the volume. The volume's voxels are
+/// read at the first cut, and a mesh's ray-query tree at its first ray (see <see cref="PrepareForWindow"/>).
 /// </summary>
 public sealed class BrainModelAssets
 {
@@ -49,7 +50,21 @@ public sealed class BrainModelAssets
             parts.Add((description, part));
         }
 
-        return new BrainModelAssets(manifest, parts, NiftiVolume.Load(Path.Combine(directory, manifest.template)));
+        return new BrainModelAssets(manifest, parts, NiftiVolume.Open(Path.Combine(directory, manifest.template)));
+    }
+
+    /// <summary>
+    /// Builds every part's ray-query tree and reads the volume's voxels, which a window's first laser and first cut would
+    /// otherwise wait for; a window calls it in the background.
+    /// </summary>
+    public void PrepareForWindow()
+    {
+        foreach (var (_, part) in Parts)
+        {
+            MeshCollider.PrepareQueries(part.Mesh);
+        }
+
+        _ = Template.Voxels;
     }
 
     /// <summary>The box around every part, in the asset's metres.</summary>

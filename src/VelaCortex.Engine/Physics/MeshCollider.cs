@@ -17,8 +17,18 @@ public sealed class MeshCollider : Collider
         set
         {
             _mesh = value;
-            _bvh = value is null ? null : MeshBvh.For(value);
+            _bvh = null;
         }
+    }
+
+    // The mesh's tree is built at the first query, once per mesh: a headset that never casts a ray at it never builds it.
+    private MeshBvh? Bvh => _bvh ??= _mesh is null ? null : MeshBvh.For(_mesh);
+
+    /// <summary>Builds the ray-query tree of <paramref name="mesh"/> now, for instance in the background before the first ray.</summary>
+    public static void PrepareQueries(Mesh mesh)
+    {
+        ArgumentNullException.ThrowIfNull(mesh);
+        MeshBvh.For(mesh);
     }
 
     public override Bounds WorldBounds
@@ -38,48 +48,48 @@ public sealed class MeshCollider : Collider
     public override void Raycast(in Ray ray, float maxDistance, List<RaycastHit> hits)
     {
         ArgumentNullException.ThrowIfNull(hits);
-        if (_bvh is null)
+        if (Bvh is not { } bvh)
         {
             return;
         }
 
         var worldToLocal = Transform.WorldToLocal;
-        var sink = new WorldHitSink(this, _bvh, ray, Matrix4x4.Transpose(worldToLocal), hits);
-        _bvh.Raycast(Vector3.Transform(ray.Origin, worldToLocal), Vector3.TransformNormal(ray.Direction, worldToLocal), maxDistance, ref sink);
+        var sink = new WorldHitSink(this, bvh, ray, Matrix4x4.Transpose(worldToLocal), hits);
+        bvh.Raycast(Vector3.Transform(ray.Origin, worldToLocal), Vector3.TransformNormal(ray.Direction, worldToLocal), maxDistance, ref sink);
     }
 
     /// <summary>The point itself when inside the closed surface, else the nearest point of the surface.</summary>
     public override Vector3 ClosestPoint(Vector3 point)
     {
-        if (_bvh is null)
+        if (Bvh is not { } bvh)
         {
             return Transform.Position;
         }
 
         var localToWorld = Transform.LocalToWorld;
         var worldToLocal = Transform.WorldToLocal;
-        if (_bvh.Contains(Vector3.Transform(point, worldToLocal)))
+        if (bvh.Contains(Vector3.Transform(point, worldToLocal)))
         {
             return point;
         }
 
-        _bvh.TryClosestPoint(point, localToWorld, worldToLocal, MinimumStretch(worldToLocal), out var closest);
+        bvh.TryClosestPoint(point, localToWorld, worldToLocal, MinimumStretch(worldToLocal), out var closest);
         return closest;
     }
 
     /// <summary>Whether a world sphere touches the surface or has its centre inside the closed mesh.</summary>
     internal bool OverlapsSphere(Vector3 center, float radius)
     {
-        if (_bvh is null)
+        if (Bvh is not { } bvh)
         {
             return false;
         }
 
         var localToWorld = Transform.LocalToWorld;
         var worldToLocal = Transform.WorldToLocal;
-        return (_bvh.TryClosestPoint(center, localToWorld, worldToLocal, MinimumStretch(worldToLocal), out var closest)
+        return (bvh.TryClosestPoint(center, localToWorld, worldToLocal, MinimumStretch(worldToLocal), out var closest)
                 && Vector3.DistanceSquared(closest, center) <= radius * radius)
-            || _bvh.Contains(Vector3.Transform(center, worldToLocal));
+            || bvh.Contains(Vector3.Transform(center, worldToLocal));
     }
 
     /// <summary>

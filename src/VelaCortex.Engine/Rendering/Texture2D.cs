@@ -3,14 +3,30 @@ namespace VelaCortex.Engine;
 /// <summary>An RGBA image in memory. The host uploads it again whenever <see cref="Version"/> changes.</summary>
 public sealed class Texture2D
 {
+    private readonly Lock _gate = new();
+    private Func<byte[]>? _produce;
+    private byte[]? _pixels;
+
     public Texture2D(string name, int width, int height)
+        : this(name, width, height, () => new byte[width * height * 4])
     {
+        _pixels = _produce!();
+        _produce = null;
+    }
+
+    /// <summary>
+    /// A texture whose pixels are made only when first asked for, by <paramref name="produce"/> (width × height × 4 bytes):
+    /// an image that is never drawn, as on a headset without a window, is then never decoded or allocated.
+    /// </summary>
+    public Texture2D(string name, int width, int height, Func<byte[]> produce)
+    {
+        ArgumentNullException.ThrowIfNull(produce);
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(width);
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(height);
         Name = name;
         Width = width;
         Height = height;
-        Pixels = new byte[width * height * 4];
+        _produce = produce;
     }
 
     public string Name { get; }
@@ -20,22 +36,48 @@ public sealed class Texture2D
     public int Height { get; }
 
     /// <summary>Rows from top to bottom, four bytes (R, G, B, A) per pixel.</summary>
-    public byte[] Pixels { get; }
+    public byte[] Pixels => Volatile.Read(ref _pixels) ?? Produce();
+
+    /// <summary>Whether the pixels exist yet; false while a lazily made texture has not been asked for them.</summary>
+    public bool HasPixels => Volatile.Read(ref _pixels) is not null;
 
     public int Version { get; private set; }
 
     /// <summary>Replaces every pixel; <paramref name="rgba"/> holds width × height × 4 bytes.</summary>
     public void SetPixels(ReadOnlySpan<byte> rgba)
     {
-        if (rgba.Length != Pixels.Length)
+        var pixels = Pixels;
+        if (rgba.Length != pixels.Length)
         {
-            throw new ArgumentException($"Texture '{Name}' takes {Pixels.Length} bytes, not {rgba.Length}.", nameof(rgba));
+            throw new ArgumentException($"Texture '{Name}' takes {pixels.Length} bytes, not {rgba.Length}.", nameof(rgba));
         }
 
-        rgba.CopyTo(Pixels);
+        rgba.CopyTo(pixels);
         Version++;
     }
 
     /// <summary>Marks pixels changed in place through <see cref="Pixels"/>.</summary>
     public void MarkChanged() => Version++;
+
+    private byte[] Produce()
+    {
+        // Headsets of one process share read-only textures, so two may ask at once: the pixels are made once.
+        lock (_gate)
+        {
+            if (_pixels is { } made)
+            {
+                return made;
+            }
+
+            var produced = _produce!();
+            if (produced.Length != Width * Height * 4)
+            {
+                throw new InvalidOperationException($"Texture '{Name}' takes {Width * Height * 4} bytes, but {produced.Length} were made.");
+            }
+
+            _produce = null;
+            Volatile.Write(ref _pixels, produced);
+            return produced;
+        }
+    }
 }

@@ -91,6 +91,16 @@ public sealed class LessonReplayTests : IDisposable
         Assert.Contains("Line 2", error.Message, StringComparison.Ordinal);
     }
 
+    [Theory]
+    [InlineData("no-such-directory/recorded.txt")]
+    [InlineData("")]
+    public void A_recording_path_that_cannot_be_written_stops_the_program_naming_the_setting(string relative)
+    {
+        var error = Assert.Throws<SettingsException>(() => LessonSession.CreateRecording(Path.Combine(_directory, relative)));
+
+        Assert.Equal("Lesson:Record", error.Setting);
+    }
+
     private static DesktopSettings Settings(string port, params string[] args)
         => DesktopSettings.Load(["--room", "review_alice", .. args, "--Broker:Port=" + port, "--Broker:ConnectionDelayMs=0"], new Dictionary<string, string?>(), Path.GetTempPath());
 

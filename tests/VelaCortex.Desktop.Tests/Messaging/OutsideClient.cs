@@ -44,6 +44,10 @@ internal sealed class OutsideClient : IAsyncDisposable
     public async Task PublishAsync(string topic, string payload)
         => await _client.PublishAsync(new MqttApplicationMessageBuilder().WithTopic(topic).WithPayload(payload).Build());
 
+    /// <summary>Publishes as the teacher writes the lesson state: retained, at least once, so a later subscriber gets it too.</summary>
+    public async Task PublishRetainedAsync(string topic, string payload)
+        => await _client.PublishAsync(new MqttApplicationMessageBuilder().WithTopic(topic).WithPayload(payload).WithRetainFlag().WithQualityOfServiceLevel(MqttQualityOfServiceLevel.AtLeastOnce).Build());
+
     /// <summary>When each message with <paramref name="payload"/> on <paramref name="topic"/> arrived, in seconds since connecting.</summary>
     public double[] ArrivalTimes(string topic, string payload)
         => [.. Received.Where(m => m.Topic == topic && m.Payload == payload).Select(m => m.Seconds)];

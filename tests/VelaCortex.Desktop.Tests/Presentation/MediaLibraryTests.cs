@@ -19,6 +19,9 @@ public sealed class MediaLibraryTests : IDisposable
         Assert.Equal(Path.Combine(_media.Root, "clips", "0.mp4"), library.Clips[0].Path);
         Assert.Equal("Demo Sagittal sweep", library.DemoClips[2].Name);
         Assert.Equal(["Slide 1", "Slide 2", "Slide 3"], library.Slides.Select(s => s.Name));
+
+        // The pictures are decoded when first drawn, and then as the files hold them.
+        Assert.All(library.Slides.Concat(library.Environments.Select(e => e.Panorama!)), picture => Assert.False(picture.HasPixels, picture.Name));
         var slide = library.Slides[1];
         Assert.Equal((8, 4), (slide.Width, slide.Height));
         var expected = MediaFixture.SlideColors[1];
@@ -46,6 +49,19 @@ public sealed class MediaLibraryTests : IDisposable
         Assert.NotNull(library.Environments[1].Panorama);
         Assert.Contains(library.Problems, p => p.Contains(Path.Combine(_media.Root, "slides", "1.png"), StringComparison.Ordinal) && p.Contains("missing", StringComparison.Ordinal));
         Assert.Contains(library.Problems, p => p.Contains(Path.Combine(_media.Root, "sky", "0.png"), StringComparison.Ordinal) && p.Contains("cannot be decoded", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_picture_whose_data_is_damaged_behind_a_sound_header_shows_a_grey_card_of_its_size_when_drawn()
+    {
+        var path = Path.Combine(_media.Root, "slides", "2.png");
+        File.WriteAllBytes(path, File.ReadAllBytes(path)[..40]);
+
+        var slide = _media.Load().Slides[2];
+
+        Assert.Equal((8, 4), (slide.Width, slide.Height));
+        Assert.Equal(8 * 4 * 4, slide.Pixels.Length);
+        Assert.Equal(new byte[] { MediaLibrary.BlankSlideShade, MediaLibrary.BlankSlideShade, MediaLibrary.BlankSlideShade, 255 }, slide.Pixels[..4]);
     }
 
     [Theory]

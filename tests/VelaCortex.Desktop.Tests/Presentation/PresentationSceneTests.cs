@@ -42,6 +42,26 @@ public sealed class PresentationSceneTests : IDisposable
     }
 
     [Fact]
+    public void A_headset_that_draws_nothing_decodes_no_picture_and_holds_no_video_frame_while_the_media_play()
+    {
+        var library = _media.Load();
+        using var teacher = Create(library, "teacher");
+        teacher.Step(2);
+        Press(teacher, "Slideshow");
+        Press(teacher, "Slide >");
+        Press(teacher, "Environment");
+        Press(teacher, "Display\n");
+        teacher.Step(10);
+
+        Assert.All(library.Slides, slide => Assert.False(slide.HasPixels, slide.Name));
+        Assert.All(library.Environments, environment => Assert.False(environment.Panorama!.HasPixels, environment.Name));
+        var players = new List<VideoPlayer>();
+        teacher.Scene.CollectAll(players);
+        Assert.Equal(2, players.Count);
+        Assert.All(players, player => Assert.False(player.TargetTexture!.HasPixels, player.GameObject.Name));
+    }
+
+    [Fact]
     public void The_teachers_controls_act_locally_and_a_students_panel_hides_every_screen_control()
     {
         using var teacher = Create(_media.Load(), "teacher");

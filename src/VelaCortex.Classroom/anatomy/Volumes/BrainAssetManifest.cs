@@ -26,7 +26,7 @@ public sealed record BrainAssetManifest(
     public static BrainAssetManifest Load(string path)
     {
         var text = File.ReadAllText(path);
-        return JsonSerializer.Deserialize<BrainAssetManifest>(text)
+        return JsonSerializer.Deserialize(text, BrainAssetJsonContext.Default.BrainAssetManifest)
             ?? throw new InvalidDataException($"{Path.GetFileName(path)}: empty manifest.");
     }
 

@@ -12,16 +12,23 @@ public sealed class NiftiVolume
 {
     private const int HeaderSize = 348;
 
+    private readonly Lazy<float[]> _voxels;
+
     public NiftiVolume(string name, int sizeX, int sizeY, int sizeZ, float[] voxels, Matrix4x4 voxelToWorld, NiftiDataType dataType = NiftiDataType.Float32)
+        : this(name, sizeX, sizeY, sizeZ, new Lazy<float[]>(voxels), voxelToWorld, dataType)
     {
         ArgumentNullException.ThrowIfNull(voxels);
-        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(sizeX);
-        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(sizeY);
-        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(sizeZ);
         if (voxels.Length != (long)sizeX * sizeY * sizeZ)
         {
             throw new ArgumentException($"Volume '{name}': {voxels.Length} voxels do not fill {sizeX}x{sizeY}x{sizeZ}.", nameof(voxels));
         }
+    }
+
+    private NiftiVolume(string name, int sizeX, int sizeY, int sizeZ, Lazy<float[]> voxels, Matrix4x4 voxelToWorld, NiftiDataType dataType)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(sizeX);
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(sizeY);
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(sizeZ);
 
         if (!Matrix4x4.Invert(voxelToWorld, out var worldToVoxel))
         {
@@ -32,7 +39,7 @@ public sealed class NiftiVolume
         SizeX = sizeX;
         SizeY = sizeY;
         SizeZ = sizeZ;
-        Voxels = voxels;
+        _voxels = voxels;
         VoxelToWorld = voxelToWorld;
         WorldToVoxel = worldToVoxel;
         DataType = dataType;
@@ -46,8 +53,11 @@ public sealed class NiftiVolume
 
     public int SizeZ { get; }
 
-    /// <summary>Voxel values after scl_slope and scl_inter.</summary>
-    public float[] Voxels { get; }
+    /// <summary>Voxel values after scl_slope and scl_inter (read from the file at the first use when opened with <see cref="Open"/>).</summary>
+    public float[] Voxels => _voxels.Value;
+
+    /// <summary>Whether the voxels are in memory yet.</summary>
+    public bool VoxelsRead => _voxels.IsValueCreated;
 
     /// <summary>Voxel index (i, j, k) to world millimetres, for use with <see cref="Vector3.Transform(Vector3, Matrix4x4)"/>.</summary>
     public Matrix4x4 VoxelToWorld { get; }
@@ -72,7 +82,34 @@ public sealed class NiftiVolume
         return Read(file, Path.GetFileName(path));
     }
 
-    public static NiftiVolume Read(Stream stream, string name)
+    /// <summary>
+    /// Reads and checks the header of a .nii or .nii.gz now, its voxels only at their first use, from the file again
+    /// (a headset that never cuts the model never holds them). Damaged voxel data is then reported at that first use.
+    /// </summary>
+    public static NiftiVolume Open(string path)
+    {
+        var name = Path.GetFileName(path);
+        NiftiHeader header;
+        using (var file = File.OpenRead(path))
+        {
+            header = Unpacked(file, name, ReadHeader);
+        }
+
+        return new NiftiVolume(name, header.SizeX, header.SizeY, header.SizeZ, new Lazy<float[]>(() =>
+        {
+            using var file = File.OpenRead(path);
+            return Unpacked(file, name, (stream, n) => ReadVoxels(stream, n, ReadHeader(stream, n)));
+        }), header.VoxelToWorld, header.DataType);
+    }
+
+    public static NiftiVolume Read(Stream stream, string name) => Unpacked(stream, name, (unpacked, n) =>
+    {
+        var header = ReadHeader(unpacked, n);
+        return new NiftiVolume(n, header.SizeX, header.SizeY, header.SizeZ, ReadVoxels(unpacked, n, header), header.VoxelToWorld, header.DataType);
+    });
+
+    // The stream as it is, or ungzipped when it starts with gzip's magic bytes.
+    private static T Unpacked<T>(Stream stream, string name, Func<Stream, string, T> read)
     {
         ArgumentNullException.ThrowIfNull(stream);
         var source = stream;
@@ -88,13 +125,13 @@ public sealed class NiftiVolume
         source.Position = start;
         if (!gzipped)
         {
-            return ReadUncompressed(source, name);
+            return read(source, name);
         }
 
         try
         {
             using var unzipped = new GZipStream(source, CompressionMode.Decompress, leaveOpen: true);
-            return ReadUncompressed(unzipped, name);
+            return read(unzipped, name);
         }
         catch (InvalidDataException error) when (!error.Message.StartsWith(name, StringComparison.Ordinal))
         {
@@ -102,7 +139,7 @@ public sealed class NiftiVolume
         }
     }
 
-    private static NiftiVolume ReadUncompressed(Stream stream, string name)
+    private static NiftiHeader ReadHeader(Stream stream, string name)
     {
         var header = new byte[HeaderSize];
         var headerRead = stream.ReadAtLeast(header, HeaderSize, throwOnEndOfStream: false);
@@ -162,16 +199,6 @@ public sealed class NiftiVolume
             throw new InvalidDataException($"{name}: vox_offset {voxelOffset} lies inside the header.");
         }
 
-        SkipExactly(stream, voxelOffset - HeaderSize, name);
-
-        var count = sizeX * sizeY * sizeZ;
-        var raw = new byte[(long)count * bytesPerVoxel];
-        var rawRead = stream.ReadAtLeast(raw, raw.Length, throwOnEndOfStream: false);
-        if (rawRead < raw.Length)
-        {
-            throw new InvalidDataException($"{name}: truncated voxel data ({rawRead} of {raw.Length} bytes).");
-        }
-
         var slope = fields.Float(112);
         var intercept = fields.Float(116);
         if (slope == 0f || !float.IsFinite(slope))
@@ -180,17 +207,32 @@ public sealed class NiftiVolume
             intercept = 0f;
         }
 
+        return new NiftiHeader(sizeX, sizeY, sizeZ, dataType, bytesPerVoxel, littleEndian, voxelOffset, slope, intercept, VoxelTransform(fields));
+    }
+
+    // The voxels that follow a header just read from the same stream.
+    private static float[] ReadVoxels(Stream stream, string name, NiftiHeader header)
+    {
+        SkipExactly(stream, header.VoxelOffset - HeaderSize, name);
+        var count = header.SizeX * header.SizeY * header.SizeZ;
+        var raw = new byte[(long)count * header.BytesPerVoxel];
+        var rawRead = stream.ReadAtLeast(raw, raw.Length, throwOnEndOfStream: false);
+        if (rawRead < raw.Length)
+        {
+            throw new InvalidDataException($"{name}: truncated voxel data ({rawRead} of {raw.Length} bytes).");
+        }
+
         var voxels = new float[count];
-        Decode(raw, voxels, dataType, littleEndian);
-        if (slope != 1f || intercept != 0f)
+        Decode(raw, voxels, header.DataType, header.LittleEndian);
+        if (header.Slope != 1f || header.Intercept != 0f)
         {
             for (var n = 0; n < voxels.Length; n++)
             {
-                voxels[n] = (voxels[n] * slope) + intercept;
+                voxels[n] = (voxels[n] * header.Slope) + header.Intercept;
             }
         }
 
-        return new NiftiVolume(name, sizeX, sizeY, sizeZ, voxels, VoxelTransform(fields), dataType);
+        return voxels;
     }
 
     private static void SkipExactly(Stream stream, long count, string name)
@@ -258,6 +300,8 @@ public sealed class NiftiVolume
         transform.Translation = new Vector3(fields.Float(268), fields.Float(272), fields.Float(276));
         return transform;
     }
+
+    private sealed record NiftiHeader(int SizeX, int SizeY, int SizeZ, NiftiDataType DataType, int BytesPerVoxel, bool LittleEndian, long VoxelOffset, float Slope, float Intercept, Matrix4x4 VoxelToWorld);
 
     private readonly struct HeaderFields(byte[] header, bool littleEndian)
     {

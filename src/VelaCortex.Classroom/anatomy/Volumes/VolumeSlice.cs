@@ -20,8 +20,9 @@ public sealed class VolumeSlice
     private readonly int _rowStride;
     private readonly int _sliceStride;
     private readonly int _sliceCount;
-    private readonly float _windowLow;
-    private readonly float _windowScale;
+    private float _windowLow;
+    private float _windowScale = float.NaN;
+    private byte[]? _pixels;
     private readonly int _columnAxis;
     private readonly int _rowAxis;
     private readonly bool _columnFlipped;
@@ -54,9 +55,6 @@ public sealed class VolumeSlice
         _rowAxis = rowAxis;
         _columnFlipped = RunsBackwards(volume, columnAxis);
         _rowFlipped = RunsBackwards(volume, rowAxis);
-        (_windowLow, var windowHigh) = Windows.GetValue(volume, static v => BrainWindow.Of(v.Voxels).ToTuple());
-        _windowScale = windowHigh > _windowLow ? 255f / (windowHigh - _windowLow) : 0f;
-        Pixels = new byte[Width * Height * 4];
     }
 
     public VolumeAxis Axis { get; }
@@ -66,7 +64,7 @@ public sealed class VolumeSlice
     public int Height { get; }
 
     /// <summary>The image of the last <see cref="Sample"/>: Width × Height × 4 bytes, reused by every call.</summary>
-    public byte[] Pixels { get; }
+    public byte[] Pixels => _pixels ??= new byte[Width * Height * 4];
 
     /// <summary>Where the last sampled image lies, in the volume's world millimetres.</summary>
     public SliceRectangle Rectangle { get; private set; }
@@ -85,8 +83,19 @@ public sealed class VolumeSlice
         Rectangle = RectangleAt(position);
         if (position < -0.5f || position > _sliceCount - 0.5f)
         {
-            Array.Clear(Pixels);
+            // A plane that misses needs neither the voxels nor the window: a cut that is never made reads no voxel.
+            if (_pixels is { } image)
+            {
+                Array.Clear(image);
+            }
+
             return false;
+        }
+
+        if (float.IsNaN(_windowScale))
+        {
+            (_windowLow, var windowHigh) = Windows.GetValue(_volume, static v => BrainWindow.Of(v.Voxels).ToTuple());
+            _windowScale = windowHigh > _windowLow ? 255f / (windowHigh - _windowLow) : 0f;
         }
 
         var clamped = Math.Clamp(position, 0f, _sliceCount - 1);
@@ -97,6 +106,7 @@ public sealed class VolumeSlice
         var lowerBase = lower * _sliceStride;
         var upperBase = upper * _sliceStride;
         var nearestBase = weight < 0.5f ? lowerBase : upperBase;
+        var pixels = Pixels;
         var pixel = 0;
         for (var row = Height - 1; row >= 0; row--)
         {
@@ -107,19 +117,19 @@ public sealed class VolumeSlice
                 var nearest = voxels[nearestBase + offset];
                 if (nearest <= 0f)
                 {
-                    Pixels[pixel] = 0;
-                    Pixels[pixel + 1] = 0;
-                    Pixels[pixel + 2] = 0;
-                    Pixels[pixel + 3] = 0;
+                    pixels[pixel] = 0;
+                    pixels[pixel + 1] = 0;
+                    pixels[pixel + 2] = 0;
+                    pixels[pixel + 3] = 0;
                 }
                 else
                 {
                     var value = voxels[lowerBase + offset] + ((voxels[upperBase + offset] - voxels[lowerBase + offset]) * weight);
                     var grey = (byte)Math.Clamp((value - _windowLow) * _windowScale, 0f, 255f);
-                    Pixels[pixel] = grey;
-                    Pixels[pixel + 1] = grey;
-                    Pixels[pixel + 2] = grey;
-                    Pixels[pixel + 3] = 255;
+                    pixels[pixel] = grey;
+                    pixels[pixel + 1] = grey;
+                    pixels[pixel + 2] = grey;
+                    pixels[pixel + 3] = 255;
                 }
 
                 pixel += 4;

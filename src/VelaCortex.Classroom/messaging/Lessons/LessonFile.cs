@@ -15,6 +15,10 @@ public static class LessonFile
     public static string Format(LessonMessage message)
         => string.Create(CultureInfo.InvariantCulture, $"{message.Seconds:F3} {message.Topic} {Escape(message.Payload)}");
 
+    /// <summary>A comment line with a time, for what happened to the recording itself ("# 12.345 lost the broker").</summary>
+    public static string FormatNote(double seconds, string note)
+        => string.Create(CultureInfo.InvariantCulture, $"# {seconds:F3} {note.ReplaceLineEndings(" ")}");
+
     /// <summary>The message of one line; null for a comment or a blank line.</summary>
     /// <exception cref="FormatException">The line is no message; the text names its line number.</exception>
     public static LessonMessage? Parse(string line, int lineNumber)

@@ -7,7 +7,9 @@ namespace VelaCortex.Classroom.Messaging.Lessons;
 /// <summary>
 /// Records a room's lesson: every message on the topics a student follows, with its time since the recording began, one
 /// line each, written through at once so a run that ends abruptly keeps what it heard. It subscribes each topic by its
-/// exact name, which every broker delivers alike.
+/// exact name, which every broker delivers alike. A lost broker shows in the file as two comment lines, its loss and
+/// its return, with their times; nothing is heard in between. After a resubscription the broker hands out the retained
+/// lesson state again: the same document as the one last written is left out, so the file holds no line twice.
 /// </summary>
 public sealed class LessonRecorder
 {
@@ -16,6 +18,8 @@ public sealed class LessonRecorder
     private readonly double _start;
     private readonly string _prefix;
     private readonly Lock _gate = new();
+    private string? _lastState;
+    private bool _stateMayRepeat;
 
     public LessonRecorder(TextWriter writer, string room, IFrameClock clock)
     {
@@ -46,7 +50,23 @@ public sealed class LessonRecorder
     {
         ArgumentNullException.ThrowIfNull(client);
         client.MessageReceived += Record;
-        client.Subscribe([.. LessonTopics.Select(t => MqttTopics.RoomTopic(Room, t.Suffix))], [.. LessonTopics.Select(t => t.Qos)]);
+        Subscribe(client);
+    }
+
+    /// <summary>Notes in the file that the broker was lost: nothing is heard until <see cref="Resubscribe"/>.</summary>
+    public void ConnectionLost() => Note("lost the broker; nothing was heard until it was back");
+
+    /// <summary>Notes in the file that the broker is back, and subscribes <paramref name="client"/> (reconnected) again.</summary>
+    public void Resubscribe(IMqttClient client)
+    {
+        ArgumentNullException.ThrowIfNull(client);
+        lock (_gate)
+        {
+            _stateMayRepeat = true;
+        }
+
+        Note("the broker is back");
+        Subscribe(client);
     }
 
     /// <summary>Writes one received message; messages outside the room are left out.</summary>
@@ -57,12 +77,37 @@ public sealed class LessonRecorder
             return;
         }
 
-        var line = LessonFile.Format(new LessonMessage(_clock.Now - _start, message.Topic[_prefix.Length..], Encoding.UTF8.GetString(message.Payload)));
+        var topic = message.Topic[_prefix.Length..];
+        var payload = Encoding.UTF8.GetString(message.Payload);
         lock (_gate)
         {
-            _writer.WriteLine(line);
+            if (topic == MqttTopics.State)
+            {
+                var repeat = _stateMayRepeat && payload == _lastState;
+                _stateMayRepeat = false;
+                _lastState = payload;
+                if (repeat)
+                {
+                    return;
+                }
+            }
+
+            // The time is read under the gate, so the file's times never go backwards between the client's thread and the session's.
+            _writer.WriteLine(LessonFile.Format(new LessonMessage(_clock.Now - _start, topic, payload)));
             _writer.Flush();
             Count++;
+        }
+    }
+
+    private void Subscribe(IMqttClient client)
+        => client.Subscribe([.. LessonTopics.Select(t => MqttTopics.RoomTopic(Room, t.Suffix))], [.. LessonTopics.Select(t => t.Qos)]);
+
+    private void Note(string note)
+    {
+        lock (_gate)
+        {
+            _writer.WriteLine(LessonFile.FormatNote(_clock.Now - _start, note));
+            _writer.Flush();
         }
     }
 }

@@ -4,8 +4,10 @@ namespace VelaCortex.Classroom.Messaging.Lessons;
 
 /// <summary>
 /// Where a replayed lesson stands: its position runs with the clock at <see cref="Speed"/> times real time, stands still
-/// while paused, and jumps on a seek. A seek hands out the catch-up state, the last message before the new position on
+/// while paused or held, and jumps on a seek. A seek hands out the catch-up state, the last message before the new position on
 /// each topic (on the visibility topics, for each part), so students see what the teacher showed at that moment.
+/// A pause is the person's, a hold the replay's own (while its broker is away): either stops the position, and the
+/// one does not lift the other.
 /// </summary>
 public sealed class LessonTimeline
 {
@@ -31,6 +33,8 @@ public sealed class LessonTimeline
 
     public bool Paused { get; private set; }
 
+    public bool Held { get; private set; }
+
     /// <summary>Every message has been handed out.</summary>
     public bool Finished => _next >= _messages.Count;
 
@@ -51,40 +55,51 @@ public sealed class LessonTimeline
     }
 
     /// <summary>The lesson's time now, in seconds.</summary>
-    public double Position => Paused ? _anchorPosition : _anchorPosition + ((_clock.Now - _anchorTime) * _speed);
+    public double Position => Paused || Held ? _anchorPosition : _anchorPosition + ((_clock.Now - _anchorTime) * _speed);
 
-    /// <summary>Real seconds until the next message is due; 0 when one is due, infinity when paused or finished.</summary>
+    /// <summary>Real seconds until the next message is due; 0 when one is due, infinity when paused, held or finished.</summary>
     public double SecondsUntilNext
-        => Paused || Finished ? double.PositiveInfinity : Math.Max(0, (_messages[_next].Seconds - Position) / _speed);
+        => Paused || Held || Finished ? double.PositiveInfinity : Math.Max(0, (_messages[_next].Seconds - Position) / _speed);
 
-    public void Pause()
-    {
-        Anchor(Position);
-        Paused = true;
-    }
+    public void Pause() => Freeze(paused: true, Held);
 
-    public void Resume()
-    {
-        Anchor(_anchorPosition);
-        Paused = false;
-    }
+    public void Resume() => Freeze(paused: false, Held);
+
+    /// <summary>Stops the position until <see cref="Release"/>, whatever the pause says.</summary>
+    public void Hold() => Freeze(Paused, held: true);
+
+    public void Release() => Freeze(Paused, held: false);
 
     /// <summary>Moves to <paramref name="seconds"/> (clamped to the lesson) and puts the catch-up state into <paramref name="catchUp"/>, in time order.</summary>
     public void Seek(double seconds, List<LessonMessage> catchUp)
     {
         ArgumentNullException.ThrowIfNull(catchUp);
-        catchUp.Clear();
         var target = Math.Clamp(double.IsFinite(seconds) ? seconds : 0, 0, Duration);
-        var latest = new Dictionary<string, int>(StringComparer.Ordinal);
         _next = 0;
         while (_next < _messages.Count && _messages[_next].Seconds < target)
         {
-            latest[StateKey(_messages[_next])] = _next;
             _next++;
         }
 
-        catchUp.AddRange(latest.Values.Order().Select(i => _messages[i]));
+        CatchUp(catchUp);
         Anchor(target);
+    }
+
+    /// <summary>
+    /// Puts the catch-up state of everything handed out so far into <paramref name="catchUp"/>, in time order, without
+    /// moving: what a student who missed some of it needs to be in step again.
+    /// </summary>
+    public void CatchUp(List<LessonMessage> catchUp)
+    {
+        ArgumentNullException.ThrowIfNull(catchUp);
+        catchUp.Clear();
+        var latest = new Dictionary<string, int>(StringComparer.Ordinal);
+        for (var i = 0; i < _next; i++)
+        {
+            latest[StateKey(_messages[i])] = i;
+        }
+
+        catchUp.AddRange(latest.Values.Order().Select(i => _messages[i]));
     }
 
     /// <summary>Puts every message that is due by now into <paramref name="due"/>, in time order, each once.</summary>
@@ -112,6 +127,15 @@ public sealed class LessonTimeline
         }
 
         return message.Topic;
+    }
+
+    // The position is read under the old flags, so it runs up to this moment and stands from here (or the other way).
+    private void Freeze(bool paused, bool held)
+    {
+        var position = Position;
+        Paused = paused;
+        Held = held;
+        Anchor(position);
     }
 
     private void Anchor(double position)

@@ -103,18 +103,20 @@ public sealed class VideoScreenPart(MediaLibrary? media = null) : ISceneContribu
         });
     }
 
-    /// <summary>A black, opaque video frame of the screen's picture size.</summary>
-    public static Texture2D CreateFrameTexture(string name)
+    /// <summary>
+    /// A black, opaque video frame of the screen's picture size; its pixels are made when the back end or the window first
+    /// needs them, so a headset without pictures holds none.
+    /// </summary>
+    public static Texture2D CreateFrameTexture(string name) => new(name, FrameWidth, FrameHeight, () =>
     {
-        var frame = new Texture2D(name, FrameWidth, FrameHeight);
-        for (var i = 3; i < frame.Pixels.Length; i += 4)
+        var pixels = new byte[FrameWidth * FrameHeight * 4];
+        for (var i = 3; i < pixels.Length; i += 4)
         {
-            frame.Pixels[i] = 255;
+            pixels[i] = 255;
         }
 
-        frame.MarkChanged();
-        return frame;
-    }
+        return pixels;
+    });
 
     private static void AddSlideButtons(ControlPanel panel, VideoManager screen, int n, List<GameObject?> teacherOnly)
     {

@@ -86,4 +86,52 @@ public sealed class LessonTimelineTests
         Assert.Equal(4, timeline.Position, 6);
         Assert.Throws<ArgumentOutOfRangeException>(() => timeline.Speed = 0);
     }
+
+    [Fact]
+    public void A_hold_stops_the_position_without_lifting_or_setting_the_persons_pause_and_play_while_playing_moves_nothing()
+    {
+        var timeline = new LessonTimeline(Lesson, _clock);
+        _clock.Advance(1.5);
+        timeline.Resume();
+        _clock.Advance(0.25);
+        Assert.Equal(1.75, timeline.Position, 6);
+
+        timeline.Hold();
+        _clock.Advance(10);
+        timeline.Resume();
+        _clock.Advance(10);
+        Assert.Equal(1.75, timeline.Position, 6);
+        Assert.Equal(double.PositiveInfinity, timeline.SecondsUntilNext);
+
+        timeline.Release();
+        timeline.Pause();
+        timeline.Hold();
+        timeline.Release();
+        _clock.Advance(5);
+        Assert.Equal((1.75, true), (timeline.Position, timeline.Paused));
+
+        timeline.Resume();
+        _clock.Advance(0.25);
+        timeline.TakeDue(_out);
+        Assert.Equal("brain 0 0|brain 1 0", string.Join('|', _out.Select(m => m.Payload)));
+    }
+
+    [Theory]
+    [InlineData(4.5, "brain 1 0|m1|brain 0 100", "m2")]
+    [InlineData(0.5, "", "brain 0 0")]
+    [InlineData(9, "brain 1 0|brain 0 100|m2|s1", null)]
+    public void The_catch_up_of_what_was_handed_out_is_each_parts_and_topics_last_state_and_moves_nothing(double played, string catchUp, string? next)
+    {
+        var timeline = new LessonTimeline(Lesson, _clock);
+        _clock.Advance(played);
+        timeline.TakeDue(_out);
+
+        timeline.CatchUp(_out);
+
+        Assert.Equal(catchUp, string.Join('|', _out.Select(m => m.Payload)));
+        Assert.Equal(played, timeline.Position, 6);
+        _clock.Advance(1);
+        timeline.TakeDue(_out);
+        Assert.Equal(next, _out.Count == 0 ? null : _out[0].Payload);
+    }
 }

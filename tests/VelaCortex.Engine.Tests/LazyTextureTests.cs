@@ -1,0 +1,38 @@
+namespace VelaCortex.Engine.Tests;
+
+public sealed class LazyTextureTests
+{
+    [Fact]
+    public void Pixels_are_made_once_at_the_first_ask_even_when_several_headsets_ask_at_once()
+    {
+        var made = 0;
+        var texture = new Texture2D("panorama", 4, 2, () =>
+        {
+            Interlocked.Increment(ref made);
+            Thread.Sleep(20);
+            return Enumerable.Repeat((byte)7, 4 * 2 * 4).ToArray();
+        });
+        Assert.False(texture.HasPixels);
+        Assert.Equal(0, made);
+
+        var seen = new byte[8][];
+        Parallel.For(0, seen.Length, i => seen[i] = texture.Pixels);
+
+        Assert.Equal(1, made);
+        Assert.True(texture.HasPixels);
+        Assert.All(seen, pixels => Assert.Same(seen[0], pixels));
+        Assert.All(seen[0], b => Assert.Equal(7, b));
+    }
+
+    [Fact]
+    public void Pixels_of_the_wrong_size_are_refused_and_set_pixels_fills_a_lazy_texture()
+    {
+        var wrong = new Texture2D("frame", 4, 2, () => new byte[3]);
+        Assert.Throws<InvalidOperationException>(() => wrong.Pixels);
+
+        var lazy = new Texture2D("frame", 1, 1, () => new byte[4]);
+        lazy.SetPixels([1, 2, 3, 4]);
+        Assert.Equal(new byte[] { 1, 2, 3, 4 }, lazy.Pixels);
+        Assert.Equal(1, lazy.Version);
+    }
+}

@@ -72,6 +72,7 @@ public static class Program
         if (settings.Headless)
         {
             using var host = new HeadsetHost(settings, identity.Identifier, new ManualClock(), SceneContributions.Default, new ConsoleLogSink());
+            EndBefore(host, session);
             return HeadlessRunner.Run(host);
         }
 
@@ -84,11 +85,22 @@ public static class Program
                 hosts.Add(new HeadsetHost(headset, headset.DeviceId!, new StopwatchClock(), SceneContributions.Default, new ConsoleLogSink("[" + headset.DeviceId + "] ")));
             }
 
+            EndBefore(hosts[0], session);
             return ClassroomWindow.Run(hosts);
         }
 
         using var windowed = new HeadsetHost(settings, identity.Identifier, new StopwatchClock(), SceneContributions.Default, new ConsoleLogSink());
+        EndBefore(windowed, session);
         return WindowRunner.Run(windowed);
+    }
+
+    /// <summary>The lesson session ends before the headset does, so it does not see the embedded broker the headset hosts go away.</summary>
+    private static void EndBefore(HeadsetHost host, LessonSession? session)
+    {
+        if (session is not null)
+        {
+            host.Finishing += session.Dispose;
+        }
     }
 
     private static LessonSession StartLesson(DesktopSettings settings, string deviceId, IReadOnlyList<LessonMessage>? lesson)

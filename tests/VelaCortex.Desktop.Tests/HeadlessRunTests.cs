@@ -35,4 +35,19 @@ public sealed class HeadlessRunTests : IDisposable
         Assert.True(objects.ContainsKey("Hands/RightHand/IndexTip"));
         Assert.Equal(1f, objects["ModelAnchor"].GetProperty("position")[1].GetSingle(), 1);
     }
+
+    [Fact]
+    public async Task A_recording_beside_the_embedded_broker_ends_before_the_broker_does()
+    {
+        var recording = Path.Combine(_directory, "lesson.txt");
+
+        var run = await ProgramRun.StartAsync(["--headless", "--seconds", "3", "--role", "teacher", "--room", "room04_rec", "--record", recording, "--Broker:ConnectionDelayMs=0"]);
+
+        Assert.True(run.ExitCode == 0, run.StandardError);
+        Assert.Contains("Lesson: recorded", run.StandardOutput, StringComparison.Ordinal);
+        Assert.DoesNotContain("lost the broker", run.StandardOutput, StringComparison.Ordinal);
+        var lines = File.ReadAllLines(recording);
+        Assert.Contains(lines, line => line.Contains(" /state ", StringComparison.Ordinal));
+        Assert.DoesNotContain(lines, line => line.Contains("lost the broker", StringComparison.Ordinal));
+    }
 }

@@ -67,6 +67,12 @@ public sealed class HeadsetHost : IDisposable
 
     public bool QuitRequested => Scene.App.QuitRequested;
 
+    /// <summary>
+    /// Raised once as the run ends, before the quit hooks: what runs beside the headset on its broker (a lesson recording)
+    /// stops while a broker this headset hosts is still up.
+    /// </summary>
+    public event Action? Finishing;
+
     /// <summary>The exit status of the run: the one passed to <see cref="ApplicationServices.Quit"/>, else 0.</summary>
     public int ExitCode => Scene.App.QuitRequested ? Scene.App.ExitCode : 0;
 
@@ -117,6 +123,7 @@ public sealed class HeadsetHost : IDisposable
         }
 
         _finished = true;
+        Finishing?.Invoke();
         Scene.RunQuitHooks();
         if (Settings.SnapshotPath is { } path)
         {

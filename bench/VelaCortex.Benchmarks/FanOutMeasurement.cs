@@ -12,7 +12,8 @@ namespace VelaCortex.Benchmarks;
 /// One teacher's steady traffic (visibility, marker, slice) fanned out to N students (whole headless headsets of one load
 /// run, at 72 frames per second) and to N plain subscribers in the same run, on a broker started for it. It prints one
 /// row: publish-to-applying-frame p50 and p99 for the students, publish-to-arrival for the subscribers, the ratio of the
-/// p99s, messages lost, and the students' memory and the process's CPU per student.
+/// p99s, messages lost, and the students' memory and the process's CPU per student. Both kinds are timed on one clock
+/// from the same publish time, and they join the broker in turns.
 /// Run with: dotnet run -c Release --project bench/VelaCortex.Benchmarks -- --filter "*FanOut*"
 /// </summary>
 public static class FanOutMeasurement
@@ -33,30 +34,37 @@ public static class FanOutMeasurement
             await Task.Delay(1);
         }
 
+        var plainShare = await PlainSubscriberHeapAsync(server.Port, clock);
         GC.Collect();
         var memoryBefore = GC.GetTotalMemory(forceFullCollection: true);
         var studentSettings = Settings("student", port);
         var hosts = new HeadsetHost[students];
         var probes = new FanOutProbe[students];
+        var subscribers = new FanOutSubscriber[students];
+
+        // Students and plain subscribers join in turns: a broker hands each message to its subscribers in the order
+        // they subscribed, and this process serves the sockets in the order they become readable, so whichever kind
+        // joined first would always be served first.
         for (var i = 0; i < students; i++)
         {
-            hosts[i] = new HeadsetHost(studentSettings, "fanout-student-" + i.ToString(CultureInfo.InvariantCulture), new ManualClock(), SceneContributions.Default);
+            var name = i.ToString(CultureInfo.InvariantCulture);
+            hosts[i] = new HeadsetHost(studentSettings, "fanout-student-" + name, new ManualClock(), SceneContributions.Default);
             probes[i] = hosts[i].Scene.CreateObject("FanOutProbe").AddComponent(new FanOutProbe(clock));
+            var receiver = hosts[i].Scene.FindFirst<MQTTReceiver>()!;
+            for (var frame = 0; frame < 5000 && receiver.SubscriptionRounds == 0; frame++)
+            {
+                hosts[i].Step();
+            }
+
+            subscribers[i] = await FanOutSubscriber.ConnectAsync(server.Port, "fanout-plain-" + name, Room, clock);
         }
 
         using var stop = new CancellationTokenSource();
         var frames = new Thread(() => HeadsetFleet.RunFrames(hosts, stop.Token)) { IsBackground = true, Name = "Student frames" };
         frames.Start();
-        var subscribers = await Task.WhenAll(Enumerable.Range(0, students).Select(i => FanOutSubscriber.ConnectAsync(server.Port, "fanout-plain-" + i.ToString(CultureInfo.InvariantCulture), Room, clock)));
-        var connected = Stopwatch.StartNew();
-        while (!hosts.All(h => h.Scene.FindFirst<MQTTReceiver>()!.mqttClientConnected) && connected.Elapsed < TimeSpan.FromSeconds(120))
-        {
-            await Task.Delay(50);
-        }
-
         await Task.Delay(2000);
         GC.Collect();
-        var memoryPerStudent = (GC.GetTotalMemory(forceFullCollection: true) - memoryBefore) / (double)students;
+        var memoryPerStudent = ((GC.GetTotalMemory(forceFullCollection: true) - memoryBefore) / (double)students) - plainShare;
 
         var sent = new Dictionary<(FanOutKind, int), double>();
         var numbers = new int[3];
@@ -98,6 +106,24 @@ public static class FanOutMeasurement
         }
 
         Report(broker, students, sent.Count, studentLatencies, plainLatencies, memoryPerStudent, cpuPerStudent);
+    }
+
+    /// <summary>The managed heap one connected plain subscriber holds (with its session, when the broker is embedded), to take out of the students' share.</summary>
+    private static async Task<double> PlainSubscriberHeapAsync(int port, Stopwatch clock)
+    {
+        const int Count = 50;
+        GC.Collect();
+        var before = GC.GetTotalMemory(forceFullCollection: true);
+        var trial = await Task.WhenAll(Enumerable.Range(0, Count).Select(i => FanOutSubscriber.ConnectAsync(port, "fanout-trial-" + i.ToString(CultureInfo.InvariantCulture), Room, clock)));
+        await Task.Delay(500);
+        GC.Collect();
+        var share = (GC.GetTotalMemory(forceFullCollection: true) - before) / (double)Count;
+        foreach (var subscriber in trial)
+        {
+            await subscriber.DisposeAsync();
+        }
+
+        return share;
     }
 
     private static List<double> Latencies(Dictionary<(FanOutKind, int), double> sent, IEnumerable<List<(FanOutKind Kind, int Number, double At)>> receivers)

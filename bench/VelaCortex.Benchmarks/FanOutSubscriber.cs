@@ -8,13 +8,15 @@ using VelaCortex.Classroom.Messaging;
 namespace VelaCortex.Benchmarks;
 
 /// <summary>
-/// A plain subscriber beside the students: an MQTTnet client on the same room topics that only notes when each message
-/// arrived (decoding waits until the run is over), the broker's delivery time without a headset's frame.
+/// A plain subscriber beside the students: an MQTTnet client on the same room topics that only notes which message
+/// arrived when, the broker's delivery time without a headset's frame. It keeps a number per message, not its text, so
+/// what it keeps adds nothing for the collector to trace.
 /// </summary>
 internal sealed class FanOutSubscriber : IAsyncDisposable
 {
     private readonly IMqttClient _client = new MqttClientFactory().CreateMqttClient();
-    private readonly List<(string Topic, string Payload, double At)> _heard = new(4096);
+    private readonly List<(FanOutKind Kind, int Number, double At)> _heard = new(4096);
+    private readonly int[] _visibilityCounts = new int[FanOutTraffic.Parts];
     private readonly Lock _gate = new();
 
     private FanOutSubscriber()
@@ -27,10 +29,12 @@ internal sealed class FanOutSubscriber : IAsyncDisposable
         subscriber._client.ApplicationMessageReceivedAsync += e =>
         {
             var at = clock.Elapsed.TotalMilliseconds;
-            var heard = (e.ApplicationMessage.Topic, Encoding.UTF8.GetString(e.ApplicationMessage.Payload), at);
             lock (subscriber._gate)
             {
-                subscriber._heard.Add(heard);
+                if (FanOutTraffic.Decode(e.ApplicationMessage.Topic, Encoding.UTF8.GetString(e.ApplicationMessage.Payload), subscriber._visibilityCounts) is { } message)
+                {
+                    subscriber._heard.Add((message.Kind, message.Number, at));
+                }
             }
 
             return Task.CompletedTask;
@@ -47,23 +51,13 @@ internal sealed class FanOutSubscriber : IAsyncDisposable
         return subscriber;
     }
 
-    /// <summary>Every message heard, decoded, with its arrival time in milliseconds.</summary>
+    /// <summary>Every message heard, with its arrival time in milliseconds.</summary>
     public List<(FanOutKind Kind, int Number, double At)> Heard()
     {
-        var counts = new int[FanOutTraffic.Parts];
-        var decoded = new List<(FanOutKind, int, double)>();
         lock (_gate)
         {
-            foreach (var (topic, payload, at) in _heard)
-            {
-                if (FanOutTraffic.Decode(topic, payload, counts) is { } message)
-                {
-                    decoded.Add((message.Kind, message.Number, at));
-                }
-            }
+            return [.. _heard];
         }
-
-        return decoded;
     }
 
     public async ValueTask DisposeAsync()

@@ -69,10 +69,15 @@ public static class HeadsetFleet
         return hosts.Select(h => h.ExitCode).FirstOrDefault(code => code != 0);
     }
 
-    /// <summary>Steps the headsets in blocks, one dedicated frame thread per block, until every block is done.</summary>
+    /// <summary>
+    /// Steps the headsets in blocks, one dedicated frame thread per block, until every block is done. The brain's ray-query
+    /// trees and voxels, which the headsets share, are made first: made on demand, the class's first cut or marker would
+    /// hold every frame thread while one of them built them (up to 190 ms for 300 headsets).
+    /// </summary>
     public static void RunFrames(IReadOnlyList<HeadsetHost> hosts, CancellationToken cancellation = default)
     {
         ArgumentNullException.ThrowIfNull(hosts);
+        BrainModelAssets.Default.PrepareForWindow();
         var threads = Math.Clamp((hosts.Count + HeadsetsPerThread - 1) / HeadsetsPerThread, 1, Environment.ProcessorCount);
         var block = (hosts.Count + threads - 1) / threads;
         var runners = new List<Thread>(threads);

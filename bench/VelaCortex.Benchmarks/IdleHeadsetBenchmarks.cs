@@ -5,7 +5,7 @@ namespace VelaCortex.Benchmarks;
 
 /// <summary>
 /// One idle measurement per number of headsets in the process; each prints a table row in the run's log:
-/// | headsets | first connected (ms from start) | last connected | connection delay | process CPU | CPU per headset | RSS | PSS | RSS per headset | PSS per headset |
+/// | headsets | first connected (ms from start) | last connected | connection delay | process CPU at 5-15 s | per headset | process CPU at 60-70 s | per headset | RSS | PSS | RSS per headset | PSS per headset |
 /// </summary>
 [SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 0, iterationCount: 1, invocationCount: 1)]
 public class IdleHeadsetBenchmarks

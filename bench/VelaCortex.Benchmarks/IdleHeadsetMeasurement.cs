@@ -6,7 +6,8 @@ namespace VelaCortex.Benchmarks;
 /// <summary>
 /// What idle headless headsets cost: the program started as a load run of N students (N = 1 is a plain headless run) on
 /// a mosquitto of its own, measured from outside like any process: the time from start to each "Connected" line, then,
-/// five seconds after the last, ten seconds of its CPU time and its resident and proportional memory, per headset.
+/// ten seconds of its CPU time from 5 s after the last and again from 60 s after it (the steady state), and its resident
+/// and proportional memory, per headset.
 /// Run with: dotnet run -c Release --project bench/VelaCortex.Benchmarks -- --filter "*IdleHeadset*"
 /// </summary>
 public static class IdleHeadsetMeasurement
@@ -57,21 +58,30 @@ public static class IdleHeadsetMeasurement
         try
         {
             await allConnected.Task.WaitAsync(TimeSpan.FromMinutes(3));
+            // Early, the runtime still compiles hot code a second time; a minute on, the headset is in its steady state.
             await Task.Delay(5000);
-            var before = CpuTicks(process.Id);
-            var measuring = Stopwatch.StartNew();
-            await Task.Delay(10000);
-            var cpuPercent = (CpuTicks(process.Id) - before) / 100.0 / measuring.Elapsed.TotalSeconds * 100;
+            var early = await CpuPercentAsync(process.Id);
+            await Task.Delay(45000);
+            var steady = await CpuPercentAsync(process.Id);
             var (rss, pss) = Memory(process.Id);
             connected.Sort();
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"| {headsets} | {connected[0]:F0} | {connected[^1]:F0} | {ConnectionDelayMs} | {cpuPercent:F2}% | {cpuPercent / headsets:F3}% | {rss / 1024.0:F0} MB | {pss / 1024.0:F0} MB | {rss / 1024.0 / headsets:F2} MB | {pss / 1024.0 / headsets:F2} MB |"));
+                $"| {headsets} | {connected[0]:F0} | {connected[^1]:F0} | {ConnectionDelayMs} | {early:F2}% | {early / headsets:F3}% | {steady:F2}% | {steady / headsets:F3}% | {rss / 1024.0:F0} MB | {pss / 1024.0:F0} MB | {rss / 1024.0 / headsets:F2} MB | {pss / 1024.0 / headsets:F2} MB |"));
         }
         finally
         {
             process.Kill(entireProcessTree: true);
             await process.WaitForExitAsync();
         }
+    }
+
+    /// <summary>The process's CPU over the next ten seconds, in percent of one core.</summary>
+    private static async Task<double> CpuPercentAsync(int pid)
+    {
+        var before = CpuTicks(pid);
+        var measuring = Stopwatch.StartNew();
+        await Task.Delay(10000);
+        return (CpuTicks(pid) - before) / 100.0 / measuring.Elapsed.TotalSeconds * 100;
     }
 
     /// <summary>User and system time of the process in clock ticks (100 a second on Linux).</summary>

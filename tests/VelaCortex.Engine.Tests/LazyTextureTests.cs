@@ -35,4 +35,27 @@ public sealed class LazyTextureTests
         Assert.Equal(new byte[] { 1, 2, 3, 4 }, lazy.Pixels);
         Assert.Equal(1, lazy.Version);
     }
+
+    [Fact]
+    public void A_fill_for_the_next_read_runs_only_then_once_and_only_the_last_one_asked_for()
+    {
+        var fills = new List<byte>();
+        var texture = new Texture2D("cap", 1, 1);
+        var version = texture.Version;
+
+        texture.SetPixelsWhenRead(pixels => { fills.Add(1); pixels[0] = 1; });
+        texture.SetPixelsWhenRead(pixels => { fills.Add(2); pixels[0] = 2; });
+
+        Assert.Empty(fills);
+        Assert.False(texture.HasPixels);
+        Assert.Equal(version + 2, texture.Version);
+        Assert.Equal(2, texture.Pixels[0]);
+        Assert.Equal(2, texture.Pixels[0]);
+        Assert.Equal(new byte[] { 2 }, fills);
+
+        texture.SetPixelsWhenRead(pixels => { fills.Add(3); pixels[0] = 3; });
+        texture.SetPixels([9, 9, 9, 9]);
+        Assert.Equal(9, texture.Pixels[0]);
+        Assert.Equal(new byte[] { 2 }, fills);
+    }
 }

@@ -7,7 +7,8 @@ namespace VelaCortex.Classroom.Anatomy;
 /// <summary>
 /// The cut face of the model: the template's cross-section where the slice plane crosses it, drawn on this object's
 /// double-sided quad and transparent outside the brain. It follows its hatch: whenever the hatch moves or turns, the
-/// volume is sampled again along the model's axis nearest the plane normal, and the quad is laid over the sampled slice.
+/// quad is laid over the slice along the model's axis nearest the plane normal, and the volume is sampled there when the
+/// picture is next drawn.
 /// </summary>
 public sealed class SliceCap : Component
 {
@@ -98,13 +99,14 @@ public sealed class SliceCap : Component
         var volumeAxis = BrainAssetFrame.VolumeAxisOf(axis);
         var slice = _slices[axis] ??= new VolumeSlice(Volume!, volumeAxis);
         var mni = Vector3.Transform(model.InverseTransformPoint(worldPoint), EngineToMni);
-        if (!slice.Sample(Component(mni, (int)volumeAxis)))
+        if (!slice.Locate(Component(mni, (int)volumeAxis)))
         {
             return false;
         }
 
-        var texture = _textures[axis] ??= new Texture2D($"SliceCap{volumeAxis}", slice.Width, slice.Height);
-        texture.SetPixels(slice.Pixels);
+        // The picture is made when a window draws it; a headset without one only needs where the cut lies.
+        var texture = _textures[axis] ??= new Texture2D($"SliceCap{volumeAxis}", slice.Width, slice.Height, () => new byte[slice.Width * slice.Height * 4]);
+        texture.SetPixelsWhenRead(pixels => slice.Draw(pixels));
         _renderer!.SharedMaterial!.MainTexture = texture;
         LayOver(model, slice.Rectangle);
         return true;

@@ -5,6 +5,7 @@ public sealed class Texture2D
 {
     private readonly Lock _gate = new();
     private Func<byte[]>? _produce;
+    private Action<byte[]>? _pendingFill;
     private byte[]? _pixels;
 
     public Texture2D(string name, int width, int height)
@@ -36,16 +37,17 @@ public sealed class Texture2D
     public int Height { get; }
 
     /// <summary>Rows from top to bottom, four bytes (R, G, B, A) per pixel.</summary>
-    public byte[] Pixels => Volatile.Read(ref _pixels) ?? Produce();
+    public byte[] Pixels => Volatile.Read(ref _pendingFill) is null && Volatile.Read(ref _pixels) is { } pixels ? pixels : Produce();
 
-    /// <summary>Whether the pixels exist yet; false while a lazily made texture has not been asked for them.</summary>
-    public bool HasPixels => Volatile.Read(ref _pixels) is not null;
+    /// <summary>Whether the pixels exist and are current; false while a lazily made or refilled texture has not been read.</summary>
+    public bool HasPixels => Volatile.Read(ref _pendingFill) is null && Volatile.Read(ref _pixels) is not null;
 
     public int Version { get; private set; }
 
     /// <summary>Replaces every pixel; <paramref name="rgba"/> holds width × height × 4 bytes.</summary>
     public void SetPixels(ReadOnlySpan<byte> rgba)
     {
+        Volatile.Write(ref _pendingFill, null);
         var pixels = Pixels;
         if (rgba.Length != pixels.Length)
         {
@@ -56,28 +58,51 @@ public sealed class Texture2D
         Version++;
     }
 
+    /// <summary>
+    /// Replaces every pixel when they are next read, by <paramref name="fill"/>, which writes width × height × 4 bytes:
+    /// a picture that changes often but is drawn only in a window costs a headset without one nothing. A later call
+    /// before the read replaces the earlier one.
+    /// </summary>
+    public void SetPixelsWhenRead(Action<byte[]> fill)
+    {
+        ArgumentNullException.ThrowIfNull(fill);
+        lock (_gate)
+        {
+            Volatile.Write(ref _pendingFill, fill);
+        }
+
+        Version++;
+    }
+
     /// <summary>Marks pixels changed in place through <see cref="Pixels"/>.</summary>
     public void MarkChanged() => Version++;
 
     private byte[] Produce()
     {
-        // Headsets of one process share read-only textures, so two may ask at once: the pixels are made once.
+        // Headsets of one process share read-only textures, so two may ask at once: the pixels are made once, and a
+        // pending fill runs once.
         lock (_gate)
         {
-            if (_pixels is { } made)
+            var pixels = _pixels;
+            if (pixels is null)
             {
-                return made;
+                pixels = _produce!();
+                if (pixels.Length != Width * Height * 4)
+                {
+                    throw new InvalidOperationException($"Texture '{Name}' takes {Width * Height * 4} bytes, but {pixels.Length} were made.");
+                }
+
+                _produce = null;
+                Volatile.Write(ref _pixels, pixels);
             }
 
-            var produced = _produce!();
-            if (produced.Length != Width * Height * 4)
+            if (_pendingFill is { } fill)
             {
-                throw new InvalidOperationException($"Texture '{Name}' takes {Width * Height * 4} bytes, but {produced.Length} were made.");
+                fill(pixels);
+                Volatile.Write(ref _pendingFill, null);
             }
 
-            _produce = null;
-            Volatile.Write(ref _pixels, produced);
-            return produced;
+            return pixels;
         }
     }
 }

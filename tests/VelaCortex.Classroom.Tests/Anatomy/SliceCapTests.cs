@@ -75,6 +75,7 @@ public sealed class SliceCapTests
         _hatch.Position = new Vector3(0f, 0f, 0f);
         _stepper.Step();
         Assert.True(_cap.Texture!.Version > version);
+        Assert.False(_cap.Texture.HasPixels);
         Assert.Equal(0, _cap.Texture.Pixels[4]);
 
         _hatch.Position = new Vector3(0f, 0.1f, 0f);

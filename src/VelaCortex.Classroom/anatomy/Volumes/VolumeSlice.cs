@@ -22,6 +22,7 @@ public sealed class VolumeSlice
     private readonly int _sliceCount;
     private float _windowLow;
     private float _windowScale = float.NaN;
+    private float _located = float.NaN;
     private byte[]? _pixels;
     private readonly int _columnAxis;
     private readonly int _rowAxis;
@@ -71,25 +72,54 @@ public sealed class VolumeSlice
 
     /// <summary>
     /// Samples the cross-section at world coordinate <paramref name="worldCoordinate"/> (millimetres along
-    /// <see cref="Axis"/>), blending the two nearest voxel planes. Returns false, leaving the image fully
-    /// transparent, when the plane misses the volume.
+    /// <see cref="Axis"/>) into <see cref="Pixels"/>, blending the two nearest voxel planes. Returns false, leaving the
+    /// image fully transparent, when the plane misses the volume.
     /// </summary>
     public bool Sample(float worldCoordinate)
+    {
+        if (Locate(worldCoordinate))
+        {
+            Draw(Pixels);
+            return true;
+        }
+
+        // A plane that misses needs neither the voxels nor the window: a cut that is never made reads no voxel.
+        if (_pixels is { } image)
+        {
+            Array.Clear(image);
+        }
+
+        return false;
+    }
+
+    /// <summary>
+    /// Finds where the plane at <paramref name="worldCoordinate"/> lies (<see cref="Rectangle"/>) without making its image,
+    /// which <see cref="Draw"/> makes when it is wanted; false when the plane misses the volume.
+    /// </summary>
+    public bool Locate(float worldCoordinate)
     {
         var probe = Vector3.Zero;
         SetComponent(ref probe, (int)Axis, worldCoordinate);
         var voxel = _volume.WorldToVoxelPoint(probe);
         var position = Component(voxel, _axisIndex);
         Rectangle = RectangleAt(position);
-        if (position < -0.5f || position > _sliceCount - 0.5f)
-        {
-            // A plane that misses needs neither the voxels nor the window: a cut that is never made reads no voxel.
-            if (_pixels is { } image)
-            {
-                Array.Clear(image);
-            }
+        var crosses = position >= -0.5f && position <= _sliceCount - 0.5f;
+        _located = crosses ? position : float.NaN;
+        return crosses;
+    }
 
-            return false;
+    /// <summary>Writes the image of the last located plane into <paramref name="rgba"/> (Width × Height × 4 bytes); transparent when it missed.</summary>
+    public void Draw(Span<byte> rgba)
+    {
+        if (rgba.Length != Width * Height * 4)
+        {
+            throw new ArgumentException($"A {Width}x{Height} slice takes {Width * Height * 4} bytes, not {rgba.Length}.", nameof(rgba));
+        }
+
+        if (float.IsNaN(_located))
+        {
+            rgba.Clear();
+            return;
         }
 
         if (float.IsNaN(_windowScale))
@@ -98,7 +128,7 @@ public sealed class VolumeSlice
             _windowScale = windowHigh > _windowLow ? 255f / (windowHigh - _windowLow) : 0f;
         }
 
-        var clamped = Math.Clamp(position, 0f, _sliceCount - 1);
+        var clamped = Math.Clamp(_located, 0f, _sliceCount - 1);
         var lower = Math.Min((int)clamped, _sliceCount - 1);
         var upper = Math.Min(lower + 1, _sliceCount - 1);
         var weight = clamped - lower;
@@ -106,7 +136,6 @@ public sealed class VolumeSlice
         var lowerBase = lower * _sliceStride;
         var upperBase = upper * _sliceStride;
         var nearestBase = weight < 0.5f ? lowerBase : upperBase;
-        var pixels = Pixels;
         var pixel = 0;
         for (var row = Height - 1; row >= 0; row--)
         {
@@ -117,26 +146,24 @@ public sealed class VolumeSlice
                 var nearest = voxels[nearestBase + offset];
                 if (nearest <= 0f)
                 {
-                    pixels[pixel] = 0;
-                    pixels[pixel + 1] = 0;
-                    pixels[pixel + 2] = 0;
-                    pixels[pixel + 3] = 0;
+                    rgba[pixel] = 0;
+                    rgba[pixel + 1] = 0;
+                    rgba[pixel + 2] = 0;
+                    rgba[pixel + 3] = 0;
                 }
                 else
                 {
                     var value = voxels[lowerBase + offset] + ((voxels[upperBase + offset] - voxels[lowerBase + offset]) * weight);
                     var grey = (byte)Math.Clamp((value - _windowLow) * _windowScale, 0f, 255f);
-                    pixels[pixel] = grey;
-                    pixels[pixel + 1] = grey;
-                    pixels[pixel + 2] = grey;
-                    pixels[pixel + 3] = 255;
+                    rgba[pixel] = grey;
+                    rgba[pixel + 1] = grey;
+                    rgba[pixel + 2] = grey;
+                    rgba[pixel + 3] = 255;
                 }
 
                 pixel += 4;
             }
         }
-
-        return true;
     }
 
     // Rows and columns follow increasing world coordinates even where the grid stores an axis reversed.

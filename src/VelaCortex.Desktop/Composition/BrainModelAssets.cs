@@ -7,7 +7,7 @@ namespace VelaCortex.Desktop.Composition;
 /// <summary>
 /// The brain asset beside the program (assets/brain.json, its model and its template), read once per process: every
 /// headset in the process shares the immutable meshes, their ray-query trees and the volume. The volume's voxels are
-/// read at the first cut, and a mesh's ray-query tree at its first ray (see <see cref="PrepareForWindow"/>).
+/// read when a cut face is first drawn, and a mesh's ray-query tree at its first ray (see <see cref="PrepareForWindow"/>).
 /// </summary>
 public sealed class BrainModelAssets
 {
@@ -59,12 +59,17 @@ public sealed class BrainModelAssets
     /// </summary>
     public void PrepareForWindow()
     {
+        PrepareRayQueries();
+        _ = Template.Voxels;
+    }
+
+    /// <summary>Builds every part's ray-query tree, which the first laser or marker of any headset would otherwise wait for.</summary>
+    public void PrepareRayQueries()
+    {
         foreach (var (_, part) in Parts)
         {
             MeshCollider.PrepareQueries(part.Mesh);
         }
-
-        _ = Template.Voxels;
     }
 
     /// <summary>The box around every part, in the asset's metres.</summary>

@@ -71,13 +71,13 @@ public static class HeadsetFleet
 
     /// <summary>
     /// Steps the headsets in blocks, one dedicated frame thread per block, until every block is done. The brain's ray-query
-    /// trees and voxels, which the headsets share, are made first: made on demand, the class's first cut or marker would
-    /// hold every frame thread while one of them built them (up to 190 ms for 300 headsets).
+    /// trees, which the headsets share, are made first: made on demand, the class's first marker would hold every frame
+    /// thread while one of them built them. Headless headsets never draw the cut face, so they never read the voxels.
     /// </summary>
     public static void RunFrames(IReadOnlyList<HeadsetHost> hosts, CancellationToken cancellation = default)
     {
         ArgumentNullException.ThrowIfNull(hosts);
-        BrainModelAssets.Default.PrepareForWindow();
+        BrainModelAssets.Default.PrepareRayQueries();
         var threads = Math.Clamp((hosts.Count + HeadsetsPerThread - 1) / HeadsetsPerThread, 1, Environment.ProcessorCount);
         var block = (hosts.Count + threads - 1) / threads;
         var runners = new List<Thread>(threads);

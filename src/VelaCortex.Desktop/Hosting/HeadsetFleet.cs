@@ -16,6 +16,12 @@ public static class HeadsetFleet
     /// <summary>Headsets one frame thread steps in turn; beyond that another thread starts (up to one per core).</summary>
     public const int HeadsetsPerThread = 32;
 
+    /// <summary>
+    /// Lines each headset of a load run keeps in memory beside its console output. A full ring of the usual size is about
+    /// 1.3 MB a headset once a lesson has run long enough, a gigabyte and more for a school's thousand headsets.
+    /// </summary>
+    public const int CapturedLogLines = 100;
+
     /// <summary>The settings of each headset of a load run, in start order.</summary>
     public static IReadOnlyList<DesktopSettings> Plan(DesktopSettings settings, string deviceId)
     {
@@ -52,7 +58,7 @@ public static class HeadsetFleet
         {
             foreach (var headset in plan)
             {
-                hosts.Add(new HeadsetHost(headset, headset.DeviceId!, new ManualClock(), SceneContributions.Default, new ConsoleLogSink("[" + headset.DeviceId + "] ")));
+                hosts.Add(new HeadsetHost(headset, headset.DeviceId!, new ManualClock(), SceneContributions.Default, new ConsoleLogSink("[" + headset.DeviceId + "] "), CapturedLogLines));
             }
 
             RunFrames(hosts, cancellation);

@@ -28,13 +28,13 @@ public sealed class HeadsetHost : IDisposable
     private readonly ManualClock? _manualClock;
     private bool _finished;
 
-    public HeadsetHost(DesktopSettings settings, string deviceId, IFrameClock clock, IEnumerable<ISceneContribution>? contributions = null, ILogSink? logSink = null)
+    public HeadsetHost(DesktopSettings settings, string deviceId, IFrameClock clock, IEnumerable<ISceneContribution>? contributions = null, ILogSink? logSink = null, int capturedLogLines = LogCapture.DefaultCapacity)
     {
         ArgumentNullException.ThrowIfNull(settings);
         ArgumentNullException.ThrowIfNull(clock);
         Settings = settings;
         _manualClock = clock as ManualClock;
-        LogCapture = new LogCapture();
+        LogCapture = new LogCapture(capturedLogLines);
         var log = new EngineLog();
         log.AddSink(LogCapture);
         if (logSink is not null)

@@ -48,7 +48,7 @@ public static class FanOutMeasurement
         for (var i = 0; i < students; i++)
         {
             var name = i.ToString(CultureInfo.InvariantCulture);
-            hosts[i] = new HeadsetHost(studentSettings, "fanout-student-" + name, new ManualClock(), SceneContributions.Default);
+            hosts[i] = new HeadsetHost(studentSettings, "fanout-student-" + name, new ManualClock(), SceneContributions.Default, capturedLogLines: HeadsetFleet.CapturedLogLines);
             probes[i] = hosts[i].Scene.CreateObject("FanOutProbe").AddComponent(new FanOutProbe(clock));
             var receiver = hosts[i].Scene.FindFirst<MQTTReceiver>()!;
             for (var frame = 0; frame < 5000 && receiver.SubscriptionRounds == 0; frame++)

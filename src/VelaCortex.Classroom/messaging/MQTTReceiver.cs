@@ -79,8 +79,6 @@ public sealed partial class MQTTReceiver : BrokerClient
 
     private bool IsTeacher => typeMan is { userIsTeacher: true };
 
-    private bool FollowsLessonState => !IsTeacher && lessonState is { catchUp: true };
-
     public void SendVideo(int video) => Publish(MqttTopics.Video, WireText.Integer(video));
 
     public void SendVideoControl(string command) => Publish(MqttTopics.VideoControl, command);
@@ -133,10 +131,7 @@ public sealed partial class MQTTReceiver : BrokerClient
             }
 
             client?.Unsubscribe(leaving);
-            if (FollowsLessonState)
-            {
-                client?.Unsubscribe([MqttTopics.RoomTopic(room, MqttTopics.State)]);
-            }
+            UnsubscribeLessonState();
 
             Comms?.LeaveRoom(membership);
             isConnected = false;
@@ -264,17 +259,14 @@ public sealed partial class MQTTReceiver : BrokerClient
 
             var current = room;
 
-            // First, so that the broker hands over the retained state before any live message of the room.
-            if (FollowsLessonState)
-            {
-                subscriber.Subscribe([MqttTopics.RoomTopic(current, MqttTopics.State)], [1]);
-            }
-
+            SubscribeLessonState(subscriber, current);
             subscriber.Subscribe(RoomTopics(current, MqttTopics.SharedRoomTopics), QosLevels(MqttTopics.SharedRoomTopics));
             if (!IsTeacher)
             {
                 subscriber.Subscribe(RoomTopics(current, MqttTopics.StudentRoomTopics), QosLevels(MqttTopics.StudentRoomTopics));
             }
+
+            SubscribeTeacherBeat(subscriber, current);
 
             SubParticipation();
             Interlocked.Increment(ref _subscriptionRounds);
@@ -402,9 +394,15 @@ public sealed partial class MQTTReceiver : BrokerClient
             return;
         }
 
-        if (topic == r.State && isStudent)
+        if (topic == r.State)
         {
-            lessonState?.Apply(text);
+            lessonState?.Receive(text);
+            return;
+        }
+
+        if (topic == r.PulseTeacher && isStudent)
+        {
+            lessonState?.TeacherBeat(text);
         }
     }
 
@@ -440,7 +438,12 @@ public sealed partial class MQTTReceiver : BrokerClient
     }
 
     private void Publish(string suffix, string payload)
-        => client?.Publish(MqttTopics.RoomTopic(room, suffix), Encoding.UTF8.GetBytes(payload));
+    {
+        if (!_quiet)
+        {
+            client?.Publish(MqttTopics.RoomTopic(room, suffix), Encoding.UTF8.GetBytes(payload));
+        }
+    }
 
     private void RestartPulse()
     {
@@ -719,6 +722,8 @@ public sealed partial class MQTTReceiver : BrokerClient
         public string HoloIP { get; } = MqttTopics.RoomTopic(room, MqttTopics.HoloIP);
 
         public string State { get; } = MqttTopics.RoomTopic(room, MqttTopics.State);
+
+        public string PulseTeacher { get; } = MqttTopics.RoomTopic(room, MqttTopics.PulseTeacher);
 
         public string Video { get; } = MqttTopics.RoomTopic(room, MqttTopics.Video);
 

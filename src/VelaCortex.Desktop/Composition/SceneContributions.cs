@@ -22,5 +22,6 @@ public static class SceneContributions
         new VideoScreenPart(),
         new PassthroughCameraPart(),
         new VoiceCommandPart(),
+        new LessonControlsPart(),
     ];
 }

@@ -17,8 +17,9 @@ namespace VelaCortex.Classroom.Messaging;
 /// <see cref="PublishInterval"/>, and replaces at once whatever else lands on the topic. "New lesson" starts over.
 /// </para>
 /// <para>
-/// A student's headset applies a document only when it enters the room, or when the document belongs to a lesson it has
-/// not applied: in between it follows the live topics, so a document written again never undoes a live change. A
+/// A student's headset applies a whole document only when it enters the room, or when the document belongs to a lesson
+/// it has not applied; in between it follows the live topics and applies only the sections that the teacher changed
+/// since its previous document, so a document written again never undoes a live change. A
 /// document that is malformed, or that names another teacher than the one whose heartbeat the room hears, is refused.
 /// The student keeps the last document it accepted and puts it back into a broker that it took over.
 /// </para>
@@ -62,6 +63,7 @@ public sealed class LessonState : Component
     private readonly List<ILessonStatePiece> _pieces = [];
     private readonly ArrayBufferWriter<byte> _document = new(2048);
     private readonly HashSet<string> _othersReported = [];
+    private readonly Dictionary<string, string> _lastSections = new(StringComparer.Ordinal);
     private string? _defaultSections;
     private int _round;
     private string _roundRoom = "";
@@ -125,7 +127,7 @@ public sealed class LessonState : Component
     {
         NoteRound();
         LessonVersion version;
-        List<Action> steps;
+        List<SectionStep> steps;
         try
         {
             using var document = JsonDocument.Parse(text);
@@ -170,7 +172,7 @@ public sealed class LessonState : Component
         }
 
         var steps = DefaultSteps();
-        receiver.Quietly(() => steps.ForEach(step => step()));
+        receiver.Quietly(() => ApplyAll(steps));
         _version = new LessonVersion(Self, LessonVersion.NewLessonId(), 0, clock.GetUtcNow());
         _adoptUntil = double.NegativeInfinity;
         Scene.Log.Info($"Lesson: a new lesson ({_version.LessonId}) starts.");
@@ -305,7 +307,7 @@ public sealed class LessonState : Component
         mqtt!.PublishState(document);
     }
 
-    private void TeacherReceived(string text, LessonVersion version, List<Action> steps)
+    private void TeacherReceived(string text, LessonVersion version, List<SectionStep> steps)
     {
         if (text == _published)
         {
@@ -323,7 +325,7 @@ public sealed class LessonState : Component
             _adoptUntil = double.NegativeInfinity;
             if (ShouldAdopt(version))
             {
-                mqtt!.Quietly(() => steps.ForEach(step => step()));
+                mqtt!.Quietly(() => ApplyAll(steps));
                 _version = version;
                 Scene.Log.Info($"Lesson: going on with the room's lesson {version.LessonId} (change {version.Sequence}, made at {Clock(version.MadeAt, clock)} by {version.Teacher}).");
             }
@@ -352,7 +354,7 @@ public sealed class LessonState : Component
         return _version is not { } mine || found.LessonId != mine.LessonId || found.Sequence > mine.Sequence;
     }
 
-    private void StudentReceived(LessonVersion version, List<Action> steps)
+    private void StudentReceived(LessonVersion version, List<SectionStep> steps)
     {
         if (_presentTeacher is { } present && version.Teacher != present && Now - _lastBeatAt <= TeacherAwaySeconds)
         {
@@ -369,12 +371,14 @@ public sealed class LessonState : Component
             {
                 _staleNote = $"Lesson from {Clock(version.MadeAt, clock)} not shown: older than {staleAfterMinutes.ToString(CultureInfo.InvariantCulture)} min";
                 Scene.Log.Info($"Lesson: the room's lesson state was made at {Clock(version.MadeAt, clock)}, more than {staleAfterMinutes.ToString(CultureInfo.InvariantCulture)} minutes ago; showing the room's default scene.");
-                DefaultSteps().ForEach(step => step());
+                ApplyAll(DefaultSteps());
+                Remember(steps);
                 return;
             }
 
             _staleNote = null;
-            steps.ForEach(step => step());
+            ApplyAll(steps);
+            Remember(steps);
             return;
         }
 
@@ -383,7 +387,38 @@ public sealed class LessonState : Component
             _appliedLessonId = version.LessonId;
             _staleNote = null;
             Scene.Log.Info($"Lesson: the teacher started a new lesson ({version.LessonId}).");
-            steps.ForEach(step => step());
+            ApplyAll(steps);
+            Remember(steps);
+            return;
+        }
+
+        // The same lesson again: only what the teacher changed since its last document, which may be what no live
+        // topic carries (a marker put away, a cut removed). A section written again as it was undoes no live change.
+        foreach (var step in steps)
+        {
+            if (!_lastSections.TryGetValue(step.Name, out var last) || last != step.Text)
+            {
+                step.Apply();
+            }
+        }
+
+        Remember(steps);
+    }
+
+    private static void ApplyAll(List<SectionStep> steps)
+    {
+        foreach (var step in steps)
+        {
+            step.Apply();
+        }
+    }
+
+    private void Remember(List<SectionStep> steps)
+    {
+        _lastSections.Clear();
+        foreach (var step in steps)
+        {
+            _lastSections[step.Name] = step.Text;
         }
     }
 
@@ -432,7 +467,7 @@ public sealed class LessonState : Component
     }
 
     /// <summary>The steps that bring this headset back to how it started.</summary>
-    private List<Action> DefaultSteps()
+    private List<SectionStep> DefaultSteps()
     {
         if (_defaultSections is null)
         {
@@ -443,7 +478,7 @@ public sealed class LessonState : Component
         return ReadSections(document.RootElement);
     }
 
-    private List<Action> ReadSections(JsonElement root)
+    private List<SectionStep> ReadSections(JsonElement root)
     {
         if (root.ValueKind != JsonValueKind.Object)
         {
@@ -451,15 +486,18 @@ public sealed class LessonState : Component
         }
 
         // Sections of pieces this headset does not have are left alone; a missing section leaves its piece as it is.
-        var steps = new List<Action>(_pieces.Count);
+        var steps = new List<SectionStep>(_pieces.Count);
         foreach (var piece in _pieces)
         {
             if (root.TryGetProperty(piece.SectionName, out var section))
             {
-                steps.Add(piece.ReadSection(section));
+                steps.Add(new SectionStep(piece.SectionName, section.GetRawText(), piece.ReadSection(section)));
             }
         }
 
         return steps;
     }
+
+    /// <summary>A section of a received document: its name, its text as received, and the step that applies it.</summary>
+    private readonly record struct SectionStep(string Name, string Text, Action Apply);
 }

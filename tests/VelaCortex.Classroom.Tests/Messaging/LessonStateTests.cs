@@ -327,6 +327,26 @@ public class LessonStateTests
     }
 
     [Fact]
+    public void A_student_in_the_room_applies_the_sections_the_teacher_changed_since_its_last_document_and_only_those()
+    {
+        var (student, _) = Headset(teacher: false);
+        student.Harness.Receive(student.Harness.Room("/state"), GoodDocument);
+        student.Harness.Receive(student.Harness.Room("/holo/brain"), "brain 1 0");
+
+        // The marker put away and the cut moved reach the student only in the document; the parts, written as before, stay as the hologram display left them.
+        var changed = JsonNode.Parse(GoodDocument)!.AsObject();
+        changed["marker"] = JsonNode.Parse("""{"shown":false,"position":[0.3,1.2,-0.1],"rotation":[0,0,0,1]}""");
+        changed["slice"] = JsonNode.Parse("""{"model":1,"planes":[{"direction":[0,-1,0],"position":[0,1.1,0]},{"direction":[1,0,0],"position":[0.2,0.8,0.2]}]}""");
+        student.Harness.Receive(student.Harness.Room("/state"), Stamped(changed.ToJsonString(), sequence: 2));
+        student.Step(0.25);
+        student.Step(0.25);
+
+        Assert.False(student.Marker.ownRenderer!.Enabled);
+        Assert.Equal(new Vector4(0.2f, 0.8f, 0.2f, 0f), student.PlanePosition(1));
+        Assert.Equal([true, false, true], student.Receiver.models.Select(m => m.ActiveSelf));
+    }
+
+    [Fact]
     public void A_student_refuses_a_document_that_names_another_teacher_than_the_one_it_hears()
     {
         var (student, _) = Headset(teacher: false);

@@ -57,7 +57,7 @@ internal static class DeskFrameMeasurement
     /// <summary>The marker's middle-finger pinch on a headset that runs in real time (the window's clock).</summary>
     private static void PointMarker(HeadsetHost host, Vector3 target)
     {
-        host.Hands.PointAt(Handedness.Right, target, 0.25f);
+        host.Hands.PointAt(Handedness.Right, target, 0.45f);
         host.Hands.SetPinch(Handedness.Right, HandFinger.Middle, 1f);
         for (var i = 0; i < 3; i++)
         {

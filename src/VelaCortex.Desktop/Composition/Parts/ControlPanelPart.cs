@@ -16,7 +16,7 @@ public sealed class ControlPanelPart : ISceneContribution
     /// Where the panel stands in the room: right of the model and nearer than it, so that from the user's start the model
     /// stays clear between the two panels, and within a hand's reach.
     /// </summary>
-    public static readonly Vector3 PanelPosition = new(0.5f, 1.44f, 0.66f);
+    public static readonly Vector3 PanelPosition = new(0.48f, 1.48f, 0.66f);
 
     /// <summary>The panels' size against their build: at 1280x720 their button names read about 14 pixels high.</summary>
     public const float PanelScale = 1.1f;

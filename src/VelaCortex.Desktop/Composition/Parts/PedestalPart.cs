@@ -19,7 +19,7 @@ public sealed class PedestalPart : ISceneContribution
             PedestalBase + new Vector3(0f, Height + 0.01f, 0f), new Vector3(0.7f, 0.02f, 0.7f), pedestal);
         context.ModelAnchor.Transform.Position = PedestalBase + new Vector3(0f, Height + 0.02f, 0f);
         var headPosition = context.Head.Transform.Position;
-        var panelPosition = new Vector3(-0.62f, 1.8f, 1.05f);
+        var panelPosition = new Vector3(-0.7f, 1.78f, 1.3f);
         context.PanelAnchor.Transform.SetPositionAndRotation(panelPosition, SceneObjects.FacingAwayFrom(panelPosition, headPosition));
     }
 }

@@ -34,7 +34,7 @@ public sealed class HeadlessRunTests : IDisposable
         Assert.Equal(4, pedestal.GetProperty("renderer").GetProperty("color").GetArrayLength());
         Assert.Equal(4, pedestal.GetProperty("rotation").GetArrayLength());
         Assert.True(objects.ContainsKey("Hands/RightHand/IndexTip"));
-        Assert.Equal(PedestalPart.Height, objects["ModelAnchor"].GetProperty("position")[1].GetSingle(), 1);
+        Assert.Equal(PedestalPart.Height + 0.02f, objects["ModelAnchor"].GetProperty("position")[1].GetSingle(), 2);
     }
 
     [Fact]

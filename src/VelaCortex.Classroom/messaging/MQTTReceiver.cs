@@ -15,6 +15,7 @@ namespace VelaCortex.Classroom.Messaging;
 /// room directory's messages (<c>.Directory</c>), the voice room link (<c>.Voice</c>), and each synced feature's
 /// publishes and handlers (<c>.Visibility</c>, <c>.Slice</c>, <c>.Marker</c>, <c>.Presentation</c>).
 /// </summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001", Justification = "A component ends with the scene: OnApplicationQuit cancels and disposes what it owns.")]
 public sealed partial class MQTTReceiver : BrokerClient
 {
     private const float SendGateSeconds = 0.4f;
@@ -171,6 +172,7 @@ public sealed partial class MQTTReceiver : BrokerClient
     {
         // The reconnect task must stop using the client that closing drops.
         _reconnectStop.Cancel();
+        _reconnectStop.Dispose();
         base.OnApplicationQuit();
     }
 

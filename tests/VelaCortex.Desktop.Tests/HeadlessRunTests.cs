@@ -26,7 +26,7 @@ public sealed class HeadlessRunTests : IDisposable
         var objects = root.GetProperty("objects").EnumerateArray()
             .GroupBy(o => o.GetProperty("path").GetString()!)
             .ToDictionary(g => g.Key, g => g.First());
-        Assert.Equal("room07_lab\nStudent", objects["Signs/RoomSign"].GetProperty("text").GetString());
+        Assert.Equal("lab\nStudent", objects["Signs/RoomSign"].GetProperty("text").GetString());
         var pedestal = objects["Pedestal"];
         Assert.True(pedestal.GetProperty("active").GetBoolean());
         Assert.Equal(PedestalPart.Height / 2f, pedestal.GetProperty("position")[1].GetSingle(), 3);

@@ -70,7 +70,7 @@ public sealed class WindowSmokeTests : IDisposable
             try
             {
                 await WaitFor(() => recorder.Frames > 5, "the window's first frames");
-                window = await XdotoolAsync("search", "--sync", "--name", "^VelaCortex - Teacher - room97_focus$");
+                window = await XdotoolAsync("search", "--sync", "--name", "^VelaCortex - Teacher - focus$");
                 await XdotoolAsync("windowfocus", "--sync", window);
                 await WaitFor(() => recorder.Frames > 15, "frames with the focus");
                 focusedAtStart = [.. recorder.Hooks];

@@ -4,8 +4,9 @@ using VelaCortex.Classroom.Messaging.Lessons;
 namespace VelaCortex.Desktop.Composition.Parts;
 
 /// <summary>
-/// The teacher's controls of the lesson as a whole: the "New lesson" button on the presentation panel, and the typed
-/// (or spoken) "new lesson". Comes after the presentation panel and the voice commands.
+/// The teacher's controls of the lesson as a whole: the "New lesson" button, last on the anatomy panel beside "Marker
+/// away", and the typed (or spoken) "new lesson". Comes right after the model's
+/// buttons, so the keyboard's focus reaches it among them.
 /// </summary>
 public sealed class LessonControlsPart : ISceneContribution
 {
@@ -22,6 +23,7 @@ public sealed class LessonControlsPart : ISceneContribution
         }
 
         receiver.GameObject.AddComponent(new LessonCommands { lesson = lesson });
-        PresentationPanelPart.Of(context.Scene).AddButton(NewLessonLabel, lesson.NewLesson);
+        var button = ControlPanel.Of(context.Scene).AddButton(NewLessonLabel, lesson.NewLesson);
+        receiver.typeMan?.teacherOnlyObjects.Add(button.Slot);
     }
 }

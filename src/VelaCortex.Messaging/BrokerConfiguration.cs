@@ -18,7 +18,7 @@ public sealed record BrokerConfiguration
     public const int DefaultTimeoutMs = 30000;
 
     /// <summary>The broker's host name; a "HOST:PORT" setting is split at start, so this is the host alone.</summary>
-    [Setting("Host", "broker host, optionally HOST:PORT; none: the embedded broker", Switch = "--broker")]
+    [Setting("Host", "broker host, optionally HOST:PORT; none: a headset runs the embedded broker, the directory looks on 127.0.0.1", Switch = "--broker")]
     public string? Host { get; init; }
 
     [Setting("Port", "broker port", Minimum = 1, Maximum = 65535)]

@@ -87,6 +87,44 @@ public class DispatchTests
     }
 
     [Theory]
+    [InlineData("(3e38, 1.00, 1.00)- (0.00000, 0.00000, 0.00000, 1.00000)", "marker x 3E+38 lies outside the room (-6 to 6)")]
+    [InlineData("(1.00, 1e30, 1.00)- (0.00000, 0.00000, 0.00000, 1.00000)", "marker y 1E+30 lies outside the room (-2 to 5.2)")]
+    [InlineData("(1.00, 1.00, -5.01)- (0.00000, 0.00000, 0.00000, 1.00000)", "marker z -5.01 lies outside the room (-5 to 8)")]
+    [InlineData("(6.01, 1.00, 1.00)- (0.00000, 0.00000, 0.00000, 1.00000)", "marker x 6.01 lies outside")]
+    [InlineData("(1.00, 1.00, 1.00)- (0.00000, 0.00000, 0.00000, 0.00000)", "marker rotation is no rotation: its length is 0, not 1.")]
+    [InlineData("(1.00, 1.00, 1.00)- (0.00000, 0.00000, 0.00000, 3e38)", "marker rotation is no rotation: its length is 3E+38, not 1.")]
+    [InlineData("(1.00, 1.00, 1.00)- (0.50000, 0.50000, 0.50000, 0.00000)", "marker rotation is no rotation: its length is 0.866, not 1.")]
+    [InlineData("(1.00, 1.00, 1.00)- (0.00000, 0.00000, 0.00000, 1.20000)", "its length is 1.2, not 1.")]
+    public void A_marker_pose_outside_the_room_or_without_a_rotation_is_refused_and_the_marker_stays(string payload, string told)
+    {
+        var h = new ReceiverHarness().Connected();
+        h.Receive(h.Room("/vr/marker"), payload);
+
+        Assert.False(h.Receiver.hasReceivedMarker);
+        Assert.Equal(default, h.Receiver.markerRot);
+        Assert.Contains(h.Capture.Lines, l => l.Level == LogLevel.Error && l.Message.Contains(told, StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData("(6.00, -2.00, 8.00)- (0.00000, 0.70711, 0.00000, 0.70711)", 6f, -2f, 8f, 0f, 0.70711f, 0f, 0.70711f)]
+    [InlineData("(-6.00, 5.20, -5.00)- (0.00000, 0.00000, 0.00000, 1.00090)", -6f, 5.2f, -5f, 0f, 0f, 0f, 1.0009f)]
+    [InlineData("(0.00, 1.00, 0.00)- (0.00000, 0.00000, 0.00000, 1.05000)", 0f, 1f, 0f, 0f, 0f, 0f, 1f)]
+    [InlineData("(0.00, 1.00, 0.00)- (0.00000, 0.00000, 0.60000, 0.72000)", 0f, 1f, 0f, 0f, 0f, 0.6401844f, 0.76822126f)]
+    public void A_marker_pose_inside_the_room_is_applied_with_its_rotation_as_sent_or_normalised_when_a_little_off(string payload, float x, float y, float z, float rx, float ry, float rz, float rw)
+    {
+        var h = new ReceiverHarness().Connected();
+        h.Receive(h.Room("/vr/marker"), payload);
+
+        Assert.True(h.Receiver.hasReceivedMarker);
+        Assert.Equal(new Vector3(x, y, z), h.Receiver.markerPos);
+        Assert.Equal(rx, h.Receiver.markerRot.X, 1e-6f);
+        Assert.Equal(ry, h.Receiver.markerRot.Y, 1e-6f);
+        Assert.Equal(rz, h.Receiver.markerRot.Z, 1e-6f);
+        Assert.Equal(rw, h.Receiver.markerRot.W, 1e-6f);
+        Assert.DoesNotContain(h.Capture.Lines, l => l.Level == LogLevel.Error);
+    }
+
+    [Theory]
     [InlineData("/holo/brain", "brain x 50")]
     [InlineData("/holo/brain", "brain 1")]
     [InlineData("/holo/brain", "brain 9 100")]

@@ -10,8 +10,7 @@ public sealed partial class MQTTReceiver
         var roomId = RoomIdOf(topic, MqttTopics.NumConnected);
         if (roomId == room && roomId != MqttTopics.DefaultRoom)
         {
-            var roomName = room.Length > 8 ? room[8..] : "";
-            NumInRoom?.Text = text + " (+ " + (teacherPresent ? "1" : "0") + ")  in room " + roomName;
+            NumInRoom?.Text = text + " (+ " + (teacherPresent ? "1" : "0") + ")  in room " + RoomNames.NameOf(room, roomSelectionMan?.rooms?.rooms);
         }
 
         roomSelectionMan?.AddRoomParticipation(roomId, WireText.ReadInteger(text, "participation count"));
@@ -43,8 +42,10 @@ public sealed partial class MQTTReceiver
         var roomId = RoomIdOf(topic, MqttTopics.TeacherPresent);
         if (roomId == room && roomId != MqttTopics.DefaultRoom)
         {
-            TeacherPresentInfo?.Text = "Lehrer: " + text;
+            TeacherPresentInfo?.Text = "Teacher: " + text;
         }
+
+        roomSelectionMan?.AddTeacherPresence(roomId, text == "online");
 
         // Only the current room's teacher counts: the directory reports every room's, so another room's would win.
         if (roomId == room)

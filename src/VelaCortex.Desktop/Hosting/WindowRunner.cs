@@ -19,7 +19,7 @@ public static class WindowRunner
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(settings.WindowWidth, settings.WindowHeight, $"VelaCortex - {(settings.IsTeacher ? "Teacher" : "Student")} - {settings.Room}");
         Raylib.SetTargetFPS(settings.WindowFrameRate);
-        var input = new DesktopInputDriver(host.Scene, host.Hands, host.Head.Transform);
+        using var input = new DesktopInputDriver(host.Scene, host.Hands, host.Head.Transform);
         // The legend of the model's lobes, read from the asset the model was built from (a scene without the model has none).
         IReadOnlyList<BrainLobeColor> lobes = host.Scene.FindFirst<SliceManager>() is null ? [] : BrainModelAssets.Default.Manifest.lobes;
         var commandField = new CommandTextField();

@@ -84,19 +84,24 @@ public sealed class SliceCapTests
     }
 
     [Fact]
-    public void The_cap_hides_with_its_shell()
+    public void The_cap_shows_while_any_of_its_shells_shows()
     {
-        var shell = _stepper.Scene.CreateObject("Shell");
-        _cap.Shell = shell.AddComponent(new MeshRenderer { Mesh = Primitives.Box() });
+        var left = _stepper.Scene.CreateObject("Left");
+        var right = _stepper.Scene.CreateObject("Right");
+        _cap.Shells = [left.AddComponent(new MeshRenderer { Mesh = Primitives.Box() }), right.AddComponent(new MeshRenderer { Mesh = Primitives.Box() })];
         _hatch.Position = new Vector3(0f, 0.002f, 0f);
         _stepper.Step();
         Assert.True(_cap.IsShowing);
 
-        shell.SetActive(false);
+        left.SetActive(false);
+        _stepper.Step();
+        Assert.True(_cap.IsShowing);
+
+        right.SetActive(false);
         _stepper.Step();
         Assert.False(_cap.IsShowing);
 
-        shell.SetActive(true);
+        right.SetActive(true);
         _stepper.Step();
         Assert.True(_cap.IsShowing);
     }

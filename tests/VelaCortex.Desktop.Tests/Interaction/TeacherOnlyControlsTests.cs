@@ -14,7 +14,7 @@ public sealed class TeacherOnlyControlsTests
 
     private static readonly string[] Steering =
     [
-        "Hide", "Show", "Cut X", "Cut Y", "Cut Z", "Cut: Cerebrum", "Show all", "Remove cut", "Marker away",
+        "Hide", "Show", "Open", "Fold", "Cut sagittal", "Cut axial", "Cut coronal", "Cut: Cerebrum", "Show all", "Remove cut", "Marker away",
     ];
 
     [Theory]
@@ -29,8 +29,11 @@ public sealed class TeacherOnlyControlsTests
 
         if (role == "teacher")
         {
-            Assert.All(inGrid, b => Assert.True(b.Button.IsActive, b.Label.Text));
-            Assert.Contains("Cut: Cerebrum", shown);
+            // Only the parts of folded groups are put away; the cortex's group is open at start.
+            var folded = inGrid.Where(b => !b.Button.IsActive).Select(b => b.Slot.Name["Slot ".Length..]).ToArray();
+            var assets = BrainModelAssets.Default.Manifest.parts;
+            Assert.Equal(assets.Where(p => p.group != "cortex").Select(p => p.name).Order(), folded.Order());
+            Assert.Superset(new HashSet<string> { "Cut sagittal", "Cut axial", "Cut coronal", "Cut: Cerebrum", "Show all", "Fold", "Open" }, shown.ToHashSet());
         }
         else
         {
@@ -46,6 +49,36 @@ public sealed class TeacherOnlyControlsTests
         var lowest = inGrid.Where(b => b.Button.IsActive).Min(b => b.Slot.Transform.Position.Y);
         var board = host.Scene.FindObject("PanelBoard")!.GetComponent<MeshRenderer>()!;
         Assert.InRange(lowest - (board.Transform.Position.Y - (board.Transform.LossyScale.Y / 2f)), 0.04f, 0.1f);
+    }
+
+    [Fact]
+    public void A_group_button_opens_its_parts_into_the_block_under_the_group_row_and_a_group_that_does_not_fit_closes_the_others()
+    {
+        using var host = Headset("teacher");
+        var panel = ControlPanel.Of(host.Scene);
+        ControlPanelButton Group(string name) => panel.Buttons.Single(b => b.Slot.Name == "Slot " + name);
+        string[] Shown(params string[] names) => [.. names.Where(n => Group(n).Slot.ActiveSelf)];
+        var cortexFirst = Group("Cerebrum").Slot.Transform.LocalPosition;
+
+        Group("Deep grey matter").Button.Interact();
+        Assert.Empty(Shown("Cerebrum", "Left frontal lobe"));
+        Assert.Equal(["Thalamus", "Basal ganglia", "Hippocampus and amygdala"], Shown("Thalamus", "Basal ganglia", "Hippocampus and amygdala"));
+        Assert.Equal(cortexFirst, Group("Thalamus").Slot.Transform.LocalPosition);
+        Assert.Equal("Fold", Group("Deep grey matter").Label.Text);
+        Assert.Equal("Open", Group("Cortex").Label.Text);
+
+        // Three small groups fit side by side; their parts follow each other in the groups' order.
+        Group("Ventricles").Button.Interact();
+        Group("Hindbrain").Button.Interact();
+        Assert.Equal(["Thalamus", "Third ventricle", "Cerebellum"], Shown("Thalamus", "Third ventricle", "Cerebellum"));
+        Assert.True(Group("Lateral ventricles").Slot.Transform.LocalPosition.X > Group("Hippocampus and amygdala").Slot.Transform.LocalPosition.X
+            || Group("Lateral ventricles").Slot.Transform.LocalPosition.Y < Group("Hippocampus and amygdala").Slot.Transform.LocalPosition.Y);
+
+        Group("Deep grey matter").Button.Interact();
+        Assert.Equal(cortexFirst, Group("Lateral ventricles").Slot.Transform.LocalPosition);
+
+        Group("Cortex").Button.Interact();
+        Assert.Equal(["Cerebrum", "Right limbic lobe and insula"], Shown("Cerebrum", "Right limbic lobe and insula", "Lateral ventricles", "Cerebellum"));
     }
 
     [Fact]

@@ -14,8 +14,10 @@ namespace VelaCortex.Desktop.Composition.Parts;
 /// direction and the model it cuts. Comes after the messaging contribution (the receiver) and the control panel.
 /// <para>
 /// The receiver's model table follows assets/brain.json: 0 Cerebrum (slice model 0), 1 Cerebellum (slice model 1),
-/// 2 Thalamus, 3 Basal ganglia, 4 Hippocampus and amygdala, 5 Brainstem. Both shells are tagged "BrainModel" (the cut
-/// removes what the laser skips), the inner parts "BrainPart"; every collider is a mesh collider on "BrainParts".
+/// 2 Thalamus, 3 Basal ganglia, 4 Hippocampus and amygdala, 5 Brainstem, then the hemispheres, their lobes, the white
+/// matter's parts and the ventricles. The cerebrum holds the hemispheres and they their lobes, so hiding part 0 hides all
+/// of it; the lobes are the cerebrum's shells and share its cut. The shells are tagged "BrainModel" (the cut removes what
+/// the laser skips), the inner parts "BrainPart"; every collider is a mesh collider on "BrainParts".
 /// </para>
 /// </summary>
 public sealed class BrainModelPart : ISceneContribution
@@ -31,6 +33,16 @@ public sealed class BrainModelPart : ISceneContribution
 
     /// <summary>The gap between the slice zone and the pedestal the model stands on.</summary>
     public const float ZoneClearance = 0.015f;
+
+    /// <summary>The cut buttons, named as the slides and the voice name the planes: a cut across x is sagittal, across y axial, across z coronal.</summary>
+    public const string CutSagittal = "Cut sagittal";
+
+    public const string CutAxial = "Cut axial";
+
+    public const string CutCoronal = "Cut coronal";
+
+    /// <summary>The panel's part groups in the order they are shown.</summary>
+    public static readonly string[] Groups = ["cortex", "deep grey matter", "white matter", "ventricles", "hindbrain"];
 
     private static readonly Color MarkerColor = new(0.15f, 0.2f, 0.75f);
     private static readonly Color MarkerTipColor = new(0.95f, 0.95f, 0.95f);
@@ -53,7 +65,7 @@ public sealed class BrainModelPart : ISceneContribution
         var panel = ControlPanel.Of(scene);
 
         var parts = CreateModel(scene, assets, context.ModelAnchor.Transform.Position);
-        var root = parts[0].Transform.Parent!.GameObject;
+        var root = scene.FindObject("BrainModel") ?? throw new InvalidOperationException("The model has no root.");
         var center = root.Transform;
         var slicer = BuildSliceZone(context, assets, root, parts, assets.ModelBounds);
         receiver.sliceMan = slicer;
@@ -76,7 +88,8 @@ public sealed class BrainModelPart : ISceneContribution
 
     /// <summary>
     /// The model standing on <paramref name="standPoint"/>, enlarged by <see cref="ModelScale"/>, centred on its root: one object
-    /// per part in the manifest's order, each drawn (the shells with the clip shader) and with its mesh collider on the
+    /// per part in the manifest's order, under the part it belongs to (the lobes under their hemisphere, the hemispheres
+    /// under the cerebrum), each part with a mesh drawn (the shells with the clip shader) and with its mesh collider on the
     /// "BrainParts" layer, tagged as the manifest says.
     /// </summary>
     public static IReadOnlyList<GameObject> CreateModel(Engine.Scene scene, BrainModelAssets assets, Vector3 standPoint)
@@ -88,31 +101,68 @@ public sealed class BrainModelPart : ISceneContribution
         root.Transform.LocalScale = new Vector3(ModelScale);
         var layer = ClassroomLayers.BrainParts;
         var parts = new List<GameObject>(assets.Parts.Count);
+        var byName = new Dictionary<string, GameObject>(StringComparer.Ordinal);
         foreach (var (description, part) in assets.Parts)
         {
-            var created = scene.CreateObject(description.name, root);
+            var parent = description.parent is { } name && byName.TryGetValue(name, out var found)
+                ? found
+                : description.parent is null ? root : throw new InvalidDataException($"brain.json lists '{description.name}' before its parent '{description.parent}'.");
+            var created = scene.CreateObject(description.name, parent);
+            created.Layer = layer;
+            created.Tag = description.tag;
+            byName[description.name] = created;
+            parts.Add(created);
+            if (part is null)
+            {
+                continue;
+            }
+
+            // Parts hold the asset's frame: their parents carry no transform of their own.
             Matrix4x4.Decompose(part.Transform, out var scale, out var rotation, out var translation);
             created.Transform.LocalPosition = translation;
             created.Transform.LocalRotation = rotation;
             created.Transform.LocalScale = scale;
-            created.Layer = layer;
-            created.Tag = description.tag;
             var color = new Color(description.color[0], description.color[1], description.color[2], description.color[3]);
             var material = description.sliceModel >= 0
-                ? new Material(description.name, color, ClipShader)
+                ? new Material(description.name, part.Mesh.Colors is null ? color : Color.White, ClipShader)
                 : new Material(description.name, color);
             created.AddComponent(new MeshRenderer { Mesh = part.Mesh, SharedMaterial = material });
             created.AddComponent(new MeshCollider { Mesh = part.Mesh });
-            parts.Add(created);
         }
 
         return parts;
     }
 
+    /// <summary>
+    /// The shells of each slice model in slice-model order (the cerebrum's ten lobes, the cerebellum), the first one's
+    /// renderer the slice model's: the others draw with its material, so the plane written into it cuts them all.
+    /// </summary>
+    public static MeshRenderer[][] SliceModelShells(BrainModelAssets assets, IReadOnlyList<GameObject> parts)
+    {
+        ArgumentNullException.ThrowIfNull(assets);
+        ArgumentNullException.ThrowIfNull(parts);
+        var shells = Enumerable.Range(0, assets.Parts.Count)
+            .Where(i => assets.Parts[i].Part is not null && assets.Parts[i].Description.sliceModel >= 0)
+            .GroupBy(i => assets.Parts[i].Description.sliceModel)
+            .OrderBy(g => g.Key)
+            .Select(g => g.Select(i => parts[i].GetComponent<MeshRenderer>()!).ToArray())
+            .ToArray();
+        foreach (var model in shells)
+        {
+            var material = model[0].Material;
+            foreach (var shell in model.Skip(1))
+            {
+                shell.SharedMaterial = material;
+            }
+        }
+
+        return shells;
+    }
+
     private static SliceManager BuildSliceZone(SceneContext context, BrainModelAssets assets, GameObject root, IReadOnlyList<GameObject> parts, Bounds bounds)
     {
         var scene = context.Scene;
-        var cutAble = assets.Parts.Select((p, i) => (p.Description.sliceModel, Index: i)).Where(p => p.sliceModel >= 0).OrderBy(p => p.sliceModel).ToArray();
+        var cutAble = SliceModelShells(assets, parts);
         var zone = scene.CreateObject("SliceZone");
         zone.Transform.Position = root.Transform.TransformPoint(bounds.Center);
 
@@ -136,30 +186,31 @@ public sealed class BrainModelPart : ISceneContribution
         var capMesh = SliceCap.CreateQuadMesh();
         for (var i = 0; i < cutAble.Length; i++)
         {
-            var part = parts[cutAble[i].Index];
-            slices[i] = part.GetComponent<MeshRenderer>()!;
+            var shells = cutAble[i];
+            slices[i] = shells[0];
+            var name = SliceModelName(assets, i);
 
             // Every shell starts uncut; the shader's plane values would otherwise carry over from the shell drawn before it.
             var material = slices[i].Material;
             material.SetVector(SliceManager.PlanePositionProperty, new Vector4(parked, 0f));
             material.SetVector(SliceManager.PlaneNormalProperty, new Vector4(Vector3.UnitY, 0f));
 
-            var centerObject = scene.CreateObject($"{part.Name} centre", root);
-            var partInModel = part.Transform.LocalToWorld * root.Transform.WorldToLocal;
-            centerObject.Transform.LocalPosition = slices[i].Mesh!.Bounds.Transformed(partInModel).Center;
+            var centerObject = scene.CreateObject($"{name} centre", root);
+            var inModel = shells.Select(shell => shell.Mesh!.Bounds.Transformed(shell.Transform.LocalToWorld * root.Transform.WorldToLocal)).Aggregate((a, b) => a.Encapsulate(b));
+            centerObject.Transform.LocalPosition = inModel.Center;
             centers[i] = centerObject.Transform;
 
-            var hatch = scene.CreateObject($"{part.Name} hatch");
+            var hatch = scene.CreateObject($"{name} hatch");
             hatch.Transform.Position = parked;
             hatches[i] = hatch.Transform;
-            var cap = scene.CreateObject($"{part.Name} cap");
-            cap.AddComponent(new MeshRenderer { Mesh = capMesh, SharedMaterial = new Material($"{part.Name} cap", Color.White) { Unlit = true } });
+            var cap = scene.CreateObject($"{name} cap");
+            cap.AddComponent(new MeshRenderer { Mesh = capMesh, SharedMaterial = new Material($"{name} cap", Color.White) { Unlit = true } });
             cap.AddComponent(new SliceCap
             {
                 Hatch = hatch.Transform,
                 Model = root.Transform,
                 Volume = assets.Template,
-                Shell = slices[i],
+                Shells = shells,
                 EngineToMni = assets.EngineToMni,
                 MniToEngine = assets.MniToEngine,
             });
@@ -208,42 +259,61 @@ public sealed class BrainModelPart : ISceneContribution
         return brainMarker;
     }
 
-    /// <summary>The part buttons, the cut's direction buttons and its model choice; returns them all.</summary>
+    /// <summary>
+    /// The part buttons in their folding groups, the cut's direction buttons and its model choice; returns them all. The
+    /// receiver's tables keep the manifest's order, so the wire's part numbers stay those of the asset.
+    /// </summary>
     private static List<ControlPanelButton> AddButtons(ControlPanel panel, MQTTReceiver receiver, SliceManager slicer, BrainModelAssets assets, IReadOnlyList<GameObject> parts)
     {
         var added = new List<ControlPanelButton>();
         var labels = new TextLabel[parts.Count];
         var colourers = new Classroom.Interaction.ButtonColorChanger[parts.Count];
-        for (var i = 0; i < parts.Count; i++)
+        var groups = assets.Parts.Select(p => p.Description.group).Where(g => g.Length > 0).Distinct().OrderBy(GroupOrder).ToArray();
+        var list = AnatomyPartList.Create(panel, groups, group =>
         {
-            var index = i;
-            var name = assets.Parts[i].Description.name;
-            var part = parts[i];
-            ControlPanelButton? button = null;
-
-            // The face's colours follow the part too, so the teacher sees at a glance what the class sees.
-            button = panel.AddButton(name, () =>
+            var inGroup = new List<ControlPanelButton>();
+            for (var i = 0; i < parts.Count; i++)
             {
-                receiver.ToggleOpacity(index);
-                button!.Colors.MakeActive(part.ActiveSelf);
-            }, shownState: part.ActiveSelf);
-            button.Label.Text = parts[i].ActiveSelf ? "Hide" : "Show";
-            labels[i] = button.Label;
-            colourers[i] = button.Colors;
-            NamePlate(button, name);
-            added.Add(button);
-        }
+                if (assets.Parts[i].Description.group != group)
+                {
+                    continue;
+                }
+
+                var index = i;
+                var name = assets.Parts[i].Description.name;
+                var part = parts[i];
+                ControlPanelButton? button = null;
+
+                // The face's colours follow the part too, so the teacher sees at a glance what the class sees.
+                button = panel.AddButton(name, () =>
+                {
+                    receiver.ToggleOpacity(index);
+                    button!.Colors.MakeActive(part.ActiveSelf);
+                }, shownState: part.ActiveSelf);
+                button.Label.Text = parts[i].ActiveSelf ? "Hide" : "Show";
+                labels[i] = button.Label;
+                colourers[i] = button.Colors;
+                NamePlate(button, name);
+                inGroup.Add(button);
+                added.Add(button);
+            }
+
+            return inGroup;
+        }, NamePlate);
+        list.Show(groups[0]);
+        added.AddRange(list.GroupButtons);
 
         receiver.models = [.. parts];
         receiver.opacityButtonLabels = labels;
         receiver.ButtonColorChangers = colourers;
 
-        var cutX = panel.AddButton("Cut X", slicer.SelectDirectionPosX);
-        var cutY = panel.AddButton("Cut Y", slicer.SelectDirectionNegY);
-        var cutZ = panel.AddButton("Cut Z", slicer.SelectDirectionPosZ);
+        panel.MoveToColumn(0);
+        var cutX = panel.AddButton(CutSagittal, slicer.SelectDirectionPosX);
+        var cutY = panel.AddButton(CutAxial, slicer.SelectDirectionNegY);
+        var cutZ = panel.AddButton(CutCoronal, slicer.SelectDirectionPosZ);
         (slicer.XButton, slicer.YButton, slicer.ZButton) = (cutX.Colors, cutY.Colors, cutZ.Colors);
         added.AddRange([cutX, cutY, cutZ]);
-        var names = assets.Parts.Where(p => p.Description.sliceModel >= 0).OrderBy(p => p.Description.sliceModel).Select(p => p.Description.name).ToArray();
+        var names = Enumerable.Range(0, slicer.slices.Length).Select(i => SliceModelName(assets, i)).ToArray();
         ControlPanelButton? model = null;
         model = panel.AddButton(ModelChoiceText(names, 0), () =>
         {
@@ -253,6 +323,13 @@ public sealed class BrainModelPart : ISceneContribution
         added.Add(model);
         return added;
     }
+
+    /// <summary>The name of the part that a slice model cuts: the first in the manifest with its slice-model index (the cerebrum, not a lobe of it).</summary>
+    private static string SliceModelName(BrainModelAssets assets, int sliceModel)
+        => assets.Parts.First(p => p.Description.sliceModel == sliceModel).Description.name;
+
+    // The groups as a course meets them, from the surface inwards and downwards.
+    private static int GroupOrder(string group) => Array.IndexOf(Groups, group) is var at and >= 0 ? at : Groups.Length;
 
     /// <summary>Whole-lesson controls, through the operations that reach the students: every part shown, every cut parked, the marker away.</summary>
     private static ControlPanelButton[] AddLessonButtons(ControlPanel panel, MQTTReceiver receiver, SliceManager slicer, BrainMarker marker)
@@ -286,14 +363,14 @@ public sealed class BrainModelPart : ISceneContribution
         var copy = scene.CreateObject("TurntableModel", stand);
         copy.Transform.LocalScale = new Vector3(ModelScale * 0.3f);
         copy.Transform.LocalPosition = -assets.ModelBounds.Center * ModelScale * 0.3f;
-        foreach (var (description, part) in assets.Parts)
+        foreach (var (description, part) in assets.MeshParts)
         {
             var piece = scene.CreateObject("Turntable " + description.name, copy);
             Matrix4x4.Decompose(part.Transform, out var scale, out var rotation, out var translation);
             piece.Transform.LocalPosition = translation;
             piece.Transform.LocalRotation = rotation;
             piece.Transform.LocalScale = scale;
-            var color = new Color(description.color[0], description.color[1], description.color[2], description.color[3]);
+            var color = part.Mesh.Colors is null ? new Color(description.color[0], description.color[1], description.color[2], description.color[3]) : Color.White;
             piece.AddComponent(new MeshRenderer { Mesh = part.Mesh, SharedMaterial = new Material("Turntable " + description.name, color) });
         }
 

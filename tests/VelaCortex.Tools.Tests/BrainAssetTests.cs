@@ -53,13 +53,13 @@ public sealed class BrainAssetTests
         Assert.True(Vector3.Distance(bounds.Center, Vector3.Zero) < 0.001f);
 
         // Anatomical placement in the asset frame: cerebellum behind (+z) and below the cerebrum, brainstem below the thalamus.
-        // Left is −x. The lateral ventricles lie above the third, the fourth behind the brainstem, the corpus callosum above the ventricles.
+        // Facing the viewer at −z, the subject's left is on the viewer's right (+x). The lateral ventricles lie above the third, the fourth behind the brainstem, the corpus callosum above the ventricles.
         var cerebrum = parts.Where(p => p.Key.EndsWith("lobe", StringComparison.Ordinal) || p.Key.EndsWith("insula", StringComparison.Ordinal))
             .Select(p => p.Value.Mesh.Bounds).Aggregate((a, b) => a.Encapsulate(b));
         Assert.True(parts["Cerebellum"].Mesh.Bounds.Center.Z > cerebrum.Center.Z + 0.03f);
         Assert.True(parts["Cerebellum"].Mesh.Bounds.Center.Y < cerebrum.Center.Y - 0.03f);
         Assert.True(parts["Brainstem"].Mesh.Bounds.Max.Y < parts["Thalamus"].Mesh.Bounds.Max.Y);
-        Assert.True(parts["Left frontal lobe"].Mesh.Bounds.Center.X < 0f && parts["Right frontal lobe"].Mesh.Bounds.Center.X > 0f);
+        Assert.True(parts["Left frontal lobe"].Mesh.Bounds.Center.X > 0f && parts["Right frontal lobe"].Mesh.Bounds.Center.X < 0f);
         Assert.True(parts["Left frontal lobe"].Mesh.Bounds.Center.Z < parts["Left occipital lobe"].Mesh.Bounds.Center.Z - 0.05f);
         Assert.True(parts["Lateral ventricles"].Mesh.Bounds.Center.Y > parts["Third ventricle"].Mesh.Bounds.Center.Y);
         Assert.True(parts["Fourth ventricle"].Mesh.Bounds.Center.Z > parts["Brainstem"].Mesh.Bounds.Center.Z);
@@ -98,7 +98,7 @@ public sealed class BrainAssetTests
         var manifest = BrainAssetManifest.Load(Path.Combine(AssetDirectory, BrainAssetBuilder.ManifestFile));
         var lobes = manifest.lobes.ToDictionary(l => l.lobe, l => new Color(l.color[0], l.color[1], l.color[2]));
 
-        // The subject's left is −x; looking at it from there, the nose (−z) is on the screen's left.
+        // Seen from the side, the nose (−z) on the picture's left.
         var left = new MeshPicture(200, 0.2f, right: Vector3.UnitZ, up: Vector3.UnitY);
         foreach (var part in manifest.parts.Where(p => !p.IsGroup))
         {

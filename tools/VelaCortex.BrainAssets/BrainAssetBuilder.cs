@@ -53,6 +53,7 @@ internal static class BrainAssetBuilder
         {
             var spec = meshParts[n];
             var mesh = inMni[n].Transformed(frame.ToEngine);
+            mesh = frame.IsReflection ? mesh.Rewound() : mesh;
             var colors = spec.Group == BrainPartTable.Cortex ? GyrusColoursOf(surfaces[n], segmentation, spec.Color) : null;
             result.Add(new BrainPartMesh(spec.Name, spec.Tag, spec.SliceModel, spec.Color, mesh, mesh.VertexNormals(), colors));
             log.WriteLine($"{spec.Name}: {mesh.TriangleCount} triangles, {mesh.CountOpenOrBadEdges()} open edges");
@@ -94,7 +95,7 @@ internal static class BrainAssetBuilder
             BrainAssetManifest.ToArray(template.WorldToVoxel),
             BrainAssetManifest.ToArray(frame.MniToEngine),
             BrainAssetManifest.ToArray(frame.EngineToMni),
-            "metres; x = MNI x (subject's right), y = MNI z (superior, up), z = -MNI y (nose toward -z); box centred on the origin; real size, scaling left to the scene",
+            "metres; x = -MNI x (subject's right toward -x; the engine is left-handed), y = MNI z (superior, up), z = -MNI y (nose toward -z); box centred on the origin; real size, scaling left to the scene",
             options.TriangleBudget,
             BrainPartTable.Parts.Select(p => new BrainPartDescription(
                 p.Name, p.Tag, p.SliceModel, [p.Color.X, p.Color.Y, p.Color.Z, p.Color.W], meshes.Find(m => m.Name == p.Name)?.Mesh.TriangleCount ?? 0, p.Parent, p.Group)).ToArray(),

@@ -69,13 +69,14 @@ public sealed class BrainModelAssets
     }
 
     /// <summary>
-    /// Builds every part's ray-query tree and reads the volume's voxels, which a window's first laser and first cut would
+    /// Builds every part's ray-query tree and reads the volumes' voxels, which a window's first laser, hover and cut would
     /// otherwise wait for; a window calls it in the background.
     /// </summary>
     public void PrepareForWindow()
     {
         PrepareRayQueries();
         _ = Template.Voxels;
+        _ = Regions?.Volume.Voxels;
     }
 
     /// <summary>Builds every part's ray-query tree, which the first laser or marker of any headset would otherwise wait for.</summary>

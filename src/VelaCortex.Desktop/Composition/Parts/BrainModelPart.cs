@@ -11,7 +11,7 @@ namespace VelaCortex.Desktop.Composition.Parts;
 /// <summary>
 /// The brain on the pedestal and everything that works on it: its parts, their colliders, the slice zone with its manager,
 /// the cut caps, the marker with its laser and spot, and the panel's buttons for showing parts, choosing the cut's
-/// direction and the model it cuts. Comes after the messaging contribution (the receiver) and the control panel.
+/// direction and the model it cuts, and the name of the region under the laser spot. Comes after the messaging contribution (the receiver) and the control panel.
 /// <para>
 /// The receiver's model table follows assets/brain.json: 0 Cerebrum (slice model 0), 1 Cerebellum (slice model 1),
 /// 2 Thalamus, 3 Basal ganglia, 4 Hippocampus and amygdala, 5 Brainstem, then the hemispheres, their lobes, the white
@@ -130,6 +130,7 @@ public sealed class BrainModelPart : ISceneContribution
             created.AddComponent(new MeshCollider { Mesh = part.Mesh });
         }
 
+        root.AddComponent(new BrainRegionNamer { Parts = parts, Regions = assets.Regions, EngineToMni = assets.EngineToMni });
         return parts;
     }
 
@@ -252,6 +253,10 @@ public sealed class BrainModelPart : ISceneContribution
             sliceMan = slicer,
             laserSpot = spot,
         });
+
+        var name = scene.CreateObject("LaserSpotName");
+        name.AddComponent(new TextLabel { LineHeight = 0.022f, Width = 0.6f, Color = Color.White });
+        name.AddComponent(new LaserSpotName { Marker = brainMarker, Namer = scene.FindFirst<BrainRegionNamer>(), Viewer = context.Head.Transform });
 
         var beam = scene.CreateObject("LaserBeam");
         beam.AddComponent(new MeshRenderer { Mesh = AnatomyMeshes.RodAlongX("LaserBeam", 0f, 1f, 0.0012f), SharedMaterial = new Material("LaserBeam", LaserColor) { Unlit = true } });

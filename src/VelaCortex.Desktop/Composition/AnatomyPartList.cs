@@ -2,17 +2,21 @@ namespace VelaCortex.Desktop.Composition;
 
 /// <summary>
 /// The model's part buttons on the anatomy panel, in groups (cortex, deep grey matter, white matter, ventricles,
-/// hindbrain): a row of group buttons that open and fold their groups, and below it a fixed block of cells that the open
-/// groups' parts fill in order. A group that would not fit closes the others.
+/// hindbrain), a group too big for one view in pages of its own ("Cortex: left lobes"): one button steps through the
+/// pages and, after the last, folds the list; a fixed block of cells after it shows the page's parts. The panel stays as
+/// small as the largest page.
 /// </summary>
 public sealed class AnatomyPartList
 {
-    /// <summary>The rows of cells the open groups share.</summary>
-    public const int Rows = 3;
+    /// <summary>What the step button reads while the list is folded.</summary>
+    public const string Folded = "Parts folded";
 
     private readonly ControlPanel _panel;
     private readonly int _firstCell;
-    private readonly List<Group> _groups = [];
+    private readonly List<Page> _pages = [];
+    private ControlPanelButton? _step;
+    private Action<string>? _showTitle;
+    private int _shown;
 
     private AnatomyPartList(ControlPanel panel, int firstCell)
     {
@@ -20,100 +24,74 @@ public sealed class AnatomyPartList
         _firstCell = firstCell;
     }
 
-    /// <summary>How many part buttons the block holds.</summary>
-    public int Capacity => Rows * _panel.Columns;
+    /// <summary>The title of the page shown, or <see cref="Folded"/>.</summary>
+    public string Shown => _shown < _pages.Count ? _pages[_shown].Title : Folded;
 
-    /// <summary>The names of the groups that are open.</summary>
-    public IEnumerable<string> OpenGroups => _groups.Where(g => g.Open).Select(g => g.Name);
+    /// <summary>The pages' titles in stepping order.</summary>
+    public IEnumerable<string> Titles => _pages.Select(p => p.Title);
 
-    /// <summary>The group buttons, in the order of the groups.</summary>
-    public IReadOnlyList<ControlPanelButton> GroupButtons => [.. _groups.Select(g => g.Button)];
+    /// <summary>The button that steps through the pages.</summary>
+    public ControlPanelButton StepButton => _step!;
 
     /// <summary>
-    /// Adds the group row on a row of its own and leaves the block below it; <paramref name="addParts"/> then adds each
-    /// group's part buttons (they land after the block and are moved into it).
+    /// Adds the step button at the panel's next cell, then leaves the <paramref name="cells"/> cells after it, into which
+    /// the buttons of <paramref name="pages"/> (title and buttons, added to the panel already) are moved; shows the first page.
+    /// <paramref name="title"/> puts the page's title on the step button's face.
     /// </summary>
-    public static AnatomyPartList Create(ControlPanel panel, IReadOnlyList<string> groups, Func<string, IReadOnlyList<ControlPanelButton>> addParts, Action<ControlPanelButton, string> namePlate)
+    public static AnatomyPartList Create(ControlPanel panel, int cells, Func<IReadOnlyList<(string Title, IReadOnlyList<ControlPanelButton> Parts)>> pages, Func<ControlPanelButton, Action<string>> title)
     {
         ArgumentNullException.ThrowIfNull(panel);
-        ArgumentNullException.ThrowIfNull(groups);
-        ArgumentNullException.ThrowIfNull(addParts);
-        ArgumentNullException.ThrowIfNull(namePlate);
-        panel.MoveToColumn(0);
-        var headers = new List<(string Name, ControlPanelButton Button)>();
+        ArgumentNullException.ThrowIfNull(pages);
+        ArgumentNullException.ThrowIfNull(title);
         AnatomyPartList? list = null;
-        foreach (var name in groups)
+        var step = panel.AddButton("Next parts", () => list!.Step());
+        list = new AnatomyPartList(panel, panel.NextCell) { _step = step, _showTitle = title(step) };
+        var built = pages();
+        panel.ContinueAt(list._firstCell + cells);
+        foreach (var (name, parts) in built)
         {
-            var button = panel.AddButton(Capitalised(name), () => list!.Toggle(name), shownState: false);
-            namePlate(button, Capitalised(name));
-            headers.Add((name, button));
+            if (parts.Count > cells)
+            {
+                throw new InvalidOperationException($"The page '{name}' of {parts.Count} parts does not fit the {cells} cells of the anatomy panel's part list.");
+            }
+
+            list._pages.Add(new Page(name, [.. parts]));
         }
 
-        panel.MoveToColumn(0);
-        list = new AnatomyPartList(panel, panel.NextCell);
-        panel.SkipCells(list.Capacity);
-        foreach (var (name, button) in headers)
-        {
-            list._groups.Add(new Group(name, button, [.. addParts(name)]));
-        }
-
-        if (list._groups.Any(g => g.Parts.Count > list.Capacity))
-        {
-            throw new InvalidOperationException($"A group of more than {list.Capacity} parts does not fit the anatomy panel.");
-        }
-
+        list.ShowPage(0);
         return list;
     }
 
-    /// <summary>Opens a folded group (closing the others when it would not fit beside them) or folds an open one.</summary>
-    public void Toggle(string name)
-    {
-        var group = _groups.Find(g => g.Name == name) ?? throw new ArgumentException($"No group '{name}'.", nameof(name));
-        if (!group.Open && _groups.Where(g => g.Open).Sum(g => g.Parts.Count) + group.Parts.Count > Capacity)
-        {
-            _groups.ForEach(g => g.Open = false);
-        }
+    /// <summary>The next page; after the last the list folds, and the step after that opens the first page again.</summary>
+    public void Step() => ShowPage((_shown + 1) % (_pages.Count + 1));
 
-        group.Open = !group.Open;
-        LayOut();
+    /// <summary>Shows the page with this title, or folds the list for <see cref="Folded"/>.</summary>
+    public void Show(string pageTitle)
+    {
+        var at = _pages.FindIndex(p => p.Title == pageTitle);
+        ShowPage(at >= 0 ? at : pageTitle == Folded ? _pages.Count : throw new ArgumentException($"No page '{pageTitle}'.", nameof(pageTitle)));
     }
 
-    /// <summary>Opens exactly the named groups.</summary>
-    public void Show(params string[] names)
+    private void ShowPage(int index)
     {
-        ArgumentNullException.ThrowIfNull(names);
-        _groups.ForEach(g => g.Open = names.Contains(g.Name));
-        LayOut();
-    }
-
-    private void LayOut()
-    {
-        var cell = _firstCell;
-        foreach (var group in _groups)
+        _shown = index;
+        for (var p = 0; p < _pages.Count; p++)
         {
-            group.Button.Colors.MakeActive(group.Open);
-            group.Button.Label.Text = group.Open ? "Fold" : "Open";
-            foreach (var part in group.Parts)
+            var cell = _firstCell;
+            foreach (var part in _pages[p].Parts)
             {
-                part.Slot.SetActive(group.Open);
-                if (group.Open)
+                part.Slot.SetActive(p == index);
+                if (p == index)
                 {
                     _panel.MoveToCell(part, cell++);
                 }
             }
         }
+
+        _showTitle!(Shown);
+        _step!.Label.Text = index < _pages.Count ? "Next" : "Open";
+        _step.Colors.MakeActive(index < _pages.Count);
     }
 
-    private static string Capitalised(string name) => char.ToUpperInvariant(name[0]) + name[1..];
-
-    private sealed class Group(string name, ControlPanelButton button, List<ControlPanelButton> parts)
-    {
-        public string Name { get; } = name;
-
-        public ControlPanelButton Button { get; } = button;
-
-        public List<ControlPanelButton> Parts { get; } = parts;
-
-        public bool Open { get; set; }
-    }
+    private sealed record Page(string Title, List<ControlPanelButton> Parts);
 }

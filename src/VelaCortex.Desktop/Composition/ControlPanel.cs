@@ -108,11 +108,11 @@ public sealed class ControlPanel : Component
     /// <summary>The grid cell the next added button takes.</summary>
     public int NextCell => _slots;
 
-    /// <summary>Leaves <paramref name="count"/> cells free for buttons that <see cref="MoveToCell"/> puts there.</summary>
-    public void SkipCells(int count)
+    /// <summary>The next button goes into <paramref name="cell"/> (buttons added since then having been moved by <see cref="MoveToCell"/>).</summary>
+    public void ContinueAt(int cell)
     {
-        ArgumentOutOfRangeException.ThrowIfNegative(count);
-        _slots += count;
+        ArgumentOutOfRangeException.ThrowIfNegative(cell);
+        _slots = cell;
     }
 
     /// <summary>Moves a button of the grid into another cell (a list that folds moves its buttons up).</summary>

@@ -14,7 +14,7 @@ public sealed class TeacherOnlyControlsTests
 
     private static readonly string[] Steering =
     [
-        "Hide", "Show", "Open", "Fold", "Cut sagittal", "Cut axial", "Cut coronal", "Cut: Cerebrum", "Show all", "Remove cut", "Marker away",
+        "Hide", "Show", "Next", "Open", "Cut sagittal", "Cut axial", "Cut coronal", "Cut: Cerebrum", "Show all", "Remove cut", "Marker away",
     ];
 
     [Theory]
@@ -29,11 +29,11 @@ public sealed class TeacherOnlyControlsTests
 
         if (role == "teacher")
         {
-            // Only the parts of folded groups are put away; the cortex's group is open at start.
+            // Only the parts of the part list's other pages are put away; its first page shows at start.
             var folded = inGrid.Where(b => !b.Button.IsActive).Select(b => b.Slot.Name["Slot ".Length..]).ToArray();
             var assets = BrainModelAssets.Default.Manifest.parts;
-            Assert.Equal(assets.Where(p => p.group != "cortex").Select(p => p.name).Order(), folded.Order());
-            Assert.Superset(new HashSet<string> { "Cut sagittal", "Cut axial", "Cut coronal", "Cut: Cerebrum", "Show all", "Fold", "Open" }, shown.ToHashSet());
+            Assert.Equal(assets.Select(p => p.name).Except(["Cerebrum", "Left hemisphere", "Right hemisphere"]).Order(), folded.Order());
+            Assert.Superset(new HashSet<string> { "Cut sagittal", "Cut axial", "Cut coronal", "Cut: Cerebrum", "Show all", "Next" }, shown.ToHashSet());
         }
         else
         {
@@ -53,33 +53,41 @@ public sealed class TeacherOnlyControlsTests
     }
 
     [Fact]
-    public void A_group_button_opens_its_parts_into_the_block_under_the_group_row_and_a_group_that_does_not_fit_closes_the_others()
+    public void The_part_list_steps_through_the_groups_pages_in_the_same_cells_then_folds_and_opens_again()
     {
         using var host = Headset("teacher");
         var panel = ControlPanel.Of(host.Scene);
-        ControlPanelButton Group(string name) => panel.Buttons.Single(b => b.Slot.Name == "Slot " + name);
-        string[] Shown(params string[] names) => [.. names.Where(n => Group(n).Slot.ActiveSelf)];
-        var cortexFirst = Group("Cerebrum").Slot.Transform.LocalPosition;
+        var step = panel.Buttons.Single(b => b.Slot.Name == "Slot Next parts");
+        var parts = panel.Buttons.Where(b => host.Scene.FindFirst<Classroom.Messaging.MQTTReceiver>()!.opacityButtonLabels.Contains(b.Label)).ToArray();
+        var firstCell = panel.Buttons.Single(b => b.Slot.Name == "Slot Cerebrum").Slot.Transform.LocalPosition;
+        string Title() => string.Join(' ', step.Slot.Transform.Children.Select(c => c.GameObject.GetComponent<TextLabel>()).OfType<TextLabel>()
+            .Where(l => !ReferenceEquals(l, step.Label)).Select(l => l.Text.Replace('\n', ' ')));
 
-        Group("Deep grey matter").Button.Interact();
-        Assert.Empty(Shown("Cerebrum", "Left frontal lobe"));
-        Assert.Equal(["Thalamus", "Basal ganglia", "Hippocampus and amygdala"], Shown("Thalamus", "Basal ganglia", "Hippocampus and amygdala"));
-        Assert.Equal(cortexFirst, Group("Thalamus").Slot.Transform.LocalPosition);
-        Assert.Equal("Fold", Group("Deep grey matter").Label.Text);
-        Assert.Equal("Open", Group("Cortex").Label.Text);
+        var seen = new List<(string Title, string[] Parts)>();
+        for (var i = 0; i < 9; i++)
+        {
+            var shown = parts.Where(b => b.Slot.ActiveSelf).ToArray();
+            seen.Add((Title(), [.. shown.Select(b => b.Slot.Name["Slot ".Length..])]));
+            if (shown.Length > 0)
+            {
+                Assert.Equal(firstCell, shown[0].Slot.Transform.LocalPosition);
+            }
 
-        // Three small groups fit side by side; their parts follow each other in the groups' order.
-        Group("Ventricles").Button.Interact();
-        Group("Hindbrain").Button.Interact();
-        Assert.Equal(["Thalamus", "Third ventricle", "Cerebellum"], Shown("Thalamus", "Third ventricle", "Cerebellum"));
-        Assert.True(Group("Lateral ventricles").Slot.Transform.LocalPosition.X > Group("Hippocampus and amygdala").Slot.Transform.LocalPosition.X
-            || Group("Lateral ventricles").Slot.Transform.LocalPosition.Y < Group("Hippocampus and amygdala").Slot.Transform.LocalPosition.Y);
+            step.Button.Interact();
+        }
 
-        Group("Deep grey matter").Button.Interact();
-        Assert.Equal(cortexFirst, Group("Lateral ventricles").Slot.Transform.LocalPosition);
-
-        Group("Cortex").Button.Interact();
-        Assert.Equal(["Cerebrum", "Right limbic lobe and insula"], Shown("Cerebrum", "Right limbic lobe and insula", "Lateral ventricles", "Cerebellum"));
+        Assert.Equal(
+        [
+            ("Cortex", ["Cerebrum", "Left hemisphere", "Right hemisphere"]),
+            ("Cortex: left hemisphere", ["Left frontal lobe", "Left parietal lobe", "Left temporal lobe", "Left occipital lobe", "Left limbic lobe and insula"]),
+            ("Cortex: right hemisphere", ["Right frontal lobe", "Right parietal lobe", "Right temporal lobe", "Right occipital lobe", "Right limbic lobe and insula"]),
+            ("Deep grey matter", ["Thalamus", "Basal ganglia", "Hippocampus and amygdala"]),
+            ("White matter", ["Corpus callosum", "Internal capsule", "Fornix"]),
+            ("Ventricles", ["Lateral ventricles", "Third ventricle", "Fourth ventricle"]),
+            ("Hindbrain", ["Cerebellum", "Brainstem"]),
+            ("Parts folded", []),
+            ("Cortex", ["Cerebrum", "Left hemisphere", "Right hemisphere"]),
+        ], seen.Select(s => (s.Title, s.Parts)));
     }
 
     [Fact]

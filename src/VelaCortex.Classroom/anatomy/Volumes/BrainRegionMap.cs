@@ -10,7 +10,7 @@ namespace VelaCortex.Classroom.Anatomy.Volumes;
 public sealed class BrainRegionMap
 {
     /// <summary>How far from a surface point the nearest voxel of the part's regions may lie, in voxels.</summary>
-    public const int SearchRadius = 4;
+    public const int SearchRadius = 6;
 
     private readonly NiftiVolume _volume;
     private readonly BrainRegionDescription?[] _byCode;

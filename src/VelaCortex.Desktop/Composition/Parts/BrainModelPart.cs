@@ -1,5 +1,6 @@
 using System.Numerics;
 using VelaCortex.Classroom.Anatomy;
+using VelaCortex.Classroom.Anatomy.Volumes;
 using VelaCortex.Classroom.Interaction;
 using VelaCortex.Classroom.Messaging;
 using VelaCortex.Classroom.Rooms;
@@ -40,6 +41,9 @@ public sealed class BrainModelPart : ISceneContribution
     public const string CutAxial = "Cut axial";
 
     public const string CutCoronal = "Cut coronal";
+
+    /// <summary>The cells of the anatomy panel that show a page of part buttons: the largest page, a hemisphere's five lobes, and one more.</summary>
+    public const int PartCells = 6;
 
     /// <summary>The panel's part groups in the order they are shown.</summary>
     public static readonly string[] Groups = ["cortex", "deep grey matter", "white matter", "ventricles", "hindbrain"];
@@ -273,17 +277,11 @@ public sealed class BrainModelPart : ISceneContribution
         var added = new List<ControlPanelButton>();
         var labels = new TextLabel[parts.Count];
         var colourers = new Classroom.Interaction.ButtonColorChanger[parts.Count];
-        var groups = assets.Parts.Select(p => p.Description.group).Where(g => g.Length > 0).Distinct().OrderBy(GroupOrder).ToArray();
-        var list = AnatomyPartList.Create(panel, groups, group =>
+        var list = AnatomyPartList.Create(panel, PartCells, () =>
         {
-            var inGroup = new List<ControlPanelButton>();
+            var buttons = new ControlPanelButton[parts.Count];
             for (var i = 0; i < parts.Count; i++)
             {
-                if (assets.Parts[i].Description.group != group)
-                {
-                    continue;
-                }
-
                 var index = i;
                 var name = assets.Parts[i].Description.name;
                 var part = parts[i];
@@ -299,20 +297,18 @@ public sealed class BrainModelPart : ISceneContribution
                 labels[i] = button.Label;
                 colourers[i] = button.Colors;
                 NamePlate(button, name);
-                inGroup.Add(button);
+                buttons[i] = button;
                 added.Add(button);
             }
 
-            return inGroup;
-        }, NamePlate);
-        list.Show(groups[0]);
-        added.AddRange(list.GroupButtons);
+            return PartPages(assets, buttons);
+        }, step => NamePlate(step, ""));
+        added.Add(list.StepButton);
 
         receiver.models = [.. parts];
         receiver.opacityButtonLabels = labels;
         receiver.ButtonColorChangers = colourers;
 
-        panel.MoveToColumn(0);
         var cutX = panel.AddButton(CutSagittal, slicer.SelectDirectionPosX);
         var cutY = panel.AddButton(CutAxial, slicer.SelectDirectionNegY);
         var cutZ = panel.AddButton(CutCoronal, slicer.SelectDirectionPosZ);
@@ -333,8 +329,26 @@ public sealed class BrainModelPart : ISceneContribution
     private static string SliceModelName(BrainModelAssets assets, int sliceModel)
         => assets.Parts.First(p => p.Description.sliceModel == sliceModel).Description.name;
 
-    // The groups as a course meets them, from the surface inwards and downwards.
-    private static int GroupOrder(string group) => Array.IndexOf(Groups, group) is var at and >= 0 ? at : Groups.Length;
+    /// <summary>
+    /// The part list's pages: a group per page, in <see cref="Groups"/>' order, and the parts of a group that lie under
+    /// a part made of others (a hemisphere's lobes) on a page of their own ("Cortex: left hemisphere").
+    /// </summary>
+    private static List<(string Title, IReadOnlyList<ControlPanelButton> Parts)> PartPages(BrainModelAssets assets, ControlPanelButton[] buttons)
+    {
+        var descriptions = assets.Parts.Select(p => p.Description).ToArray();
+        string PageOf(BrainPartDescription part)
+        {
+            var title = char.ToUpperInvariant(part.group[0]) + part.group[1..];
+            var parent = Array.Find(descriptions, d => d.name == part.parent);
+            return !part.IsGroup && parent is { IsGroup: true } && parent.group == part.group ? $"{title}: {parent.name.ToLowerInvariant()}" : title;
+        }
+
+        return [.. Enumerable.Range(0, buttons.Length)
+            .Where(i => descriptions[i].group.Length > 0)
+            .GroupBy(i => PageOf(descriptions[i]))
+            .OrderBy(page => Array.IndexOf(Groups, descriptions[page.First()].group))
+            .Select(page => (page.Key, (IReadOnlyList<ControlPanelButton>)[.. page.Select(i => buttons[i])]))];
+    }
 
     /// <summary>Whole-lesson controls, through the operations that reach the students: every part shown, every cut parked, the marker away.</summary>
     private static ControlPanelButton[] AddLessonButtons(ControlPanel panel, MQTTReceiver receiver, SliceManager slicer, BrainMarker marker)
@@ -386,16 +400,25 @@ public sealed class BrainModelPart : ISceneContribution
     private static string ModelChoiceText(string[] names, int index) => "Cut: " + names[Math.Clamp(index, 0, names.Length - 1)];
 
     // The button's own label reads Show or Hide, small at the bottom; the part's name fills the face above it, long names in two lines.
-    private static void NamePlate(ControlPanelButton button, string name)
+    // Returns what writes another name onto the plate.
+    private static Action<string> NamePlate(ControlPanelButton button, string name)
     {
         var label = button.Label;
         label.LineHeight = 0.013f;
         label.Transform.LocalPosition += new Vector3(0f, -0.0165f, 0f);
-        var text = WrapInTwo(name, 13);
-        var twoLines = text.Contains('\n', StringComparison.Ordinal);
         var plate = label.Scene.CreateObject($"Name {name}", label.Transform.Parent!.GameObject);
-        plate.Transform.LocalPosition = label.Transform.LocalPosition + new Vector3(0f, twoLines ? 0.0245f : 0.022f, 0f);
-        plate.AddComponent(new TextLabel { Text = text, LineHeight = twoLines ? 0.0145f : 0.018f, Width = ControlPanel.FaceSize.X * 0.96f, Color = label.Color });
+        var text = plate.AddComponent(new TextLabel { Width = ControlPanel.FaceSize.X * 0.96f, Color = label.Color });
+        void Write(string shown)
+        {
+            var wrapped = WrapInTwo(shown, 13);
+            var twoLines = wrapped.Contains('\n', StringComparison.Ordinal);
+            plate.Transform.LocalPosition = label.Transform.LocalPosition + new Vector3(0f, twoLines ? 0.0245f : 0.022f, 0f);
+            text.Text = wrapped;
+            text.LineHeight = twoLines ? 0.0145f : 0.018f;
+        }
+
+        Write(name);
+        return Write;
     }
 
     /// <summary>A name longer than <paramref name="longest"/> characters broken at the space nearest its middle.</summary>

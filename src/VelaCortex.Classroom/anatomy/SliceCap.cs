@@ -41,6 +41,9 @@ public sealed class SliceCap : Component
 
     public Matrix4x4 MniToEngine { get; set; } = Matrix4x4.Identity;
 
+    /// <summary>Hides the cap whatever the cut (while the model is taken apart, the face would span the gap).</summary>
+    public bool Suppressed { get; set; }
+
     /// <summary>Whether the cap is drawn: the last sampled plane crossed the brain and the shell is shown.</summary>
     public bool IsShowing => _renderer is { Enabled: true };
 
@@ -84,7 +87,7 @@ public sealed class SliceCap : Component
             _crossesBrain = Sample(model, position, normal);
         }
 
-        _renderer!.Enabled = _crossesBrain && (Shells.Count == 0 || AnyShown());
+        _renderer!.Enabled = _crossesBrain && !Suppressed && (Shells.Count == 0 || AnyShown());
     }
 
     private bool AnyShown()

@@ -42,8 +42,11 @@ public sealed class BrainModelPart : ISceneContribution
 
     public const string CutCoronal = "Cut coronal";
 
-    /// <summary>The cells of the anatomy panel that show a page of part buttons: the largest page, a hemisphere's five lobes, and one more.</summary>
-    public const int PartCells = 6;
+    /// <summary>The cells of the anatomy panel that show a page of part buttons: the largest page, a hemisphere's five lobes.</summary>
+    public const int PartCells = 5;
+
+    /// <summary>The control that takes the model apart.</summary>
+    public const string PullApartText = "Pull apart";
 
     /// <summary>The panel's part groups in the order they are shown.</summary>
     public static readonly string[] Groups = ["cortex", "deep grey matter", "white matter", "ventricles", "hindbrain"];
@@ -74,7 +77,8 @@ public sealed class BrainModelPart : ISceneContribution
         var slicer = BuildSliceZone(context, assets, root, parts, assets.ModelBounds);
         receiver.sliceMan = slicer;
         var marker = BuildMarker(context, receiver, slicer, center);
-        var steering = AddButtons(panel, receiver, slicer, assets, parts);
+        var steering = AddButtons(panel, receiver, slicer, assets, parts, () => AddPullApart(panel, assets, parts, root));
+        var pullApart = root.GetComponent<PullApart>()!;
         steering.AddRange(AddLessonButtons(panel, receiver, slicer, marker));
         AddTurntable(context, assets);
 
@@ -87,6 +91,7 @@ public sealed class BrainModelPart : ISceneContribution
             state.Register(new PartsShownState(receiver));
             state.Register(new SlicePlanesState(slicer));
             state.Register(new MarkerState(marker, receiver));
+            state.Register(new PullApartState(pullApart));
         }
     }
 
@@ -272,7 +277,7 @@ public sealed class BrainModelPart : ISceneContribution
     /// The part buttons in their folding groups, the cut's direction buttons and its model choice; returns them all. The
     /// receiver's tables keep the manifest's order, so the wire's part numbers stay those of the asset.
     /// </summary>
-    private static List<ControlPanelButton> AddButtons(ControlPanel panel, MQTTReceiver receiver, SliceManager slicer, BrainModelAssets assets, IReadOnlyList<GameObject> parts)
+    private static List<ControlPanelButton> AddButtons(ControlPanel panel, MQTTReceiver receiver, SliceManager slicer, BrainModelAssets assets, IReadOnlyList<GameObject> parts, Func<ControlPanelButton> addPullApart)
     {
         var added = new List<ControlPanelButton>();
         var labels = new TextLabel[parts.Count];
@@ -304,6 +309,9 @@ public sealed class BrainModelPart : ISceneContribution
             return PartPages(assets, buttons);
         }, step => NamePlate(step, ""));
         added.Add(list.StepButton);
+
+        // Beside the parts it moves.
+        added.Add(addPullApart());
 
         receiver.models = [.. parts];
         receiver.opacityButtonLabels = labels;
@@ -372,6 +380,40 @@ public sealed class BrainModelPart : ISceneContribution
             panel.AddButton("Marker away", marker.PutAway),
         ];
     }
+
+    /// <summary>
+    /// The one control that takes the model apart: each press steps from together to the hemispheres apart, to the deep
+    /// parts (deep grey matter, white matter, ventricles) out of the cerebrum, and back. Students follow through the lesson state.
+    /// </summary>
+    private static ControlPanelButton AddPullApart(ControlPanel panel, BrainModelAssets assets, IReadOnlyList<GameObject> parts, GameObject root)
+    {
+        var caps = new List<SliceCap>();
+        root.Scene.CollectAll(caps);
+        string[] deepGroups = ["deep grey matter", "white matter", "ventricles"];
+        var pullApart = root.AddComponent(new PullApart
+        {
+            Hemispheres = [.. parts.Where(p => p.Name is "Left hemisphere" or "Right hemisphere").OrderBy(p => p.Name).Select(p => p.Transform)],
+            DeepParts = [.. parts.Where((_, i) => deepGroups.Contains(assets.Parts[i].Description.group)).Select(p => p.Transform)],
+            Caps = caps,
+        });
+        ControlPanelButton? button = null;
+        button = panel.AddButton(PullApartText, () =>
+        {
+            pullApart.Step();
+            button!.Label.Text = LayoutText(pullApart.Layout);
+            button.Colors.MakeActive(pullApart.Layout != ModelLayout.Together);
+        }, shownState: false);
+        NamePlate(button, PullApartText);
+        button.Label.Text = LayoutText(ModelLayout.Together);
+        return button;
+    }
+
+    private static string LayoutText(ModelLayout layout) => layout switch
+    {
+        ModelLayout.HemispheresApart => "Hemispheres apart",
+        ModelLayout.DeepPartsOut => "Deep parts out",
+        _ => "Together",
+    };
 
     /// <summary>A small copy of the model turning on a stand beside the status board, so its far side shows as well.</summary>
     private static void AddTurntable(SceneContext context, BrainModelAssets assets)

@@ -24,7 +24,7 @@ public sealed class MarkerState(BrainMarker marker, MQTTReceiver receiver) : ILe
     public Action ReadSection(JsonElement section)
     {
         var shown = LessonStateJson.ReadBoolean(LessonStateJson.Member(section, "shown"), "marker.shown");
-        var position = LessonStateJson.ReadVector3(LessonStateJson.Member(section, "position"), "marker.position");
+        var position = RoomPose.Position(LessonStateJson.ReadVector3(LessonStateJson.Member(section, "position"), "marker.position"), "marker.position");
         var rotation = LessonStateJson.ReadRotation(LessonStateJson.Member(section, "rotation"), "marker.rotation");
         return () =>
         {

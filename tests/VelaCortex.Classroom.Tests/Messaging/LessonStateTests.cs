@@ -171,6 +171,8 @@ public class LessonStateTests
         { "a position too large for a float", Replace("slice", """{"model":0,"planes":[{"direction":[0,-1,0],"position":[0,1e39,0]},{"direction":[0,-1,0],"position":[0,1,0]}]}""") },
         { "a zero direction", Replace("slice", """{"model":0,"planes":[{"direction":[0,0,0],"position":[0,1,0]},{"direction":[0,-1,0],"position":[0,1,0]}]}""") },
         { "a marker rotation of zeros", Replace("marker", """{"shown":true,"position":[0,1,0],"rotation":[0,0,0,0]}""") },
+        { "a marker far outside the room", Replace("marker", """{"shown":true,"position":[3e38,1,1e30],"rotation":[0,0,0,1]}""") },
+        { "a marker rotation of length 2", Replace("marker", """{"shown":true,"position":[0,1,0],"rotation":[0,0,0,2]}""") },
         { "a marker position of two numbers", Replace("marker", """{"shown":true,"position":[0,1],"rotation":[0,0,0,1]}""") },
     };
 

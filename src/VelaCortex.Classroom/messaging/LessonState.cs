@@ -91,6 +91,9 @@ public sealed class LessonState : Component
     /// <summary>The version of the document this headset wrote last (teacher) or accepted last (student).</summary>
     public LessonVersion? Version => IsTeacher ? _version : _held;
 
+    /// <summary>The teacher whose heartbeat this student's headset heard last in the room; null before one.</summary>
+    public string? RoomTeacher => _presentTeacher;
+
     /// <summary>While the teacher's headset is still listening for a lesson to go on from.</summary>
     public bool Adopting => Now < _adoptUntil;
 
@@ -133,6 +136,14 @@ public sealed class LessonState : Component
             using var document = JsonDocument.Parse(text);
             var root = document.RootElement;
             version = LessonVersion.Read(root);
+
+            // Who wrote it comes first: a document of the wrong teacher is refused for that, whatever else is in it.
+            if (!IsTeacher && ForeignTeacher(version) is { } present)
+            {
+                Scene.Log.Error(NotApplied + $"it names the teacher {version.Teacher}, and this room's teacher is {present}.");
+                return;
+            }
+
             steps = ReadSections(root);
         }
         catch (Exception ex) when (ex is JsonException or FormatException or InvalidOperationException or ArgumentException)
@@ -354,14 +365,12 @@ public sealed class LessonState : Component
         return _version is not { } mine || found.LessonId != mine.LessonId || found.Sequence > mine.Sequence;
     }
 
+    /// <summary>The room's teacher, heard lately, when <paramref name="version"/> names another one; else null.</summary>
+    private string? ForeignTeacher(LessonVersion version)
+        => _presentTeacher is { } present && version.Teacher != present && Now - _lastBeatAt <= TeacherAwaySeconds ? present : null;
+
     private void StudentReceived(LessonVersion version, List<SectionStep> steps)
     {
-        if (_presentTeacher is { } present && version.Teacher != present && Now - _lastBeatAt <= TeacherAwaySeconds)
-        {
-            Scene.Log.Error(NotApplied + $"it names the teacher {version.Teacher}, and this room's teacher is {present}.");
-            return;
-        }
-
         _held = version;
         if (!_entered)
         {

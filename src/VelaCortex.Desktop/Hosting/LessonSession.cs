@@ -43,6 +43,7 @@ public sealed class LessonSession : IDisposable
     private readonly ManualResetEvent _linkClosed = new(false);
     private readonly string _where;
     private volatile LessonRecorder? _recorder;
+    private volatile ReplayProgress? _progress;
     private int _disposed;
 
     private LessonSession(DesktopSettings settings, string deviceId, EngineLog log, IReadOnlyList<LessonMessage>? lesson)
@@ -54,6 +55,9 @@ public sealed class LessonSession : IDisposable
         _where = (settings.Broker.Host ?? BrokerEndpoint.LoopbackHost) + ":" + settings.Broker.Port.ToString(CultureInfo.InvariantCulture);
         _thread = new Thread(lesson is null ? RecordLoop : ReplayLoop) { IsBackground = true, Name = "Lesson" };
     }
+
+    /// <summary>Where the replay stands (null while it has not started, and for a recording); read from any thread.</summary>
+    public ReplayProgress? Progress => _progress;
 
     /// <summary>Connected (and, when recording, subscribed).</summary>
     public bool Ready { get; private set; }
@@ -281,6 +285,7 @@ public sealed class LessonSession : IDisposable
 
             timeline.TakeDue(batch);
             Publish(client, room, batch);
+            _progress = new ReplayProgress(LessonName, timeline.Position, timeline.Duration, timeline.Speed, timeline.Paused || timeline.Held, timeline.Finished);
             Sent += batch.Count;
             if (!Finished && timeline.Finished)
             {
@@ -303,6 +308,8 @@ public sealed class LessonSession : IDisposable
 
         client.Disconnect();
     }
+
+    private string LessonName => Path.GetFileName(_settings.ReplayPath) ?? "lesson";
 
     private void Apply(string command, LessonTimeline timeline, List<LessonMessage> catchUp, MqttNetClient client, string room)
     {

@@ -37,6 +37,9 @@ public sealed class LessonState : Component
     /// <summary>Without a heartbeat (one every 2 seconds) for so long, the room's teacher counts as away.</summary>
     public const double TeacherAwaySeconds = 6;
 
+    /// <summary>How many changes of the lesson the teacher's undo steps back through.</summary>
+    public const int UndoSteps = 20;
+
     private const string NotApplied = "The lesson state was not applied: ";
 
     public MQTTReceiver? mqtt;
@@ -64,6 +67,9 @@ public sealed class LessonState : Component
     private readonly ArrayBufferWriter<byte> _document = new(2048);
     private readonly HashSet<string> _othersReported = [];
     private readonly Dictionary<string, string> _lastSections = new(StringComparer.Ordinal);
+
+    // The teacher's lesson as written after each change, the newest last: what undo goes back to.
+    private readonly List<byte[]> _history = [];
     private string? _defaultSections;
     private int _round;
     private string _roundRoom = "";
@@ -186,8 +192,43 @@ public sealed class LessonState : Component
         receiver.Quietly(() => ApplyAll(steps));
         _version = new LessonVersion(Self, LessonVersion.NewLessonId(), 0, clock.GetUtcNow());
         _adoptUntil = double.NegativeInfinity;
+        _history.Clear();
         Scene.Log.Info($"Lesson: a new lesson ({_version.LessonId}) starts.");
         Publish(WriteSections(), changed: true);
+    }
+
+    /// <summary>
+    /// The teacher's undo: back to the lesson before its last change (a change not yet written is the last one), up to
+    /// <see cref="UndoSteps"/> changes back. Applied quietly and written as any change, so the students follow.
+    /// </summary>
+    public void Undo()
+    {
+        if (!catchUp || !IsTeacher || mqtt is not { } receiver || double.IsFinite(_adoptUntil) || _history.Count == 0)
+        {
+            return;
+        }
+
+        var now = WriteSections();
+        if (now.AsSpan().SequenceEqual(_history[^1]))
+        {
+            if (_history.Count == 1)
+            {
+                Scene.Log.Info("Lesson: nothing to undo.");
+                return;
+            }
+
+            _history.RemoveAt(_history.Count - 1);
+        }
+
+        List<SectionStep> steps;
+        using (var document = JsonDocument.Parse(_history[^1]))
+        {
+            steps = ReadSections(document.RootElement);
+        }
+
+        receiver.Quietly(() => ApplyAll(steps));
+        Scene.Log.Info($"Lesson: undone; {_history.Count - 1} more changes can be undone.");
+        Publish(WriteSections(), changed: true, remember: false);
     }
 
     /// <summary>This headset has just taken the broker over: on its next connection it puts back the lesson it holds.</summary>
@@ -301,8 +342,17 @@ public sealed class LessonState : Component
         }
     }
 
-    private void Publish(byte[] sections, bool changed)
+    private void Publish(byte[] sections, bool changed, bool remember = true)
     {
+        if (remember && (_history.Count == 0 || !sections.AsSpan().SequenceEqual(_history[^1])))
+        {
+            _history.Add(sections);
+            if (_history.Count > UndoSteps + 1)
+            {
+                _history.RemoveAt(0);
+            }
+        }
+
         var now = clock.GetUtcNow();
         _version = _version is { } version
             ? version with { Teacher = Self, Sequence = version.Sequence + (changed ? 1 : 0), MadeAt = now, HeldBy = null }
@@ -338,6 +388,7 @@ public sealed class LessonState : Component
             {
                 mqtt!.Quietly(() => ApplyAll(steps));
                 _version = version;
+                _history.Clear();
                 Scene.Log.Info($"Lesson: going on with the room's lesson {version.LessonId} (change {version.Sequence}, made at {Clock(version.MadeAt, clock)} by {version.Teacher}).");
             }
 

@@ -31,6 +31,7 @@ public static class KeyBindings
         ("R", "pinch the dominant middle finger (show the marker, near the model)"),
         ("Q", "pinch the other hand's index finger; the left index pinch starts listening for a spoken command"),
         ("Enter", "open the command line: type a command (\"hide the cerebellum\"), Enter sends it, Esc closes it"),
+        ("Ctrl+Z", "the teacher's undo: back through the last 20 changes of the lesson"),
         ("Esc", "quit"),
     ];
 }

@@ -5,13 +5,14 @@ using VelaCortex.Engine;
 namespace VelaCortex.Classroom.Messaging.Lessons;
 
 /// <summary>
-/// The lesson's own commands among what the teacher types or says: "new lesson". They are read from the words of the
+/// The lesson's own commands among what the teacher types or says: "new lesson" and "undo". They are read from the words of the
 /// utterance, beside the model and video commands that the voice interpreter reads from its intents, so a recogniser
 /// only needs the phrase in its grammar to make it spoken as well.
 /// </summary>
 public sealed class LessonCommands : Component
 {
     public const string NewLessonPhrase = "new lesson";
+    public const string UndoPhrase = "undo";
 
     public LessonState? lesson;
 
@@ -25,6 +26,12 @@ public sealed class LessonCommands : Component
         if (string.Equals(words, NewLessonPhrase, StringComparison.OrdinalIgnoreCase))
         {
             lesson?.NewLesson();
+            return true;
+        }
+
+        if (string.Equals(words, UndoPhrase, StringComparison.OrdinalIgnoreCase))
+        {
+            lesson?.Undo();
             return true;
         }
 

@@ -58,7 +58,7 @@ public static class VoiceAccuracyMeasurement
         return heard.Task.GetAwaiter().GetResult();
     }
 
-    /// <summary>What the interpreter does with the response, in the sentences' own words.</summary>
+    /// <summary>What the interpreter does with the response, in the sentences' own words; "asks" for a question that waits for a "yes".</summary>
     private static string Action(SpeechResponse response)
     {
         if (response.Intents.Count == 0)
@@ -66,15 +66,34 @@ public static class VoiceAccuracyMeasurement
             return VoiceTrialSentences.None;
         }
 
-        if (response.Intents[0] == VoiceCommandNames.OpacityIntent)
+        string? Trait(string name) => response.FirstTraitValue(name);
+        string? Entity(string name) => response.FirstEntityValue(name);
+        return response.Intents[0] switch
         {
-            var verb = response.FirstTraitValue(VoiceCommandNames.ShowHideTrait) == VoiceCommandNames.Show ? "show" : "hide";
-            return verb + " " + response.FirstEntityValue(VoiceCommandNames.ModelEntity);
-        }
-
-        return response.FirstTraitValue(VoiceCommandNames.PlayPauseTrait) == VoiceCommandNames.Stop
-            ? "stop video"
-            : "play " + response.FirstEntityValue(VoiceCommandNames.VideoEntity);
+            VoiceCommandNames.OpacityIntent => (Trait(VoiceCommandNames.ShowHideTrait) == VoiceCommandNames.Show ? "show " : "hide ") + Entity(VoiceCommandNames.ModelEntity),
+            VoiceCommandNames.VideoIntent => Trait(VoiceCommandNames.PlayPauseTrait) == VoiceCommandNames.Stop ? "stop video" : "play " + Entity(VoiceCommandNames.VideoEntity),
+            VoiceCommandNames.SliceIntent => Trait(VoiceCommandNames.SliceTrait) switch
+            {
+                "cut" => "cut " + Entity(VoiceCommandNames.DirectionEntity),
+                "move" => "move cut " + Entity(VoiceCommandNames.TowardEntity) + (Trait(VoiceCommandNames.AmountTrait) == "little" ? " a little" : ""),
+                _ => "remove cut",
+            },
+            VoiceCommandNames.MarkerIntent => "marker " + Trait(VoiceCommandNames.MarkerTrait),
+            VoiceCommandNames.SlideshowIntent => Trait(VoiceCommandNames.SlideTrait) switch
+            {
+                "number" => "slide " + Entity(VoiceCommandNames.SlideEntity),
+                var step => step + " slide",
+            },
+            VoiceCommandNames.VideoControlIntent => Trait(VoiceCommandNames.VideoControlTrait) switch
+            {
+                "skipforward" => "skip forward",
+                "skipback" => "skip back",
+                var control => control!,
+            },
+            VoiceCommandNames.EnvironmentIntent => Trait(VoiceCommandNames.EnvironmentTrait)!.Replace('_', ' ') + (Trait(VoiceCommandNames.EnvironmentTrait) == "next" ? " environment" : ""),
+            VoiceCommandNames.ClassIntent => Trait(VoiceCommandNames.ClassTrait)!.Replace('_', ' '),
+            var other => other,
+        };
     }
 
     private static void Print(IEnumerable<(string Kind, NoiseFloor Floor, string Voice, string Sentence, string Meant, string Heard, string Done)> results, TimeSpan elapsed)

@@ -20,6 +20,7 @@ internal sealed class PronunciationDictionary
         ("hippocampus", "HH IH P AH K AE M P AH S"),
         ("amygdala", "AH M IH G D AH L AH"),
         ("ganglia", "G AE NG G L IY AH"),
+        ("passthrough", "P AE S TH R UW"),
     ];
 
     private readonly Dictionary<string, List<string>> _pronunciations;

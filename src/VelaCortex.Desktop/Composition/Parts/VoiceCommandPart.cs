@@ -1,4 +1,5 @@
 using System.Numerics;
+using VelaCortex.Classroom.Anatomy;
 using VelaCortex.Classroom.Messaging;
 using VelaCortex.Classroom.Presentation;
 using VelaCortex.Classroom.Voice;
@@ -19,6 +20,7 @@ namespace VelaCortex.Desktop.Composition.Parts;
 public sealed class VoiceCommandPart : ISceneContribution
 {
     private static readonly Color SymbolColor = new(0.9f, 0.15f, 0.15f);
+    private static readonly Color FeedbackColor = new(1f, 0.92f, 0.55f);
 
     public void Build(SceneContext context)
     {
@@ -32,15 +34,29 @@ public sealed class VoiceCommandPart : ISceneContribution
         var vocabulary = new CommandVocabulary(modelNames, videoNames);
 
         var voice = scene.CreateObject("VoiceCommands");
+        var parser = new VoiceCommandParser(vocabulary);
+        var permission = new DesktopMicrophonePermission(scene.Log, settings: context.Settings);
         var speech = voice.AddComponent(new SpeechClient
         {
-            Parser = new VoiceCommandParser(vocabulary),
-            Recognizer = Recognizer(vocabulary, context),
+            Parser = parser,
+            Recognizer = permission.IsGranted(AskMicPerm.RecordAudioPermission) ? Recognizer(vocabulary, context) : null,
         });
         var click = voice.AddComponent(new AudioSource { Clip = ClickSound.Clip });
         var (symbol, transcription) = CreateDisplay(context);
+        var (feedback, help) = CreateFeedback(context);
         var commands = voice.AddComponent(new VoiceCommandOpacity
         {
+            parser = parser,
+            feedbackText = feedback,
+            helpText = help,
+            actions = new VoiceCommandActions
+            {
+                Receiver = receiver,
+                Screen = screen,
+                Slicer = receiver.sliceMan,
+                Marker = scene.FindFirst<BrainMarker>(),
+                Environment = scene.FindFirst<CycleSkybox>(),
+            },
             modelNamesWit = modelNames,
             videoNamesWit = videoNames,
             audioSource = click,
@@ -50,7 +66,7 @@ public sealed class VoiceCommandPart : ISceneContribution
             MicrophoneSymbol = symbol,
         });
         speech.PartialTranscription += commands.DisplayPartialTranscription;
-        voice.AddComponent(new AskMicPerm { Permissions = new DesktopMicrophonePermission(scene.Log) });
+        voice.AddComponent(new AskMicPerm { Permissions = permission });
     }
 
     /// <summary>
@@ -75,6 +91,25 @@ public sealed class VoiceCommandPart : ISceneContribution
         }
 
         return new PocketSphinxRecognizer(vocabulary, settings.VoiceModelDirectory, settings.VoiceInputFile, context.Log);
+    }
+
+    /// <summary>
+    /// The feedback line under the transcription, where the eyes rest below the model: what the last command was heard
+    /// as and what it did; and the help list above it, shown after "What can I say?". Both at least 12 px high at 1280x720.
+    /// </summary>
+    private static (TextLabel Feedback, TextLabel Help) CreateFeedback(SceneContext context)
+    {
+        var scene = context.Scene;
+        var head = context.Head.GameObject;
+        var line = scene.CreateObject("VoiceFeedback", head);
+        line.Transform.LocalPosition = new Vector3(0f, -0.275f, 0.75f);
+        line.Transform.LocalRotation = Quaternion.Identity;
+        var feedback = line.AddComponent(new TextLabel { Text = "", LineHeight = 0.022f, Width = 1.1f, Color = FeedbackColor });
+        var list = scene.CreateObject("VoiceHelp", head);
+        list.Transform.LocalPosition = new Vector3(0f, 0.16f, 0.75f);
+        list.Transform.LocalRotation = Quaternion.Identity;
+        var help = list.AddComponent(new TextLabel { Text = "", LineHeight = 0.02f, Width = 1.2f, Color = Color.White });
+        return (feedback, help);
     }
 
     /// <summary>A red microphone dot and the transcription under it, low in the middle of the view, facing the eyes.</summary>

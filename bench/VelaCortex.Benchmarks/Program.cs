@@ -22,6 +22,9 @@ public static class Program
             case ["--voice-accuracy", var parallel]:
                 VoiceAccuracyMeasurement.Run(int.Parse(parallel, CultureInfo.InvariantCulture));
                 return;
+            case ["--desk-frames", var kind, var frames]:
+                Environment.ExitCode = DeskFrameMeasurement.Run(kind, int.Parse(frames, CultureInfo.InvariantCulture));
+                return;
             case ["--video-window", var rounds]:
                 VideoWindowMeasurement.Run(int.Parse(rounds, CultureInfo.InvariantCulture));
                 return;

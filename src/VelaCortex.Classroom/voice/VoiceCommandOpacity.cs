@@ -24,6 +24,9 @@ public sealed class VoiceCommandOpacity : Component
     /// <summary>How long the help list stays up.</summary>
     public const float HelpSeconds = 15f;
 
+    /// <summary>How many commands a line of the help list holds.</summary>
+    public const int HelpColumns = 3;
+
     /// <summary>How long a question waits for its "yes".</summary>
     public const float ConfirmSeconds = 10f;
 
@@ -44,6 +47,9 @@ public sealed class VoiceCommandOpacity : Component
 
     /// <summary>The commands that work for this headset's role, after "What can I say?".</summary>
     public TextLabel? helpText;
+
+    /// <summary>The dark board behind the help list, up while it is.</summary>
+    public GameObject? helpBoard;
 
     public float feedbackCooldown;
     public float helpCooldown;
@@ -93,6 +99,7 @@ public sealed class VoiceCommandOpacity : Component
         if (helpCooldown < 0f && helpText is { Text.Length: > 0 })
         {
             helpText.Text = "";
+            helpBoard?.SetActive(false);
         }
 
         if (_pending is { } pending && Scene.Time.RealTime > pending.Until)
@@ -130,11 +137,13 @@ public sealed class VoiceCommandOpacity : Component
             .Select(form => Fill(form))
             .Distinct(StringComparer.Ordinal);
         var heading = teacher ? "You can say (pinch Q, or Enter to type):" : "You can say (only on your headset):";
+        var lines = examples.Select(e => "\"" + e + "\"").Chunk(HelpColumns).Select(row => string.Join("   ", row));
         if (helpText is not null)
         {
-            helpText.Text = heading + "\n" + string.Join("   ", examples.Select(e => "\"" + e + "\""));
+            helpText.Text = heading + "\n" + string.Join("\n", lines);
         }
 
+        helpBoard?.SetActive(true);
         helpCooldown = HelpSeconds;
     }
 

@@ -98,7 +98,7 @@ public sealed class VoiceCommandParserTests
 
     [Theory]
     [InlineData("hide the thalamus now", "hide the cerebrum")]
-    [InlineData("move cut forward please now", "move the cut forward")]
+    [InlineData("move cut forward please now", "move the cut forward [a little]")]
     [InlineData("go to the next slide", "next slide")]
     public void The_closest_command_fills_its_slots_from_the_sentence(string utterance, string closest)
         => Assert.Equal(closest, Parser.Closest(utterance));

@@ -21,6 +21,13 @@ public sealed class VoiceCommandPart : ISceneContribution
 {
     private static readonly Color SymbolColor = new(0.9f, 0.15f, 0.15f);
     private static readonly Color FeedbackColor = new(1f, 0.92f, 0.55f);
+    private static readonly Color HelpBoardColor = new(0.08f, 0.09f, 0.12f);
+
+    // The help list's middle, above the line of sight: the model shows again below it.
+    private const float HelpHeight = 0.045f;
+
+    // Nearer than the model and the panels, so that nothing of the room hides the feedback and the help.
+    private const float NearDistance = 0.45f;
 
     public void Build(SceneContext context)
     {
@@ -43,12 +50,13 @@ public sealed class VoiceCommandPart : ISceneContribution
         });
         var click = voice.AddComponent(new AudioSource { Clip = ClickSound.Clip });
         var (symbol, transcription) = CreateDisplay(context);
-        var (feedback, help) = CreateFeedback(context);
+        var (feedback, help, helpBoard) = CreateFeedback(context);
         var commands = voice.AddComponent(new VoiceCommandOpacity
         {
             parser = parser,
             feedbackText = feedback,
             helpText = help,
+            helpBoard = helpBoard,
             actions = new VoiceCommandActions
             {
                 Receiver = receiver,
@@ -97,19 +105,14 @@ public sealed class VoiceCommandPart : ISceneContribution
     /// The feedback line under the transcription, where the eyes rest below the model: what the last command was heard
     /// as and what it did; and the help list above it, shown after "What can I say?". Both at least 12 px high at 1280x720.
     /// </summary>
-    private static (TextLabel Feedback, TextLabel Help) CreateFeedback(SceneContext context)
+    private static (TextLabel Feedback, TextLabel Help, GameObject HelpBoard) CreateFeedback(SceneContext context)
     {
-        var scene = context.Scene;
-        var head = context.Head.GameObject;
-        var line = scene.CreateObject("VoiceFeedback", head);
-        line.Transform.LocalPosition = new Vector3(0f, -0.275f, 0.75f);
-        line.Transform.LocalRotation = Quaternion.Identity;
-        var feedback = line.AddComponent(new TextLabel { Text = "", LineHeight = 0.022f, Width = 1.1f, Color = FeedbackColor });
-        var list = scene.CreateObject("VoiceHelp", head);
-        list.Transform.LocalPosition = new Vector3(0f, 0.16f, 0.75f);
-        list.Transform.LocalRotation = Quaternion.Identity;
-        var help = list.AddComponent(new TextLabel { Text = "", LineHeight = 0.02f, Width = 1.2f, Color = Color.White });
-        return (feedback, help);
+        var board = SceneObjects.Shape(context.Scene, "VoiceHelpBoard", context.Meshes.Box, HelpBoardColor, Vector3.Zero, new Vector3(0.7f, 0.175f, 0.001f), context.Head.GameObject);
+        board.Transform.LocalPosition = new Vector3(0f, HelpHeight, NearDistance + 0.004f);
+        board.Transform.LocalRotation = Quaternion.Identity;
+        board.GetComponent<MeshRenderer>()!.SharedMaterial!.Unlit = true;
+        board.SetActive(false);
+        return (HeadLabel(context, "VoiceFeedback", -0.165f, 0.018f, 0.72f, FeedbackColor, NearDistance), HeadLabel(context, "VoiceHelp", HelpHeight, 0.014f, 0.67f, Color.White, NearDistance), board);
     }
 
     /// <summary>A red microphone dot and the transcription under it, low in the middle of the view, facing the eyes.</summary>
@@ -126,10 +129,15 @@ public sealed class VoiceCommandPart : ISceneContribution
         dot.AddComponent(new MeshRenderer { Mesh = context.Meshes.Sphere, SharedMaterial = new Material("MicrophoneDot", SymbolColor) { Unlit = true } });
         symbol.SetActive(false);
 
-        var line = scene.CreateObject("Transcription", head);
-        line.Transform.LocalPosition = new Vector3(0f, -0.24f, 0.75f);
+        return (symbol, HeadLabel(context, "Transcription", -0.24f, 0.022f, 0.6f, Color.White));
+    }
+
+    /// <summary>An empty text line facing the eyes, <paramref name="height"/> above the line of sight, <paramref name="distance"/> ahead.</summary>
+    private static TextLabel HeadLabel(SceneContext context, string name, float height, float lineHeight, float width, Color color, float distance = 0.75f)
+    {
+        var line = context.Scene.CreateObject(name, context.Head.GameObject);
+        line.Transform.LocalPosition = new Vector3(0f, height, distance);
         line.Transform.LocalRotation = Quaternion.Identity;
-        var transcription = line.AddComponent(new TextLabel { Text = "", LineHeight = 0.022f, Width = 0.6f });
-        return (symbol, transcription);
+        return line.AddComponent(new TextLabel { Text = "", LineHeight = lineHeight, Width = width, Color = color });
     }
 }

@@ -42,7 +42,7 @@ public sealed class CommandVocabulary : ICommandSlots
         VideoNames = videoNames;
         _slots = new Dictionary<string, List<(string[], string)>>(StringComparer.Ordinal)
         {
-            [PartSlot] = [.. modelNames.SelectMany(PartPhrases)],
+            [PartSlot] = Unambiguous(modelNames.SelectMany(PartPhrases)),
             [AllSlot] = [.. AllPartsPhrases.Select(p => (p, VoiceCommandNames.AllParts))],
             [VideoSlot] = [.. videoNames.Select(name => (Words(name), name)).Where(p => p.Item1.Length > 0)],
             [NumberSlot] = [.. NumberWords.Select((word, i) => (new[] { word }, Number(i + 1))), .. NumberWords.Select((_, i) => (new[] { Number(i + 1) }, Number(i + 1)))],
@@ -107,6 +107,15 @@ public sealed class CommandVocabulary : ICommandSlots
     }
 
     private static string Number(int n) => n.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>The phrases that name one part only: "insula" of two "... lobe and insula" names none.</summary>
+    private static List<(string[] Phrase, string Value)> Unambiguous(IEnumerable<(string[] Phrase, string Value)> phrases)
+    {
+        var all = phrases.ToList();
+        var owners = all.GroupBy(p => string.Join(' ', p.Phrase), StringComparer.Ordinal)
+            .ToDictionary(g => g.Key, g => g.Select(p => p.Value).Distinct(StringComparer.Ordinal).Count(), StringComparer.Ordinal);
+        return [.. all.Where(p => owners[string.Join(' ', p.Phrase)] == 1 || p.Phrase.SequenceEqual(Words(p.Value)))];
+    }
 
     /// <summary>A part's name, its two-word form, and each side of an "and" on its own.</summary>
     private static IEnumerable<(string[] Phrase, string Value)> PartPhrases(string name)

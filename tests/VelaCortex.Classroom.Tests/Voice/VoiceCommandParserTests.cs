@@ -5,7 +5,7 @@ namespace VelaCortex.Classroom.Tests.Voice;
 public sealed class VoiceCommandParserTests
 {
     private static readonly VoiceCommandParser Parser = new(new CommandVocabulary(
-        ["Cerebrum", "cerebellum", "basal ganglia", "Hippocampus and amygdala"],
+        ["Cerebrum", "cerebellum", "basal ganglia", "Hippocampus and amygdala", "Left limbic lobe and insula", "Right limbic lobe and insula"],
         ["coronal", "sagittal cut"]));
 
     [Theory]
@@ -23,6 +23,8 @@ public sealed class VoiceCommandParserTests
     [InlineData("hide the hippocampus", "opacity_control", "Hippocampus and amygdala", "hide")]
     [InlineData("bring back the amygdala", "opacity_control", "Hippocampus and amygdala", "show")]
     [InlineData("bring back everything", "opacity_control", "all", "show")]
+    [InlineData("hide the insula", null, null, null)]
+    [InlineData("hide the right limbic lobe", "opacity_control", "Right limbic lobe and insula", "hide")]
     [InlineData("play the coronal video", "video", "coronal", "play")]
     [InlineData("start coronal", "video", "coronal", "play")]
     [InlineData("play the sagittal cut clip", "video", "sagittal cut", "play")]

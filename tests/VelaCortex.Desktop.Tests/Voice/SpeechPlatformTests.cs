@@ -58,7 +58,10 @@ public sealed class SpeechPlatformTests : IDisposable
     {
         SpokenCommand.SkipUnlessInstalled();
         var vocabulary = new CommandVocabulary(
-            ["cerebrum", "cerebellum", "thalamus", "basal ganglia", "hippocampus and amygdala", "brainstem"], ["axial", "coronal", "sagittal"]);
+            ["cerebrum", "cerebellum", "thalamus", "basal ganglia", "hippocampus and amygdala", "brainstem", "left hemisphere", "left frontal lobe",
+                "left parietal lobe", "left temporal lobe", "left occipital lobe", "left limbic lobe and insula", "corpus callosum", "internal capsule",
+                "fornix", "lateral ventricles", "third ventricle", "fourth ventricle"],
+            ["axial", "coronal", "sagittal"]);
         var words = CommandGrammar.Words(vocabulary).Where(word => !word.All(char.IsDigit)).ToList();
 
         var dictionary = PronunciationDictionary.For(words, Path.Combine(DesktopSettings.DefaultVoiceModelDirectory, "cmudict-en-us.dict"));

@@ -134,7 +134,7 @@ public sealed class VoiceCommandsOverBrokerTests : IDisposable
     }
 
     [Theory]
-    [InlineData("new lesson", "Not available yet: new lesson")]
+    [InlineData("new lesson", "Say \"yes\" to start a new lesson")]
     [InlineData("undo", "Not available yet: undo")]
     [InlineData("everyone look here", "Not available yet: everyone look here")]
     [InlineData("mute students", "Not available yet: mute students")]
@@ -150,6 +150,24 @@ public sealed class VoiceCommandsOverBrokerTests : IDisposable
         teacher.Scene.FindFirst<SpeechClient>()!.Submit(command);
 
         Assert.Equal(feedback, Commands(teacher).feedbackText!.Text);
+    }
+
+    [Fact]
+    public async Task A_new_lesson_said_and_confirmed_brings_the_class_back_to_the_start()
+    {
+        using var pair = new ClassroomPair();
+        await pair.ConnectAsync();
+        var speech = pair.Teacher.Scene.FindFirst<SpeechClient>()!;
+        var student = ClassroomPair.Receiver(pair.Student);
+        speech.Submit("hide the thalamus");
+        await pair.StepBothUntilAsync(() => !student.models[Thalamus].ActiveSelf, "the student's thalamus hides");
+
+        speech.Submit("new lesson");
+        Assert.False(ClassroomPair.Receiver(pair.Teacher).models[Thalamus].ActiveSelf);
+        speech.Submit("yes");
+
+        Assert.Equal("Starting a new lesson", Commands(pair.Teacher).feedbackText!.Text);
+        await pair.StepBothUntilAsync(() => student.models[Thalamus].ActiveSelf, "the student's thalamus shows again");
     }
 
     private static VoiceCommandOpacity Commands(HeadsetHost host) => host.Scene.FindFirst<VoiceCommandOpacity>()!;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using VelaCortex.Classroom.Anatomy;
 using VelaCortex.Classroom.Messaging;
+using VelaCortex.Classroom.Messaging.Lessons;
 using VelaCortex.Classroom.Presentation;
 using VelaCortex.Classroom.Voice;
 using VelaCortex.Desktop.Audio;
@@ -74,6 +75,11 @@ public sealed class VoiceCommandPart : ISceneContribution
             MicrophoneSymbol = symbol,
         });
         speech.PartialTranscription += commands.DisplayPartialTranscription;
+        if (scene.FindFirst<LessonCommands>() is { } lesson)
+        {
+            commands.actions.SetClassAction(VoiceCommandNames.NewLesson, () => lesson.Run(LessonCommands.NewLessonPhrase) ? "Starting a new lesson" : "The lesson could not start again");
+        }
+
         voice.AddComponent(new AskMicPerm { Permissions = permission });
     }
 

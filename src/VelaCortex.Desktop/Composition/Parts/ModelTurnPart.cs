@@ -37,14 +37,19 @@ public sealed class ModelTurnPart : ISceneContribution
         receiver.modelTurn = turn;
         receiver.lessonState?.Register(new ModelTurnState(turn));
 
+        // Into the gaps that the clips' column leaves, so the panel grows no longer; later buttons go on after the last.
         var panel = PresentationPanelPart.Of(scene);
+        var next = panel.NextCell;
+        panel.ContinueAt(panel.FirstFreeCell());
         var reset = panel.AddButton(ResetLabel, turn.ResetTurn);
+        panel.ContinueAt(panel.FirstFreeCell());
         ControlPanelButton? toggle = null;
         toggle = panel.AddButton(TurntableLabel, () =>
         {
             turn.ToggleTurntable();
             toggle!.Colors.MakeActive(turn.TurntableOn);
         }, shownState: false);
+        panel.ContinueAt(Math.Max(next, panel.FirstFreeCell()));
         role.teacherOnlyObjects.Add(reset.Slot);
         role.teacherOnlyObjects.Add(toggle.Slot);
     }

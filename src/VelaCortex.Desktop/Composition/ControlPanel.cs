@@ -108,25 +108,23 @@ public sealed class ControlPanel : Component
     /// <summary>The grid cell the next added button takes.</summary>
     public int NextCell => _slots;
 
-    /// <summary>The first cell of the grid that no button takes: a gap the layout left, else <see cref="NextCell"/>.</summary>
-    public int FirstFreeCell()
-    {
-        for (var cell = 0; cell < _slots; cell++)
-        {
-            if (!_cells.Exists(c => c.Cell == cell))
-            {
-                return cell;
-            }
-        }
-
-        return _slots;
-    }
-
     /// <summary>The next button goes into <paramref name="cell"/> (buttons added since then having been moved by <see cref="MoveToCell"/>).</summary>
     public void ContinueAt(int cell)
     {
         ArgumentOutOfRangeException.ThrowIfNegative(cell);
         _slots = cell;
+    }
+
+    /// <summary>The first grid cell that no button takes: a gap left by a column that the buttons before went down.</summary>
+    public int FirstFreeCell()
+    {
+        var cell = 0;
+        while (_cells.Exists(c => c.Cell == cell))
+        {
+            cell++;
+        }
+
+        return cell;
     }
 
     /// <summary>Moves a button of the grid into another cell (a list that folds moves its buttons up).</summary>

@@ -20,8 +20,9 @@ public static class SceneContributions
         new MediaDisplayPart(),
         new EnvironmentPart(),
         new VideoScreenPart(),
+        new ModelTurnPart(),
         new PassthroughCameraPart(),
-        new VoiceCommandPart(),
         new LessonControlsPart(),
+        new VoiceCommandPart(),
     ];
 }

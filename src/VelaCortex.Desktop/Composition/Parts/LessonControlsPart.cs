@@ -6,8 +6,8 @@ namespace VelaCortex.Desktop.Composition.Parts;
 /// <summary>
 /// The teacher's controls of the lesson as a whole: the "New lesson" and "Undo" buttons in gaps of the presentation
 /// panel (the whole panel is the teacher's), and the typed (or spoken) "new lesson" and "undo"; Ctrl+Z is in
-/// <see cref="Input.LessonKeys"/>. Comes last, so the keyboard's focus reaches
-/// the button after the panel's others.
+/// <see cref="Input.LessonKeys"/>. Comes after the presentation's parts, so the
+/// keyboard's focus reaches the buttons after the panel's others, and before the voice commands, which hand it theirs.
 /// </summary>
 public sealed class LessonControlsPart : ISceneContribution
 {

@@ -201,11 +201,13 @@ public sealed class LessonState : Component
     /// The teacher's undo: back to the lesson before its last change (a change not yet written is the last one), up to
     /// <see cref="UndoSteps"/> changes back. Applied quietly and written as any change, so the students follow.
     /// </summary>
-    public void Undo()
+    /// <returns>Whether a change was undone.</returns>
+    public bool Undo()
     {
         if (!catchUp || !IsTeacher || mqtt is not { } receiver || double.IsFinite(_adoptUntil) || _history.Count == 0)
         {
-            return;
+            Scene.Log.Info("Lesson: nothing to undo.");
+            return false;
         }
 
         var now = WriteSections();
@@ -214,7 +216,7 @@ public sealed class LessonState : Component
             if (_history.Count == 1)
             {
                 Scene.Log.Info("Lesson: nothing to undo.");
-                return;
+                return false;
             }
 
             _history.RemoveAt(_history.Count - 1);
@@ -229,6 +231,7 @@ public sealed class LessonState : Component
         receiver.Quietly(() => ApplyAll(steps));
         Scene.Log.Info($"Lesson: undone; {_history.Count - 1} more changes can be undone.");
         Publish(WriteSections(), changed: true, remember: false);
+        return true;
     }
 
     /// <summary>This headset has just taken the broker over: on its next connection it puts back the lesson it holds.</summary>

@@ -30,7 +30,7 @@ public sealed class LessonControlsPart : ISceneContribution
         panel.ContinueAt(panel.FirstFreeCell());
         panel.AddButton(NewLessonLabel, lesson.NewLesson);
         panel.ContinueAt(panel.FirstFreeCell());
-        panel.AddButton(UndoLabel, lesson.Undo);
+        panel.AddButton(UndoLabel, () => lesson.Undo());
         panel.ContinueAt(Math.Max(next, panel.NextCell));
     }
 }

@@ -35,7 +35,7 @@ public static class MessagingLatencyMeasurement
 
         var clock = Stopwatch.StartNew();
         var applied = new BlockingCollection<double>();
-        var stop = new CancellationTokenSource();
+        using var stop = new CancellationTokenSource();
         var frames = new Thread(() => RunStudent(student, studentPart[0], clock, applied, stop.Token)) { IsBackground = true };
         frames.Start();
         for (var i = 0; i < 2000 && !teacherReceiver.mqttClientConnected; i++)
@@ -110,7 +110,7 @@ public static class MessagingLatencyMeasurement
             if (part.ActiveSelf != wasShown)
             {
                 wasShown = part.ActiveSelf;
-                applied.Add(clock.Elapsed.TotalMilliseconds);
+                applied.Add(clock.Elapsed.TotalMilliseconds, CancellationToken.None);
             }
 
             var wait = FramePeriod - (clock.Elapsed.TotalSeconds - now);

@@ -100,7 +100,7 @@ public static class RoomCountLatencyMeasurement
                 var text = item.joinedText!.Text;
                 if (shown.TryGetValue(item.room, out var before) && before != text)
                 {
-                    changed.Add((item.room, clock.Elapsed.TotalMilliseconds));
+                    changed.Add((item.room, clock.Elapsed.TotalMilliseconds), CancellationToken.None);
                 }
 
                 shown[item.room] = text;

@@ -21,9 +21,9 @@ public static class Program
 
         // Reading the brain model and the media's manifest, and the MQTT client's first connect, take longest of the start:
         // they run while the settings are read and the scene is built.
-        var brainModel = Task.Run(() => BrainModelAssets.Default);
-        var media = Task.Run(() => MediaLibrary.Default);
-        _ = MqttConnectWarmUp.Start();
+        var brainModel = WarmUp.Start("Reading the brain model", () => BrainModelAssets.Default);
+        var media = WarmUp.Start("Reading the media's manifest", () => MediaLibrary.Default);
+        WarmUp.ReportFailure("Warming up the MQTT client", MqttConnectWarmUp.Start());
         DesktopSettings settings;
         IReadOnlyList<LessonMessage>? lesson = null;
         try
@@ -58,8 +58,8 @@ public static class Program
         {
             // A window draws the pictures and soon points at and cuts the model; a headless headset makes what these need
             // only at their first use, if ever.
-            _ = Task.Run(async () => (await brainModel.ConfigureAwait(false)).PrepareForWindow());
-            _ = Task.Run(async () => (await media.ConfigureAwait(false)).DecodePictures());
+            WarmUp.Run("Preparing the brain model for the window", async () => (await brainModel.ConfigureAwait(false)).PrepareForWindow());
+            WarmUp.Run("Decoding the media's pictures", async () => (await media.ConfigureAwait(false)).DecodePictures());
         }
 
         using var identity = settings.DeviceId is { } configured ? DeviceIdentity.Fixed(configured) : DeviceIdentity.Claim();

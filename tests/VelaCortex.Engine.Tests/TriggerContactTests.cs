@@ -5,6 +5,7 @@ namespace VelaCortex.Engine.Tests;
 public class TriggerContactTests
 {
     private static readonly Vector3 Far = new(10, 0, 0);
+    private static readonly int[] OtherLayers = [8, 9, 0, 31];
     private readonly SceneHarness _harness = new();
     private readonly List<string> _journal = [];
     private readonly HookRecorder _zone;
@@ -130,7 +131,7 @@ public class TriggerContactTests
 
         Assert.Equal(
             [(8, true), (9, false), (0, false), (31, false)],
-            new[] { 8, 9, 0, 31 }.Select(other => (other, matrix.Collides(other, 9))));
+            OtherLayers.Select(other => (other, matrix.Collides(other, 9))));
         Assert.True(matrix.Collides(0, 8));
     }
 

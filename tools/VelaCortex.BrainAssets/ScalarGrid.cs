@@ -74,7 +74,7 @@ internal sealed class ScalarGrid
         Array.Copy(scratch, Values, Values.Length);
     }
 
-    private void BlurAxis(float[] source, float[] target, float[] kernel, int stride, int length)
+    private static void BlurAxis(float[] source, float[] target, float[] kernel, int stride, int length)
     {
         var radius = kernel.Length / 2;
         for (var n = 0; n < source.Length; n++)

@@ -13,6 +13,7 @@ namespace VelaCortex.Classroom.Messaging;
 /// The classroom's hub: connects at start, subscribes by role, sends the heartbeat, reconnects in the background,
 /// switches rooms, links the voice chat and applies received messages.
 /// </summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001", Justification = "A component ends with the scene: OnApplicationQuit cancels and disposes what it owns.")]
 public sealed partial class MQTTReceiver : BrokerClient
 {
     /// <summary>The largest payload that the dispatch reads.</summary>
@@ -249,6 +250,7 @@ public sealed partial class MQTTReceiver : BrokerClient
     {
         // The reconnect task must stop using the client that closing drops.
         _reconnectStop.Cancel();
+        _reconnectStop.Dispose();
         base.OnApplicationQuit();
     }
 

@@ -1,6 +1,7 @@
 namespace VelaCortex.Classroom.Platform;
 
 /// <summary>The operating system's runtime permissions, as far as the microphone needs them.</summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Naming", "CA1711", Justification = "It stands for the operating system's permission, not for a .NET permission type.")]
 public interface IMicrophonePermission
 {
     bool IsGranted(string permission);

@@ -176,7 +176,7 @@ public sealed class LessonSession : IDisposable
     /// Waits up to <paramref name="seconds"/>, less when the session ends or the link closes. Every check interval the
     /// link is pinged, as a headset's is, so a half-open one closes and heals too.
     /// </summary>
-    private void Wait(MqttNetClient client, double seconds, ref double nextAliveCheck, IFrameClock clock)
+    private void Wait(MqttNetClient client, double seconds, ref double nextAliveCheck, StopwatchClock clock)
     {
         if (clock.Now >= nextAliveCheck)
         {

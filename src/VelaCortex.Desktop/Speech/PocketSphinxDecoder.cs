@@ -63,13 +63,14 @@ internal sealed unsafe class PocketSphinxDecoder : IDisposable
     {
         if (_decoder != IntPtr.Zero)
         {
-            PocketSphinxNative.ps_free(_decoder);
+            // Both return the count of references left; this decoder held the only one.
+            _ = PocketSphinxNative.ps_free(_decoder);
             _decoder = IntPtr.Zero;
         }
 
         if (_config != IntPtr.Zero)
         {
-            PocketSphinxNative.cmd_ln_free_r(_config);
+            _ = PocketSphinxNative.cmd_ln_free_r(_config);
             _config = IntPtr.Zero;
         }
     }

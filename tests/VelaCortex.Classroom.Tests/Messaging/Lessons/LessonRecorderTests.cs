@@ -3,11 +3,18 @@ using VelaCortex.Engine;
 
 namespace VelaCortex.Classroom.Tests.Messaging.Lessons;
 
-public sealed class LessonRecorderTests
+public sealed class LessonRecorderTests : IDisposable
 {
     private readonly ManualClock _clock = new();
     private readonly StringWriter _file = new();
     private readonly FakeMqttClient _client = new("127.0.0.1", 1883, secure: false);
+
+    public void Dispose()
+    {
+        _client.Dispose();
+        _file.Dispose();
+    }
+
     [Fact]
     public void The_rooms_lesson_topics_are_subscribed_by_name_and_each_message_becomes_a_line_with_its_time()
     {

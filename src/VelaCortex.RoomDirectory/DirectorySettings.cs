@@ -25,6 +25,9 @@ public sealed record DirectorySettings
     /// How long after its last heartbeat a headset stops counting: the missed beats plus half a period, so a beat that
     /// comes a little late is not taken for a missed one.
     /// </summary>
+    /// <summary>A school's own voice server, announced on every room's "/holoIP" ("host:port"); null announces none.</summary>
+    public string? VoiceServer { get; init; }
+
     public TimeSpan Expiry => HeartbeatPeriod * (MissedHeartbeats + 0.5);
 
     /// <summary>Reads the section; a configured rooms file is relative to the working directory, the default one lies beside the program.</summary>
@@ -40,6 +43,7 @@ public sealed record DirectorySettings
             HeartbeatPeriod = TimeSpan.FromSeconds(Number(section, "HeartbeatSeconds", 2, 0.1, 3600)),
             MissedHeartbeats = (int)Number(section, "MissedHeartbeats", 3, 1, 1000, whole: true),
             RepublishPeriod = TimeSpan.FromSeconds(Number(section, "RepublishSeconds", 5, 0.5, 3600)),
+            VoiceServer = string.IsNullOrWhiteSpace(section["VoiceServer"]) ? null : section["VoiceServer"]!.Trim(),
         };
     }
 

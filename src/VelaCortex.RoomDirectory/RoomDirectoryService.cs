@@ -41,6 +41,8 @@ public sealed class RoomDirectoryService : IAsyncDisposable
     private readonly CancellationTokenSource _stop = new();
     private readonly IMqttClient _client = new MqttClientFactory().CreateMqttClient();
     private readonly long _startedAt;
+    private readonly string[] _announcedRooms;
+    private volatile string? _voiceServer;
     private ITimer? _ticks;
     private Task _pump = Task.CompletedTask;
     private TimeSpan _lastRepublish;
@@ -64,6 +66,8 @@ public sealed class RoomDirectoryService : IAsyncDisposable
         var stamp = lastChanged ?? _time.GetUtcNow().ToString("yyyy-MM-dd'T'HH:mm:ss'Z'", CultureInfo.InvariantCulture);
         _roomList = RoomListDocument.Build(rooms, stamp, Environment.MachineName);
         _counter = new HeadsetCounter(rooms.Select(r => r.Identifier), settings.Expiry);
+        _announcedRooms = [.. rooms.Select(r => r.Identifier).Append(MqttTopics.DefaultRoom).Distinct()];
+        _voiceServer = settings.VoiceServer;
         _client.ApplicationMessageReceivedAsync += OnHeartbeat;
         _client.DisconnectedAsync += OnDisconnected;
     }
@@ -80,6 +84,17 @@ public sealed class RoomDirectoryService : IAsyncDisposable
         {
             return _counter.CountOf(room);
         }
+    }
+
+    /// <summary>
+    /// Announces the voice server on every room's "/holoIP" (retained, so a headset entering later finds it), now and
+    /// after each reconnection: the embedded one from the headset that hosts it, or a school's from the settings.
+    /// </summary>
+    public void AnnounceVoiceServer(string announcement)
+    {
+        ArgumentException.ThrowIfNullOrWhiteSpace(announcement);
+        _voiceServer = announcement;
+        EnqueueVoiceServer();
     }
 
     /// <summary>Starts connecting in the background and keeps the counts; returns at once.</summary>
@@ -212,6 +227,7 @@ public sealed class RoomDirectoryService : IAsyncDisposable
             .WithTopicFilter(MqttTopics.Root + "+" + MqttTopics.PulseTeacher, MqttQualityOfServiceLevel.AtMostOnce)
             .Build(), _stop.Token).ConfigureAwait(false);
         Enqueue(MqttTopics.RoomList, _roomList);
+        EnqueueVoiceServer();
         lock (_counting)
         {
             _counter.All(_toPublish);
@@ -282,6 +298,20 @@ public sealed class RoomDirectoryService : IAsyncDisposable
         }
 
         _toPublish.Clear();
+    }
+
+    private void EnqueueVoiceServer()
+    {
+        if (_voiceServer is not { } announcement)
+        {
+            return;
+        }
+
+        var payload = Encoding.UTF8.GetBytes(announcement);
+        foreach (var room in _announcedRooms)
+        {
+            Enqueue(MqttTopics.RoomTopic(room, MqttTopics.HoloIP), payload);
+        }
     }
 
     private void Enqueue(string topic, byte[] payload)

@@ -97,6 +97,9 @@ public sealed record DesktopSettings
     [Setting("Device:Id", "the headset's identifier (the broker client identifier); derived when not set", Switch = "--device-id")]
     public string? DeviceId { get; init; }
 
+    [SettingSection(VoiceChatConfiguration.Section)]
+    public VoiceChatConfiguration VoiceChat { get; init; } = new();
+
     [SettingSection(RoomDirectoryConfiguration.Section)]
     public RoomDirectoryConfiguration RoomDirectory { get; init; } = new();
 
@@ -256,6 +259,7 @@ public sealed record DesktopSettings
         return this with
         {
             Broker = broker,
+            VoiceChat = VoiceChat.Checked(),
             PassthroughCamera = CameraOf(PassthroughCamera),
             DirectoryRooms = broker.Host is null ? RoomDirectory.ReadRooms() : [],
         };

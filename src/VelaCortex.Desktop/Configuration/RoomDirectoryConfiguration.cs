@@ -19,8 +19,12 @@ public sealed record RoomDirectoryConfiguration
     [Setting("RepublishSeconds", "every room's count and presence are published again this often", Minimum = 0.5, Maximum = 3600)]
     public double RepublishSeconds { get; init; } = 5;
 
+    [Setting("VoiceServer", "a school's own voice server (host:port), announced on every room's /holoIP instead of starting one beside the embedded broker")]
+    public string? VoiceServer { get; init; }
+
     public DirectorySettings ToDirectorySettings() => new()
     {
+        VoiceServer = string.IsNullOrWhiteSpace(VoiceServer) ? null : VoiceServer.Trim(),
         RoomsFile = DirectorySettings.RoomsFilePath(RoomsFile),
         HeartbeatPeriod = TimeSpan.FromSeconds(HeartbeatSeconds),
         MissedHeartbeats = MissedHeartbeats,

@@ -2,6 +2,7 @@ using System.Numerics;
 using VelaCortex.Classroom.Messaging;
 using VelaCortex.Classroom.Rooms;
 using VelaCortex.Desktop.Broker;
+using VelaCortex.Desktop.VoiceChat;
 using VelaCortex.Engine;
 using Color = VelaCortex.Engine.Color;
 
@@ -14,10 +15,10 @@ namespace VelaCortex.Desktop.Composition.Parts;
 /// </summary>
 public sealed class MessagingPart : ISceneContribution
 {
-    private static readonly string[] StatusLabelNames = ["MqttStatus", "WifiStatus", "NumInRoom", "DemoModeStatus", "TeacherPresentInfo", "VersionInfo"];
+    private static readonly string[] StatusLabelNames = ["MqttStatus", "WifiStatus", "NumInRoom", "DemoModeStatus", "TeacherPresentInfo", "VersionInfo", "VoiceSpeaking"];
 
     /// <summary>What the labels read until the receiver first writes them (in the default room, the count and presence never are).</summary>
-    private static readonly string[] StatusLabelStartTexts = ["MQTT: CONNECTING", "WiFi: OK", "", "NORMAL MODE", "", ""];
+    private static readonly string[] StatusLabelStartTexts = ["MQTT: CONNECTING", "WiFi: OK", "", "NORMAL MODE", "", "", ""];
 
     public void Build(SceneContext context)
     {
@@ -38,10 +39,7 @@ public sealed class MessagingPart : ISceneContribution
         receiver.timeoutOnConnection = broker.TimeoutMs;
         receiver.room = context.Room;
         receiver.typeMan = role;
-        receiver.Comms = new DesktopVoiceChat(scene.Log);
-        receiver.NetMan = new DesktopNetworkingClient(scene.Log);
-        receiver.receiptTrigger = new DesktopVoiceRoomTrigger("receipt", scene.Log);
-        receiver.broadcastTrigger = new DesktopVoiceRoomTrigger("broadcast", scene.Log);
+        VoiceChatWiring.Connect(context, receiver, labels[6]);
         receiver.MqttStatus = labels[0];
         receiver.WifiStatus = labels[1];
         receiver.NumInRoom = labels[2];
@@ -55,16 +53,22 @@ public sealed class MessagingPart : ISceneContribution
             // Whoever hosts the broker hosts the directory, so the headsets get their rooms and counts: from the start, or
             // from a take-over.
             var directory = scene.CreateObject("RoomDirectory").AddComponent(new RoomDirectoryLifetime { Settings = context.Settings });
+            var voiceServer = VoiceChatWiring.ServerBeside(context, directory);
             if (endpoint.Embedded is not null)
             {
                 directory.Host(endpoint.Embedded);
+                voiceServer?.Host(endpoint.Embedded);
             }
 
             var lifetime = scene.CreateObject("EmbeddedBroker").AddComponent<EmbeddedBrokerLifetime>();
             lifetime.Broker = endpoint.Embedded;
             lifetime.Endpoint = endpoint;
             lifetime.Receiver = receiver;
-            lifetime.Hosted = directory.Host;
+            lifetime.Hosted = broker =>
+            {
+                directory.Host(broker);
+                voiceServer?.Host(broker);
+            };
         }
     }
 

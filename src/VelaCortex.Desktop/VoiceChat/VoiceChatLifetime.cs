@@ -1,0 +1,43 @@
+using VelaCortex.Engine;
+
+namespace VelaCortex.Desktop.VoiceChat;
+
+/// <summary>
+/// Runs the headset's voice chat beside the frame loop: each frame it takes who started and who is speaking from the
+/// audio loop (which never waits on a frame) and shows it on the status board; at quit it stops the session.
+/// </summary>
+internal sealed class VoiceChatLifetime : Component
+{
+    private static readonly TimeSpan StopWait = TimeSpan.FromSeconds(3);
+    private string _shown = "";
+
+    public HeadsetVoice? Voice { get; init; }
+
+    public DesktopVoiceChat? Chat { get; init; }
+
+    public TextLabel? Indicator { get; init; }
+
+    protected override void OnFrame()
+    {
+        if (Chat is null)
+        {
+            return;
+        }
+
+        Chat.Update();
+        var text = SpeakingIndicator.Text(Chat.Speakers);
+        if (text != _shown && Indicator is not null)
+        {
+            _shown = text;
+            Indicator.Text = text;
+        }
+    }
+
+    protected override void OnApplicationQuit()
+    {
+        if (Voice is not null)
+        {
+            Broker.MainThreadBlock.Wait(Task.WhenAny(Voice.DisposeAsync().AsTask(), Task.Delay(StopWait)));
+        }
+    }
+}

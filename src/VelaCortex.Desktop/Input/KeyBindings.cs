@@ -30,6 +30,7 @@ public static class KeyBindings
         ("E", "pinch the dominant index finger (cut the model, in the slice zone)"),
         ("R", "pinch the dominant middle finger (show the marker, near the model)"),
         ("Q", "pinch the other hand's index finger; the left index pinch starts listening for a spoken command"),
+        ("V / M", "voice chat: talk while held (with Voice:PushToTalk) / mute and unmute yourself"),
         ("Enter", "open the command line: type a command (\"hide the cerebellum\"), Enter sends it, Esc closes it"),
         ("Esc", "quit"),
     ];

@@ -26,11 +26,11 @@ public sealed class WindowSmokeTests : IDisposable
         try
         {
             Assert.Equal((1280, 720), (image.Width, image.Height));
-            // The first environment's panorama above the front wall, the dark screen in the middle, the wooden floor below
+            // The first environment's panorama where the walls were, the dark screen above the model, the wooden floor below
             // (somewhere between the panels, the pedestal and the overlay along the bottom edge).
-            var sky = Raylib.GetImageColor(image, 640, 4);
+            var sky = Raylib.GetImageColor(image, 1000, 4);
             var clear = new Engine.Camera().BackgroundColor;
-            var screen = Raylib.GetImageColor(image, 640, 250);
+            var screen = Raylib.GetImageColor(image, 640, 40);
             var floor = 0;
             for (var y = 560; y < 630; y++)
             {
@@ -70,7 +70,7 @@ public sealed class WindowSmokeTests : IDisposable
             try
             {
                 await WaitFor(() => recorder.Frames > 5, "the window's first frames");
-                window = await XdotoolAsync("search", "--sync", "--name", "^VelaCortex - Teacher - room97_focus$");
+                window = await XdotoolAsync("search", "--sync", "--name", "^VelaCortex - Teacher - focus$");
                 await XdotoolAsync("windowfocus", "--sync", window);
                 await WaitFor(() => recorder.Frames > 15, "frames with the focus");
                 focusedAtStart = [.. recorder.Hooks];

@@ -2,34 +2,42 @@ using VelaCortex.Classroom.Presentation;
 
 namespace VelaCortex.Classroom.Messaging;
 
-/// <summary>The screen and the environment, as the receiver's dispatch reaches them.</summary>
+/// <summary>The screen and the environment on the wire: the teacher's publishes and what the students' dispatch applies.</summary>
 public sealed partial class MQTTReceiver
 {
     public VideoManager? vidMan;
     public CycleSkybox? SkyboxMgr;
 
-    private void ApplyVideo(string text)
+    public void SendVideo(int video) => PubRoom(MqttTopics.Video, WireText.Integer(video));
+
+    public void SendVideoControl(string command) => PubRoom(MqttTopics.VideoControl, command);
+
+    public void PubSlide(int slideIdx) => PubRoom(MqttTopics.Slideshow, WireText.Integer(slideIdx));
+
+    public void PubSkybox(int skyboxIdx) => PubRoom(MqttTopics.Skybox, WireText.Integer(skyboxIdx));
+
+    internal void ApplyVideo(string text)
     {
         Log.Info("Received video");
         var idx = WireText.ReadInteger(text, "video index");
         vidMan?.PlayClip(idx);
     }
 
-    private void ApplySlide(string text)
+    internal void ApplySlide(string text)
     {
         var slide = WireText.ReadInteger(text, "slide index");
         vidMan?.GoToSlide(slide);
     }
 
-    private void ApplySkybox(string text)
+    internal void ApplySkybox(string text)
     {
         var idx = WireText.ReadInteger(text, "environment index");
         SkyboxMgr?.SelectSpecific(idx);
     }
 
-    private void ApplyDemo(string text) => vidMan?.demoMode = text == "demo";
+    internal void ApplyDemo(string text) => vidMan?.demoMode = text == "demo";
 
-    private void ApplyVideoControl(string text)
+    internal void ApplyVideoControl(string text)
     {
         switch (text)
         {

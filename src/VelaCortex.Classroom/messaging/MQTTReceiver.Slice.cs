@@ -7,9 +7,6 @@ public sealed partial class MQTTReceiver
 {
     public SliceManager? sliceMan;
 
-    private string _sliceTopicRoom = "";
-    private string _sliceTopic = "";
-
     /// <summary>Publishes the slice manager's current plane, at most once per send gate, from the teacher's headset only.</summary>
     public void RegisterSlice()
     {
@@ -20,25 +17,13 @@ public sealed partial class MQTTReceiver
 
         var manager = sliceMan ?? throw new InvalidOperationException("The receiver has no slice manager to publish.");
         var (direction, index) = manager.GetCurrentSliceParams();
-        Publish(
+        PubRoom(
             MqttTopics.Slice,
             WireText.Vector(direction) + WireText.PartSeparator + WireText.Integer(index) + WireText.PartSeparator + WireText.Vector(manager.lastReferencePosition));
         sliceCooldown = SendGateSeconds;
     }
 
-    // Built once per room, so matching a topic allocates nothing.
-    private bool IsSliceTopic(string topic)
-    {
-        if (!ReferenceEquals(_sliceTopicRoom, room))
-        {
-            _sliceTopicRoom = room;
-            _sliceTopic = MqttTopics.RoomTopic(room, MqttTopics.Slice);
-        }
-
-        return topic == _sliceTopic;
-    }
-
-    private void ApplySlice(string text)
+    internal void ApplySlice(string text)
     {
         var manager = sliceMan ?? throw new InvalidOperationException("The receiver has no slice manager for a received slice.");
         var parts = WireText.SplitParts(text);

@@ -1,8 +1,11 @@
 namespace VelaCortex.Classroom.Messaging;
 
-/// <summary>Local show and hide of the model's parts, published to the room as opacity 0 or 100.</summary>
+/// <summary>The model's parts on the wire: local show and hide, published to the room as opacity 0 or 100, and received visibility commands.</summary>
 public sealed partial class MQTTReceiver
 {
+    public void PubOpacity(int idx, int opacity)
+        => PubRoom(MqttTopics.HoloBrainVR, "brain " + WireText.Integer(idx) + " " + WireText.Integer(opacity));
+
     public void PubHide(int idx) => PubOpacity(idx, 0);
 
     public void PubShow(int idx) => PubOpacity(idx, 100);
@@ -35,6 +38,23 @@ public sealed partial class MQTTReceiver
         }
 
         models[idx].SetActive(shown);
+        opacityButtonLabels[idx].Text = shown ? "Hide" : "Show";
+        ButtonColorChangers[idx].MakeActive(shown);
+    }
+
+    /// <summary>A received visibility command: field 2 the model index, field 3 the opacity; above 20 shows.</summary>
+    internal void ApplyVisibility(string text, bool withLabels)
+    {
+        var fields = text.Split(' ');
+        var idx = WireText.ReadInteger(WireText.Part(fields, 1, "model index"), "model index");
+        var opacity = WireText.ReadInteger(WireText.Part(fields, 2, "opacity"), "opacity");
+        var shown = opacity > 20;
+        models[idx].SetActive(shown);
+        if (!withLabels)
+        {
+            return;
+        }
+
         opacityButtonLabels[idx].Text = shown ? "Hide" : "Show";
         ButtonColorChangers[idx].MakeActive(shown);
     }

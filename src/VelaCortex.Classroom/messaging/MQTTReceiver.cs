@@ -1,6 +1,5 @@
 using System.Numerics;
 using System.Security.Cryptography;
-using System.Text;
 using System.Text.RegularExpressions;
 using VelaCortex.Classroom.Interaction;
 using VelaCortex.Classroom.Platform;
@@ -10,15 +9,15 @@ using VelaCortex.Engine;
 namespace VelaCortex.Classroom.Messaging;
 
 /// <summary>
-/// The classroom's hub: connects at start, subscribes by role, sends the heartbeat, reconnects in the background,
-/// switches rooms, links the voice chat and applies received messages.
+/// The classroom's hub. This part is its life on the broker: connecting at start, the heartbeat and the status board,
+/// the disconnect check and the background reconnect. The other parts: subscriptions and room switch
+/// (<c>.Subscriptions</c>), the dispatch of received messages (<c>.Dispatch</c>, by <see cref="TopicTable"/>), the
+/// room directory's messages (<c>.Directory</c>), the voice room link (<c>.Voice</c>), and each synced feature's
+/// publishes and handlers (<c>.Visibility</c>, <c>.Slice</c>, <c>.Marker</c>, <c>.Presentation</c>).
 /// </summary>
 [System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001", Justification = "A component ends with the scene: OnApplicationQuit cancels and disposes what it owns.")]
 public sealed partial class MQTTReceiver : BrokerClient
 {
-    /// <summary>The largest payload that the dispatch reads.</summary>
-    public const int MaximumPayloadBytes = 256 * 1024;
-
     private const float SendGateSeconds = 0.4f;
 
     /// <summary>How long the disconnect check waits for the broker's answer to its ping.</summary>
@@ -64,7 +63,6 @@ public sealed partial class MQTTReceiver : BrokerClient
     // The reconnect task reads the room from its own thread; subscribing and switching rooms take turns.
     private readonly Lock _subscriptionGate = new();
     private readonly CancellationTokenSource _reconnectStop = new();
-    private RoomTopicNames _roomTopics = new(MqttTopics.DefaultRoom);
     private int _searching;
     private int _reconnected;
     private bool _everOnline;
@@ -84,82 +82,6 @@ public sealed partial class MQTTReceiver : BrokerClient
     private bool IsTeacher => typeMan is { userIsTeacher: true };
 
     private bool FollowsLessonState => !IsTeacher && lessonState is { catchUp: true };
-
-    public void SendVideo(int video) => Publish(MqttTopics.Video, WireText.Integer(video));
-
-    public void SendVideoControl(string command) => Publish(MqttTopics.VideoControl, command);
-
-    public void PubSlide(int slideIdx) => Publish(MqttTopics.Slideshow, WireText.Integer(slideIdx));
-
-    public void PubSkybox(int skyboxIdx) => Publish(MqttTopics.Skybox, WireText.Integer(skyboxIdx));
-
-    public void PubOpacity(int idx, int opacity)
-        => Publish(MqttTopics.HoloBrainVR, "brain " + WireText.Integer(idx) + " " + WireText.Integer(opacity));
-
-    public void RegisterMarkerPos(Vector3 position, Quaternion rotation)
-    {
-        if (!(markerCooldown < 0f && IsTeacher))
-        {
-            return;
-        }
-
-        Publish(MqttTopics.Marker, WireText.Pose(position, rotation));
-        markerCooldown = SendGateSeconds;
-    }
-
-    public void PubLaser(Vector3 position, Quaternion rotation)
-    {
-        if (!(laserCooldown < 0f && IsTeacher))
-        {
-            return;
-        }
-
-        Publish(MqttTopics.Laser, WireText.Pose(position, rotation));
-        laserCooldown = SendGateSeconds;
-    }
-
-    public void switchRoom(string roomName)
-    {
-        // A wildcard or a "/" would be rejected by the client library or reach other rooms' topics.
-        if (!MqttTopics.IsRoomIdentifier(roomName))
-        {
-            Log.Error($"Room switch refused: '{roomName}' is no room identifier (one topic level, without '/', '+', '#', '.' or control characters); staying in {room}.");
-            return;
-        }
-
-        Log.Info("Switching room. New identifier is " + roomName);
-        lock (_subscriptionGate)
-        {
-            var leaving = new string[MqttTopics.RoomTopicsLeftOnSwitch.Count];
-            for (var i = 0; i < leaving.Length; i++)
-            {
-                leaving[i] = MqttTopics.RoomTopic(room, MqttTopics.RoomTopicsLeftOnSwitch[i]);
-            }
-
-            client?.Unsubscribe(leaving);
-            if (FollowsLessonState)
-            {
-                client?.Unsubscribe([MqttTopics.RoomTopic(room, MqttTopics.State)]);
-            }
-
-            Comms?.LeaveRoom(membership);
-            isConnected = false;
-            room = roomName;
-
-            // The old room's teacher is not the new room's; the new room's presence arrives with the subscription.
-            teacherPresent = false;
-            SubscribeTopics();
-        }
-    }
-
-    public void SubParticipation()
-    {
-        var subscriber = client;
-        subscriber?.Subscribe([MqttTopics.AllRoomsNumConnected], [2]);
-        subscriber?.Subscribe([MqttTopics.AllRoomsTeacherPresent], [2]);
-    }
-
-    public void GetRooms() => client?.Subscribe([MqttTopics.RoomList], [2]);
 
     public void CheckDisconnect()
     {
@@ -186,7 +108,7 @@ public sealed partial class MQTTReceiver : BrokerClient
         MqttStatus?.Text = StatusText(connected);
         WifiStatus?.Text = Scene.App.IsNetworkReachable ? "WiFi: OK" : "WiFi: UNREACHABLE";
         DemoModeStatus?.Text = vidMan is { demoMode: true } ? "!DEMO MODE!" : "NORMAL MODE";
-        Publish(IsTeacher ? MqttTopics.PulseTeacher : MqttTopics.Pulse, dui ?? Scene.App.DeviceUniqueIdentifier);
+        PubRoom(IsTeacher ? MqttTopics.PulseTeacher : MqttTopics.Pulse, dui ?? Scene.App.DeviceUniqueIdentifier);
     }
 
     protected override void OnStart()
@@ -257,39 +179,6 @@ public sealed partial class MQTTReceiver : BrokerClient
         base.OnApplicationQuit();
     }
 
-    protected override void SubscribeTopics()
-    {
-        lock (_subscriptionGate)
-        {
-            var subscriber = client;
-            if (subscriber is null)
-            {
-                return;
-            }
-
-            var current = room;
-
-            // First, so that the broker hands over the retained state before any live message of the room.
-            if (FollowsLessonState)
-            {
-                subscriber.Subscribe([MqttTopics.RoomTopic(current, MqttTopics.State)], [1]);
-            }
-
-            subscriber.Subscribe(RoomTopics(current, MqttTopics.SharedRoomTopics), QosLevels(MqttTopics.SharedRoomTopics));
-            if (!IsTeacher)
-            {
-                subscriber.Subscribe(RoomTopics(current, MqttTopics.StudentRoomTopics), QosLevels(MqttTopics.StudentRoomTopics));
-            }
-
-            SubParticipation();
-            Interlocked.Increment(ref _subscriptionRounds);
-        }
-    }
-
-    /// <summary>Replaces the room's retained lesson state.</summary>
-    public void PublishState(byte[] document)
-        => client?.PublishRetained(MqttTopics.RoomTopic(room, MqttTopics.State), document);
-
     protected override void OnDisconnected()
     {
         Log.Info("Disconnected from MQTT!");
@@ -304,148 +193,8 @@ public sealed partial class MQTTReceiver : BrokerClient
         StartReconnect(reconnecting);
     }
 
-    protected override void DecodeMessage(string topic, byte[] message)
-    {
-        // No payload of this protocol comes near the limit (the room list is the longest); above it, reading would cost
-        // memory and time in proportion to whatever a broker client chose to send.
-        if (message.Length > MaximumPayloadBytes)
-        {
-            Log.Error($"MQTT message on {LogText.Shortened(topic)} not applied: {message.Length} bytes, more than the {MaximumPayloadBytes} a message may have.");
-            return;
-        }
-
-        var text = Encoding.UTF8.GetString(message);
-        Log.Info("MQTT GOT " + LogText.Shortened(topic) + ": " + LogText.Shortened(text));
-        if (!ReferenceEquals(_roomTopics.Room, room))
-        {
-            _roomTopics = new RoomTopicNames(room);
-        }
-
-        var r = _roomTopics;
-        var isStudent = !IsTeacher;
-
-        // The tests run in a fixed order; the first one whose topic and condition both hold applies the message.
-        if (topic == r.HoloBrain || topic == r.HoloBrainApp)
-        {
-            ApplyVisibility(text, withLabels: true);
-            return;
-        }
-
-        if (topic == r.Video && isStudent)
-        {
-            ApplyVideo(text);
-            return;
-        }
-
-        if (topic == MqttTopics.RoomList)
-        {
-            ApplyRoomList(text);
-            return;
-        }
-
-        if (IsDirectoryTopic(topic, MqttTopics.NumConnected))
-        {
-            ApplyParticipationCount(topic, text);
-            return;
-        }
-
-        if (IsDirectoryTopic(topic, MqttTopics.TeacherPresent))
-        {
-            ApplyTeacherPresence(topic, text);
-            return;
-        }
-
-        if (topic == r.Marker && isStudent)
-        {
-            ApplyMarker(text);
-            return;
-        }
-
-        if (IsSliceTopic(topic))
-        {
-            ApplySlice(text);
-            return;
-        }
-
-        if (topic == r.HoloBrainVR)
-        {
-            if (isStudent)
-            {
-                ApplyVisibility(text, withLabels: false);
-            }
-
-            return;
-        }
-
-        if (topic == r.Slideshow && isStudent)
-        {
-            ApplySlide(text);
-            return;
-        }
-
-        if (topic == r.Skybox && isStudent)
-        {
-            ApplySkybox(text);
-            return;
-        }
-
-        if (topic == r.Demo)
-        {
-            ApplyDemo(text);
-            return;
-        }
-
-        if (topic == r.HoloIP && !isConnected)
-        {
-            LinkVoiceRoom(text);
-            return;
-        }
-
-        if (topic == r.VideoControl)
-        {
-            ApplyVideoControl(text);
-            return;
-        }
-
-        if (topic == r.State && isStudent)
-        {
-            lessonState?.Apply(text);
-        }
-    }
-
     [GeneratedRegex(@"[\(\) ]")]
     private static partial Regex VectorStripperPattern();
-
-    private static bool IsDirectoryTopic(string topic, string suffix)
-        => topic.StartsWith(MqttTopics.Root, StringComparison.Ordinal) && topic.EndsWith(suffix, StringComparison.Ordinal);
-
-    private static string RoomIdOf(string topic, string suffix)
-        => topic.Replace(MqttTopics.Root, "", StringComparison.Ordinal).Replace(suffix, "", StringComparison.Ordinal);
-
-    private static string[] RoomTopics(string currentRoom, IReadOnlyList<(string Suffix, byte Qos)> topics)
-    {
-        var names = new string[topics.Count];
-        for (var i = 0; i < names.Length; i++)
-        {
-            names[i] = MqttTopics.RoomTopic(currentRoom, topics[i].Suffix);
-        }
-
-        return names;
-    }
-
-    private static byte[] QosLevels(IReadOnlyList<(string Suffix, byte Qos)> topics)
-    {
-        var levels = new byte[topics.Count];
-        for (var i = 0; i < levels.Length; i++)
-        {
-            levels[i] = topics[i].Qos;
-        }
-
-        return levels;
-    }
-
-    private void Publish(string suffix, string payload)
-        => client?.Publish(MqttTopics.RoomTopic(room, suffix), Encoding.UTF8.GetBytes(payload));
 
     private void RestartPulse()
     {
@@ -541,8 +290,6 @@ public sealed partial class MQTTReceiver : BrokerClient
         Log.Warning($"The broker at {brokerAddress}:{brokerPort} refused the connection: {reason}. Retrying quietly.");
     }
 
-    private void OnPlayerStartedSpeaking(VoicePlayerState player) => Log.Error("Started speaking");
-
     private async Task ReconnectAsync(IMqttClient reconnecting, CancellationToken stop)
     {
         try
@@ -606,133 +353,5 @@ public sealed partial class MQTTReceiver : BrokerClient
 
             _lastFailure = description;
         }
-    }
-
-    private void ApplyVisibility(string text, bool withLabels)
-    {
-        var fields = text.Split(' ');
-        var idx = WireText.ReadInteger(WireText.Part(fields, 1, "model index"), "model index");
-        var opacity = WireText.ReadInteger(WireText.Part(fields, 2, "opacity"), "opacity");
-        var shown = opacity > 20;
-        models[idx].SetActive(shown);
-        if (!withLabels)
-        {
-            return;
-        }
-
-        opacityButtonLabels[idx].Text = shown ? "Hide" : "Show";
-        ButtonColorChangers[idx].MakeActive(shown);
-    }
-
-    private void ApplyParticipationCount(string topic, string text)
-    {
-        var roomId = RoomIdOf(topic, MqttTopics.NumConnected);
-        if (roomId == room && roomId != MqttTopics.DefaultRoom)
-        {
-            var roomName = room.Length > 8 ? room[8..] : "";
-            NumInRoom?.Text = text + " (+ " + (teacherPresent ? "1" : "0") + ")  in room " + roomName;
-        }
-
-        roomSelectionMan?.AddRoomParticipation(roomId, WireText.ReadInteger(text, "participation count"));
-    }
-
-    private void ApplyRoomList(string text)
-    {
-        client?.Unsubscribe([MqttTopics.RoomList]);
-        Log.Info("Displaying room selection menu...");
-        RoomData layout;
-        try
-        {
-            layout = RoomData.Parse(text);
-        }
-        catch (FormatException ex)
-        {
-            // Never a half-built menu: the old entries go and none are shown.
-            roomSelectionMan?.Display(new RoomData());
-            Log.Error("The room menu stays empty: " + ex.Message);
-            return;
-        }
-
-        roomSelectionMan?.Display(layout);
-        SubParticipation();
-    }
-
-    private void ApplyTeacherPresence(string topic, string text)
-    {
-        var roomId = RoomIdOf(topic, MqttTopics.TeacherPresent);
-        if (roomId == room && roomId != MqttTopics.DefaultRoom)
-        {
-            TeacherPresentInfo?.Text = "Lehrer: " + text;
-        }
-
-        // Only the current room's teacher counts: the directory reports every room's, so another room's would win.
-        if (roomId == room)
-        {
-            teacherPresent = text == "online";
-        }
-    }
-
-    private void ApplyMarker(string text)
-    {
-        var parts = WireText.SplitParts(text);
-        var position = vectorStripper.Replace(parts[0], "").Split(',');
-        if (position.Length != 3)
-        {
-            Log.Error("Error: Vector string not in correct format");
-        }
-
-        // Each component is stored as soon as it is read: a payload that fails part-way keeps what it set.
-        markerPos.X = WireText.ReadFloat(WireText.Part(position, 0, "marker x"), "marker x");
-        markerPos.Y = WireText.ReadFloat(WireText.Part(position, 1, "marker y"), "marker y");
-        markerPos.Z = WireText.ReadFloat(WireText.Part(position, 2, "marker z"), "marker z");
-        var rotation = vectorStripper.Replace(WireText.Part(parts, 1, "marker rotation"), "").Split(',');
-        markerRot.X = WireText.ReadFloat(WireText.Part(rotation, 0, "rotation x"), "rotation x");
-        markerRot.Y = WireText.ReadFloat(WireText.Part(rotation, 1, "rotation y"), "rotation y");
-        markerRot.Z = WireText.ReadFloat(WireText.Part(rotation, 2, "rotation z"), "rotation z");
-        markerRot.W = WireText.ReadFloat(WireText.Part(rotation, 3, "rotation w"), "rotation w");
-        hasReceivedMarker = true;
-    }
-
-    private void LinkVoiceRoom(string hostAddress)
-    {
-        NetMan?.HostAddress = hostAddress;
-        NetMan?.StartClient();
-        if (Comms is not null)
-        {
-            membership = Comms.JoinRoom(room);
-        }
-
-        receiptTrigger?.RoomName = room;
-        broadcastTrigger?.RoomName = room;
-        Log.Warning("Connecting to voice room " + room);
-        isConnected = true;
-    }
-
-    /// <summary>The current room's topic names, built once per room so that matching a topic allocates nothing.</summary>
-    private sealed class RoomTopicNames(string room)
-    {
-        public string Room { get; } = room;
-
-        public string HoloBrain { get; } = MqttTopics.RoomTopic(room, MqttTopics.HoloBrain);
-
-        public string HoloBrainApp { get; } = MqttTopics.RoomTopic(room, MqttTopics.HoloBrainApp);
-
-        public string HoloBrainVR { get; } = MqttTopics.RoomTopic(room, MqttTopics.HoloBrainVR);
-
-        public string Marker { get; } = MqttTopics.RoomTopic(room, MqttTopics.Marker);
-
-        public string HoloIP { get; } = MqttTopics.RoomTopic(room, MqttTopics.HoloIP);
-
-        public string State { get; } = MqttTopics.RoomTopic(room, MqttTopics.State);
-
-        public string Video { get; } = MqttTopics.RoomTopic(room, MqttTopics.Video);
-
-        public string Slideshow { get; } = MqttTopics.RoomTopic(room, MqttTopics.Slideshow);
-
-        public string Skybox { get; } = MqttTopics.RoomTopic(room, MqttTopics.Skybox);
-
-        public string Demo { get; } = MqttTopics.RoomTopic(room, MqttTopics.Demo);
-
-        public string VideoControl { get; } = MqttTopics.RoomTopic(room, MqttTopics.VideoControl);
     }
 }

@@ -1,6 +1,9 @@
 namespace VelaCortex.Classroom.Messaging;
 
-/// <summary>The classroom's topic names: root, room identifier and suffix, with nothing between them.</summary>
+/// <summary>
+/// The classroom's topic names: root, room identifier and suffix, with nothing between them. Who sends and who listens
+/// to each, and what applies it, is <see cref="TopicTable"/>'s.
+/// </summary>
 public static class MqttTopics
 {
     public const string Root = "velacortex/";
@@ -26,27 +29,9 @@ public static class MqttTopics
     /// <summary>The teacher's retained lesson state, for those who join late (see <see cref="LessonState"/>).</summary>
     public const string State = "/state";
 
-    public const string RoomList = Root + "multiuser/roomlist";
-    public const string AllRoomsNumConnected = Root + "+" + NumConnected;
-    public const string AllRoomsTeacherPresent = Root + "+" + TeacherPresent;
-
-    /// <summary>What every headset listens to in its room, with the QoS level requested.</summary>
-    public static readonly IReadOnlyList<(string Suffix, byte Qos)> SharedRoomTopics =
-    [
-        (HoloBrain, 2), (HoloBrainApp, 2), (Demo, 2), (HoloIP, 1),
-    ];
-
-    /// <summary>What only students listen to: the teacher-driven topics.</summary>
-    public static readonly IReadOnlyList<(string Suffix, byte Qos)> StudentRoomTopics =
-    [
-        (Video, 2), (Marker, 2), (Slice, 2), (HoloBrainVR, 2), (Slideshow, 1), (Skybox, 1), (VideoControl, 2),
-    ];
-
-    /// <summary>What a room switch leaves, whatever the role.</summary>
-    public static readonly IReadOnlyList<string> RoomTopicsLeftOnSwitch =
-    [
-        HoloBrain, HoloBrainApp, Video, Marker, Slice, HoloBrainVR, Slideshow, Skybox, Demo, HoloIP, VideoControl,
-    ];
+    /// <summary>The directory's room list: one topic for the whole school, under the root.</summary>
+    public const string RoomListSuffix = "multiuser/roomlist";
+    public const string RoomList = Root + RoomListSuffix;
 
     public static string RoomTopic(string room, string suffix) => Root + room + suffix;
 

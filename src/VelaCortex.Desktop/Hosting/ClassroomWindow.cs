@@ -31,6 +31,7 @@ public sealed class ClassroomWindow : IDisposable
     private readonly SceneRenderer[] _renderers;
     private readonly RenderTexture2D[] _views;
     private Vector2 _viewSize;
+    private readonly WindowTitle _title;
     private bool _disposed;
 
     /// <summary>Opens the window; <paramref name="hosts"/>[0] is the teacher.</summary>
@@ -47,6 +48,7 @@ public sealed class ClassroomWindow : IDisposable
         _input = new DesktopInputDriver(_teacher.Scene, _teacher.Hands, _teacher.Head.Transform);
         _speech = _teacher.Scene.FindFirst<SpeechClient>();
         _teacherReceiver = _teacher.Scene.FindFirst<MQTTReceiver>();
+        _title = new WindowTitle(_teacherReceiver, settings.Room, room => $"VelaCortex - {room} - the class");
         _lobes = _teacher.Scene.FindFirst<SliceManager>() is null ? [] : BrainModelAssets.Default.Manifest.lobes;
         _renderers = [.. hosts.Select(h => new SceneRenderer(new ShaderCatalog(ShaderCatalog.DefaultDirectory), h.Scene.Log))];
         _views = new RenderTexture2D[hosts.Count];
@@ -139,6 +141,7 @@ public sealed class ClassroomWindow : IDisposable
             Raylib.DrawText(Caption(_hosts[i], i), (int)cells[i].X + 8, (int)(cells[i].Y + cells[i].Height) - CaptionSize - 6, CaptionSize, Color.RayWhite);
         }
 
+        _title.Update();
         beforeShown?.Invoke();
         Raylib.EndDrawing();
     }

@@ -22,8 +22,8 @@ public sealed class HeadsetHost : IDisposable
     /// <summary>Where the user's eyes are at start: standing, at the back of the room, looking at the pedestal and screen.</summary>
     public static readonly Vector3 HeadStart = new(0f, 1.6f, 0f);
 
-    /// <summary>Looking a little down at start, so both the pedestal and the screen are in view.</summary>
-    public const float HeadStartPitchRadians = 0.17f;
+    /// <summary>Looking down at the model at start, so it fills the middle of the view; the screen shows above it.</summary>
+    public const float HeadStartPitchRadians = 0.3f;
 
     private readonly ManualClock? _manualClock;
     private bool _finished;

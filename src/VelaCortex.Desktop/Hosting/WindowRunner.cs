@@ -26,6 +26,7 @@ public static class WindowRunner
         var speech = host.Scene.FindFirst<SpeechClient>();
         var limit = RunLimit.From(settings);
         var receiver = host.Scene.FindFirst<Classroom.Messaging.MQTTReceiver>();
+        var title = new WindowTitle(receiver, settings.Room, room => $"VelaCortex - {(settings.IsTeacher ? "Teacher" : "Student")} - {room}");
         var start = Raylib.GetTime();
 
         var meter = new FrameRateMeter();
@@ -47,6 +48,7 @@ public static class WindowRunner
 
                 // After the frame, so that the first frame's components have started and hear it.
                 focus.Update(Raylib.IsWindowFocused());
+                title.Update();
                 Hud.Draw(settings, receiver?.room ?? settings.Room, receiver?.MqttStatus?.Text, host.Hands, input.Reach, commandField, input.HoveredPart, lobes);
                 var elapsed = Raylib.GetTime() - start;
                 var done = limit.Reached(host.Scene, elapsed);

@@ -152,11 +152,12 @@ public class DispatchTests
     }
 
     [Theory]
-    [InlineData("room07_Anatomy", "velacortex/room07_Anatomy/numConnected", "5 (+ 0)  in room natomy")]
+    [InlineData("room07_Anatomy", "velacortex/room07_Anatomy/numConnected", "5 (+ 0)  in room Anatomy")]
     [InlineData("room07_Anatomy", "velacortex/room08_Other/numConnected", null)]
     [InlineData("room00_qor", "velacortex/room00_qor/numConnected", null)]
-    [InlineData("room00_qorx", "velacortex/room00_qorx/numConnected", "5 (+ 0)  in room orx")]
-    [InlineData("room_", "velacortex/room_/numConnected", "5 (+ 0)  in room ")]
+    [InlineData("room00_qorx", "velacortex/room00_qorx/numConnected", "5 (+ 0)  in room qorx")]
+    [InlineData("room_", "velacortex/room_/numConnected", "5 (+ 0)  in room room_")]
+    [InlineData("room12_Brain_Stem", "velacortex/room12_Brain_Stem/numConnected", "5 (+ 0)  in room Brain_Stem")]
     public void A_participation_count_labels_only_the_current_room_and_never_the_default_one(string room, string topic, string? label)
     {
         var h = InRoom(room);
@@ -165,10 +166,10 @@ public class DispatchTests
     }
 
     [Theory]
-    [InlineData("room07_Anatomy", "velacortex/room07_Anatomy/teacherPresent", "Lehrer: online", true)]
+    [InlineData("room07_Anatomy", "velacortex/room07_Anatomy/teacherPresent", "Teacher: online", true)]
     [InlineData("room07_Anatomy", "velacortex/room08_Other/teacherPresent", null, false)]
     [InlineData("room00_qor", "velacortex/room00_qor/teacherPresent", null, true)]
-    [InlineData("room00_qorx", "velacortex/room00_qorx/teacherPresent", "Lehrer: online", true)]
+    [InlineData("room00_qorx", "velacortex/room00_qorx/teacherPresent", "Teacher: online", true)]
     public void Teacher_presence_labels_only_the_current_room_and_sets_the_flag_only_for_it(string room, string topic, string? label, bool present)
     {
         var h = InRoom(room);
@@ -184,18 +185,18 @@ public class DispatchTests
         h.Receive("velacortex/room07_Anatomy/teacherPresent", "online");
         h.Receive("velacortex/room08_Other/teacherPresent", "offline");
         h.Receive("velacortex/room07_Anatomy/numConnected", "3");
-        Assert.Equal("3 (+ 1)  in room natomy", h.Receiver.NumInRoom!.Text);
+        Assert.Equal("3 (+ 1)  in room Anatomy", h.Receiver.NumInRoom!.Text);
 
         h.Receive("velacortex/room09_Third/teacherPresent", "online");
         h.Receive("velacortex/room07_Anatomy/teacherPresent", "offline");
         h.Receive("velacortex/room07_Anatomy/numConnected", "3");
-        Assert.Equal("3 (+ 0)  in room natomy", h.Receiver.NumInRoom!.Text);
-        Assert.Equal("Lehrer: offline", h.Receiver.TeacherPresentInfo!.Text);
+        Assert.Equal("3 (+ 0)  in room Anatomy", h.Receiver.NumInRoom!.Text);
+        Assert.Equal("Teacher: offline", h.Receiver.TeacherPresentInfo!.Text);
 
         h.Receive("velacortex/room07_Anatomy/teacherPresent", "online");
         h.Receiver.switchRoom("room08_Other");
         h.Receive("velacortex/room08_Other/numConnected", "2");
-        Assert.Equal("2 (+ 0)  in room ther", h.Receiver.NumInRoom!.Text);
+        Assert.Equal("2 (+ 0)  in room Other", h.Receiver.NumInRoom!.Text);
     }
 
     [Fact]

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Microsoft.Extensions.Time.Testing;
 using VelaCortex.Classroom.Interaction;
 using VelaCortex.Classroom.Rooms;
 using VelaCortex.Classroom.Tests.Messaging;
@@ -6,15 +7,17 @@ using VelaCortex.Engine;
 
 namespace VelaCortex.Classroom.Tests.Rooms;
 
-/// <summary>A connected student's receiver with a room menu: an inactive entry template, the menu root and a select button.</summary>
+/// <summary>A connected student's receiver with an open room menu: an inactive entry template, the menu root, its status line and a wall clock.</summary>
 internal sealed class RoomMenuFixture
 {
     public const float ItemHeight = 0.25f;
+    public const float SilenceSeconds = 15f;
     public const string TemplateCount = "[-]";
     public static readonly Vector3 TemplatePosition = new(0.3f, 9f, -0.1f);
 
     public RoomMenuFixture()
     {
+        Clock.SetLocalTimeZone(TimeZoneInfo.Utc);
         Harness = new ReceiverHarness().Connected();
         var scene = Harness.Scene;
         var template = scene.CreateObject("EntryTemplate");
@@ -22,12 +25,14 @@ internal sealed class RoomMenuFixture
         var button = scene.CreateObject("Join", template).AddComponent<Button3D>();
         var name = scene.CreateObject("Name", template).AddComponent(new TextLabel { Text = "template name" });
         var count = scene.CreateObject("Count", template).AddComponent(new TextLabel { Text = TemplateCount });
-        template.AddComponent(new RoomSelectionItem { joinButton = button, text = name, joinedText = count });
+        var teacher = scene.CreateObject("Teacher", template).AddComponent(new TextLabel());
+        var mark = scene.CreateObject("Here", template);
+        template.AddComponent(new RoomSelectionItem { joinButton = button, text = name, joinedText = count, teacherText = teacher, currentMark = mark });
         template.SetActive(false);
 
-        SelectButton = scene.CreateObject("SelectButton");
+        Status = scene.CreateObject("Status").AddComponent(new TextLabel());
         Menu = scene.CreateObject("RoomMenu");
-        Manager = Menu.AddComponent(new RoomSelectionManager { entryTemplate = template, mqtt = Harness.Receiver, itemHeight = ItemHeight, selectButton = SelectButton });
+        Manager = Menu.AddComponent(new RoomSelectionManager { entryTemplate = template, mqtt = Harness.Receiver, itemHeight = ItemHeight, statusText = Status, directorySilenceSeconds = SilenceSeconds, clock = Clock });
         Harness.Receiver.roomSelectionMan = Manager;
         Harness.Step();
         Harness.Client.ClearCalls();
@@ -37,7 +42,9 @@ internal sealed class RoomMenuFixture
 
     public GameObject Menu { get; }
 
-    public GameObject SelectButton { get; }
+    public TextLabel Status { get; }
+
+    public FakeTimeProvider Clock { get; } = new(new DateTimeOffset(2026, 12, 1, 10, 42, 5, TimeSpan.Zero));
 
     public RoomSelectionManager Manager { get; }
 
@@ -47,6 +54,10 @@ internal sealed class RoomMenuFixture
 
     public string[] Counts => [.. Items.Select(i => i.joinedText!.Text)];
 
+    public string[] Teachers => [.. Items.Select(i => i.teacherText!.Text)];
+
+    public bool[] Marked => [.. Items.Select(i => i.isCurrent && i.currentMark!.ActiveSelf)];
+
     /// <summary>A room list document of (id, name) pairs; a null leaves that member out.</summary>
     public static string Document(params (string? Id, string? Name)[] rooms)
         => "{\"lastChanged\":\"2026-12-01T08:00:00Z\",\"rooms\":[" + string.Join(",", rooms.Select(Room)) + "]}";
@@ -54,6 +65,13 @@ internal sealed class RoomMenuFixture
     public void Display(string json) => Manager.Display(RoomData.Parse(json));
 
     public void Count(string roomId, int numConnected) => Manager.AddRoomParticipation(roomId, numConnected);
+
+    /// <summary>Steps frames over so many seconds of frame time and wall time alike.</summary>
+    public void Wait(double seconds)
+    {
+        Clock.Advance(TimeSpan.FromSeconds(seconds));
+        Harness.Step(seconds);
+    }
 
     private static string Room((string? Id, string? Name) room)
     {

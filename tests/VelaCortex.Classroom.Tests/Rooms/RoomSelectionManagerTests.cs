@@ -21,7 +21,7 @@ public class RoomSelectionManagerTests
 
     [Theory]
     [MemberData(nameof(Lists))]
-    public void A_list_replaces_the_menu_with_its_rooms_in_order_one_item_height_apart_leaving_out_id_00(string json, string[] identifiers)
+    public void A_list_replaces_the_menu_with_its_rooms_in_order_from_the_top_one_item_height_apart_leaving_out_id_00(string json, string[] identifiers)
     {
         var f = new RoomMenuFixture();
         f.Display(RoomMenuFixture.Document(("01", "Old"), ("02", "Older"), ("03", "Oldest")));
@@ -37,7 +37,8 @@ public class RoomSelectionManagerTests
             var entry = f.Items[i].Transform;
             Assert.Same(f.Menu.Transform, entry.Parent);
             Assert.True(entry.GameObject.ActiveSelf);
-            Assert.Equal(new System.Numerics.Vector3(RoomMenuFixture.TemplatePosition.X, RoomMenuFixture.ItemHeight * i, RoomMenuFixture.TemplatePosition.Z), entry.LocalPosition);
+            var fromTop = f.Items.Count - 1 - i;
+            Assert.Equal(new System.Numerics.Vector3(RoomMenuFixture.TemplatePosition.X, RoomMenuFixture.ItemHeight * fromTop, RoomMenuFixture.TemplatePosition.Z), entry.LocalPosition);
             Assert.Equal(RoomMenuFixture.TemplateCount, f.Items[i].joinedText!.Text);
         }
     }
@@ -79,12 +80,12 @@ public class RoomSelectionManagerTests
     }
 
     [Fact]
-    public void A_press_switches_the_room_then_hides_the_menu_then_the_select_button()
+    public void A_press_on_another_room_switches_to_it_then_closes_the_menu_and_a_press_on_the_own_room_only_closes_it()
     {
         var f = new RoomMenuFixture();
         f.Display(RoomMenuFixture.Document(("07", "Anatomy"), ("08", "Physio")));
         var entry = f.Items[1];
-        var seen = new List<(string Room, bool Menu, bool SelectButton)>();
+        var seen = new List<(string Room, bool Menu)>();
         var steps = entry.join.ToArray();
         entry.join.Clear();
         foreach (var step in steps)
@@ -92,14 +93,83 @@ public class RoomSelectionManagerTests
             entry.join.Add(room =>
             {
                 step(room);
-                seen.Add((f.Harness.Receiver.room, f.Menu.ActiveSelf, f.SelectButton.ActiveSelf));
+                seen.Add((f.Harness.Receiver.room, f.Menu.ActiveSelf));
             });
         }
 
         entry.joinButton!.Interact();
 
-        Assert.Equal([("room08_Physio", true, true), ("room08_Physio", false, true), ("room08_Physio", false, false)], seen);
+        Assert.Equal([("room08_Physio", true), ("room08_Physio", false)], seen);
         Assert.True(f.Harness.Capture.Contains(LogLevel.Information, "Switching room. New identifier is room08_Physio"));
+        f.Manager.Toggle();
+        Assert.True(f.Menu.ActiveSelf);
+        Assert.Equal([false, true], f.Marked);
+        f.Harness.Client.ClearCalls();
+        f.Items[1].joinButton!.Interact();
+        Assert.False(f.Menu.ActiveSelf);
+        Assert.Empty(f.Harness.Client.Calls);
+        Assert.Equal(1, f.Harness.Capture.Count(LogLevel.Information, "Switching room. New identifier is room08_Physio"));
+
+        f.Manager.Toggle();
+        f.Manager.Toggle();
+        Assert.False(f.Menu.ActiveSelf);
+        Assert.False(f.Status.GameObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void Each_entry_says_whether_its_teacher_is_present_and_an_empty_room_reads_empty()
+    {
+        var f = new RoomMenuFixture();
+        f.Display(RoomMenuFixture.Document(("01", "Anatomy"), ("02", "Neurology"), ("03", "Histology")));
+        Assert.Equal(["", "", ""], f.Teachers);
+
+        f.Harness.Receive("velacortex/room01_Anatomy/teacherPresent", "online");
+        f.Harness.Receive("velacortex/room02_Neurology/teacherPresent", "offline");
+        f.Harness.Receive("velacortex/room03_Histology/teacherPresent", "offline");
+        f.Harness.Receive("velacortex/room02_Neurology/numConnected", "2");
+        f.Harness.Receive("velacortex/room03_Histology/numConnected", "0");
+        f.Harness.Receive("velacortex/room01_Anatomy/numConnected", "0");
+
+        Assert.Equal([RoomSelectionItem.TeacherHere, RoomSelectionItem.NoTeacher, RoomSelectionItem.Empty], f.Teachers);
+        Assert.Equal(["[0]", "[2]", "[0]"], f.Counts);
+
+        f.Harness.Receive("velacortex/room03_Histology/numConnected", "1");
+        f.Harness.Receive("velacortex/room01_Anatomy/teacherPresent", "offline");
+        Assert.Equal([RoomSelectionItem.Empty, RoomSelectionItem.NoTeacher, RoomSelectionItem.NoTeacher], f.Teachers);
+    }
+
+    [Fact]
+    public void The_status_line_says_what_the_directory_gave_and_when_it_fell_silent()
+    {
+        var f = new RoomMenuFixture();
+        f.Harness.Step();
+        Assert.Equal(RoomSelectionManager.WaitingForDirectory, f.Status.Text);
+
+        f.Wait(RoomMenuFixture.SilenceSeconds + 1);
+        Assert.Equal("directory unreachable since 10:42", f.Status.Text);
+
+        f.Display(RoomMenuFixture.Document());
+        f.Harness.Step();
+        Assert.Equal(RoomSelectionManager.NoRooms, f.Status.Text);
+
+        f.Display(RoomMenuFixture.Document(("01", "Anatomy")));
+        f.Harness.Step();
+        Assert.Equal(RoomSelectionManager.ChooseRoom, f.Status.Text);
+        Assert.Equal(RoomMenuFixture.ItemHeight, f.Status.Transform.LocalPosition.Y - f.Menu.Transform.LocalPosition.Y, 4);
+
+        // The directory republishes every few seconds; a count now and then keeps it reachable.
+        for (var i = 0; i < 10; i++)
+        {
+            f.Wait(5);
+            f.Count("room01_Anatomy", 1);
+        }
+
+        f.Harness.Step();
+        Assert.Equal(RoomSelectionManager.ChooseRoom, f.Status.Text);
+        var lastHeard = f.Clock.GetLocalNow();
+        f.Wait(RoomMenuFixture.SilenceSeconds + 1);
+        Assert.Equal("directory unreachable since " + lastHeard.ToString("HH:mm", System.Globalization.CultureInfo.InvariantCulture), f.Status.Text);
+        Assert.Equal(["[1]"], f.Counts);
     }
 
     [Fact]

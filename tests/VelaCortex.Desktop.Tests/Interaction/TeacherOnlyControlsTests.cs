@@ -45,7 +45,8 @@ public sealed class TeacherOnlyControlsTests
         Assert.True(second.X > first.X);
         var lowest = inGrid.Where(b => b.Button.IsActive).Min(b => b.Slot.Transform.Position.Y);
         var board = host.Scene.FindObject("PanelBoard")!.GetComponent<MeshRenderer>()!;
-        Assert.InRange(lowest - (board.Transform.Position.Y - (board.Transform.LossyScale.Y / 2f)), 0.04f, 0.1f);
+        var panelScale = panel.Transform.LossyScale.Y;
+        Assert.InRange((lowest - (board.Transform.Position.Y - (board.Transform.LossyScale.Y / 2f))) / panelScale, 0.04f, 0.1f);
     }
 
     [Fact]

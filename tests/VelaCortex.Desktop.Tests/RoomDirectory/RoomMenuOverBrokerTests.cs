@@ -31,7 +31,7 @@ public class RoomMenuOverBrokerTests
         }
 
         Assert.Equal(["Anatomy", "Neurology", "Histology"], mover.Query(() => Menu(mover).SelectionItems!.Select(i => i.text!.Text).ToArray()));
-        mover.WaitUntil(() => mover.Receiver.TeacherPresentInfo!.Text == "Lehrer: offline" && mover.Receiver.NumInRoom!.Text == "1 (+ 0)  in room istology", 10, "the own room's labels");
+        mover.WaitUntil(() => mover.Receiver.TeacherPresentInfo!.Text == "Teacher: offline" && mover.Receiver.NumInRoom!.Text == "1 (+ 0)  in room Histology", 10, "the own room's labels");
 
         // Open the menu with the panel's "Rooms" button, then press the Anatomy entry, both with the scripted fingertip.
         Press(mover, () => PanelButton(mover, RoomMenuPart.RoomsLabel).Button);
@@ -39,19 +39,28 @@ public class RoomMenuOverBrokerTests
         Press(mover, () => Menu(mover).SelectionItems![0].joinButton!);
         mover.WaitUntil(() => mover.Receiver.room == Anatomy, 5, "the switch");
         Assert.False(mover.Query(() => Menu(mover).GameObject.ActiveSelf));
-        Assert.False(mover.Query(() => PanelButton(mover, RoomMenuPart.RoomsLabel).Button.Transform.Parent!.GameObject.ActiveSelf));
-        mover.WaitUntil(() => mover.Scene.FindObject("RoomSign")!.GetComponent<TextLabel>()!.Text == "room01_Anatomy\nStudent", 5, "the room sign");
+        Assert.True(mover.Query(() => PanelButton(mover, RoomMenuPart.RoomsLabel).Button.GameObject.ActiveInHierarchy), "the Rooms button stays");
+        mover.WaitUntil(() => mover.Scene.FindObject("RoomSign")!.GetComponent<TextLabel>()!.Text == "Anatomy\nStudent", 5, "the room sign");
 
         stayer.WaitUntil(() => Counts(stayer).SequenceEqual(["[1]", "[1]", "[0]"]), 10, "the counts of both rooms changed");
         mover.WaitUntil(() => Counts(mover).SequenceEqual(["[1]", "[1]", "[0]"]), 10, "the mover's menu too");
 
-        // "Change room" shows the menu and the Rooms button again; the entry pressed last takes a press again.
+        // "Change room" opens the menu, marking the own room, and closes it again; the entry pressed last takes a press
+        // again, and on the own room it only closes the menu.
         Press(mover, () => PanelButton(mover, RoomMenuPart.ChangeRoomLabel).Button);
-        mover.WaitUntil(() => Menu(mover).GameObject.ActiveSelf && PanelButton(mover, RoomMenuPart.RoomsLabel).Button.GameObject.ActiveInHierarchy, 5, "the reopened menu");
+        mover.WaitUntil(() => Menu(mover).GameObject.ActiveSelf, 5, "the reopened menu");
+        Assert.Equal([true, false, false], mover.Query(() => Menu(mover).SelectionItems!.Select(i => i.currentMark!.ActiveInHierarchy).ToArray()));
+        Press(mover, () => PanelButton(mover, RoomMenuPart.ChangeRoomLabel).Button);
+        mover.WaitUntil(() => !Menu(mover).GameObject.ActiveSelf, 5, "the menu closed by a second press");
+        Press(mover, () => PanelButton(mover, RoomMenuPart.RoomsLabel).Button);
+        mover.WaitUntil(() => Menu(mover).GameObject.ActiveSelf, 5, "the menu opened by the Rooms button");
         Assert.False(mover.Query(() => Menu(mover).SelectionItems![0].joinButton!.state));
+        mover.WaitUntil(() => Teachers(mover).SequenceEqual([RoomSelectionItem.TeacherHere, RoomSelectionItem.NoTeacher, RoomSelectionItem.Empty]), 10, "each room's teacher");
+        var rounds = mover.Query(() => mover.Receiver.SubscriptionRounds);
         Press(mover, () => Menu(mover).SelectionItems![0].joinButton!);
-        mover.WaitUntil(() => !Menu(mover).GameObject.ActiveSelf, 5, "the same entry joined again");
-        mover.WaitUntil(() => mover.Receiver.NumInRoom!.Text == "1 (+ 1)  in room natomy" && mover.Receiver.TeacherPresentInfo!.Text == "Lehrer: online", 10, "the new room's labels");
+        mover.WaitUntil(() => !Menu(mover).GameObject.ActiveSelf, 5, "the own room's entry closed the menu");
+        Assert.Equal(rounds, mover.Query(() => mover.Receiver.SubscriptionRounds));
+        mover.WaitUntil(() => mover.Receiver.NumInRoom!.Text == "1 (+ 1)  in room Anatomy" && mover.Receiver.TeacherPresentInfo!.Text == "Teacher: online", 10, "the new room's labels");
 
         teacher.Do(() => teacher.Receiver.PubOpacity(1, 100));
         mover.WaitUntil(() => mover.Receiver.models[1].ActiveSelf, 5, "the new room's teacher");
@@ -116,15 +125,21 @@ public class RoomMenuOverBrokerTests
 
     private static RoomSelectionManager Menu(HeadlessHeadset headset) => headset.Receiver.roomSelectionMan!;
 
+    private static string[] Teachers(HeadlessHeadset headset) => [.. Menu(headset).SelectionItems?.Select(i => i.teacherText!.Text) ?? []];
+
     private static string[] Counts(HeadlessHeadset headset) => [.. Menu(headset).SelectionItems?.Select(i => i.joinedText!.Text) ?? []];
 
     private static ControlPanelButton PanelButton(HeadlessHeadset headset, string label)
         => ControlPanel.Of(headset.Scene).Buttons.Single(b => b.Label.Text == label);
 
-    /// <summary>Pokes the button's face with the dominant fingertip until it reports the press, then pulls back.</summary>
+    /// <summary>
+    /// Pokes the button's face with the dominant fingertip until it reports the press, then pulls back; a button pressed
+    /// a moment ago ignores a touch until its cooldown has run out, so the poke waits for that.
+    /// </summary>
     private static void Press(HeadlessHeadset headset, Func<Classroom.Interaction.Button3D> button)
     {
         var hands = headset.Host.Hands;
+        headset.WaitUntil(() => button().cooldown <= float.Epsilon && !button().state, 5, "the button ready");
         headset.Do(() => hands.Poke(hands.DominantHand, button().Transform.TransformPoint(new System.Numerics.Vector3(0f, 0f, -0.5f))));
         headset.WaitUntil(() => button().state || !button().GameObject.ActiveInHierarchy, 5, "the press");
         headset.Do(() => hands.EndPoke(hands.DominantHand));

@@ -42,9 +42,6 @@ public sealed class LessonRecorder
 
     public int Count { get; private set; }
 
-    /// <summary>The room's lesson topics: what every headset and what only students listen to, and the teacher's lesson state.</summary>
-    public static IReadOnlyList<(string Suffix, byte Qos)> LessonTopics { get; } = [.. MqttTopics.SharedRoomTopics, .. MqttTopics.StudentRoomTopics, (MqttTopics.State, 1)];
-
     /// <summary>Hears <paramref name="client"/>'s messages and subscribes it to the room's lesson topics.</summary>
     public void Listen(IMqttClient client)
     {
@@ -100,7 +97,7 @@ public sealed class LessonRecorder
     }
 
     private void Subscribe(IMqttClient client)
-        => client.Subscribe([.. LessonTopics.Select(t => MqttTopics.RoomTopic(Room, t.Suffix))], [.. LessonTopics.Select(t => t.Qos)]);
+        => client.Subscribe([.. TopicTable.LessonTopics.Select(t => t.Name(Room))], [.. TopicTable.LessonTopics.Select(t => t.Qos)]);
 
     private void Note(string note)
     {

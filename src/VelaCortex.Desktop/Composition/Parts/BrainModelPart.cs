@@ -20,8 +20,8 @@ namespace VelaCortex.Desktop.Composition.Parts;
 /// </summary>
 public sealed class BrainModelPart : ISceneContribution
 {
-    /// <summary>The real-size asset, enlarged for a classroom: about 0.42 m from front to back.</summary>
-    public const float ModelScale = 2.5f;
+    /// <summary>The real-size asset, enlarged for a classroom: about 0.7 m from front to back.</summary>
+    public const float ModelScale = 4.2f;
 
     /// <summary>The shader of the cut-able shells: it leaves out the half-space the slice plane's normal points into.</summary>
     public const string ClipShader = "clip";

@@ -1,4 +1,5 @@
 using System.Numerics;
+using VelaCortex.Classroom.Rooms;
 using Color = VelaCortex.Engine.Color;
 
 namespace VelaCortex.Desktop.Composition.Parts;
@@ -14,7 +15,7 @@ public sealed class SignsPart : ISceneContribution
         var ink = new Color(0.15f, 0.17f, 0.22f);
         SceneObjects.Label(scene, "ClassroomSign", "Anatomy classroom", new Vector3(0f, 2.95f, 4.93f), 0.22f, 3.2f, ink, signs);
         var role = context.IsTeacher ? "Teacher" : "Student";
-        SceneObjects.Label(scene, "RoomSign", RoomSign.TextFor(context.Room, role), new Vector3(-2.75f, 2.2f, 4.93f), 0.12f, 1.6f, ink, signs);
+        SceneObjects.Label(scene, "RoomSign", RoomSign.TextFor(RoomNames.NameOf(context.Room, null), role), new Vector3(-2.75f, 2.2f, 4.93f), 0.12f, 1.6f, ink, signs);
         SceneObjects.Label(scene, "PedestalPlate", "Brain model", PedestalPart.PedestalBase + new Vector3(0f, 0.85f, -0.255f), 0.05f, 0.4f,
             new Color(0.92f, 0.92f, 0.95f), signs);
     }

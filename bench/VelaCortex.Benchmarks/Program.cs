@@ -22,6 +22,9 @@ public static class Program
             case ["--desk-frames", var kind, var frames]:
                 Environment.ExitCode = DeskFrameMeasurement.Run(kind, int.Parse(frames, CultureInfo.InvariantCulture));
                 return;
+            case ["--voice-latency", var seconds]:
+                VoiceLatencyMeasurement.Run(double.Parse(seconds, CultureInfo.InvariantCulture));
+                return;
             case ["--video-window", var rounds]:
                 VideoWindowMeasurement.Run(int.Parse(rounds, CultureInfo.InvariantCulture));
                 return;

@@ -9,9 +9,9 @@ namespace VelaCortex.Desktop.VoiceChat;
 /// <summary>
 /// A headset's voice chat session, made when the first voice server is announced (a headset that never hears of one
 /// never runs an audio thread), with its input (the chat's sound file, or the microphone) and outputs (a sound file, the
-/// speakers); stopped at quit.
+/// speakers); stopped at quit. A headless run without a sound file only listens.
 /// </summary>
-internal sealed class HeadsetVoice(VoiceChatConfiguration settings, VoiceClientOptions client, EngineLog log, IReadOnlyList<IVoiceOutput> speakers) : IAsyncDisposable
+internal sealed class HeadsetVoice(VoiceChatConfiguration settings, VoiceClientOptions client, bool headless, EngineLog log) : IAsyncDisposable
 {
     private readonly Lock _gate = new();
     private readonly List<IDisposable> _owned = [];
@@ -19,6 +19,9 @@ internal sealed class HeadsetVoice(VoiceChatConfiguration settings, VoiceClientO
     private bool _stopped;
 
     public SpeechGate Gate { get; } = new() { PushToTalk = settings.PushToTalk };
+
+    /// <summary>The speakers, where the headset has an audio device; set before the session is made.</summary>
+    public IVoiceOutput? Speakers { get; set; }
 
     /// <summary>The session, or null before the first announcement.</summary>
     public VoiceChatSession? Session
@@ -42,7 +45,7 @@ internal sealed class HeadsetVoice(VoiceChatConfiguration settings, VoiceClientO
                 return _session;
             }
 
-            var outputs = new List<IVoiceOutput>(speakers);
+            var outputs = Speakers is null ? new List<IVoiceOutput>() : [Speakers];
             if (settings.ChatOutputWav is { } outputPath)
             {
                 try
@@ -87,7 +90,14 @@ internal sealed class HeadsetVoice(VoiceChatConfiguration settings, VoiceClientO
     {
         if (settings.ChatInputWav is not { } inputPath)
         {
-            return new SilentInput();
+            // A headless run has no one speaking into it; a window listens to the default capture device.
+            if (headless || SoxMicrophoneInput.Open(log) is not { } microphone)
+            {
+                return new SilentInput();
+            }
+
+            _owned.Add(microphone);
+            return microphone;
         }
 
         try

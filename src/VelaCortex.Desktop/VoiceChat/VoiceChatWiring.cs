@@ -35,7 +35,7 @@ internal static class VoiceChatWiring
             Comment = self.ToString(),
             CaFile = settings.CaFile,
         };
-        var voice = new HeadsetVoice(settings, client, scene.Log, []);
+        var voice = new HeadsetVoice(settings, client, context.Settings.Headless, scene.Log);
         var chat = new DesktopVoiceChat(voice, deviceId, self);
         receiver.Comms = chat;
         receiver.NetMan = new DesktopNetworkingClient(voice, scene.Log);

@@ -5,18 +5,23 @@ namespace VelaCortex.VoiceChat.Audio;
 /// <see cref="StartDepth"/> frames are in (or after as many ticks), which covers the usual unevenness of arrival; a gap
 /// is concealed; a speech ends at its last packet, or when nothing has come for <see cref="MaxMissing"/> ticks. When
 /// arrival has run ahead of playback by more than <see cref="MaxDepth"/> frames the oldest are dropped, so the delay
-/// does not grow.
+/// does not grow; and when more than <see cref="TargetDepth"/> frames have waited for <see cref="ExcessTicksBeforeDrop"/>
+/// ticks in a row (a burst of late packets during a long speech), one frame is left out, so a delay once caught up with
+/// does not stay for the rest of the speech.
 /// </summary>
 internal sealed class JitterBuffer
 {
     public const int StartDepth = 2;
     public const int MaxDepth = 8;
     public const int MaxMissing = 5;
+    public const int TargetDepth = 3;
+    public const int ExcessTicksBeforeDrop = 25;
 
     private readonly SortedList<long, (byte[] Opus, bool IsLast)> _packets = [];
     private long _next;
     private int _waited;
     private int _missing;
+    private int _excessTicks;
 
     public bool IsPlaying { get; private set; }
 
@@ -56,12 +61,19 @@ internal sealed class JitterBuffer
             _next = _packets.Keys[0];
             _missing = 0;
             _waited = 0;
+            _excessTicks = 0;
+        }
+
+        _excessTicks = _packets.Count > TargetDepth ? _excessTicks + 1 : 0;
+        if (_excessTicks >= ExcessTicksBeforeDrop)
+        {
+            _excessTicks = 0;
+            DropOldest();
         }
 
         while (_packets.Count > MaxDepth)
         {
-            _next = Math.Max(_next, _packets.Keys[0] + 1);
-            _packets.RemoveAt(0);
+            DropOldest();
         }
 
         if (_packets.Count > 0 && _packets.Keys[0] < _next)
@@ -91,5 +103,11 @@ internal sealed class JitterBuffer
         conceal = true;
         Concealed++;
         return true;
+    }
+
+    private void DropOldest()
+    {
+        _next = Math.Max(_next, _packets.Keys[0] + 1);
+        _packets.RemoveAt(0);
     }
 }

@@ -199,6 +199,8 @@ public sealed class MurmurServer : IAsyncDisposable
             "usersperchannel=0",
             "bandwidth=72000",
             "opusthreshold=0",
+            // A classroom's headsets may all come from one address (one machine, a NAT): no bans for many logins.
+            "autobanAttempts=0",
             "sslCert=" + certificate,
             "sslKey=" + key,
             "");

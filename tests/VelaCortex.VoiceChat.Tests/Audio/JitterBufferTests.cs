@@ -67,6 +67,29 @@ public sealed class JitterBufferTests
     }
 
     [Fact]
+    public void A_delay_built_up_by_a_burst_of_late_packets_is_worked_off_during_a_long_speech()
+    {
+        var buffer = new JitterBuffer();
+        long sequence = 0;
+        for (; sequence < 6; sequence++)
+        {
+            buffer.Push(sequence, Frame(sequence), false);
+        }
+
+        var played = new List<long>();
+        for (var tick = 0; tick < 4 * JitterBuffer.ExcessTicksBeforeDrop; tick++)
+        {
+            buffer.Push(sequence, Frame(sequence), false);
+            sequence++;
+            Assert.True(buffer.TryTake(out var opus, out _));
+            played.Add(opus![0]);
+        }
+
+        // Six waited at first; a frame a tick in and out would keep them waiting for good.
+        Assert.Equal(sequence - JitterBuffer.TargetDepth, played[^1]);
+    }
+
+    [Fact]
     public void A_single_last_frame_is_played_without_waiting_for_a_second()
     {
         var buffer = new JitterBuffer();

@@ -75,7 +75,9 @@ public sealed class MessagingPart : ISceneContribution
     /// <summary>A dark board left of the model with a column of one-line labels, facing the user.</summary>
     private static TextLabel[] CreateStatusPanel(SceneContext context)
     {
-        const float lineSpacing = 0.042f;
+        // The board keeps the height it had with six lines; its seventh, who speaks, makes the lines a little closer.
+        const float linesHeight = 0.252f;
+        var lineSpacing = linesHeight / StatusLabelNames.Length;
         var panel = context.Scene.CreateObject("StatusPanel", context.PanelAnchor);
         var boardHeight = (lineSpacing * StatusLabelNames.Length) + 0.03f;
         var board = SceneObjects.Shape(context.Scene, "StatusBoard", context.Meshes.Box, new Color(0.1f, 0.11f, 0.14f),

@@ -22,6 +22,9 @@ public sealed record VoiceChatConfiguration
     [Setting("ServerPassword", "the voice server's password: the embedded server asks it, the headsets send it; only from the settings file or the environment", Secret = true)]
     public string? ServerPassword { get; init; }
 
+    [Setting("TeacherToken", "the teachers' access token: the embedded server lets its holders mute students; give teachers' headsets and the hosting headset the same; none: a random one, known to the hosting headset alone; only from the settings file or the environment", Secret = true)]
+    public string? TeacherToken { get; init; }
+
     [Setting("CaFile", "PEM file of the authorities a school's voice server's certificate is checked against, instead of the system's")]
     public string? CaFile { get; init; }
 

@@ -18,6 +18,12 @@ internal sealed class DesktopVoiceChat(HeadsetVoice voice, string ownDeviceId, V
 
     public IReadOnlyList<VoiceSpeaker> Speakers => _speakers;
 
+    /// <summary>On a teacher's headset, who may speak in the room; null on a student's.</summary>
+    public VoiceFloor? Floor { get; } = self.IsTeacher ? new VoiceFloor() : null;
+
+    /// <summary>The server has muted this headset (a student's, by the teacher).</summary>
+    public bool IsMutedByServer { get; private set; }
+
     public VoiceRoomMembership JoinRoom(string roomName)
     {
         ArgumentException.ThrowIfNullOrEmpty(roomName);
@@ -47,6 +53,10 @@ internal sealed class DesktopVoiceChat(HeadsetVoice voice, string ownDeviceId, V
         {
             PlayerStartedSpeaking?.Invoke(new VoicePlayerState(user.Name));
         }
+
+        Floor?.Apply(session.Client);
+        IsMutedByServer = session.Client.Session is { } own && session.Client.User(own) is { ServerMuted: true };
+        voice.Gate.MutedByServer = IsMutedByServer;
 
         var heard = session.Speakers();
         var sending = session.IsSending;

@@ -38,7 +38,10 @@ internal sealed class VoiceChatLifetime : Component, IDisposable
         }
 
         Chat.Update();
-        var text = SpeakingIndicator.Text(Chat.Speakers);
+        var hold = Chat.IsMutedByServer ? "muted by the teacher"
+            : Chat.Floor is { StudentsMuted: true } floor ? (floor.Holder is null ? "students muted" : "one student has the floor")
+            : null;
+        var text = SpeakingIndicator.Text(Chat.Speakers, hold);
         if (text != _shown && Indicator is not null)
         {
             _shown = text;

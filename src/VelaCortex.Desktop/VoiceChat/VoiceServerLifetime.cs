@@ -32,6 +32,9 @@ internal sealed class VoiceServerLifetime : Component, IAsyncDisposable
 
     public RoomDirectoryLifetime? Directory { get; init; }
 
+    /// <summary>Holders of this token may mute students in every room's channel.</summary>
+    public string? TeacherToken { get; init; }
+
     /// <summary>Starts the voice server beside <paramref name="broker"/> in the background; once, whatever later take-overs say.</summary>
     public void Host(EmbeddedBroker broker)
     {
@@ -92,7 +95,7 @@ internal sealed class VoiceServerLifetime : Component, IAsyncDisposable
 
         _server = server;
         var announced = server.Address with { Host = AnnouncedHost(listen) };
-        _admin = new VoiceChatSession(new VoiceClientOptions { UserName = VoiceUserName.SuperUser, Password = server.SuperUserPassword }, new SilentInput(), [], new SpeechGate(), log);
+        _admin = new VoiceChatSession(new VoiceClientOptions { UserName = VoiceUserName.SuperUser, Password = server.SuperUserPassword, TeacherToken = TeacherToken }, new SilentInput(), [], new SpeechGate(), log);
         _admin.Client.KeepChannels(Rooms);
         _admin.Connect(server.Address with { Host = IPAddress.IsLoopback(listen) || listen.Equals(IPAddress.Any) ? "127.0.0.1" : host });
         Directory?.Service?.AnnounceVoiceServer(announced.ToString());

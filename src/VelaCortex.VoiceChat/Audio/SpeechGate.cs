@@ -20,6 +20,9 @@ public sealed class SpeechGate
 
     public volatile bool Muted;
 
+    /// <summary>The server has muted this headset (the teacher's doing): it would drop the voice anyway, so none is sent.</summary>
+    public volatile bool MutedByServer;
+
     public volatile bool PushToTalk;
 
     public volatile bool PushToTalkHeld;
@@ -34,7 +37,8 @@ public sealed class SpeechGate
     {
         ended = false;
         var level = Decibels(frame);
-        var active = !Muted && (PushToTalk ? PushToTalkHeld : IsVoice(level));
+        var muted = Muted || MutedByServer;
+        var active = !muted && (PushToTalk ? PushToTalkHeld : IsVoice(level));
         var copy = frame.ToArray();
         if (active)
         {
@@ -45,7 +49,7 @@ public sealed class SpeechGate
             _quietFrames++;
         }
 
-        var sending = !Muted && (active || (!PushToTalk && _quietFrames < HangoverFrames));
+        var sending = !muted && (active || (!PushToTalk && _quietFrames < HangoverFrames));
         if (!sending)
         {
             ended = IsSending;

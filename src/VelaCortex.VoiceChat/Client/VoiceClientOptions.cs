@@ -12,6 +12,12 @@ public sealed record VoiceClientOptions
     /// <summary>Shown to the room's other clients; this program's headsets read their device and role from it.</summary>
     public string? Comment { get; init; }
 
+    /// <summary>
+    /// The teachers' access token: a teacher's headset logs in holding it, and the SuperUser grants its holders the right
+    /// to mute others in every channel it keeps; null for none.
+    /// </summary>
+    public string? TeacherToken { get; init; }
+
     /// <summary>A PEM file of the authorities a school's server is checked against; null checks against the system's.</summary>
     public string? CaFile { get; init; }
 

@@ -34,6 +34,7 @@ public sealed class VoiceServerClient : IVoiceTransport, IAsyncDisposable
     private readonly Dictionary<uint, VoiceUser> _users = [];
     private readonly HashSet<string> _permanentChannels = new(StringComparer.Ordinal);
     private readonly HashSet<string> _permanentRequested = new(StringComparer.Ordinal);
+    private readonly HashSet<uint> _aclSet = [];
     private readonly Task _loop;
     private VoiceServerAddress? _address;
     private CancellationTokenSource _retarget = new();
@@ -137,6 +138,18 @@ public sealed class VoiceServerClient : IVoiceTransport, IAsyncDisposable
             }
 
             return [.. _users.Values.Where(user => user.ChannelId == me.ChannelId)];
+        }
+    }
+
+    /// <summary>This client's own session; null while not logged in.</summary>
+    public uint? Session
+    {
+        get
+        {
+            lock (_gate)
+            {
+                return _session;
+            }
         }
     }
 
@@ -285,7 +298,7 @@ public sealed class VoiceServerClient : IVoiceTransport, IAsyncDisposable
         var writer = WriteAsync(tls, outbox.Reader, connection.Token);
         var pinger = PingAsync(outbox.Writer, connection.Token);
         outbox.Writer.TryWrite((ControlMessageType.Version, new VersionMessage(VersionMessage.Pack(1, 3, 4), "VelaCortex", "Linux", Environment.OSVersion.VersionString).Encode()));
-        outbox.Writer.TryWrite((ControlMessageType.Authenticate, new AuthenticateMessage(_options.UserName, _options.Password).Encode()));
+        outbox.Writer.TryWrite((ControlMessageType.Authenticate, new AuthenticateMessage(_options.UserName, _options.Password, _options.TeacherToken is { } token && !_options.IsSuperUser ? [token] : []).Encode()));
         var reachedSync = false;
         try
         {
@@ -493,9 +506,14 @@ public sealed class VoiceServerClient : IVoiceTransport, IAsyncDisposable
         _currentChannel = mine is { Id: not 0 } ? mine.Name : null;
         foreach (var name in _permanentChannels)
         {
-            if (FindLocked(name) is null && _permanentRequested.Add(name))
+            var kept = FindLocked(name);
+            if (kept is null && _permanentRequested.Add(name))
             {
                 SendLocked(ControlMessageType.ChannelState, new ChannelStateMessage(null, 0, name, false).Encode());
+            }
+            else if (kept is not null && _options.IsSuperUser && _options.TeacherToken is { } token && _aclSet.Add(kept.Id))
+            {
+                SendLocked(ControlMessageType.Acl, new AclMessage(kept.Id, "#" + token, AclMessage.MuteDeafen).Encode());
             }
         }
 
@@ -542,6 +560,7 @@ public sealed class VoiceServerClient : IVoiceTransport, IAsyncDisposable
             _users.Clear();
             _createRequested = null;
             _permanentRequested.Clear();
+            _aclSet.Clear();
             _moveRequested = null;
             _currentChannel = null;
             Volatile.Write(ref _queuedVoice, 0);

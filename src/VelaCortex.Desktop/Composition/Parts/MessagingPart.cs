@@ -39,7 +39,7 @@ public sealed class MessagingPart : ISceneContribution
         receiver.timeoutOnConnection = broker.TimeoutMs;
         receiver.room = context.Room;
         receiver.typeMan = role;
-        VoiceChatWiring.Connect(context, receiver, labels[6]);
+        var teacherToken = VoiceChatWiring.Connect(context, receiver, labels[6]);
         receiver.MqttStatus = labels[0];
         receiver.WifiStatus = labels[1];
         receiver.NumInRoom = labels[2];
@@ -53,7 +53,7 @@ public sealed class MessagingPart : ISceneContribution
             // Whoever hosts the broker hosts the directory, so the headsets get their rooms and counts: from the start, or
             // from a take-over.
             var directory = scene.CreateObject("RoomDirectory").AddComponent(new RoomDirectoryLifetime { Settings = context.Settings });
-            var voiceServer = VoiceChatWiring.ServerBeside(context, directory);
+            var voiceServer = VoiceChatWiring.ServerBeside(context, directory, teacherToken);
             if (endpoint.Embedded is not null)
             {
                 directory.Host(endpoint.Embedded);

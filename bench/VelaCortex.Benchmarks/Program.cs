@@ -25,6 +25,9 @@ public static class Program
             case ["--voice-latency", var seconds]:
                 VoiceLatencyMeasurement.Run(double.Parse(seconds, CultureInfo.InvariantCulture));
                 return;
+            case ["--latency", var broker, var count]:
+                MessagingLatencyMeasurement.RunAsync(broker, int.Parse(count, CultureInfo.InvariantCulture)).GetAwaiter().GetResult();
+                return;
             case ["--video-window", var rounds]:
                 VideoWindowMeasurement.Run(int.Parse(rounds, CultureInfo.InvariantCulture));
                 return;

@@ -165,6 +165,7 @@ public sealed class ClassroomWindow : IDisposable
             }
         }
 
+        _input.Dispose();
         Raylib.CloseWindow();
     }
 

@@ -11,14 +11,14 @@ namespace VelaCortex.Desktop.Composition.Parts;
 /// <summary>
 /// Puts the classroom's messaging into a headset: the role, the broker (the configured one, or an embedded one), the
 /// receiver wired to it and to the voice chat, the lesson state that late joiners catch up from (later contributions
-/// register its sections), and the status panel with its six labels.
+/// register its sections), and the status panel with its seven labels.
 /// </summary>
 public sealed class MessagingPart : ISceneContribution
 {
-    private static readonly string[] StatusLabelNames = ["MqttStatus", "WifiStatus", "NumInRoom", "DemoModeStatus", "TeacherPresentInfo", "VersionInfo", "VoiceSpeaking"];
+    private static readonly string[] StatusLabelNames = ["MqttStatus", "WifiStatus", "NumInRoom", "DemoModeStatus", "TeacherPresentInfo", "VersionInfo", "LessonStatus", "VoiceSpeaking"];
 
     /// <summary>What the labels read until the receiver first writes them (in the default room, the count and presence never are).</summary>
-    private static readonly string[] StatusLabelStartTexts = ["MQTT: CONNECTING", "WiFi: OK", "", "NORMAL MODE", "", "", ""];
+    private static readonly string[] StatusLabelStartTexts = ["MQTT: CONNECTING", "WiFi: OK", "", "NORMAL MODE", "", "", "", ""];
 
     public void Build(SceneContext context)
     {
@@ -39,14 +39,21 @@ public sealed class MessagingPart : ISceneContribution
         receiver.timeoutOnConnection = broker.TimeoutMs;
         receiver.room = context.Room;
         receiver.typeMan = role;
-        var teacherToken = VoiceChatWiring.Connect(context, receiver, labels[6]);
+        var teacherToken = VoiceChatWiring.Connect(context, receiver, labels[7]);
         receiver.MqttStatus = labels[0];
         receiver.WifiStatus = labels[1];
         receiver.NumInRoom = labels[2];
         receiver.DemoModeStatus = labels[3];
         receiver.TeacherPresentInfo = labels[4];
         receiver.VersionInfo = labels[5];
-        receiver.lessonState = receiver.GameObject.AddComponent(new LessonState { mqtt = receiver, catchUp = context.Settings.CatchUp, refreshInterval = (float)context.Settings.StateRefreshSeconds });
+        receiver.lessonState = receiver.GameObject.AddComponent(new LessonState
+        {
+            mqtt = receiver,
+            catchUp = context.Settings.CatchUp,
+            refreshInterval = (float)context.Settings.StateRefreshSeconds,
+            staleAfterMinutes = context.Settings.StaleAfterMinutes,
+            LessonStatus = labels[6],
+        });
 
         if (endpoint.MayHostBroker)
         {
@@ -68,6 +75,7 @@ public sealed class MessagingPart : ISceneContribution
             {
                 directory.Host(broker);
                 voiceServer?.Host(broker);
+                receiver.lessonState?.PutBack();
             };
         }
     }
@@ -75,7 +83,8 @@ public sealed class MessagingPart : ISceneContribution
     /// <summary>A dark board left of the model with a column of one-line labels, facing the user.</summary>
     private static TextLabel[] CreateStatusPanel(SceneContext context)
     {
-        // The board keeps the height it had with six lines; its seventh, who speaks, makes the lines a little closer.
+        // The board keeps the height it had with six lines, and the panels around it are placed to clear it: more lines
+        // stand closer together.
         const float linesHeight = 0.252f;
         var lineSpacing = linesHeight / StatusLabelNames.Length;
         var panel = context.Scene.CreateObject("StatusPanel", context.PanelAnchor);

@@ -15,6 +15,7 @@ public static class KeyBindings
     public const KeyboardKey Right = KeyboardKey.D;
     public const KeyboardKey Faster = KeyboardKey.LeftShift;
     public const KeyboardKey ResetView = KeyboardKey.Home;
+    public const KeyboardKey TurnBack = KeyboardKey.T;
     public const MouseButton Look = MouseButton.Right;
     public const MouseButton Poke = MouseButton.Left;
 
@@ -26,6 +27,8 @@ public static class KeyBindings
         ("mouse", "moves the index fingertip of the dominant hand"),
         ("mouse wheel", "reach of the fingertip"),
         ("left mouse button", "poke: press the touch button under the cursor"),
+        ("drag the model (left mouse button)", "turn it (left and right) and tilt it (up and down); the teacher's turn reaches the class"),
+        ("T", "turn the model back as it stood"),
         ("Tab / Space", "move the panel's focus frame / press the framed button"),
         ("E", "pinch the dominant index finger (cut the model, in the slice zone)"),
         ("R", "pinch the dominant middle finger (show the marker, near the model)"),

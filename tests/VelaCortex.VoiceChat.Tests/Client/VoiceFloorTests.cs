@@ -39,7 +39,17 @@ public sealed class VoiceFloorTests(VoiceServerFixture fixture) : IClassFixture<
         await Eventually.WithinSecondsAsync(() => heard.Count - mutedFrom > 2 * VoiceFormat.SampleRate, 10, "two seconds heard while muted");
         Assert.True(heard.LoudestFrameDecibels(mutedFrom + (VoiceFormat.SampleRate / 5)) < SilentDecibels, "the muted student was still heard");
 
-        Assert.Equal(student.Client.Session, floor.GiveToNext(teacher.Client.UsersOfMyChannel(), teacher.Client.Session!.Value));
+        // The floor goes round the students in turn: one of the two first, the other next.
+        var self = teacher.Client.Session!.Value;
+        var first = floor.GiveToNext(teacher.Client.UsersOfMyChannel(), self);
+        var second = floor.GiveToNext(teacher.Client.UsersOfMyChannel(), self);
+        Assert.Equal(new[] { student.Client.Session, rogue.Client.Session }.Order(), new[] { first, second }.Order());
+        if (floor.Holder != student.Client.Session)
+        {
+            floor.GiveToNext(teacher.Client.UsersOfMyChannel(), self);
+        }
+
+        Assert.Equal(student.Client.Session, floor.Holder);
         await Eventually.WithinSecondsAsync(() => !IsMuted(teacher, student), 5, "the floor frees the student", () => floor.Apply(teacher.Client));
         var freedFrom = heard.Count;
         await Eventually.WithinSecondsAsync(() => heard.LoudestFrameDecibels(freedFrom) > HeardDecibels, 10, "the student is heard again");

@@ -30,17 +30,22 @@ public static class HeadsetFleet
         var count = settings.Headsets;
         var plan = new DesktopSettings[count];
         var previousRoom = -1;
+        var inRoom = 0;
         for (var i = 0; i < count; i++)
         {
             var room = (int)((long)i * settings.Rooms / count);
             var firstInRoom = room != previousRoom;
             previousRoom = room;
+            inRoom = firstInRoom ? 0 : inRoom + 1;
+            var teaches = settings.IsTeacher && firstInRoom;
             plan[i] = settings with
             {
+                // The first keeps the configured name; the others are numbered within their room.
+                Name = i == 0 ? settings.Name : HeadsetName.Numbered(teaches, teaches ? room + 1 : inRoom + (settings.IsTeacher ? 0 : 1)),
                 Headsets = 1,
                 Rooms = 1,
                 Room = settings.Rooms == 1 ? settings.Room : RoomName(settings.Room, room + 1),
-                Role = settings.IsTeacher && firstInRoom ? ClassroomRole.Teacher : ClassroomRole.Student,
+                Role = teaches ? ClassroomRole.Teacher : ClassroomRole.Student,
                 DeviceId = string.Create(CultureInfo.InvariantCulture, $"{deviceId}-{i + 1:D4}"),
                 SnapshotPath = settings.SnapshotPath is { } path ? Numbered(path, i + 1) : null,
             };

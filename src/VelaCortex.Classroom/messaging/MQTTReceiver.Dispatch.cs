@@ -24,9 +24,6 @@ public sealed partial class MQTTReceiver
             return;
         }
 
-        var text = Encoding.UTF8.GetString(message);
-        Log.Info("MQTT GOT " + LogText.Shortened(topic) + ": " + LogText.Shortened(text));
-
         // Every room topic is compared with the current room: what is still queued from a room left has no effect.
         if (!ReferenceEquals(_topicIndex.Room, room))
         {
@@ -34,6 +31,16 @@ public sealed partial class MQTTReceiver
         }
 
         var row = _topicIndex.Find(topic);
+
+        // Binary and frequent (the poses): neither text nor worth a log line each.
+        if (row?.BytesHandler is { } applyBytes)
+        {
+            applyBytes(this, message);
+            return;
+        }
+
+        var text = Encoding.UTF8.GetString(message);
+        Log.Info("MQTT GOT " + LogText.Shortened(topic) + ": " + LogText.Shortened(text));
         if (row?.Handler is null || row.AppliesWhen?.Invoke(this) == false)
         {
             return;

@@ -32,6 +32,10 @@ public sealed record DesktopSettings
     [Setting("Classroom:Name", "the headset's display name, on its avatar, the roster and the voice chat; none: the user's login name", Switch = "--name")]
     public string? Name { get; init; }
 
+    /// <summary>Where the headset stands at start; null: the teacher's place (a program run gives each student one of its own).</summary>
+    [Setting("Classroom:Place", "where the headset stands at start: 0 the teacher's place behind the model, 1 and up the students' places round it; none: the teacher's place for the teacher, one by instance for a student", Switch = "--place", Minimum = 0, Maximum = StartPlaces.Count)]
+    public int? Place { get; init; }
+
     [Setting("Classroom:CatchUp", "the teacher keeps the lesson's state on the room's /state topic for students who enter late")]
     public bool CatchUp { get; init; } = true;
 

@@ -40,8 +40,9 @@ public static class HeadsetFleet
             var teaches = settings.IsTeacher && firstInRoom;
             plan[i] = settings with
             {
-                // The first keeps the configured name; the others are numbered within their room.
-                Name = i == 0 ? settings.Name : HeadsetName.Numbered(teaches, teaches ? room + 1 : inRoom + (settings.IsTeacher ? 0 : 1)),
+                // The first keeps the configured name and place; the others are numbered within their room and stand round its model.
+                Name = i == 0 ? settings.Name : HeadsetName.Numbered(teaches, teaches ? room + 1 : StudentNumber(settings, inRoom)),
+                Place = i == 0 && settings.Place is { } given ? given : teaches ? 0 : Math.Min(StudentNumber(settings, inRoom), StartPlaces.Count),
                 Headsets = 1,
                 Rooms = 1,
                 Room = settings.Rooms == 1 ? settings.Room : RoomName(settings.Room, room + 1),
@@ -109,6 +110,9 @@ public static class HeadsetFleet
             runner.Join();
         }
     }
+
+    /// <summary>A student's number in its room, from 1: after the room's teacher, if it has one.</summary>
+    private static int StudentNumber(DesktopSettings settings, int inRoom) => settings.IsTeacher ? inRoom : inRoom + 1;
 
     /// <summary>Room <paramref name="number"/> of a load run, named as the room directory names a room of that id: "room01_NAME".</summary>
     public static string RoomName(string name, int number) => string.Create(CultureInfo.InvariantCulture, $"room{number:D2}_{name}");

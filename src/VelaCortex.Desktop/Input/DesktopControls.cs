@@ -1,6 +1,7 @@
 using System.Numerics;
 using VelaCortex.Classroom.Anatomy;
 using VelaCortex.Classroom.Interaction;
+using VelaCortex.Classroom.Presence;
 using VelaCortex.Engine;
 using Transform = VelaCortex.Engine.Transform;
 
@@ -29,6 +30,7 @@ internal sealed class DesktopControls
     private readonly Transform _head;
     private readonly List<RaycastHit> _hits = [];
     private readonly SliceManager? _slicer;
+    private readonly ClassroomPresence? _presence;
     private readonly (Vector3 Position, Quaternion Rotation) _start;
 
     public DesktopControls(Engine.Scene scene, DesktopHands hands, Transform head)
@@ -37,6 +39,7 @@ internal sealed class DesktopControls
         _hands = hands;
         _head = head;
         _slicer = scene.FindFirst<SliceManager>();
+        _presence = scene.FindFirst<ClassroomPresence>();
         _start = (head.Position, head.Rotation);
     }
 
@@ -51,6 +54,11 @@ internal sealed class DesktopControls
         if (input.ResetView)
         {
             _head.SetPositionAndRotation(_start.Position, _start.Rotation);
+        }
+
+        if (input.RaiseHand)
+        {
+            _presence?.ToggleHand();
         }
 
         var looked = Look(input.LookPixels);

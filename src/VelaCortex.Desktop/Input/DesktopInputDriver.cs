@@ -43,7 +43,8 @@ internal sealed class DesktopInputDriver(Engine.Scene scene, DesktopHands hands,
             PinchDominantIndex: Down(KeyBindings.PinchDominantIndex),
             PinchDominantMiddle: Down(KeyBindings.PinchDominantMiddle),
             PinchOtherIndex: Down(KeyBindings.PinchOtherIndex),
-            ResetView: !keyboardTaken && Raylib.IsKeyPressed(KeyBindings.ResetView));
+            ResetView: !keyboardTaken && Raylib.IsKeyPressed(KeyBindings.ResetView),
+            RaiseHand: !keyboardTaken && Raylib.IsKeyPressed(KeyBindings.RaiseHand));
         _controls.Apply(input, deltaTime);
     }
 }

@@ -15,6 +15,7 @@ public static class KeyBindings
     public const KeyboardKey Right = KeyboardKey.D;
     public const KeyboardKey Faster = KeyboardKey.LeftShift;
     public const KeyboardKey ResetView = KeyboardKey.Home;
+    public const KeyboardKey RaiseHand = KeyboardKey.H;
     public const MouseButton Look = MouseButton.Right;
     public const MouseButton Poke = MouseButton.Left;
 
@@ -31,6 +32,7 @@ public static class KeyBindings
         ("R", "pinch the dominant middle finger (show the marker, near the model)"),
         ("Q", "pinch the other hand's index finger; the left index pinch starts listening for a spoken command"),
         ("Enter", "open the command line: type a command (\"hide the cerebellum\"), Enter sends it, Esc closes it"),
+        ("H", "raise your hand, or lower it again (students)"),
         ("Esc", "quit"),
     ];
 }

@@ -32,7 +32,7 @@ public class AnatomyWindowBenchmark
         _host.Step(60);
         AnatomyScript.CutEveryShell(_host);
         var center = _host.Scene.FindFirst<SliceManager>()!.sliceObjectCenters[0].Position;
-        AnatomyScript.PointMarker(_host, center + new Vector3(0f, -0.04f, 0f));
+        AnatomyScript.PointMarker(_host, center + new Vector3(0f, -0.04f, 0f), distance: 0.45f);
         if (_host.Scene.FindFirst<BrainMarker>()!.laserSpot is not { ActiveSelf: true })
         {
             throw new InvalidOperationException("The marker's laser must hit the model.");

@@ -20,7 +20,7 @@ public static class DirectoryLoadMeasurement
     {
         await using var server = await MeasurementBroker.StartAsync("mosquitto");
         var listed = Enumerable.Range(1, rooms).Select(k => new DirectoryRoom(k.ToString("D2", CultureInfo.InvariantCulture), RoomName, "")).ToArray();
-        await using var directory = new RoomDirectoryService(new DirectoryBroker("127.0.0.1", server.Port), listed, new DirectorySettings());
+        await using var directory = new RoomDirectoryService(new BrokerLinkOptions("127.0.0.1", server.Port), listed, new DirectorySettings());
         directory.Start();
         var start = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = AppContext.BaseDirectory };
         foreach (var arg in new[]

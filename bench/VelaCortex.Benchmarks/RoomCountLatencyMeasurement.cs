@@ -31,7 +31,7 @@ public static class RoomCountLatencyMeasurement
         await using var broker = await EmbeddedBroker.TryStartAsync(IPAddress.Loopback, port, null, null)
             ?? throw new InvalidOperationException("no free port");
         var rooms = Enumerable.Range(1, RoomCount).Select(i => new DirectoryRoom(i.ToString("D2", CultureInfo.InvariantCulture), "Class", "2026-01-01")).ToArray();
-        await using var directory = new RoomDirectoryService(new DirectoryBroker("127.0.0.1", port), rooms, new DirectorySettings());
+        await using var directory = new RoomDirectoryService(new BrokerLinkOptions("127.0.0.1", port), rooms, new DirectorySettings());
         directory.Start();
         using var observer = Observer(port);
         var menu = observer.Scene.FindFirst<RoomSelectionManager>()!;

@@ -94,7 +94,7 @@ public static class Program
 
         using var windowed = new HeadsetHost(settings, identity.Identifier, new StopwatchClock(), SceneContributions.Default, new ConsoleLogSink());
         EndBefore(windowed, session);
-        return WindowRunner.Run(windowed);
+        return WindowRunner.Run(windowed, session is null ? null : () => session.Progress);
     }
 
     /// <summary>The lesson session ends before the headset does, so it does not see the embedded broker the headset hosts go away.</summary>

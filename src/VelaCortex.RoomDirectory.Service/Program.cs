@@ -1,37 +1,36 @@
-using Microsoft.Extensions.Configuration;
+using VelaCortex.Messaging.Settings;
 
 namespace VelaCortex.RoomDirectory.Service;
 
 /// <summary>
 /// The room directory beside an outside broker: reads the school's rooms file and serves the headsets until stopped
-/// (Ctrl+C or SIGTERM). Settings from appsettings.json beside the program, then VELACORTEX_Section__Key variables, then
-/// --Section:Key=value; a bad one stops it with exit status 2.
+/// (Ctrl+C or SIGTERM). Settings as the headset reads them (appsettings.json beside the program, then
+/// VELACORTEX_Section__Key variables, then the command line); an unknown or bad one stops it with exit status 2.
 /// </summary>
 public static class Program
 {
-    public const int ExitCodeBadSetting = 2;
-
     public static async Task<int> Main(string[] args)
     {
-        DirectoryBroker broker;
-        DirectorySettings settings;
+        if (CommandLineReader.AsksForHelp(args))
+        {
+            await Console.Out.WriteAsync(DirectoryServiceSettings.Help()).ConfigureAwait(false);
+            return 0;
+        }
+
+        DirectoryServiceSettings settings;
+        DirectorySettings directorySettings;
         IReadOnlyList<DirectoryRoom> rooms;
         try
         {
-            var configuration = new ConfigurationBuilder()
-                .SetBasePath(AppContext.BaseDirectory)
-                .AddJsonFile("appsettings.json", optional: true, reloadOnChange: false)
-                .AddEnvironmentVariables("VELACORTEX_")
-                .AddCommandLine(args, new Dictionary<string, string> { ["--broker"] = "Broker:Host", ["--rooms"] = "Directory:RoomsFile" })
-                .Build();
-            broker = DirectoryBrokerSettings.Read(configuration);
-            settings = DirectorySettings.Read(configuration);
-            rooms = RoomsFile.Read(settings.RoomsFile);
+            settings = DirectoryServiceSettings.Load(args);
+            directorySettings = settings.Directory.ToDirectorySettings();
+            rooms = settings.Directory.ReadRooms();
         }
-        catch (DirectorySettingsException error)
+        catch (SettingsException error)
         {
             await Console.Error.WriteLineAsync(error.Message).ConfigureAwait(false);
-            return ExitCodeBadSetting;
+            await Console.Error.WriteLineAsync(SettingsHelp.UsageLine(DirectoryServiceSettings.ProgramName, DirectoryServiceSettings.Catalog)).ConfigureAwait(false);
+            return SettingSources.ExitCodeBadSetting;
         }
 
         using var stopping = new CancellationTokenSource();
@@ -46,8 +45,9 @@ public static class Program
             stopping.Cancel();
         });
 
-        await using var directory = new RoomDirectoryService(broker, rooms, settings, RoomsFile.LastChanged(settings.RoomsFile), log: Console.WriteLine);
-        Console.WriteLine($"Directory: {rooms.Count} rooms from {settings.RoomsFile}, broker {broker}.");
+        var link = settings.Link;
+        await using var directory = new RoomDirectoryService(link, rooms, directorySettings, RoomsFile.LastChanged(directorySettings.RoomsFile), log: Console.WriteLine);
+        Console.WriteLine($"Directory: {rooms.Count} rooms from {directorySettings.RoomsFile}, broker {link}.");
         directory.Start();
         try
         {

@@ -6,7 +6,9 @@ namespace VelaCortex.RoomDirectory;
 /// <summary>
 /// Counts the headsets of each listed room from their heartbeats. A headset, known by the identifier its heartbeat carries,
 /// counts from its first heartbeat until none has come for <see cref="Expiry"/>; it is in one room at a time, the one of its
-/// latest heartbeat. Heartbeats of unlisted rooms, malformed topics and unusable identifiers are ignored.
+/// latest heartbeat. Heartbeats of unlisted rooms, malformed topics and unusable identifiers are ignored, and so are new
+/// identifiers for a room that holds <see cref="MaxHeadsetsPerRoom"/> already: a client that floods one room with made-up
+/// identifiers fills that room only, and the directory's memory stays bounded.
 /// Not thread-safe: the caller serialises the calls. Times are any monotonic clock's.
 /// </summary>
 public sealed class HeadsetCounter
@@ -21,9 +23,11 @@ public sealed class HeadsetCounter
     private readonly List<string> _expired = [];
     private readonly List<RoomState> _changed = [];
 
-    public HeadsetCounter(IEnumerable<string> rooms, TimeSpan expiry)
+    public HeadsetCounter(IEnumerable<string> rooms, TimeSpan expiry, int maxHeadsetsPerRoom = int.MaxValue)
     {
         ArgumentNullException.ThrowIfNull(rooms);
+        ArgumentOutOfRangeException.ThrowIfLessThan(maxHeadsetsPerRoom, 1);
+        MaxHeadsetsPerRoom = maxHeadsetsPerRoom;
         Expiry = expiry > TimeSpan.Zero ? expiry : throw new ArgumentOutOfRangeException(nameof(expiry), "the expiry must be positive");
         foreach (var room in rooms)
         {
@@ -35,6 +39,8 @@ public sealed class HeadsetCounter
     }
 
     public TimeSpan Expiry { get; }
+
+    public int MaxHeadsetsPerRoom { get; }
 
     public int HeadsetCount => _headsets.Count;
 
@@ -54,6 +60,13 @@ public sealed class HeadsetCounter
         var device = chars[..length];
         if (_headsetsBySpan.TryGetValue(device, out var headset))
         {
+            if (!ReferenceEquals(headset.Room, room) && room.Headsets >= MaxHeadsetsPerRoom)
+            {
+                // The headset stays counted where it was until it expires there.
+                Ignored++;
+                return false;
+            }
+
             if (!ReferenceEquals(headset.Room, room) || headset.IsTeacher != teacher)
             {
                 // A headset that switched rooms (or a device reused for the other role) leaves the old room at once.
@@ -67,6 +80,12 @@ public sealed class HeadsetCounter
 
             headset.LastSeen = now;
             return true;
+        }
+
+        if (room.Headsets >= MaxHeadsetsPerRoom)
+        {
+            Ignored++;
+            return false;
         }
 
         _headsets.Add(device.ToString(), new Headset(room, teacher, now));
@@ -181,6 +200,8 @@ public sealed class HeadsetCounter
         private int _teachers;
 
         public bool Changed { get; set; }
+
+        public int Headsets => _students + _teachers;
 
         public RoomCount Count => new(identifier, _students, _teachers > 0);
 

@@ -217,8 +217,8 @@ public sealed class DesktopSettingsTests : IDisposable
         var keys = cells.SelectMany(c => System.Text.RegularExpressions.Regex.Matches(c[1], "`([^`]+)`").Select(m => m.Groups[1].Value)).Order();
         var switches = cells.SelectMany(c => System.Text.RegularExpressions.Regex.Matches(c[2], "`(--[a-z-]+)`").Select(m => m.Groups[1].Value)).Order();
 
-        Assert.Equal(SettingCatalog.All.Select(s => s.Key).Order(), keys);
-        Assert.Equal(SettingCatalog.All.SelectMany(s => new[] { s.Switch, s.PresetSwitch }).OfType<string>().Order(), switches);
+        Assert.Equal(DesktopSettings.Catalog.All.Select(s => s.Key).Order(), keys);
+        Assert.Equal(DesktopSettings.Catalog.All.SelectMany(s => new[] { s.Switch, s.PresetSwitch }).OfType<string>().Order(), switches);
     }
 
     [Theory]
@@ -246,8 +246,8 @@ public sealed class DesktopSettingsTests : IDisposable
         var run = await ProgramRun.StartAsync(["--role", "student", "--help"]);
 
         Assert.Equal(0, run.ExitCode);
-        Assert.All(SettingCatalog.All, s => Assert.Contains(s.Key, run.StandardOutput, StringComparison.Ordinal));
-        Assert.All(SettingCatalog.All.Select(s => s.Switch).OfType<string>(), s => Assert.Contains(s, run.StandardOutput, StringComparison.Ordinal));
+        Assert.All(DesktopSettings.Catalog.All, s => Assert.Contains(s.Key, run.StandardOutput, StringComparison.Ordinal));
+        Assert.All(DesktopSettings.Catalog.All.Select(s => s.Switch).OfType<string>(), s => Assert.Contains(s, run.StandardOutput, StringComparison.Ordinal));
         Assert.Contains("pinch the dominant index finger", run.StandardOutput, StringComparison.Ordinal);
     }
 

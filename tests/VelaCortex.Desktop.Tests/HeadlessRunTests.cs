@@ -1,4 +1,5 @@
 using System.Text.Json;
+using VelaCortex.Desktop.Composition.Parts;
 
 namespace VelaCortex.Desktop.Tests;
 
@@ -28,12 +29,12 @@ public sealed class HeadlessRunTests : IDisposable
         Assert.Equal("lab\nStudent", objects["Signs/RoomSign"].GetProperty("text").GetString());
         var pedestal = objects["Pedestal"];
         Assert.True(pedestal.GetProperty("active").GetBoolean());
-        Assert.Equal(0.5f, pedestal.GetProperty("position")[1].GetSingle(), 3);
+        Assert.Equal(PedestalPart.Height / 2f, pedestal.GetProperty("position")[1].GetSingle(), 3);
         Assert.True(pedestal.GetProperty("renderer").GetProperty("enabled").GetBoolean());
         Assert.Equal(4, pedestal.GetProperty("renderer").GetProperty("color").GetArrayLength());
         Assert.Equal(4, pedestal.GetProperty("rotation").GetArrayLength());
         Assert.True(objects.ContainsKey("Hands/RightHand/IndexTip"));
-        Assert.Equal(1f, objects["ModelAnchor"].GetProperty("position")[1].GetSingle(), 1);
+        Assert.Equal(PedestalPart.Height + 0.02f, objects["ModelAnchor"].GetProperty("position")[1].GetSingle(), 2);
     }
 
     [Fact]

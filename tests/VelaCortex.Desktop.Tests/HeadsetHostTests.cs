@@ -1,4 +1,5 @@
 using VelaCortex.Desktop.Composition;
+using VelaCortex.Desktop.Composition.Parts;
 using VelaCortex.Desktop.Configuration;
 using VelaCortex.Desktop.Hosting;
 using VelaCortex.Engine;
@@ -19,8 +20,8 @@ public sealed class HeadsetHostTests
         Assert.Equal(ClassroomRole.Student, context.Role);
         Assert.Equal("room03_x", context.Room);
         Assert.NotNull(contribution.PedestalSeen);
-        Assert.Equal(1.02f, context.ModelAnchor.Transform.Position.Y, 3);
-        Assert.True(context.PanelAnchor.Transform.Position.Z < context.ModelAnchor.Transform.Position.Z);
+        Assert.Equal(PedestalPart.Height + 0.02f, context.ModelAnchor.Transform.Position.Y, 3);
+        Assert.True(context.PanelAnchor.Transform.Position.X < context.ModelAnchor.Transform.Position.X);
         Assert.Same(host.Head, context.Head);
     }
 

@@ -1,7 +1,10 @@
 using System.Diagnostics;
+using System.Globalization;
 using Raylib_cs;
+using VelaCortex.Desktop.Composition;
 using VelaCortex.Desktop.Configuration;
 using VelaCortex.Desktop.Hosting;
+using VelaCortex.Desktop.Rendering;
 using VelaCortex.Engine;
 
 namespace VelaCortex.Desktop.Tests;
@@ -26,11 +29,11 @@ public sealed class WindowSmokeTests : IDisposable
         try
         {
             Assert.Equal((1280, 720), (image.Width, image.Height));
-            // The first environment's panorama above the front wall, the dark screen in the middle, the wooden floor below
+            // The first environment's panorama where the walls were, the dark screen above the model, the wooden floor below
             // (somewhere between the panels, the pedestal and the overlay along the bottom edge).
-            var sky = Raylib.GetImageColor(image, 640, 4);
+            var sky = Raylib.GetImageColor(image, 1000, 4);
             var clear = new Engine.Camera().BackgroundColor;
-            var screen = Raylib.GetImageColor(image, 640, 250);
+            var screen = Raylib.GetImageColor(image, 640, 40);
             var floor = 0;
             for (var y = 560; y < 630; y++)
             {
@@ -100,6 +103,50 @@ public sealed class WindowSmokeTests : IDisposable
         Assert.True(focusedAtStart is [] or [.., "resume"], "hooks before the dance: " + string.Join(", ", focusedAtStart));
         Assert.Equal(["pause", "resume"], afterStart);
         Assert.True(host.LogCapture.Contains(LogLevel.Information, "Window focus lost: the application pauses."));
+    }
+
+    [SkippableFact]
+    public async Task A_click_shorter_than_a_frame_presses_the_button_under_the_cursor()
+    {
+        WindowDisplay.Require();
+        RequireTool("xdotool");
+        var settings = DesktopSettings.Load(["--seconds", "60", "--room", "room96_click", "--Broker:Port=" + FreePort.Next()], new Dictionary<string, string?>(), _directory);
+        using var host = new HeadsetHost(settings, "click-window", new StopwatchClock());
+        var recorder = host.Scene.CreateObject("PauseRecorder").AddComponent<PauseRecorder>();
+        var button = ControlPanel.Of(host.Scene).Buttons.Single(b => b.Label.Text == "Next tip");
+        var presses = 0;
+        button.Button.pressed.AddListener(() => Interlocked.Increment(ref presses));
+        var onButton = Raylib.GetWorldToScreenEx(SceneRenderer.Mirror(button.FacePoint), SceneRenderer.ToCamera3D(host.Head), settings.WindowWidth, settings.WindowHeight);
+        var clicking = Task.Run(async () =>
+        {
+            var window = "";
+            try
+            {
+                await WaitFor(() => recorder.Frames > 5, "the window's first frames");
+                window = await XdotoolAsync("search", "--sync", "--name", "^VelaCortex - Teacher - click$");
+                await XdotoolAsync("windowfocus", "--sync", window);
+                await XdotoolAsync("mousemove", "--window", window, ((int)onButton.X).ToString(CultureInfo.InvariantCulture), ((int)onButton.Y).ToString(CultureInfo.InvariantCulture));
+                var moved = recorder.Frames;
+                await WaitFor(() => recorder.Frames > moved + 5, "frames with the cursor on the button");
+
+                // xdotool's click sends the press and the release at once, as a touch screen's tap does.
+                await XdotoolAsync("click", "1");
+                await WaitFor(() => Volatile.Read(ref presses) > 0, "the button's press");
+            }
+            finally
+            {
+                if (window.Length > 0)
+                {
+                    await XdotoolAsync("key", "--window", window, "Escape");
+                }
+            }
+        });
+
+        var exit = WindowRunner.Run(host);
+        await clicking;
+
+        Assert.Equal(0, exit);
+        Assert.Equal(1, presses);
     }
 
     private static Task WaitFor(Func<bool> condition, string what) => Eventually.WithinSecondsAsync(condition, 20, what);

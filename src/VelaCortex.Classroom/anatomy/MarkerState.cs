@@ -24,10 +24,19 @@ public sealed class MarkerState(BrainMarker marker, MQTTReceiver receiver) : ILe
     public Action ReadSection(JsonElement section)
     {
         var shown = LessonStateJson.ReadBoolean(LessonStateJson.Member(section, "shown"), "marker.shown");
-        var position = LessonStateJson.ReadVector3(LessonStateJson.Member(section, "position"), "marker.position");
+        var position = RoomPose.Position(LessonStateJson.ReadVector3(LessonStateJson.Member(section, "position"), "marker.position"), "marker.position");
         var rotation = LessonStateJson.ReadRotation(LessonStateJson.Member(section, "rotation"), "marker.rotation");
         return () =>
         {
+            if (marker.teachMan is { userIsTeacher: true })
+            {
+                // A teacher taking up a lesson holds the marker where the lesson left it, until the next pinch moves it.
+                marker.Transform.SetPositionAndRotation(position, rotation);
+                marker.ownRenderer?.Enabled = shown;
+                marker.childRenderer?.Enabled = shown;
+                return;
+            }
+
             if (shown)
             {
                 receiver.markerPos = position;

@@ -53,7 +53,7 @@ public static class LessonStateJson
     {
         var numbers = ReadArray(value, 4, what);
         var rotation = new Quaternion(ReadFloat(numbers[0], what), ReadFloat(numbers[1], what), ReadFloat(numbers[2], what), ReadFloat(numbers[3], what));
-        return rotation.LengthSquared() > 1e-6f ? Quaternion.Normalize(rotation) : throw new FormatException($"{what} is no rotation.");
+        return RoomPose.Rotation(rotation, what);
     }
 
     public static void WriteVector3(Utf8JsonWriter writer, string name, Vector3 value)

@@ -10,20 +10,15 @@ public sealed partial class MQTTReceiver
     public const int MaximumPayloadBytes = 256 * 1024;
 
     private RoomTopicIndex _topicIndex = new(MqttTopics.DefaultRoom);
+    private MalformedMessageLog? _notApplied;
+
+    private MalformedMessageLog NotApplied => _notApplied ??= new MalformedMessageLog(Log);
 
     /// <summary>The headset is a student's: the role as it is now.</summary>
     internal bool IsStudent => !IsTeacher;
 
     protected override void DecodeMessage(string topic, byte[] message)
     {
-        // No payload of this protocol comes near the limit (the room list is the longest); above it, reading would cost
-        // memory and time in proportion to whatever a broker client chose to send.
-        if (message.Length > MaximumPayloadBytes)
-        {
-            Log.Error($"MQTT message on {LogText.Shortened(topic)} not applied: {message.Length} bytes, more than the {MaximumPayloadBytes} a message may have.");
-            return;
-        }
-
         // Every room topic is compared with the current room: what is still queued from a room left has no effect.
         if (!ReferenceEquals(_topicIndex.Room, room))
         {
@@ -32,20 +27,49 @@ public sealed partial class MQTTReceiver
 
         var row = _topicIndex.Find(topic);
 
+        // No payload of this protocol comes near the limit (the room list is the longest); above it, reading would cost
+        // memory and time in proportion to whatever a broker client chose to send.
+        if (message.Length > MaximumPayloadBytes)
+        {
+            NotApplied.Report(row?.Suffix ?? topic, topic, "too long", $"{message.Length} bytes, more than the {MaximumPayloadBytes} a message may have.", Scene.Time.RealTime);
+            return;
+        }
+
         // Binary and frequent (the poses): neither text nor worth a log line each.
         if (row?.BytesHandler is { } applyBytes)
         {
-            applyBytes(this, message);
+            Apply(row, topic, () => applyBytes(this, message));
             return;
         }
 
         var text = Encoding.UTF8.GetString(message);
         Log.Info("MQTT GOT " + LogText.Shortened(topic) + ": " + LogText.Shortened(text));
-        if (row?.Handler is null || row.AppliesWhen?.Invoke(this) == false)
+        if (row?.Handler is not { } handler || row.AppliesWhen?.Invoke(this) == false)
         {
             return;
         }
 
-        row.Handler(this, topic, text);
+        Apply(row, topic, () => handler(this, topic, text));
+    }
+
+    /// <summary>After the frame's messages: the counts of bad messages not logged one by one, once their quiet time is over.</summary>
+    protected override void ProcessMqttEvents()
+    {
+        base.ProcessMqttEvents();
+        _notApplied?.Flush(Scene.Time.RealTime);
+    }
+
+    private void Apply(SyncedTopic row, string topic, Action apply)
+    {
+        try
+        {
+            apply();
+        }
+        catch (Exception ex) when (ex is FormatException or IndexOutOfRangeException or ArgumentException or InvalidOperationException)
+        {
+            // What outside input can cause: one line of what was wrong; a flood of them is counted, not logged one by one.
+            var cause = ex.GetType().Name;
+            NotApplied.Report(row.Suffix, topic, cause, cause + ": " + ex.Message, Scene.Time.RealTime);
+        }
     }
 }

@@ -36,15 +36,19 @@ public sealed partial class MQTTReceiver
             Log.Error("Error: Vector string not in correct format");
         }
 
-        // Each component is stored as soon as it is read: a payload that fails part-way keeps what it set.
-        markerPos.X = WireText.ReadFloat(WireText.Part(position, 0, "marker x"), "marker x");
-        markerPos.Y = WireText.ReadFloat(WireText.Part(position, 1, "marker y"), "marker y");
-        markerPos.Z = WireText.ReadFloat(WireText.Part(position, 2, "marker z"), "marker z");
+        // Each coordinate is stored as soon as it is read and found inside the room: a payload that fails part-way keeps
+        // what it set. The rotation is checked whole, so it is stored only as a rotation.
+        markerPos.X = RoomPose.Coordinate(WireText.ReadFloat(WireText.Part(position, 0, "marker x"), "marker x"), 0, "marker x");
+        markerPos.Y = RoomPose.Coordinate(WireText.ReadFloat(WireText.Part(position, 1, "marker y"), "marker y"), 1, "marker y");
+        markerPos.Z = RoomPose.Coordinate(WireText.ReadFloat(WireText.Part(position, 2, "marker z"), "marker z"), 2, "marker z");
         var rotation = vectorStripper.Replace(WireText.Part(parts, 1, "marker rotation"), "").Split(',');
-        markerRot.X = WireText.ReadFloat(WireText.Part(rotation, 0, "rotation x"), "rotation x");
-        markerRot.Y = WireText.ReadFloat(WireText.Part(rotation, 1, "rotation y"), "rotation y");
-        markerRot.Z = WireText.ReadFloat(WireText.Part(rotation, 2, "rotation z"), "rotation z");
-        markerRot.W = WireText.ReadFloat(WireText.Part(rotation, 3, "rotation w"), "rotation w");
+        markerRot = RoomPose.Rotation(
+            new Quaternion(
+                WireText.ReadFloat(WireText.Part(rotation, 0, "rotation x"), "rotation x"),
+                WireText.ReadFloat(WireText.Part(rotation, 1, "rotation y"), "rotation y"),
+                WireText.ReadFloat(WireText.Part(rotation, 2, "rotation z"), "rotation z"),
+                WireText.ReadFloat(WireText.Part(rotation, 3, "rotation w"), "rotation w")),
+            "marker rotation");
         hasReceivedMarker = true;
     }
 }

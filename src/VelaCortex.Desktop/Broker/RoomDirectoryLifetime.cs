@@ -28,7 +28,7 @@ public sealed class RoomDirectoryLifetime : Component
 
         var log = Scene.Log;
         var directory = settings.RoomDirectory.ToDirectorySettings();
-        Service = new RoomDirectoryService(new DirectoryBroker(BrokerEndpoint.LoopbackHost, broker.Port, settings.Broker.UserName, settings.Broker.Password),
+        Service = new RoomDirectoryService(new BrokerLinkOptions(BrokerEndpoint.LoopbackHost, broker.Port) { UserName = settings.Broker.UserName, Password = settings.Broker.Password },
             settings.DirectoryRooms, directory, RoomsFile.LastChanged(directory.RoomsFile), log: log.Info);
         Service.Start();
         log.Info($"Directory: {settings.DirectoryRooms.Count} rooms from {directory.RoomsFile}.");

@@ -1,5 +1,5 @@
 using VelaCortex.Classroom.Messaging;
-using VelaCortex.Desktop.Broker;
+using VelaCortex.RoomDirectory;
 
 namespace VelaCortex.Desktop.Configuration;
 
@@ -16,8 +16,8 @@ namespace VelaCortex.Desktop.Configuration;
 /// </remarks>
 public sealed record DesktopSettings
 {
-    public const string EnvironmentPrefix = "VELACORTEX_";
-    public const int ExitCodeBadSetting = 2;
+    public const string EnvironmentPrefix = SettingSources.EnvironmentPrefix;
+    public const int ExitCodeBadSetting = SettingSources.ExitCodeBadSetting;
 
     /// <summary>Where Debian's pocketsphinx-en-us puts its model.</summary>
     public const string DefaultVoiceModelDirectory = "/usr/share/pocketsphinx/model/en-us";
@@ -98,6 +98,9 @@ public sealed record DesktopSettings
     [Setting("Lesson:Replay", "replay this recorded lesson into the room as its teacher; the headset joins as a student", Switch = "--replay")]
     public string? ReplayPath { get; init; }
 
+    [Setting("Lesson:StaleAfterMinutes", "a lesson state made longer ago is not shown to a student entering the room (its teacher left long ago), nor taken up by a teacher", Minimum = 1, Maximum = 525600)]
+    public double StaleAfterMinutes { get; init; } = 120;
+
     [Setting("Lesson:Speed", "lesson seconds per second of a replay", Switch = "--speed", Minimum = 0.01, Maximum = 1000)]
     public double ReplaySpeed { get; init; } = 1;
 
@@ -109,7 +112,7 @@ public sealed record DesktopSettings
     public RoomDirectoryConfiguration RoomDirectory { get; init; } = new();
 
     /// <summary>The rooms the directory lists; read at start only when this program may host the embedded broker.</summary>
-    public IReadOnlyList<RoomDirectory.DirectoryRoom> DirectoryRooms { get; init; } = [];
+    public IReadOnlyList<DirectoryRoom> DirectoryRooms { get; init; } = [];
 
     /// <summary>Spoken commands are heard from this sound file instead of the default capture device.</summary>
     [Setting("Voice:InputWav", "hear every spoken command from this sound file instead of the default microphone", Switch = "--voice-wav")]
@@ -130,82 +133,21 @@ public sealed record DesktopSettings
 
     public bool IsTeacher => Role == ClassroomRole.Teacher;
 
+    /// <summary>Every setting declared here and in the sections.</summary>
+    public static SettingCatalog Catalog => SettingCatalog.Of<DesktopSettings>();
+
     /// <summary>Reads and checks every setting from the three sources.</summary>
     /// <param name="args">Command-line arguments: the short switches or any setting as --Section:Key=value.</param>
     /// <param name="environment">Environment variables; the process's own when null.</param>
     /// <param name="baseDirectory">Where appsettings.json lies; the program's directory when null.</param>
     /// <exception cref="SettingsException">A setting is unknown or has a value the program cannot run with.</exception>
     public static DesktopSettings Load(IReadOnlyList<string> args, IReadOnlyDictionary<string, string?>? environment = null, string? baseDirectory = null)
-    {
-        ArgumentNullException.ThrowIfNull(args);
-        var texts = new Dictionary<DeclaredSetting, string>();
-        foreach (var (key, value) in SettingsFile.Read(baseDirectory ?? AppContext.BaseDirectory))
-        {
-            texts[Declared(key, "in " + SettingsFile.FileName)] = value!;
-        }
-
-        foreach (var (name, value) in environment ?? ProcessEnvironment())
-        {
-            if (name.StartsWith(EnvironmentPrefix, StringComparison.OrdinalIgnoreCase) && value is not null)
-            {
-                var key = name[EnvironmentPrefix.Length..].Replace("__", ":", StringComparison.Ordinal);
-                texts[Declared(key, "from the environment variable " + name)] = value;
-            }
-        }
-
-        foreach (var (setting, text) in CommandLineReader.Read(args))
-        {
-            texts[setting] = text;
-        }
-
-        return From(texts);
-    }
+        => Catalog.Build<DesktopSettings>(SettingSources.Read(Catalog, args, environment, baseDirectory)).Checked();
 
     /// <summary>Reads and checks settings given by key, e.g. by a test or a benchmark; every other setting keeps its default.</summary>
     /// <exception cref="SettingsException">A setting is unknown or has a value the program cannot run with.</exception>
     public static DesktopSettings FromValues(IReadOnlyDictionary<string, string?> values)
-    {
-        ArgumentNullException.ThrowIfNull(values);
-        var texts = new Dictionary<DeclaredSetting, string>();
-        foreach (var (key, value) in values)
-        {
-            if (value is not null)
-            {
-                texts[Declared(key, "among the given values")] = value;
-            }
-        }
-
-        return From(texts);
-    }
-
-    private static DesktopSettings From(Dictionary<DeclaredSetting, string> texts)
-    {
-        var settings = new DesktopSettings();
-        foreach (var (setting, text) in texts)
-        {
-            // A blank value leaves the default, so an empty environment variable unsets a setting.
-            if (!string.IsNullOrWhiteSpace(text))
-            {
-                setting.Apply(settings, setting.Read(text));
-            }
-        }
-
-        return settings.Checked();
-    }
-
-    private static DeclaredSetting Declared(string key, string source)
-        => SettingCatalog.Find(key) ?? throw new SettingsException(key, $"there is no such setting ({source}).");
-
-    private static Dictionary<string, string?> ProcessEnvironment()
-    {
-        var variables = new Dictionary<string, string?>(StringComparer.Ordinal);
-        foreach (System.Collections.DictionaryEntry entry in Environment.GetEnvironmentVariables())
-        {
-            variables[(string)entry.Key] = entry.Value as string;
-        }
-
-        return variables;
-    }
+        => Catalog.Build<DesktopSettings>(SettingSources.FromValues(Catalog, values)).Checked();
 
     private static string? CameraOf(string? setting)
     {

@@ -29,8 +29,8 @@ public static class StartPlaces
     /// <summary>Each ring's places, in degrees round the pedestal from the teacher's place.</summary>
     private static readonly float[] RingDegrees = [144f, -144f, 108f, -108f, 180f, 72f, -72f, 36f, -36f];
 
-    /// <summary>Looking a little down, so both the pedestal and the screen are in view.</summary>
-    public const float PitchRadians = 0.17f;
+    /// <summary>Looking down at the model, so it fills the middle of the view; the screen shows above it.</summary>
+    public const float PitchRadians = 0.3f;
 
     public static (Vector3 Position, Quaternion Rotation) Of(int place)
     {

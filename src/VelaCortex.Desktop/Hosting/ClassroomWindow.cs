@@ -164,6 +164,7 @@ public sealed class ClassroomWindow : IDisposable
             }
         }
 
+        _input.Dispose();
         Raylib.CloseWindow();
     }
 

@@ -22,6 +22,9 @@ public sealed class HeadsetHost : IDisposable
     /// <summary>Where the teacher's eyes are at start (place 0): standing, at the back of the room, looking at the pedestal and screen.</summary>
     public static readonly Vector3 HeadStart = StartPlaces.Of(0).Position;
 
+    /// <summary>Looking down at the model at start, so it fills the middle of the view; the screen shows above it.</summary>
+    public const float HeadStartPitchRadians = StartPlaces.PitchRadians;
+
     private readonly ManualClock? _manualClock;
     private bool _finished;
 

@@ -43,6 +43,11 @@ public sealed class LessonSession : IDisposable
     private readonly ManualResetEvent _linkClosed = new(false);
     private readonly string _where;
     private volatile LessonRecorder? _recorder;
+    private volatile ReplayProgress? _progress;
+
+    // A replay's lesson states go out as this session's own: the students hear its heartbeat as the teacher's.
+    private string _replayLesson = LessonVersion.NewLessonId();
+    private long _replaySequence;
     private int _disposed;
 
     private LessonSession(DesktopSettings settings, string deviceId, EngineLog log, IReadOnlyList<LessonMessage>? lesson)
@@ -54,6 +59,9 @@ public sealed class LessonSession : IDisposable
         _where = (settings.Broker.Host ?? BrokerEndpoint.LoopbackHost) + ":" + settings.Broker.Port.ToString(CultureInfo.InvariantCulture);
         _thread = new Thread(lesson is null ? RecordLoop : ReplayLoop) { IsBackground = true, Name = "Lesson" };
     }
+
+    /// <summary>Where the replay stands (null while it has not started, and for a recording); read from any thread.</summary>
+    public ReplayProgress? Progress => _progress;
 
     /// <summary>Connected (and, when recording, subscribed).</summary>
     public bool Ready { get; private set; }
@@ -281,6 +289,7 @@ public sealed class LessonSession : IDisposable
 
             timeline.TakeDue(batch);
             Publish(client, room, batch);
+            _progress = new ReplayProgress(LessonName, timeline.Position, timeline.Duration, timeline.Speed, timeline.Paused || timeline.Held, timeline.Finished);
             Sent += batch.Count;
             if (!Finished && timeline.Finished)
             {
@@ -304,6 +313,8 @@ public sealed class LessonSession : IDisposable
         client.Disconnect();
     }
 
+    private string LessonName => Path.GetFileName(_settings.ReplayPath) ?? "lesson";
+
     private void Apply(string command, LessonTimeline timeline, List<LessonMessage> catchUp, MqttNetClient client, string room)
     {
         var words = command.Split(' ', 2, StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
@@ -319,6 +330,8 @@ public sealed class LessonSession : IDisposable
                 _log.Info(string.Create(CultureInfo.InvariantCulture, $"Lesson: playing from {timeline.Position:F1} s."));
                 break;
             case ("seek", { } seconds):
+                // A new lesson for the students: they take up the state of the new position, not only what follows it.
+                _replayLesson = LessonVersion.NewLessonId();
                 timeline.Seek(seconds, catchUp);
                 Publish(client, room, catchUp);
                 Finished = timeline.Finished;
@@ -335,19 +348,19 @@ public sealed class LessonSession : IDisposable
     }
 
     /// <summary>Sends messages as their teacher did: the lesson state retained, for students who enter later.</summary>
-    private static void Publish(MqttNetClient client, string room, List<LessonMessage> messages)
+    private void Publish(MqttNetClient client, string room, List<LessonMessage> messages)
     {
         foreach (var message in messages)
         {
             var topic = MqttTopics.RoomTopic(room, message.Topic);
-            var payload = Encoding.UTF8.GetBytes(message.Payload);
             if (message.Topic == MqttTopics.State)
             {
-                client.PublishRetained(topic, payload);
+                var version = new LessonVersion(_clientId, _replayLesson, ++_replaySequence, DateTimeOffset.UtcNow);
+                client.PublishRetained(topic, Encoding.UTF8.GetBytes(version.Restamp(message.Payload)));
             }
             else
             {
-                client.Publish(topic, payload);
+                client.Publish(topic, Encoding.UTF8.GetBytes(message.Payload));
             }
         }
     }

@@ -11,7 +11,8 @@ namespace VelaCortex.Desktop.Hosting;
 /// <summary>Runs a headset in a native window until it is closed, its run limit is reached or the program quits.</summary>
 public static class WindowRunner
 {
-    public static int Run(HeadsetHost host)
+    /// <param name="replay">Where the lesson this headset replays stands, when it replays one.</param>
+    public static int Run(HeadsetHost host, Func<ReplayProgress?>? replay = null)
     {
         ArgumentNullException.ThrowIfNull(host);
         var settings = host.Settings;
@@ -19,7 +20,7 @@ public static class WindowRunner
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(settings.WindowWidth, settings.WindowHeight, $"VelaCortex - {(settings.IsTeacher ? "Teacher" : "Student")} - {settings.Room}");
         Raylib.SetTargetFPS(settings.WindowFrameRate);
-        var input = new DesktopInputDriver(host.Scene, host.Hands, host.Head.Transform);
+        using var input = new DesktopInputDriver(host.Scene, host.Hands, host.Head.Transform);
         // The legend of the model's lobes, read from the asset the model was built from (a scene without the model has none).
         IReadOnlyList<BrainLobeColor> lobes = host.Scene.FindFirst<SliceManager>() is null ? [] : BrainModelAssets.Default.Manifest.lobes;
         var commandField = new CommandTextField();
@@ -48,7 +49,7 @@ public static class WindowRunner
                 // After the frame, so that the first frame's components have started and hear it.
                 focus.Update(Raylib.IsWindowFocused());
                 title.Update();
-                Hud.Draw(settings, receiver?.room ?? settings.Room, receiver?.MqttStatus?.Text, host.Hands, input.Reach, commandField, input.HoveredPart, lobes);
+                Hud.Draw(settings, receiver?.room ?? settings.Room, receiver?.MqttStatus?.Text, host.Hands, input.Reach, commandField, input.HoveredPart, lobes, replay?.Invoke()?.Text);
                 var elapsed = Raylib.GetTime() - start;
                 var done = limit.Reached(host.Scene, elapsed);
                 if (done && settings.ScreenshotPath is { } path)

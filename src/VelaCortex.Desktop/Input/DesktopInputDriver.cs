@@ -8,11 +8,12 @@ namespace VelaCortex.Desktop.Input;
 /// <summary>
 /// Reads the window's mouse and keyboard each frame and hands them to <see cref="DesktopControls"/>: hold the right
 /// button to look, WASD to walk, Home goes back to the start, the wheel sets the reach, the left button pokes, E, R and Q
-/// pinch. While a command is being typed the keys neither walk nor pinch.
+/// pinch. While a command is being typed the keys neither walk nor pinch. A click shorter than a frame pokes for one frame.
 /// </summary>
-internal sealed class DesktopInputDriver(Engine.Scene scene, DesktopHands hands, Transform head)
+internal sealed class DesktopInputDriver(Engine.Scene scene, DesktopHands hands, Transform head) : IDisposable
 {
     private readonly DesktopControls _controls = new(scene, hands, head);
+    private readonly QuickClicks? _quickClicks = QuickClicks.Listen();
 
     /// <summary>How far the fingertip reaches along the cursor's ray when no surface is nearer, in metres.</summary>
     public float Reach => _controls.Reach;
@@ -29,6 +30,7 @@ internal sealed class DesktopInputDriver(Engine.Scene scene, DesktopHands hands,
         bool Down(KeyboardKey key) => !keyboardTaken && Raylib.IsKeyDown(key);
         float Axis(KeyboardKey positive, KeyboardKey negative) => (Down(positive) ? 1f : 0f) - (Down(negative) ? 1f : 0f);
 
+        var quickClick = _quickClicks?.LeftPressedSinceLastFrame() ?? false;
         var ray = view is { } area
             ? Raylib.GetScreenToWorldRayEx(Raylib.GetMousePosition() - area.Position, camera, (int)area.Width, (int)area.Height)
             : Raylib.GetScreenToWorldRay(Raylib.GetMousePosition(), camera);
@@ -39,7 +41,7 @@ internal sealed class DesktopInputDriver(Engine.Scene scene, DesktopHands hands,
             WheelSteps: Raylib.GetMouseWheelMove(),
             CursorOrigin: SceneRenderer.Mirror(ray.Position),
             CursorDirection: Vector3.Normalize(SceneRenderer.Mirror(ray.Direction)),
-            Poke: Raylib.IsMouseButtonDown(KeyBindings.Poke),
+            Poke: Raylib.IsMouseButtonDown(KeyBindings.Poke) || quickClick,
             PinchDominantIndex: Down(KeyBindings.PinchDominantIndex),
             PinchDominantMiddle: Down(KeyBindings.PinchDominantMiddle),
             PinchOtherIndex: Down(KeyBindings.PinchOtherIndex),
@@ -47,4 +49,6 @@ internal sealed class DesktopInputDriver(Engine.Scene scene, DesktopHands hands,
             RaiseHand: !keyboardTaken && Raylib.IsKeyPressed(KeyBindings.RaiseHand));
         _controls.Apply(input, deltaTime);
     }
+
+    public void Dispose() => _quickClicks?.Dispose();
 }

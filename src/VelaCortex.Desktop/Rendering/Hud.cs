@@ -23,9 +23,14 @@ internal static class Hud
     private const string LegendTitle = "Cerebrum lobes";
     private static readonly Color Backdrop = new(0, 0, 0, 160);
 
-    public static void Draw(DesktopSettings settings, string room, string? link, DesktopHands hands, float reach, CommandTextField commandField, string? hoveredPart, IReadOnlyList<BrainLobeColor> lobes)
+    public static void Draw(DesktopSettings settings, string room, string? link, DesktopHands hands, float reach, CommandTextField commandField, string? hoveredPart, IReadOnlyList<BrainLobeColor> lobes, string? replay = null)
     {
         DrawStatus(settings, room, link, hands, reach, commandField.IsOpen ? CommandFieldHeight : 0);
+        if (replay is not null)
+        {
+            DrawReplay(replay);
+        }
+
         DrawLegend(lobes);
         if (hoveredPart is not null)
         {
@@ -102,6 +107,16 @@ internal static class Hud
         {
             Raylib.DrawText(lines[i], x + 8, y + 5 + (i * (fontSize + 4)), fontSize, Color.RayWhite);
         }
+    }
+
+    /// <summary>A replaying headset's place in its lesson, at the top of the window's middle, where the whole class looks.</summary>
+    private static void DrawReplay(string replay)
+    {
+        const int fontSize = 22;
+        var width = Raylib.MeasureText(replay, fontSize) + 24;
+        var x = (Raylib.GetScreenWidth() - width) / 2;
+        Raylib.DrawRectangle(x, 8, width, fontSize + 14, new Color(0, 0, 0, 200));
+        Raylib.DrawText(replay, x + 12, 15, fontSize, Color.RayWhite);
     }
 
     /// <summary>The line being typed, across the bottom of the window, with a caret.</summary>

@@ -1,5 +1,6 @@
 using System.Numerics;
 using VelaCortex.Classroom.Messaging;
+using VelaCortex.Classroom.Tests.Rooms;
 using VelaCortex.Engine;
 
 namespace VelaCortex.Classroom.Tests.Messaging;
@@ -86,6 +87,44 @@ public class DispatchTests
     }
 
     [Theory]
+    [InlineData("(3e38, 1.00, 1.00)- (0.00000, 0.00000, 0.00000, 1.00000)", "marker x 3E+38 lies outside the room (-6 to 6)")]
+    [InlineData("(1.00, 1e30, 1.00)- (0.00000, 0.00000, 0.00000, 1.00000)", "marker y 1E+30 lies outside the room (-2 to 5.2)")]
+    [InlineData("(1.00, 1.00, -5.01)- (0.00000, 0.00000, 0.00000, 1.00000)", "marker z -5.01 lies outside the room (-5 to 8)")]
+    [InlineData("(6.01, 1.00, 1.00)- (0.00000, 0.00000, 0.00000, 1.00000)", "marker x 6.01 lies outside")]
+    [InlineData("(1.00, 1.00, 1.00)- (0.00000, 0.00000, 0.00000, 0.00000)", "marker rotation is no rotation: its length is 0, not 1.")]
+    [InlineData("(1.00, 1.00, 1.00)- (0.00000, 0.00000, 0.00000, 3e38)", "marker rotation is no rotation: its length is 3E+38, not 1.")]
+    [InlineData("(1.00, 1.00, 1.00)- (0.50000, 0.50000, 0.50000, 0.00000)", "marker rotation is no rotation: its length is 0.866, not 1.")]
+    [InlineData("(1.00, 1.00, 1.00)- (0.00000, 0.00000, 0.00000, 1.20000)", "its length is 1.2, not 1.")]
+    public void A_marker_pose_outside_the_room_or_without_a_rotation_is_refused_and_the_marker_stays(string payload, string told)
+    {
+        var h = new ReceiverHarness().Connected();
+        h.Receive(h.Room("/vr/marker"), payload);
+
+        Assert.False(h.Receiver.hasReceivedMarker);
+        Assert.Equal(default, h.Receiver.markerRot);
+        Assert.Contains(h.Capture.Lines, l => l.Level == LogLevel.Error && l.Message.Contains(told, StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData("(6.00, -2.00, 8.00)- (0.00000, 0.70711, 0.00000, 0.70711)", 6f, -2f, 8f, 0f, 0.70711f, 0f, 0.70711f)]
+    [InlineData("(-6.00, 5.20, -5.00)- (0.00000, 0.00000, 0.00000, 1.00090)", -6f, 5.2f, -5f, 0f, 0f, 0f, 1.0009f)]
+    [InlineData("(0.00, 1.00, 0.00)- (0.00000, 0.00000, 0.00000, 1.05000)", 0f, 1f, 0f, 0f, 0f, 0f, 1f)]
+    [InlineData("(0.00, 1.00, 0.00)- (0.00000, 0.00000, 0.60000, 0.72000)", 0f, 1f, 0f, 0f, 0f, 0.6401844f, 0.76822126f)]
+    public void A_marker_pose_inside_the_room_is_applied_with_its_rotation_as_sent_or_normalised_when_a_little_off(string payload, float x, float y, float z, float rx, float ry, float rz, float rw)
+    {
+        var h = new ReceiverHarness().Connected();
+        h.Receive(h.Room("/vr/marker"), payload);
+
+        Assert.True(h.Receiver.hasReceivedMarker);
+        Assert.Equal(new Vector3(x, y, z), h.Receiver.markerPos);
+        Assert.Equal(rx, h.Receiver.markerRot.X, 1e-6f);
+        Assert.Equal(ry, h.Receiver.markerRot.Y, 1e-6f);
+        Assert.Equal(rz, h.Receiver.markerRot.Z, 1e-6f);
+        Assert.Equal(rw, h.Receiver.markerRot.W, 1e-6f);
+        Assert.DoesNotContain(h.Capture.Lines, l => l.Level == LogLevel.Error);
+    }
+
+    [Theory]
     [InlineData("/holo/brain", "brain x 50")]
     [InlineData("/holo/brain", "brain 1")]
     [InlineData("/holo/brain", "brain 9 100")]
@@ -108,6 +147,51 @@ public class DispatchTests
         Assert.True(h.Receiver.models[0].ActiveSelf);
         Assert.Equal("Hide", h.Receiver.opacityButtonLabels[0].Text);
         Assert.Empty(h.Client.Published);
+    }
+
+    [Fact]
+    public void A_flood_of_malformed_messages_logs_one_line_per_topic_and_cause_now_and_then_with_the_count_and_the_next_good_message_is_applied()
+    {
+        const int Flood = 2000;
+        var h = new RoomMenuFixture().Harness;
+        for (var i = 0; i < Flood; i++)
+        {
+            h.Client.Deliver(h.Room("/vr/marker"), $"(x{i}, 2.00, 3.00)- (0.00000, 0.00000, 0.00000, 1.00000)");
+            h.Client.Deliver(h.Room("/holo/brain"), $"brain 9{i} 100");
+            h.Client.Deliver($"velacortex/room{i}_flood/numConnected", "many");
+        }
+
+        h.Client.Deliver(h.Room("/holo/brain"), "brain 0 100");
+        h.Step();
+
+        Assert.True(h.Receiver.models[0].ActiveSelf);
+        var lines = Problems(h);
+        Assert.Equal(3, lines.Count);
+        Assert.Contains(lines, l => l.StartsWith($"MQTT message on {h.Room("/vr/marker")} not applied: FormatException: The marker x 'x0'", StringComparison.Ordinal));
+        Assert.Contains(lines, l => l.StartsWith($"MQTT message on {h.Room("/holo/brain")} not applied: IndexOutOfRangeException", StringComparison.Ordinal));
+        Assert.Contains(lines, l => l.StartsWith("MQTT message on velacortex/room0_flood/numConnected not applied: FormatException", StringComparison.Ordinal));
+        Assert.True(lines.Sum(l => l.Length) < 600, $"{lines.Sum(l => l.Length)} characters of warnings and errors");
+
+        // Once the quiet time is over, each kind's count comes in one line, also when no bad message follows.
+        h.Step(MalformedMessageLog.QuietSeconds);
+        var counts = Problems(h).Skip(3).ToList();
+        Assert.Equal(3, counts.Count);
+        Assert.All(counts, l => Assert.Contains($": {Flood - 1} in the last 10 s, not logged one by one.", l, StringComparison.Ordinal));
+        Assert.Contains(counts, l => l.StartsWith($"MQTT messages on velacortex/room{Flood - 1}_flood/numConnected and its kind not applied (FormatException)", StringComparison.Ordinal));
+
+        // Another cause on the same topic is a kind of its own, logged at once; the same cause again waits its quiet time.
+        h.Receive(h.Room("/holo/brain"), "brain x 100");
+        h.Receive(h.Room("/vr/marker"), "(1.00, 2.00, 3.00)");
+        Assert.Single(Problems(h).Skip(6));
+        Assert.StartsWith($"MQTT message on {h.Room("/holo/brain")} not applied: FormatException: The model index 'x'", Problems(h)[^1], StringComparison.Ordinal);
+        h.Step(MalformedMessageLog.QuietSeconds);
+        Assert.StartsWith($"MQTT messages on {h.Room("/vr/marker")} and its kind not applied (FormatException): 1 in the last 10 s", Problems(h)[^1], StringComparison.Ordinal);
+
+        // A kind that stayed quiet for its quiet time is logged at once again.
+        h.Step(MalformedMessageLog.QuietSeconds);
+        h.Receive(h.Room("/vr/marker"), "(1.00, 2.00, 3.00)");
+        Assert.Contains("FormatException: The payload has no marker rotation", Problems(h)[^1], StringComparison.Ordinal);
+        Assert.True(h.Receiver.models[0].ActiveSelf);
     }
 
     [Theory]
@@ -234,6 +318,9 @@ public class DispatchTests
         Assert.Equal(["join room00_qor", "leave room00_qor", "join room07_Anatomy"], h.Voice.Calls);
         Assert.Equal("room07_Anatomy", h.Broadcast.RoomName);
     }
+
+    private static List<string> Problems(ReceiverHarness h)
+        => [.. h.Capture.Lines.Where(l => l.Level != LogLevel.Information).Select(l => l.Message)];
 
     private static ReceiverHarness InRoom(string room)
     {

@@ -32,7 +32,7 @@ public sealed class AnatomyWindowTests : IDisposable
         var center = slicer.sliceObjectCenters[0].Position;
         host.Step(ScriptedFrames - 4);
         AnatomyScript.CutEveryShell(host);
-        AnatomyScript.PointMarker(host, center + new Vector3(0f, -0.04f, 0f));
+        AnatomyScript.PointMarker(host, center + new Vector3(0f, -0.04f, 0f), distance: 0.45f);
         var marker = host.Scene.FindFirst<BrainMarker>()!;
         var spot = marker.laserSpot!;
         Assert.True(spot.ActiveSelf, "the laser hits the model");
@@ -44,7 +44,7 @@ public sealed class AnatomyWindowTests : IDisposable
         var image = Raylib.LoadImage(screenshot);
         try
         {
-            var cap = WindowPictures.Pixel(image, camera, center + new Vector3(0.1f, 0f, 0.02f));
+            var cap = WindowPictures.Pixel(image, camera, center + new Vector3(0.2f, 0f, 0.03f));
             Assert.True(Math.Abs(cap.R - cap.G) < 30 && Math.Abs(cap.G - cap.B) < 30 && cap.R > 60, $"the cut face shows grey tissue: {cap}");
             var laser = WindowPictures.Pixel(image, camera, spot.Transform.Position);
             Assert.True(laser.R > 180 && laser.G < 110 && laser.B < 110, $"the laser spot is red: {laser}");

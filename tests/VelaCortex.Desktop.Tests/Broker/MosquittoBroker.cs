@@ -18,7 +18,8 @@ internal sealed class MosquittoBroker : IDisposable
     private MosquittoBroker(bool withPasswordFile, string listenerOptions = "")
     {
         Port = FreePort.Next();
-        var config = $"listener {Port} 127.0.0.1\n{listenerOptions}persistence false\nlog_dest stderr\nuser {Environment.UserName}\n";
+        // set_tcp_nodelay as the README has a school run it.
+        var config = $"listener {Port} 127.0.0.1\n{listenerOptions}persistence false\nlog_dest stderr\nuser {Environment.UserName}\nset_tcp_nodelay true\n";
         config += withPasswordFile ? $"allow_anonymous false\npassword_file {PasswordFile}\n" : "allow_anonymous true\n";
         File.WriteAllText(ConfigFile, config);
     }
@@ -53,14 +54,22 @@ internal sealed class MosquittoBroker : IDisposable
         return broker;
     }
 
-    /// <summary>A TLS listener with the broker's certificate and key; with a CA file it asks clients for a certificate from it.</summary>
-    public static MosquittoBroker StartTls(string certificateFile, string keyFile, string? clientCaFile = null)
+    /// <summary>
+    /// A TLS listener with the broker's certificate and key; with a CA file it asks clients for a certificate from it.
+    /// With <paramref name="plainPort"/> also a plain listener there, for the test's own watching client.
+    /// </summary>
+    public static MosquittoBroker StartTls(string certificateFile, string keyFile, string? clientCaFile = null, int? plainPort = null)
     {
         SkipUnlessInstalled();
         var options = $"certfile {certificateFile}\nkeyfile {keyFile}\n";
         if (clientCaFile is not null)
         {
             options += $"cafile {clientCaFile}\nrequire_certificate true\n";
+        }
+
+        if (plainPort is { } plain)
+        {
+            options += $"listener {plain} 127.0.0.1\n";
         }
 
         var broker = new MosquittoBroker(false, options);

@@ -73,8 +73,12 @@ public sealed class ControlPanelTests : IDisposable
         var (host, _) = Headset();
         using var owned = host;
         var panel = ControlPanel.Of(host.Scene);
-        panel.AddButton("Row one", () => { });
-        var lone = panel.AddButton("Row two", () => { });
+        while (panel.Buttons.Count % panel.Columns != 0)
+        {
+            panel.AddButton("Filler " + panel.Buttons.Count, () => { });
+        }
+
+        var lone = panel.AddButton("Next row", () => { });
         host.Step(3);
         var board = host.Scene.FindObject("PanelBoard")!.Transform;
         var twoRows = board.LocalScale.Y;
@@ -134,18 +138,18 @@ public sealed class ControlPanelTests : IDisposable
         => panel.Buttons.Single(b => b.Label.Text == label).Button.pressed.Invoke();
 
     [Fact]
-    public void The_panel_stays_level_at_its_height_ahead_of_the_user_as_the_head_turns()
+    public void The_panel_stands_beside_the_model_where_it_was_built_as_the_head_turns_and_walks()
     {
         var (host, _) = Headset();
         using var __ = host;
-        var head = host.Head.Transform;
-        head.Rotation = Quaternion.CreateFromYawPitchRoll(1.1f, 0.4f, 0.2f);
-        host.Step();
-
         var panel = ControlPanel.Of(host.Scene).Transform;
-        Assert.Equal(ControlPanelPart.PanelHeight, panel.Position.Y, 4);
-        Assert.True(Vector3.Distance(Vector3.UnitY, panel.Up) < 1e-4f);
-        Assert.Equal(Rotations.HeadingDegrees(head.Forward), Rotations.HeadingDegrees(panel.Forward), 2);
+        var start = (panel.Position, panel.Rotation);
+        var head = host.Head.Transform;
+        head.SetPositionAndRotation(new Vector3(0.8f, 1.6f, 2f), Quaternion.CreateFromYawPitchRoll(1.1f, 0.4f, 0.2f));
+        host.Step(3);
+
+        Assert.Equal(start, (panel.Position, panel.Rotation));
+        Assert.Equal(ControlPanelPart.PanelPosition, panel.Position);
     }
 
     [Fact]

@@ -1,6 +1,5 @@
 using System.Numerics;
 using VelaCortex.Desktop.Composition;
-using VelaCortex.Desktop.Composition.Parts;
 using VelaCortex.Desktop.Configuration;
 using VelaCortex.Desktop.Hosting;
 using VelaCortex.Desktop.Input;
@@ -8,7 +7,7 @@ using VelaCortex.Engine;
 
 namespace VelaCortex.Desktop.Tests.Interaction;
 
-/// <summary>Walking and looking about with the mouse and keyboard, in the full classroom, presses no button and keeps the panel out of the model.</summary>
+/// <summary>Walking and looking about with the mouse and keyboard, in the full classroom, presses no button and leaves the panel where it stands.</summary>
 public sealed class WalkingPressesNothingTests : IDisposable
 {
     private const string Pressed = "I have been pressed!";
@@ -53,12 +52,12 @@ public sealed class WalkingPressesNothingTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Walks))]
-    public void A_walk_presses_no_button_and_keeps_the_panel_out_of_the_model(string walk, Stretch[] stretches)
+    public void A_walk_presses_no_button_and_leaves_the_panel_where_it_stands(string walk, Stretch[] stretches)
     {
         var start = _host.Head.Transform.Position;
         var panel = ControlPanel.Of(_host.Scene).Transform;
-        var model = _host.Context.ModelAnchor.Transform;
-        var nearest = float.MaxValue;
+        var panelStart = panel.Position;
+        var moved = 0f;
         var panelButton = ControlPanel.Of(_host.Scene).Buttons[0].Button.Transform.Position;
         var onPanel = Vector3.Normalize(Vector3.Transform(panelButton - start, Quaternion.Inverse(_host.Head.Transform.Rotation)));
         var frameSeconds = 1f / _host.Settings.HeadlessFrameRate;
@@ -72,7 +71,7 @@ public sealed class WalkingPressesNothingTests : IDisposable
                 var cursor = Vector3.Transform(stretch.Cursor == Cursor.OnPanel ? onPanel : Vector3.UnitZ, head.Rotation);
                 _controls.Apply(new DesktopInputState(stretch.LookPixelsPerFrame, stretch.Walk, stretch.Faster, 0f, head.Position, cursor, false, false, false, false), frameSeconds);
                 _host.Step();
-                nearest = Math.Min(nearest, Vector2.Distance(new(panel.Position.X, panel.Position.Z), new(model.Position.X, model.Position.Z)));
+                moved = Math.Max(moved, Vector3.Distance(panel.Position, panelStart));
             }
 
             // Standing still with the cursor where it was: the hand comes back to the cursor and still presses nothing.
@@ -87,7 +86,7 @@ public sealed class WalkingPressesNothingTests : IDisposable
 
         Assert.True(Vector3.Distance(start, _host.Head.Transform.Position) > 0.2f || walk.Contains("back", StringComparison.Ordinal), "the walk went nowhere");
         Assert.Equal(0, _host.LogCapture.Count(LogLevel.Information, Pressed));
-        Assert.True(nearest >= ControlPanelPart.ModelClearance - 1e-3f, $"the panel came {nearest:0.000} m from the model's stand");
+        Assert.True(moved < 1e-4f, $"the panel moved {moved:0.000} m with the walk");
     }
 
     [Fact]

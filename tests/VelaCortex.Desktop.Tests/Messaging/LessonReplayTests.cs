@@ -37,6 +37,9 @@ public sealed class LessonReplayTests : IDisposable
 
         using var replay = LessonSession.Start(Settings(port), "review-replay", student.Scene.Log, Lesson);
         await Step(student, () => replay.Finished && !receiver.models[2].ActiveSelf, "the whole lesson applied");
+        await Step(student, () => replay.Progress is { Finished: true }, "the replay's place at its end");
+        Assert.Equal(replay.Progress!.Duration, replay.Progress.Position, 1);
+        Assert.StartsWith("Replay: lesson 0:00 / 0:00   speed 1x", replay.Progress.Text, StringComparison.Ordinal);
 
         Assert.False(receiver.models[1].ActiveSelf);
         Assert.True(receiver.models[0].ActiveSelf);

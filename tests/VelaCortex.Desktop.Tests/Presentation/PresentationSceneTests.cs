@@ -30,13 +30,13 @@ public sealed class PresentationSceneTests : IDisposable
         Assert.True(controls.ActiveSelf);
         var pause = Button(teacher, "Pause");
         var beside = clipButton.Label.Transform.InverseTransformPoint(pause.Button.Transform.Position);
-        Assert.InRange(beside.X, -0.12f, -0.08f);
+        Assert.InRange(beside.X, 0.08f, 0.12f);
         Assert.InRange(beside.Y, -0.005f, 0.005f);
 
-        // The clips run down the panel's first column, so the controls hang left of it, clear of every grid button.
+        // The clips run down the panel's last column, so the controls hang right of it, clear of every grid button.
         var panel = PresentationPanelPart.Of(teacher.Scene);
-        var left = panel.Buttons.Where(b => b.Button.Transform.Parent!.Parent == panel.Transform).Min(b => panel.Transform.InverseTransformPoint(b.Button.Transform.Position).X);
-        Assert.Equal(left, panel.Transform.InverseTransformPoint(clipButton.Button.Transform.Position).X, 4);
+        var right = panel.Buttons.Where(b => b.Button.Transform.Parent!.Parent == panel.Transform).Max(b => panel.Transform.InverseTransformPoint(b.Button.Transform.Position).X);
+        Assert.Equal(right, panel.Transform.InverseTransformPoint(clipButton.Button.Transform.Position).X, 4);
         Assert.True(Screen(teacher).videoRenderer!.Enabled);
         Assert.Same(Screen(teacher).player!.TargetTexture, Screen(teacher).videoRenderer!.SharedMaterial!.MainTexture);
     }

@@ -39,7 +39,7 @@ public sealed class PresentationWindowTests : IDisposable
         try
         {
             WindowPictures.AssertNear(MediaFixture.SlideColors[1], WindowPictures.Pixel(image, camera, host.Context.ScreenAnchor.Transform.Position), "the screen shows slide 2");
-            WindowPictures.AssertNear(MediaFixture.PanoramaColors[1], Raylib.GetImageColor(image, image.Width / 2, 4), "the sky shows environment 2");
+            WindowPictures.AssertNear(MediaFixture.PanoramaColors[1], Raylib.GetImageColor(image, 1000, 4), "the sky shows environment 2");
             WindowPictures.AssertNear(MediaFixture.PanoramaColors[1], WindowPictures.Pixel(image, camera, EnvironmentPart.PreviewPosition + new Vector3(0f, 0f, -0.2f)), "the globe previews it");
         }
         finally

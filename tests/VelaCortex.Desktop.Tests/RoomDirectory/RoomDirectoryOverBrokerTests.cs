@@ -19,8 +19,10 @@ public class RoomDirectoryOverBrokerTests
     {
         await using var server = await TestBroker.StartAsync(broker);
         var time = new FakeTimeProvider();
-        var settings = new DirectorySettings();
-        await using var directory = new RoomDirectoryService(new DirectoryBroker("127.0.0.1", server.Port), Rooms, settings, "2026-01-01T00:00:00Z", time);
+
+        // Every change at once: this test follows the counting, the coalescing has a test of its own.
+        var settings = new DirectorySettings { CountInterval = TimeSpan.Zero };
+        await using var directory = new RoomDirectoryService(new BrokerLinkOptions("127.0.0.1", server.Port), Rooms, settings, "2026-01-01T00:00:00Z", time);
         directory.Start();
         await using var headsets = await OutsideClient.ConnectAsync(server.Port);
         await using var watcher = await Watch(server.Port);
@@ -65,7 +67,7 @@ public class RoomDirectoryOverBrokerTests
     {
         await using var server = await TestBroker.StartAsync(broker);
         var time = new FakeTimeProvider();
-        await using var directory = new RoomDirectoryService(new DirectoryBroker("127.0.0.1", server.Port), Rooms, new DirectorySettings(), "2026-01-01T00:00:00Z", time);
+        await using var directory = new RoomDirectoryService(new BrokerLinkOptions("127.0.0.1", server.Port), Rooms, new DirectorySettings(), "2026-01-01T00:00:00Z", time);
         directory.Start();
         await using (var headsets = await OutsideClient.ConnectAsync(server.Port))
         {
@@ -76,7 +78,9 @@ public class RoomDirectoryOverBrokerTests
 
         // The restarted broker holds nothing: whatever a new client gets, the directory published again after reconnecting.
         await server.RestartAsync(() => { });
-        await Until(() => directory.IsConnected, "the reconnection");
+
+        // The link waits half a second of the directory's clock between attempts: the test moves that clock on.
+        await Eventually.WithinSecondsAsync(() => directory.IsConnected, 15, "the reconnection", between: () => time.Advance(TimeSpan.FromMilliseconds(500)));
 
         await using var late = await Watch(server.Port);
         await Until(() => late.Received.Any(m => m.Topic == "velacortex/multiuser/roomlist") && Latest(late, B, "/numConnected") == "1"

@@ -12,20 +12,17 @@ namespace VelaCortex.Desktop.Composition.Parts;
 /// </summary>
 public sealed class ControlPanelPart : ISceneContribution
 {
-    /// <summary>The panel's height: a little below the eyes, where a hand reaches without lifting the arm.</summary>
-    public const float PanelHeight = 1.44f;
+    /// <summary>
+    /// Where the panel stands in the room: right of the model and nearer than it, so that from the user's start the model
+    /// stays clear between the two panels, and within a hand's reach.
+    /// </summary>
+    public static readonly Vector3 PanelPosition = new(0.48f, 1.48f, 0.66f);
 
-    /// <summary>How far ahead of the eyes the panel stays.</summary>
-    public const float PanelDistance = 0.66f;
-
-    /// <summary>How far to the right of the line of sight: the model on the pedestal stays in view.</summary>
-    public const float PanelSideOffset = 0.36f;
-
-    /// <summary>How near the panel comes to the model's stand: the model's half-width and the panel's, so neither enters the other.</summary>
-    public const float ModelClearance = 0.5f;
+    /// <summary>The panels' size against their build: at 1280x720 their button names read about 14 pixels high.</summary>
+    public const float PanelScale = 1.1f;
 
     /// <summary>How many buttons a row of the panel holds.</summary>
-    public const int Columns = 5;
+    public const int Columns = 3;
 
     public const string KeyHint = "Click: press   Tab: next   Space: press framed";
 
@@ -34,7 +31,7 @@ public sealed class ControlPanelPart : ISceneContribution
     [
         "A part's button shows or hides it for the class",
         "Hold E in the box around the model: cut there",
-        "Cut X, Y, Z and Cut: choose the next cut",
+        "Cut sagittal, axial, coronal: the next cut",
         "Hold R near the model: marker and laser",
         "Right mouse: look   W A S D: walk",
     ];
@@ -54,7 +51,7 @@ public sealed class ControlPanelPart : ISceneContribution
         var scene = context.Scene;
         AddFingertip(context);
 
-        var panel = CreatePanel(context, "ControlPanel", "Panel", PanelSideOffset, PanelHeight, Columns, withFocusFrame: true);
+        var panel = CreatePanel(context, "ControlPanel", "Panel", PanelPosition, Columns, withFocusFrame: true);
         var panelObject = panel.GameObject;
 
         var tip = scene.CreateObject("PanelTip", panelObject);
@@ -73,19 +70,15 @@ public sealed class ControlPanelPart : ISceneContribution
     }
 
     /// <summary>
-    /// A panel that follows a point ahead of the head, <paramref name="sideOffset"/> to its right (negative: left), at
-    /// <paramref name="height"/> and level, clear of the model's stand; with its board, its click and, if asked, the keyboard's focus frame.
-    /// Its parts are named after <paramref name="prefix"/> ("PanelBoard").
+    /// A panel standing at <paramref name="position"/> in the room, square to the user's start view (tilted back as a desk is,
+    /// so no part of it is drawn smaller than another); with its board, its
+    /// click and, if asked, the keyboard's focus frame. It stays where it is as the user looks around: the model, not the
+    /// panel, is what the view is for. Its parts are named after <paramref name="prefix"/> ("PanelBoard").
     /// </summary>
-    internal static ControlPanel CreatePanel(SceneContext context, string name, string prefix, float sideOffset, float height, int columns, bool withFocusFrame)
+    internal static ControlPanel CreatePanel(SceneContext context, string name, string prefix, Vector3 position, int columns, bool withFocusFrame)
     {
         var scene = context.Scene;
-        var target = scene.CreateObject(prefix + "Target", context.Head.GameObject);
-        target.Transform.LocalPosition = new Vector3(sideOffset, 0f, PanelDistance);
         var panelObject = scene.CreateObject(name);
-        panelObject.Transform.Position = new Vector3(sideOffset, height, PanelDistance);
-        panelObject.AddComponent(new ConstrainButtonPositionRotation { target = target.Transform });
-        panelObject.AddComponent(new StayClearOf { center = context.ModelAnchor.Transform, radius = ModelClearance });
         var panel = panelObject.AddComponent<ControlPanel>();
         var board = SceneObjects.Shape(scene, prefix + "Board", context.Meshes.Box, new Color(0.1f, 0.11f, 0.14f), Vector3.Zero, Vector3.One, panelObject);
         GameObject? focusFrame = null;
@@ -95,6 +88,9 @@ public sealed class ControlPanelPart : ISceneContribution
             focusFrame.SetActive(false);
         }
 
+        // Placed once its board and frame stand, which are made in the panel's own frame.
+        panelObject.Transform.SetPositionAndRotation(position, context.Head.Transform.Rotation);
+        panelObject.Transform.LocalScale = new Vector3(PanelScale);
         var speaker = scene.CreateObject(prefix + "Speaker", panelObject);
         speaker.AddComponent<AudioSource>();
         var click = speaker.AddComponent(new PlayAudio { soundToPlay = ClickSound.Clip });

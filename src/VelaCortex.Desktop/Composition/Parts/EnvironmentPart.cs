@@ -23,6 +23,9 @@ public sealed class EnvironmentPart(MediaLibrary? media = null) : ISceneContribu
     /// <summary>The room's own objects: they exist only in the virtual environment.</summary>
     public static readonly IReadOnlyList<string> VrOnlyObjectNames = ["Classroom", "Signs"];
 
+    /// <summary>The room's walls, which a panorama replaces: they would stand between the user and the environment.</summary>
+    public static readonly IReadOnlyList<string> WallNames = ["FrontWall", "LeftWall", "RightWall", "Skirting"];
+
     public void Build(SceneContext context)
     {
         ArgumentNullException.ThrowIfNull(context);
@@ -32,6 +35,13 @@ public sealed class EnvironmentPart(MediaLibrary? media = null) : ISceneContribu
             ?? throw new InvalidOperationException("The environment needs the receiver: the messaging contribution must come first.");
         var role = scene.FindFirst<TeachingManager>()!;
         var (skyboxes, previews) = Materials(scene, library);
+        if (library.Environments.Count > 0)
+        {
+            foreach (var wall in WallNames)
+            {
+                scene.FindObject(wall)?.SetActive(false);
+            }
+        }
 
         var preview = SceneObjects.Shape(scene, "EnvironmentPreview", context.Meshes.Sphere, Color.White, PreviewPosition, new Vector3(0.6f))
             .GetComponent<MeshRenderer>()!;

@@ -16,14 +16,11 @@ public sealed class PresentationPanelPart : ISceneContribution
 
     public const string Title = "Screen, display and surroundings";
 
-    /// <summary>Four columns: the clips go down the first, with their controls hanging left of it, past the panel's edge.</summary>
-    public const int Columns = 4;
+    /// <summary>Three columns: the clips go down the last, with their controls hanging right of it, past the panel's edge.</summary>
+    public const int Columns = 3;
 
-    /// <summary>Left of the line of sight as far as the anatomy panel is right of it, so the model stays between them.</summary>
-    public const float SideOffset = -ControlPanelPart.PanelSideOffset;
-
-    /// <summary>A little lower than the anatomy panel, so the environment's globe on the front wall shows above it.</summary>
-    public const float Height = ControlPanelPart.PanelHeight - 0.03f;
+    /// <summary>Left of the model as the anatomy panel is right of it, so the model stays clear between them; lower, under the status board.</summary>
+    public static readonly Vector3 Position = ControlPanelPart.PanelPosition with { X = -0.5f, Y = 1.42f };
 
     /// <summary>The presentation panel of a headset's scene.</summary>
     public static ControlPanel Of(Engine.Scene scene)
@@ -38,7 +35,7 @@ public sealed class PresentationPanelPart : ISceneContribution
         ArgumentNullException.ThrowIfNull(context);
         var role = context.Scene.FindFirst<TeachingManager>()
             ?? throw new InvalidOperationException("The presentation panel needs the role: the messaging contribution must come first.");
-        var panel = ControlPanelPart.CreatePanel(context, ObjectName, ObjectName, SideOffset, Height, Columns, withFocusFrame: false);
+        var panel = ControlPanelPart.CreatePanel(context, ObjectName, ObjectName, Position, Columns, withFocusFrame: false);
         var title = context.Scene.CreateObject(ObjectName + "Title", panel.GameObject);
         title.Transform.LocalPosition = new Vector3(0f, 0.09f, -0.002f);
         title.AddComponent(new TextLabel { Text = Title, LineHeight = 0.018f, Width = 0.42f, Color = Color.White });

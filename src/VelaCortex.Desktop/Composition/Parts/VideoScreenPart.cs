@@ -20,8 +20,8 @@ public sealed class VideoScreenPart(MediaLibrary? media = null) : ISceneContribu
     public const int FrameWidth = 640;
     public const int FrameHeight = 360;
 
-    /// <summary>Left of the clip's button, past the panel's edge, a little toward the user: a column of three small buttons.</summary>
-    public static readonly Vector3 ControlsOffset = new(-0.1f, 0f, -0.01f);
+    /// <summary>Right of the clip's button, past the panel's edge toward the model, a little toward the user: a column of three small buttons.</summary>
+    public static readonly Vector3 ControlsOffset = new(0.1f, 0f, -0.01f);
     public const float ControlsScale = 0.75f;
 
     public static readonly Color StopColor = new(1f, 0.45f, 0.4f);
@@ -59,13 +59,14 @@ public sealed class VideoScreenPart(MediaLibrary? media = null) : ISceneContribu
         receiver.vidMan = screen;
         receiver.lessonState?.Register(new ScreenState(screen));
 
-        // The clips down the first column, so the controls beside the playing one hang left of the panel, over no button.
+        // The clips down the last column, so the controls beside the playing one hang right of the panel, over no button
+        // and inside the window (the panel stands left of the model).
         var teacherOnly = role.teacherOnlyObjects;
         var n = library.Clips.Count;
         for (var i = 0; i < n; i++)
         {
             var index = i;
-            panel.MoveToColumn(0);
+            panel.MoveToColumn(panel.Columns - 1);
             var button = panel.AddButton(library.Clips[i].Name, () => screen.PlayClip(index));
             screen.buttonLabels.Add(button.Label);
             screen.boxPropertySetters.Add(button.Colors.GetComponent<ButtonColorVisual>()!);

@@ -1,4 +1,4 @@
-namespace VelaCortex.Desktop.Configuration;
+namespace VelaCortex.Messaging.Settings;
 
 /// <summary>
 /// Declares a property of the settings as a setting. The property's type says how its text is read, its initial value is

@@ -1,4 +1,4 @@
-namespace VelaCortex.Desktop.Configuration;
+namespace VelaCortex.Messaging.Settings;
 
 /// <summary>Marks a property of the settings whose type holds a section of settings, e.g. "Broker".</summary>
 [AttributeUsage(AttributeTargets.Property)]

@@ -1,8 +1,8 @@
 using System.Security.Cryptography;
 using System.Security.Cryptography.X509Certificates;
-using VelaCortex.Desktop.Configuration;
+using VelaCortex.Messaging.Settings;
 
-namespace VelaCortex.Desktop.Broker;
+namespace VelaCortex.Messaging;
 
 /// <summary>
 /// How a TLS connection to the broker is checked: a private CA that signs the broker's certificate (trusted instead of
@@ -14,6 +14,8 @@ public sealed class BrokerTls
     public const string CaFileKey = "Broker:CaFile";
     public const string ClientCertificateKey = "Broker:ClientCertificate";
     public const string ClientKeyKey = "Broker:ClientKey";
+    public const string ClientCertificatePasswordKey = "Broker:ClientCertificatePassword";
+    public const string RevocationKey = "Broker:Revocation";
 
     public static readonly BrokerTls Default = new(null, null, X509RevocationMode.NoCheck);
 

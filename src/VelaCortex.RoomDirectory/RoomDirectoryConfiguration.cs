@@ -1,8 +1,11 @@
-using VelaCortex.RoomDirectory;
+using VelaCortex.Messaging.Settings;
 
-namespace VelaCortex.Desktop.Configuration;
+namespace VelaCortex.RoomDirectory;
 
-/// <summary>The section "Directory": the room directory that runs beside the embedded broker, with the stand-alone directory's keys.</summary>
+/// <summary>
+/// The section "Directory" as declared settings: read by the stand-alone directory and by a headset whose embedded broker
+/// runs a directory beside it.
+/// </summary>
 public sealed record RoomDirectoryConfiguration
 {
     public const string Section = DirectorySettings.Section;
@@ -19,12 +22,16 @@ public sealed record RoomDirectoryConfiguration
     [Setting("RepublishSeconds", "every room's count and presence are published again this often", Minimum = 0.5, Maximum = 3600)]
     public double RepublishSeconds { get; init; } = 5;
 
+    [Setting("MaxHeadsetsPerRoom", "headsets counted in one room at most; further identifiers are ignored, so a flood from one client fills one room only", Minimum = 1, Maximum = 100000)]
+    public int MaxHeadsetsPerRoom { get; init; } = DirectorySettings.DefaultMaxHeadsetsPerRoom;
+
     public DirectorySettings ToDirectorySettings() => new()
     {
         RoomsFile = DirectorySettings.RoomsFilePath(RoomsFile),
         HeartbeatPeriod = TimeSpan.FromSeconds(HeartbeatSeconds),
         MissedHeartbeats = MissedHeartbeats,
         RepublishPeriod = TimeSpan.FromSeconds(RepublishSeconds),
+        MaxHeadsetsPerRoom = MaxHeadsetsPerRoom,
     };
 
     /// <exception cref="SettingsException">The rooms file is missing, no JSON, or lists a room the headsets could not use.</exception>

@@ -1,6 +1,6 @@
 using Microsoft.Extensions.Configuration;
 
-namespace VelaCortex.Desktop.Configuration;
+namespace VelaCortex.Messaging.Settings;
 
 /// <summary>The settings file appsettings.json, flattened to keys such as "Broker:Port".</summary>
 public static class SettingsFile

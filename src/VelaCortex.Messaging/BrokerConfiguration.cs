@@ -1,9 +1,9 @@
 using System.Globalization;
 using System.Net;
 using System.Security.Cryptography.X509Certificates;
-using VelaCortex.Desktop.Configuration;
+using VelaCortex.Messaging.Settings;
 
-namespace VelaCortex.Desktop.Broker;
+namespace VelaCortex.Messaging;
 
 /// <summary>
 /// The section "Broker" of the settings. Without a host the program runs its own broker on the loopback address, or on
@@ -18,7 +18,7 @@ public sealed record BrokerConfiguration
     public const int DefaultTimeoutMs = 30000;
 
     /// <summary>The broker's host name; a "HOST:PORT" setting is split at start, so this is the host alone.</summary>
-    [Setting("Host", "broker host, optionally HOST:PORT; none: the embedded broker", Switch = "--broker")]
+    [Setting("Host", "broker host, optionally HOST:PORT; none: a headset runs the embedded broker, the directory looks on 127.0.0.1", Switch = "--broker")]
     public string? Host { get; init; }
 
     [Setting("Port", "broker port", Minimum = 1, Maximum = 65535)]
@@ -30,8 +30,8 @@ public sealed record BrokerConfiguration
     [Setting("Password", "password: only from the settings file or the environment", Secret = true)]
     public string? Password { get; init; }
 
-    /// <summary>TLS with the platform's default certificate checks, for brokers outside this machine.</summary>
-    [Setting("Encrypted", "connect over TLS with the platform's certificate checks")]
+    /// <summary>TLS, the broker's certificate checked against the system's CAs or <see cref="CaFile"/>.</summary>
+    [Setting("Encrypted", "connect over TLS; the broker's certificate is checked against the system's CAs or Broker:CaFile")]
     public bool Encrypted { get; init; }
 
     [Setting("ConnectionDelayMs", "wait before the first connection attempt", Minimum = 0)]
@@ -47,7 +47,7 @@ public sealed record BrokerConfiguration
     [Setting("CaFile", "PEM or DER file of the CA that signs the broker's certificate, trusted instead of the system's CAs")]
     public string? CaFile { get; init; }
 
-    [Setting("ClientCertificate", "this headset's client certificate: PEM (with Broker:ClientKey) or PKCS#12 (.pfx, .p12)")]
+    [Setting("ClientCertificate", "this program's client certificate: PEM (with Broker:ClientKey) or PKCS#12 (.pfx, .p12)")]
     public string? ClientCertificate { get; init; }
 
     [Setting("ClientKey", "PEM private key of a PEM client certificate")]
@@ -70,7 +70,7 @@ public sealed record BrokerConfiguration
 
     /// <summary>A host given as "HOST:PORT" split into host and port, which then wins over the port setting.</summary>
     /// <exception cref="SettingsException">The host is not HOST or HOST:PORT with a port from 1 to 65535.</exception>
-    internal BrokerConfiguration Checked()
+    public BrokerConfiguration Checked()
     {
         var split = WithHostSplit();
         return split with

@@ -1,9 +1,9 @@
-namespace VelaCortex.Desktop.Configuration;
+namespace VelaCortex.Messaging.Settings;
 
 /// <summary>
 /// Reads the command line strictly: short switches ("--role student"), any setting by key ("--Broker:Port=1884" or
 /// "--Broker:Port 1884"), yes-or-no switches alone or followed by true or false, and preset switches ("--uncapped").
-/// Anything else is an error, so a mistyped switch cannot start a headset with the wrong settings.
+/// Anything else is an error, so a mistyped switch cannot start a program with the wrong settings.
 /// </summary>
 public static class CommandLineReader
 {
@@ -17,9 +17,10 @@ public static class CommandLineReader
 
     /// <summary>The settings the command line sets, in order.</summary>
     /// <exception cref="SettingsException">An unknown switch or setting, a stray argument, a missing value, or a secret.</exception>
-    public static IReadOnlyList<(DeclaredSetting Setting, string Text)> Read(IReadOnlyList<string> args)
+    public static IReadOnlyList<(DeclaredSetting Setting, string Text)> Read(IReadOnlyList<string> args, SettingCatalog catalog)
     {
         ArgumentNullException.ThrowIfNull(args);
+        ArgumentNullException.ThrowIfNull(catalog);
         var read = new List<(DeclaredSetting, string)>();
         for (var i = 0; i < args.Count; i++)
         {
@@ -37,8 +38,8 @@ public static class CommandLineReader
             var equals = arg.IndexOf('=', StringComparison.Ordinal);
             var name = equals < 0 ? arg : arg[..equals];
             var inline = equals < 0 ? null : arg[(equals + 1)..];
-            var setting = SettingCatalog.FindSwitch(name)
-                ?? (name.StartsWith("--", StringComparison.Ordinal) ? SettingCatalog.Find(name[2..]) : null)
+            var setting = catalog.FindSwitch(name)
+                ?? (name.StartsWith("--", StringComparison.Ordinal) ? catalog.Find(name[2..]) : null)
                 ?? throw (name.StartsWith("--", StringComparison.Ordinal) && name.Contains(':', StringComparison.Ordinal)
                     ? new SettingsException(name[2..], "there is no such setting (on the command line).")
                     : SettingsException.UnknownSwitch(name));

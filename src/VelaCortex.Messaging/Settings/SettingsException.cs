@@ -1,4 +1,4 @@
-namespace VelaCortex.Desktop.Configuration;
+namespace VelaCortex.Messaging.Settings;
 
 /// <summary>A setting or switch the program cannot run with; the program stops at start with exit status 2.</summary>
 public sealed class SettingsException : Exception

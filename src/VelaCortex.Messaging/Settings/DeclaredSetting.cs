@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Reflection;
 
-namespace VelaCortex.Desktop.Configuration;
+namespace VelaCortex.Messaging.Settings;
 
 /// <summary>One setting as the settings declare it: its full key, switches, default, and how its text is read.</summary>
 public sealed class DeclaredSetting
@@ -53,7 +53,7 @@ public sealed class DeclaredSetting
         : _type == typeof(string) ? "TEXT" : _type == typeof(bool) ? "true|false" : "N";
 
     /// <summary>The environment variable that sets this setting, e.g. "VELACORTEX_Broker__Password".</summary>
-    public string EnvironmentName => DesktopSettings.EnvironmentPrefix + Key.Replace(":", "__", StringComparison.Ordinal);
+    public string EnvironmentName => SettingSources.EnvironmentPrefix + Key.Replace(":", "__", StringComparison.Ordinal);
 
     /// <summary>Reads <paramref name="text"/> as this setting's value.</summary>
     /// <exception cref="SettingsException">The text is not a value of this setting.</exception>
@@ -98,7 +98,7 @@ public sealed class DeclaredSetting
     }
 
     /// <summary>Stores a value read by <see cref="Read"/> into settings that the loader has just made.</summary>
-    internal void Apply(DesktopSettings settings, object value)
+    internal void Apply(object settings, object value)
     {
         var owner = _section is null ? settings : _section.GetValue(settings);
         _property.SetValue(owner, value);

@@ -29,8 +29,11 @@ public static class StartPlaces
     /// <summary>Each ring's places, in degrees round the pedestal from the teacher's place.</summary>
     private static readonly float[] RingDegrees = [144f, -144f, 108f, -108f, 180f, 72f, -72f, 36f, -36f];
 
-    /// <summary>Looking down at the model, so it fills the middle of the view; the screen shows above it.</summary>
+    /// <summary>The teacher looks down at the model, so it fills the middle of the view; the screen shows above it.</summary>
     public const float PitchRadians = 0.3f;
+
+    /// <summary>What every place looks at: the height the teacher's pitch aims at from the teacher's distance.</summary>
+    private static readonly float LookHeight = EyeHeight - (MathF.Tan(PitchRadians) * Radius);
 
     public static (Vector3 Position, Quaternion Rotation) Of(int place)
     {
@@ -46,6 +49,6 @@ public static class StartPlaces
 
         var position = new Vector3(Centre.X + (MathF.Sin(angle) * radius), EyeHeight, Centre.Z - (MathF.Cos(angle) * radius));
         var toModel = Centre - position;
-        return (position, Quaternion.CreateFromYawPitchRoll(MathF.Atan2(toModel.X, toModel.Z), PitchRadians, 0f));
+        return (position, Quaternion.CreateFromYawPitchRoll(MathF.Atan2(toModel.X, toModel.Z), MathF.Atan((EyeHeight - LookHeight) / radius), 0f));
     }
 }

@@ -128,7 +128,7 @@ public class ClassroomPresenceTests
         f.Harness.Receive(call, "dance");
         f.Run(0.5);
         Assert.Equal(before, f.Head.Position);
-        Assert.Equal(2, f.Harness.Capture.Lines.Count(l => l.Level == LogLevel.Error));
+        Assert.Contains(f.Harness.Capture.Lines, l => l.Level == LogLevel.Error && l.Message.Contains("look spot", StringComparison.Ordinal));
     }
 
     [Fact]

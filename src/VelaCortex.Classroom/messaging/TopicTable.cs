@@ -34,6 +34,7 @@ public static class TopicTable
         new(MqttTopics.HoloIP, TopicScope.Room, 1, "the hologram display", TopicListeners.EveryHeadset, static r => !r.isConnected, static (r, _, text) => r.LinkVoiceRoom(text)),
         new(MqttTopics.VideoControl, TopicScope.Room, 2, Teacher + ": SendVideoControl", TopicListeners.Students, null, static (r, _, text) => r.ApplyVideoControl(text)),
         new(MqttTopics.State, TopicScope.Room, 1, Teacher + ": PublishState, retained", TopicListeners.CatchingUp, null, static (r, _, text) => r.lessonState?.Receive(text)),
+        new(MqttTopics.Turn, TopicScope.Room, 1, Teacher + ": ModelTurn", TopicListeners.Students, OnStudents, static (r, _, text) => r.ApplyTurn(text)),
         new(MqttTopics.Presence, TopicScope.Room, 0, "every headset: its pose 1 to 15 times a second, its identity once a second, its leaving", TopicListeners.People, null, null, static (r, bytes) => r.presence?.Apply(bytes)),
         new(MqttTopics.PresenceCall, TopicScope.Room, 0, Teacher + ": look here, come around, hands down", TopicListeners.People, OnStudents, static (r, _, text) => r.presence?.ApplyCall(text)),
         new(MqttTopics.Laser, TopicScope.Room, 0, Teacher + ": PubLaser", TopicListeners.NoHeadset, null, null),

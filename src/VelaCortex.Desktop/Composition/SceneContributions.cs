@@ -22,6 +22,7 @@ public static class SceneContributions
         new MediaDisplayPart(),
         new EnvironmentPart(),
         new VideoScreenPart(),
+        new ModelTurnPart(),
         new PassthroughCameraPart(),
         new VoiceCommandPart(),
     ];

@@ -9,6 +9,7 @@ public static class KeyBindings
     public const KeyboardKey PinchDominantMiddle = KeyboardKey.R;
     public const KeyboardKey PinchOtherIndex = KeyboardKey.Q;
     public const KeyboardKey TypeCommand = KeyboardKey.Enter;
+    public const KeyboardKey WhatCanISay = KeyboardKey.F1;
     public const KeyboardKey Forward = KeyboardKey.W;
     public const KeyboardKey Back = KeyboardKey.S;
     public const KeyboardKey Left = KeyboardKey.A;
@@ -16,6 +17,7 @@ public static class KeyBindings
     public const KeyboardKey Faster = KeyboardKey.LeftShift;
     public const KeyboardKey ResetView = KeyboardKey.Home;
     public const KeyboardKey TurnBack = KeyboardKey.T;
+    public const KeyboardKey RaiseHand = KeyboardKey.H;
     public const MouseButton Look = MouseButton.Right;
     public const MouseButton Poke = MouseButton.Left;
 
@@ -36,6 +38,8 @@ public static class KeyBindings
         ("V / M", "voice chat: talk while held (with Voice:PushToTalk) / mute and unmute yourself"),
         ("K / L", "teacher's voice chat: mute all students and let them speak again / give the floor to the next student"),
         ("Enter", "open the command line: type a command (\"hide the cerebellum\"), Enter sends it, Esc closes it"),
+        ("F1", "what can I say: the spoken and typed commands that work for the role"),
+        ("H", "raise your hand, or lower it again (students)"),
         ("Esc", "quit"),
     ];
 }

@@ -16,6 +16,7 @@ public static class SceneContributions
         new MessagingPart(),
         new RoomMenuPart(),
         new BrainModelPart(),
+        new PresencePart(),
         new PresentationPanelPart(),
         new MediaDisplayPart(),
         new EnvironmentPart(),

@@ -68,7 +68,8 @@ public class LessonStateTests
         fixture.Client.ClearCalls();
 
         fixture.Client.Close();
-        Eventually.WithinSeconds(() => StatePublished(fixture).Count > 0, 10, "the state written again after the reconnection", () => fixture.Step(), pollMilliseconds: 5);
+        fixture.Client.Retry();
+        Eventually.WithinFrames(() => fixture.Step(), () => StatePublished(fixture).Count > 0, 10, "the state written again after the reconnection");
 
         Assert.True(fixture.Client.IsConnected);
 

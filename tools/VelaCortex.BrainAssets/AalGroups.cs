@@ -11,11 +11,17 @@ internal static class AalGroups
 
     public static readonly string[] LobeNames = ["frontal", "parietal", "temporal", "occipital", "limbic/insular"];
 
+    /// <summary>The lobes as the model's part names say them ("Left frontal lobe"), in <see cref="LobeNames"/>' order.</summary>
+    public static readonly string[] LobePartNames = ["frontal lobe", "parietal lobe", "temporal lobe", "occipital lobe", "limbic lobe and insula"];
+
     public static bool IsThalamus(int label) => label is 77 or 78;
 
     public static bool IsBasalGanglia(int label) => label is >= 71 and <= 76;
 
     public static bool IsHippocampusOrAmygdala(int label) => label is 37 or 38 or 41 or 42;
+
+    /// <summary>AAL numbers each region's left side odd and its right side even, the vermis included (it counts as left).</summary>
+    public static bool IsLeft(int label) => label % 2 == 1;
 
     public static bool IsCerebral(int label) => label is >= 1 and <= LastCerebralLabel;
 

@@ -4,7 +4,10 @@ using VelaCortex.Classroom.Anatomy.Volumes;
 
 namespace VelaCortex.BrainAssets;
 
-/// <summary>Builds assets/brain.glb, assets/brain.json and the template copy from the AAL atlas and the ch2bet template.</summary>
+/// <summary>
+/// Builds assets/brain.glb, assets/brain.json, the region volume and the template copy from the AAL atlas, the JHU
+/// white-matter labels and the ch2bet template.
+/// </summary>
 internal static class BrainAssetBuilder
 {
     public const string AtlasFile = "aal.nii.gz";
@@ -15,32 +18,8 @@ internal static class BrainAssetBuilder
 
     public const string ManifestFile = "brain.json";
 
-    public const string BrainModelTag = "BrainModel";
-
-    public const string BrainPartTag = "BrainPart";
-
-    // A part smaller than this would lose its shape.
-    private const int MinimumPartTriangles = 1500;
-
-    public static readonly Vector4[] LobeColors =
-    [
-        new(0.86f, 0.47f, 0.42f, 1f),
-        new(0.43f, 0.62f, 0.88f, 1f),
-        new(0.52f, 0.78f, 0.44f, 1f),
-        new(0.95f, 0.79f, 0.36f, 1f),
-        new(0.74f, 0.52f, 0.84f, 1f),
-    ];
-
-    /// <summary>The model's parts in node order: name, tag, slice-model index and colour.</summary>
-    internal static readonly (string Name, string Tag, int SliceModel, Vector4 Color)[] Parts =
-    [
-        ("Cerebrum", BrainModelTag, 0, Vector4.One),
-        ("Cerebellum", BrainModelTag, 1, new(0.85f, 0.72f, 0.62f, 1f)),
-        ("Thalamus", BrainPartTag, -1, new(0.35f, 0.75f, 0.80f, 1f)),
-        ("Basal ganglia", BrainPartTag, -1, new(0.90f, 0.55f, 0.25f, 1f)),
-        ("Hippocampus and amygdala", BrainPartTag, -1, new(0.85f, 0.35f, 0.55f, 1f)),
-        ("Brainstem", BrainPartTag, -1, new(0.70f, 0.66f, 0.58f, 1f)),
-    ];
+    // A part smaller than this would lose its shape; the small ones (fornix, third ventricle) keep what they have.
+    private const int MinimumPartTriangles = 500;
 
     public static IReadOnlyList<BrainPartMesh> Build(BrainAssetOptions options, TextWriter log)
     {
@@ -48,14 +27,15 @@ internal static class BrainAssetBuilder
         var atlas = NiftiVolume.Load(Path.Combine(options.SourceDirectory, AtlasFile));
         var templatePath = Path.Combine(options.SourceDirectory, TemplateFile);
         var template = NiftiVolume.Load(templatePath);
-        var segmentation = new BrainSegmentation(atlas, template);
+        var whiteMatter = NiftiVolume.Load(Path.Combine(options.SourceDirectory, JhuLabels.File));
+        var segmentation = new BrainSegmentation(atlas, template, whiteMatter);
         log.WriteLine($"read and segmented in {clock.Elapsed.TotalSeconds:F1} s");
 
-        bool[][] masks = [segmentation.Cerebrum, segmentation.Cerebellum, segmentation.Thalamus, segmentation.BasalGanglia, segmentation.HippocampusAndAmygdala, segmentation.Brainstem];
-        var surfaces = new TriangleMesh[masks.Length];
-        Parallel.For(0, masks.Length, n => surfaces[n] = SurfaceBuilder.Extract(segmentation.Grid, masks[n]));
+        var meshParts = BrainPartTable.Parts.Where(p => !p.IsGroup).ToArray();
+        var surfaces = new TriangleMesh[meshParts.Length];
+        Parallel.For(0, meshParts.Length, n => surfaces[n] = SurfaceBuilder.Extract(segmentation.Grid, meshParts[n].Mask!(segmentation)));
         var budgets = SurfaceBuilder.ShareBudget(surfaces.Select(s => s.TriangleCount).ToArray(), options.TriangleBudget, MinimumPartTriangles);
-        Parallel.For(0, masks.Length, n => surfaces[n] = QuadricDecimator.Decimate(surfaces[n], budgets[n]));
+        Parallel.For(0, meshParts.Length, n => surfaces[n] = QuadricDecimator.Decimate(surfaces[n], budgets[n]));
         log.WriteLine($"surfaces extracted and reduced in {clock.Elapsed.TotalSeconds:F1} s");
 
         var inMni = surfaces.Select(s => s.Transformed(v => atlas.VoxelToWorldPoint(v))).ToArray();
@@ -69,24 +49,31 @@ internal static class BrainAssetBuilder
 
         var frame = BrainAssetFrame.CentredOn(min, max);
         var result = new List<BrainPartMesh>();
-        for (var n = 0; n < Parts.Length; n++)
+        for (var n = 0; n < meshParts.Length; n++)
         {
+            var spec = meshParts[n];
             var mesh = inMni[n].Transformed(frame.ToEngine);
-            var colors = n == 0 ? LobeColoursOf(surfaces[n], segmentation) : null;
-            result.Add(new BrainPartMesh(Parts[n].Name, Parts[n].Tag, Parts[n].SliceModel, Parts[n].Color, mesh, mesh.VertexNormals(), colors));
-            log.WriteLine($"{Parts[n].Name}: {mesh.TriangleCount} triangles, {mesh.CountOpenOrBadEdges()} open edges");
+            mesh = frame.IsReflection ? mesh.Rewound() : mesh;
+            var colors = spec.Group == BrainPartTable.Cortex ? GyrusColoursOf(surfaces[n], segmentation, spec.Color) : null;
+            result.Add(new BrainPartMesh(spec.Name, spec.Tag, spec.SliceModel, spec.Color, mesh, mesh.VertexNormals(), colors));
+            log.WriteLine($"{spec.Name}: {mesh.TriangleCount} triangles, {mesh.CountOpenOrBadEdges()} open edges");
         }
 
         Directory.CreateDirectory(options.OutputDirectory);
         GlbWriter.Write(Path.Combine(options.OutputDirectory, ModelFile), result);
         File.Copy(templatePath, Path.Combine(options.OutputDirectory, TemplateFile), overwrite: true);
-        var manifest = Manifest(options, template, frame, result);
+        NiftiLabelWriter.Write(Path.Combine(options.OutputDirectory, RegionTable.File), template, RegionTable.Codes(segmentation));
+        var regions = RegionTable.Describe(
+            AtlasNames.ReadAalTable(Path.Combine(options.SourceDirectory, "aal.nii.txt")),
+            AtlasNames.ReadJhuTable(Path.Combine(options.SourceDirectory, JhuLabels.TableFile)));
+        var manifest = Manifest(options, template, frame, result, regions);
         File.WriteAllText(Path.Combine(options.OutputDirectory, ManifestFile), manifest.ToJson() + "\n");
         log.WriteLine($"written to {options.OutputDirectory} in {clock.Elapsed.TotalSeconds:F1} s");
         return result;
     }
 
-    private static Vector4[] LobeColoursOf(TriangleMesh voxelSurface, BrainSegmentation segmentation)
+    // The lobe's colour, a little lighter or darker per gyrus (the nearest cortical label), so the gyri show apart.
+    private static Vector4[] GyrusColoursOf(TriangleMesh voxelSurface, BrainSegmentation segmentation, Vector4 lobeColor)
     {
         var grid = segmentation.Grid;
         return voxelSurface.Positions.Select(p =>
@@ -94,12 +81,12 @@ internal static class BrainAssetBuilder
             var x = Math.Clamp((int)MathF.Round(p.X), 0, grid.SizeX - 1);
             var y = Math.Clamp((int)MathF.Round(p.Y), 0, grid.SizeY - 1);
             var z = Math.Clamp((int)MathF.Round(p.Z), 0, grid.SizeZ - 1);
-            var lobe = segmentation.Lobe[grid.IndexOf(x, y, z)];
-            return lobe >= 0 ? LobeColors[lobe] : Vector4.One;
+            var shade = RegionTable.Shade(segmentation.NearestCortical[grid.IndexOf(x, y, z)]);
+            return new Vector4(lobeColor.X * shade, lobeColor.Y * shade, lobeColor.Z * shade, 1f);
         }).ToArray();
     }
 
-    private static BrainAssetManifest Manifest(BrainAssetOptions options, NiftiVolume template, BrainAssetFrame frame, List<BrainPartMesh> parts)
+    private static BrainAssetManifest Manifest(BrainAssetOptions options, NiftiVolume template, BrainAssetFrame frame, List<BrainPartMesh> meshes, List<BrainRegionDescription> regions)
         => new(
             ModelFile,
             TemplateFile,
@@ -108,8 +95,11 @@ internal static class BrainAssetBuilder
             BrainAssetManifest.ToArray(template.WorldToVoxel),
             BrainAssetManifest.ToArray(frame.MniToEngine),
             BrainAssetManifest.ToArray(frame.EngineToMni),
-            "metres; x = MNI x (subject's right), y = MNI z (superior, up), z = -MNI y (nose toward -z); box centred on the origin; real size, scaling left to the scene",
+            "metres; x = -MNI x (subject's right toward -x; the engine is left-handed), y = MNI z (superior, up), z = -MNI y (nose toward -z); box centred on the origin; real size, scaling left to the scene",
             options.TriangleBudget,
-            parts.Select(p => new BrainPartDescription(p.Name, p.Tag, p.SliceModel, [p.Color.X, p.Color.Y, p.Color.Z, p.Color.W], p.Mesh.TriangleCount)).ToArray(),
-            AalGroups.LobeNames.Select((name, n) => new BrainLobeColor(name, [LobeColors[n].X, LobeColors[n].Y, LobeColors[n].Z, LobeColors[n].W])).ToArray());
+            BrainPartTable.Parts.Select(p => new BrainPartDescription(
+                p.Name, p.Tag, p.SliceModel, [p.Color.X, p.Color.Y, p.Color.Z, p.Color.W], meshes.Find(m => m.Name == p.Name)?.Mesh.TriangleCount ?? 0, p.Parent, p.Group)).ToArray(),
+            AalGroups.LobeNames.Select((name, n) => new BrainLobeColor(name, [BrainPartTable.LobeColors[n].X, BrainPartTable.LobeColors[n].Y, BrainPartTable.LobeColors[n].Z, BrainPartTable.LobeColors[n].W])).ToArray(),
+            RegionTable.File,
+            regions);
 }

@@ -3,16 +3,18 @@ using VelaCortex.Classroom.Anatomy.Volumes;
 namespace VelaCortex.BrainAssets;
 
 /// <summary>
-/// Voxel masks of the model's parts from the AAL atlas and the brain-extracted template on the same grid, and the
-/// lobe of the nearest cortical label for every voxel.
+/// Voxel masks of the model's parts from the AAL atlas, the JHU white-matter labels (resampled onto the template's grid
+/// by their MNI coordinates) and the brain-extracted template on the same grid, and the nearest cortical label for every
+/// voxel, which gives it its hemisphere and lobe.
 /// </summary>
 internal sealed class BrainSegmentation
 {
     // Beyond this many voxel steps from a label the template's mask is not given to that label's part.
     private const int FillReach = 30;
 
-    public BrainSegmentation(NiftiVolume atlas, NiftiVolume template)
+    public BrainSegmentation(NiftiVolume atlas, NiftiVolume template, NiftiVolume whiteMatter)
     {
+        ArgumentNullException.ThrowIfNull(whiteMatter);
         if (atlas.SizeX != template.SizeX || atlas.SizeY != template.SizeY || atlas.SizeZ != template.SizeZ
             || atlas.VoxelToWorld != template.VoxelToWorld)
         {
@@ -37,7 +39,11 @@ internal sealed class BrainSegmentation
         BasalGanglia = labels.Select(AalGroups.IsBasalGanglia).ToArray();
         HippocampusAndAmygdala = labels.Select(AalGroups.IsHippocampusOrAmygdala).ToArray();
         var cortical = labels.Select(l => AalGroups.LobeOf(l) >= 0 ? l : 0).ToArray();
-        Lobe = NearestLabel(cortical, _ => true, int.MaxValue).Select(l => (sbyte)AalGroups.LobeOf(l)).ToArray();
+        NearestCortical = NearestLabel(cortical, _ => true, int.MaxValue);
+        Lobe = NearestCortical.Select(l => (sbyte)AalGroups.LobeOf(l)).ToArray();
+        Labels = labels;
+        WhiteMatter = Resampled(whiteMatter, atlas);
+        Ventricles = VentricleSegmentation.Segment(template, Grid, brain);
     }
 
     public LabelGrid Grid { get; }
@@ -56,6 +62,46 @@ internal sealed class BrainSegmentation
 
     /// <summary>Lobe index of the nearest cortical label, per voxel.</summary>
     public sbyte[] Lobe { get; }
+
+    /// <summary>The nearest cortical AAL label, per voxel (odd labels are the left hemisphere's).</summary>
+    public int[] NearestCortical { get; }
+
+    /// <summary>The AAL label of each voxel, 0 where it has none.</summary>
+    public int[] Labels { get; }
+
+    /// <summary>The JHU white-matter label of each voxel, 0 where it has none.</summary>
+    public int[] WhiteMatter { get; }
+
+    /// <summary>Per voxel: 0, or 1 + the index of its ventricle in <see cref="VentricleSegmentation.Ventricles"/>.</summary>
+    public byte[] Ventricles { get; }
+
+    /// <summary>The cerebrum's share of one hemisphere's lobe: the voxels whose nearest cortical label lies in both.</summary>
+    public bool[] LobeMask(bool left, int lobe)
+        => Cerebrum.Select((inside, n) => inside && AalGroups.LobeOf(NearestCortical[n]) == lobe && AalGroups.IsLeft(NearestCortical[n]) == left).ToArray();
+
+    /// <summary>The voxels whose JHU label is one of <paramref name="labels"/>.</summary>
+    public bool[] WhiteMatterMask(params int[] labels) => WhiteMatter.Select(labels.Contains).ToArray();
+
+    /// <summary>The voxels of one ventricle (its index in <see cref="VentricleSegmentation.Ventricles"/>), or of several.</summary>
+    public bool[] VentricleMask(params int[] ventricles) => Ventricles.Select(v => v > 0 && ventricles.Contains(v - 1)).ToArray();
+
+    // Nearest neighbour at each template voxel's MNI point: the JHU grid is the template's shifted by a voxel.
+    private int[] Resampled(NiftiVolume labels, NiftiVolume onto)
+    {
+        var result = new int[Grid.Count];
+        for (var n = 0; n < Grid.Count; n++)
+        {
+            var v = Grid.IndexToVoxel(n);
+            var there = labels.WorldToVoxelPoint(onto.VoxelToWorldPoint(new System.Numerics.Vector3(v.X, v.Y, v.Z)));
+            var (x, y, z) = ((int)MathF.Round(there.X), (int)MathF.Round(there.Y), (int)MathF.Round(there.Z));
+            if (x >= 0 && y >= 0 && z >= 0 && x < labels.SizeX && y < labels.SizeY && z < labels.SizeZ)
+            {
+                result[n] = (int)MathF.Round(labels[x, y, z]);
+            }
+        }
+
+        return result;
+    }
 
     /// <summary>
     /// The brainstem has no AAL label: it is the template's brain below the cerebrum, in a medial column between

@@ -84,6 +84,18 @@ internal sealed class TriangleMesh
     public TriangleMesh Transformed(Func<Vector3, Vector3> map)
         => new(Positions.Select(map).ToList(), [.. Indices]);
 
+    /// <summary>The same triangles wound the other way round (after a reflection, to keep them facing out).</summary>
+    public TriangleMesh Rewound()
+    {
+        var indices = new List<int>(Indices.Count);
+        for (var t = 0; t < Indices.Count; t += 3)
+        {
+            indices.AddRange([Indices[t], Indices[t + 2], Indices[t + 1]]);
+        }
+
+        return new TriangleMesh([.. Positions], indices);
+    }
+
     public (Vector3 Min, Vector3 Max) Bounds()
     {
         var min = new Vector3(float.MaxValue);

@@ -50,7 +50,8 @@ internal static class MediaAssetBuilder
         var clock = Stopwatch.StartNew();
         var atlas = NiftiVolume.Load(Path.Combine(options.SourceDirectory, BrainAssetBuilder.AtlasFile));
         var template = NiftiVolume.Load(Path.Combine(options.SourceDirectory, BrainAssetBuilder.TemplateFile));
-        var modelParts = SectionLabelling.ModelParts(new BrainSegmentation(atlas, template));
+        var whiteMatter = NiftiVolume.Load(Path.Combine(options.SourceDirectory, JhuLabels.File));
+        var modelParts = SectionLabelling.ModelParts(new BrainSegmentation(atlas, template, whiteMatter));
         var atlasRegions = SectionLabelling.AtlasRegions(atlas, Path.Combine(options.SourceDirectory, AtlasLabelList));
         using var typeface = SKTypeface.FromFile(options.FontPath) ?? throw new IOException($"Font {options.FontPath} could not be read.");
         log.WriteLine($"read and labelled in {clock.Elapsed.TotalSeconds:F1} s");

@@ -24,9 +24,9 @@ internal sealed class SectionLabelling(int[] structureOfVoxel, IReadOnlyList<(st
         ArgumentNullException.ThrowIfNull(segmentation);
         string[] lobeNames = ["Frontal lobe", "Parietal lobe", "Temporal lobe", "Occipital lobe", "Limbic lobe and insula"];
         var structures = new List<(string, SKColor)> { ("", SKColors.Transparent) };
-        structures.AddRange(lobeNames.Select((name, n) => (name, ToSkia(BrainAssetBuilder.LobeColors[n]))));
+        structures.AddRange(lobeNames.Select((name, n) => (name, ToSkia(BrainPartTable.LobeColors[n]))));
         var firstPart = structures.Count;
-        structures.AddRange(BrainAssetBuilder.Parts.Skip(1).Select(part => (part.Name, ToSkia(part.Color))));
+        structures.AddRange(BrainPartTable.Parts.Skip(1).Take(5).Select(part => (part.Name, ToSkia(part.Color))));
         bool[][] partMasks = [segmentation.Cerebellum, segmentation.Thalamus, segmentation.BasalGanglia, segmentation.HippocampusAndAmygdala, segmentation.Brainstem];
         var codes = new int[segmentation.Grid.Count];
         for (var n = 0; n < codes.Length; n++)

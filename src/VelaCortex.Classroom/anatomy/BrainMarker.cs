@@ -61,6 +61,9 @@ public sealed class BrainMarker : Component
         return -1;
     }
 
+    /// <summary>The object the laser spot lies on since the last cast, or null when the laser hit nothing.</summary>
+    public GameObject? SpotOn { get; private set; }
+
     /// <summary>Casts the laser from the marker's pose, places or hides the spot, and on the teacher's headset offers the spot for publishing.</summary>
     public void DoLaser()
     {
@@ -73,6 +76,7 @@ public sealed class BrainMarker : Component
 
         Scene.Physics.RaycastAll(Transform.Position, Transform.Right, LaserLength, LaserMask, _hits);
         var index = SpotHitIndex(_hits, slicer);
+        SpotOn = index >= 0 ? _hits[index].Collider.GameObject : null;
         if (index >= 0)
         {
             var hit = _hits[index];

@@ -33,13 +33,16 @@ public sealed class SliceCap : Component
 
     public NiftiVolume? Volume { get; set; }
 
-    /// <summary>The cut shell: while it is hidden, so is its cut face.</summary>
-    public MeshRenderer? Shell { get; set; }
+    /// <summary>The cut shells of its slice model: while every one is hidden, so is their cut face.</summary>
+    public IReadOnlyList<MeshRenderer> Shells { get; set; } = [];
 
     /// <summary>Asset metres to the volume's millimetres (row vectors), and back.</summary>
     public Matrix4x4 EngineToMni { get; set; } = Matrix4x4.Identity;
 
     public Matrix4x4 MniToEngine { get; set; } = Matrix4x4.Identity;
+
+    /// <summary>Hides the cap whatever the cut (while the model is taken apart, the face would span the gap).</summary>
+    public bool Suppressed { get; set; }
 
     /// <summary>Whether the cap is drawn: the last sampled plane crossed the brain and the shell is shown.</summary>
     public bool IsShowing => _renderer is { Enabled: true };
@@ -84,7 +87,20 @@ public sealed class SliceCap : Component
             _crossesBrain = Sample(model, position, normal);
         }
 
-        _renderer!.Enabled = _crossesBrain && (Shell is null || Shell.IsVisible);
+        _renderer!.Enabled = _crossesBrain && !Suppressed && (Shells.Count == 0 || AnyShown());
+    }
+
+    private bool AnyShown()
+    {
+        foreach (var shell in Shells)
+        {
+            if (shell.IsVisible)
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     private bool Sample(Transform model, Vector3 worldPoint, Vector3 worldNormal)

@@ -257,9 +257,21 @@ public sealed class SliceManager : Component
         return _drawn;
     }
 
-    // A shell belongs to the slice model whose renderer sits on it or on one of its parents.
+    // A shell belongs to the slice model whose renderer sits on it or on one of its parents, or whose material it draws
+    // with (a slice model of several shells, such as the cerebrum's lobes, shares one).
     private int SliceModelOf(GameObject shell)
     {
+        if (shell.GetComponent<MeshRenderer>()?.SharedMaterial is { } drawnWith)
+        {
+            for (var i = 0; i < slices.Length; i++)
+            {
+                if (ReferenceEquals(slices[i].Material, drawnWith))
+                {
+                    return i;
+                }
+            }
+        }
+
         for (var transform = shell.Transform; transform is not null; transform = transform.Parent)
         {
             for (var i = 0; i < slices.Length; i++)

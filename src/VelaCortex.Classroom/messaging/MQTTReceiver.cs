@@ -74,7 +74,7 @@ public sealed partial class MQTTReceiver : BrokerClient
 
     private bool IsTeacher => typeMan is { userIsTeacher: true };
 
-    private bool FollowsLessonState => !IsTeacher && lessonState is { catchUp: true };
+    private bool FollowsLessonState => lessonState is { catchUp: true };
 
     public void CheckDisconnect()
     {

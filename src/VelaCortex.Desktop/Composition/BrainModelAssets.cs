@@ -13,11 +13,12 @@ public sealed class BrainModelAssets
 {
     private static readonly Lazy<BrainModelAssets> Shared = new(() => Load(DefaultDirectory), LazyThreadSafetyMode.ExecutionAndPublication);
 
-    private BrainModelAssets(BrainAssetManifest manifest, IReadOnlyList<(BrainPartDescription Description, GltfModelPart Part)> parts, NiftiVolume template)
+    private BrainModelAssets(BrainAssetManifest manifest, IReadOnlyList<(BrainPartDescription Description, GltfModelPart? Part)> parts, NiftiVolume template, NiftiVolume? regions)
     {
         Manifest = manifest;
         Parts = parts;
         Template = template;
+        Regions = regions is null ? null : new BrainRegionMap(regions, manifest.regions ?? []);
     }
 
     public static string DefaultDirectory => Path.Combine(AppContext.BaseDirectory, "assets");
@@ -26,10 +27,17 @@ public sealed class BrainModelAssets
 
     public BrainAssetManifest Manifest { get; }
 
-    /// <summary>The parts in the manifest's order, each with its mesh.</summary>
-    public IReadOnlyList<(BrainPartDescription Description, GltfModelPart Part)> Parts { get; }
+    /// <summary>The parts in the manifest's order, each with its mesh (none for a part made only of other parts).</summary>
+    public IReadOnlyList<(BrainPartDescription Description, GltfModelPart? Part)> Parts { get; }
+
+    /// <summary>The parts that have a mesh, in the manifest's order.</summary>
+    public IEnumerable<(BrainPartDescription Description, GltfModelPart Part)> MeshParts
+        => Parts.Where(p => p.Part is not null).Select(p => (p.Description, p.Part!));
 
     public NiftiVolume Template { get; }
+
+    /// <summary>What each voxel's region is called, read at its first question; null for an asset without a region volume.</summary>
+    public BrainRegionMap? Regions { get; }
 
     public System.Numerics.Matrix4x4 EngineToMni => BrainAssetManifest.ToMatrix(Manifest.engineToMni);
 
@@ -39,9 +47,15 @@ public sealed class BrainModelAssets
     {
         var manifest = BrainAssetManifest.Load(Path.Combine(directory, "brain.json"));
         var nodes = GltfModelLoader.Load(Path.Combine(directory, manifest.model));
-        var parts = new List<(BrainPartDescription, GltfModelPart)>(manifest.parts.Count);
+        var parts = new List<(BrainPartDescription, GltfModelPart?)>(manifest.parts.Count);
         foreach (var description in manifest.parts)
         {
+            if (description.IsGroup)
+            {
+                parts.Add((description, null));
+                continue;
+            }
+
             if (!nodes.TryGetValue(description.name, out var part))
             {
                 throw new InvalidDataException($"{manifest.model} has no part named '{description.name}' that brain.json lists.");
@@ -50,23 +64,25 @@ public sealed class BrainModelAssets
             parts.Add((description, part));
         }
 
-        return new BrainModelAssets(manifest, parts, NiftiVolume.Open(Path.Combine(directory, manifest.template)));
+        var regions = manifest.regionVolume is { } regionFile ? NiftiVolume.Open(Path.Combine(directory, regionFile)) : null;
+        return new BrainModelAssets(manifest, parts, NiftiVolume.Open(Path.Combine(directory, manifest.template)), regions);
     }
 
     /// <summary>
-    /// Builds every part's ray-query tree and reads the volume's voxels, which a window's first laser and first cut would
+    /// Builds every part's ray-query tree and reads the volumes' voxels, which a window's first laser, hover and cut would
     /// otherwise wait for; a window calls it in the background.
     /// </summary>
     public void PrepareForWindow()
     {
         PrepareRayQueries();
         _ = Template.Voxels;
+        _ = Regions?.Volume.Voxels;
     }
 
     /// <summary>Builds every part's ray-query tree, which the first laser or marker of any headset would otherwise wait for.</summary>
     public void PrepareRayQueries()
     {
-        foreach (var (_, part) in Parts)
+        foreach (var (_, part) in MeshParts)
         {
             MeshCollider.PrepareQueries(part.Mesh);
         }
@@ -77,8 +93,9 @@ public sealed class BrainModelAssets
     {
         get
         {
-            var bounds = Parts[0].Part.Mesh.Bounds.Transformed(Parts[0].Part.Transform);
-            foreach (var (_, part) in Parts)
+            var (_, first) = MeshParts.First();
+            var bounds = first.Mesh.Bounds.Transformed(first.Transform);
+            foreach (var (_, part) in MeshParts)
             {
                 bounds = bounds.Encapsulate(part.Mesh.Bounds.Transformed(part.Transform));
             }

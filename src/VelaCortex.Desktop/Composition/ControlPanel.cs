@@ -83,7 +83,7 @@ public sealed class ControlPanel : Component
         ArgumentNullException.ThrowIfNull(onPress);
         var index = _slots++;
         var slot = Scene.CreateObject($"Slot {label}", GameObject);
-        slot.Transform.LocalPosition = new Vector3(((index % Columns) - ((Columns - 1) / 2f)) * Spacing.X, TopRowY - ((index / Columns) * Spacing.Y), 0f);
+        slot.Transform.LocalPosition = CellPosition(index);
         var added = CreateButton(slot, label, onPress, shownState, onColor, offColor);
         _cells.Add((added, index));
         LayOut();
@@ -105,6 +105,31 @@ public sealed class ControlPanel : Component
         return CreateButton(slot, label, onPress, shownState: false, onColor: null, offColor: null);
     }
 
+    /// <summary>The grid cell the next added button takes.</summary>
+    public int NextCell => _slots;
+
+    /// <summary>The next button goes into <paramref name="cell"/> (buttons added since then having been moved by <see cref="MoveToCell"/>).</summary>
+    public void ContinueAt(int cell)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(cell);
+        _slots = cell;
+    }
+
+    /// <summary>Moves a button of the grid into another cell (a list that folds moves its buttons up).</summary>
+    public void MoveToCell(ControlPanelButton button, int cell)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(cell);
+        var at = _cells.FindIndex(c => ReferenceEquals(c.Button, button));
+        if (at < 0)
+        {
+            throw new ArgumentException("The button is not in this panel's grid.", nameof(button));
+        }
+
+        _cells[at] = (button, cell);
+        button.Slot.Transform.LocalPosition = CellPosition(cell);
+        LayOut();
+    }
+
     /// <summary>The next button goes into <paramref name="column"/>: of the current row if that cell is still free, else of the next row.</summary>
     public void MoveToColumn(int column)
     {
@@ -113,6 +138,9 @@ public sealed class ControlPanel : Component
         var row = (_slots / Columns) + (_slots % Columns > column ? 1 : 0);
         _slots = (row * Columns) + column;
     }
+
+    private Vector3 CellPosition(int cell)
+        => new(((cell % Columns) - ((Columns - 1) / 2f)) * Spacing.X, TopRowY - ((cell / Columns) * Spacing.Y), 0f);
 
     private ControlPanelButton CreateButton(GameObject slot, string label, Action onPress, bool shownState, Color? onColor, Color? offColor)
     {

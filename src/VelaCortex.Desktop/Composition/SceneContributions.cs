@@ -16,6 +16,7 @@ public static class SceneContributions
         new MessagingPart(),
         new RoomMenuPart(),
         new BrainModelPart(),
+        new LessonControlsPart(),
         new PresentationPanelPart(),
         new MediaDisplayPart(),
         new EnvironmentPart(),

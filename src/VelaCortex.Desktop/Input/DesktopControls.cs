@@ -29,6 +29,7 @@ internal sealed class DesktopControls
     private readonly Transform _head;
     private readonly List<RaycastHit> _hits = [];
     private readonly SliceManager? _slicer;
+    private readonly BrainRegionNamer? _namer;
     private readonly (Vector3 Position, Quaternion Rotation) _start;
 
     public DesktopControls(Engine.Scene scene, DesktopHands hands, Transform head)
@@ -37,13 +38,17 @@ internal sealed class DesktopControls
         _hands = hands;
         _head = head;
         _slicer = scene.FindFirst<SliceManager>();
+        _namer = scene.FindFirst<BrainRegionNamer>();
         _start = (head.Position, head.Rotation);
     }
 
     /// <summary>How far the fingertip reaches along the cursor's ray when no surface is nearer, in metres.</summary>
     public float Reach { get; private set; } = 1.2f;
 
-    /// <summary>The name of the model part that the cursor's ray meets first (the cut's removed surfaces let it through), or null.</summary>
+    /// <summary>
+    /// The name of the region that the cursor's ray meets first (the cut's removed surfaces let it through), at the level
+    /// of the part it lies on ("Left precentral gyrus (frontal lobe)"), or null.
+    /// </summary>
     public string? HoveredPart { get; private set; }
 
     public void Apply(in DesktopInputState input, float deltaTime)
@@ -58,7 +63,9 @@ internal sealed class DesktopControls
         Reach = Math.Clamp(Reach + (input.WheelSteps * 0.1f), MinimumReach, MaximumReach);
         var dominant = _hands.DominantHand;
         var surface = FirstSurface(input.CursorOrigin, input.CursorDirection);
-        HoveredPart = surface is { Collider.GameObject: { Layer: ClassroomLayers.BrainParts } part } ? part.Name : null;
+        HoveredPart = surface is { Collider.GameObject: { Layer: ClassroomLayers.BrainParts } part } hovered
+            ? _namer?.NameAt(part, hovered.Point) ?? part.Name
+            : null;
         if (looked || walked)
         {
             _hands.RestAtSide(dominant);

@@ -45,7 +45,7 @@ public sealed class SliceCapTests
     [Fact]
     public void A_horizontal_cut_shows_the_templates_axial_slice_at_its_height_masked_to_the_brain()
     {
-        _hatch.Position = new Vector3(0.001f, 0.002f, -0.001f);
+        _hatch.Position = new Vector3(-0.001f, 0.002f, -0.001f);
         _stepper.Step();
 
         Assert.True(_cap.IsShowing);
@@ -54,11 +54,11 @@ public sealed class SliceCapTests
         Assert.Equal(255, pixels[7]);
         // Values 1 to 4 are windowed onto 0 to 255: slice k = 2 holds 3.
         Assert.Equal(170, pixels[4]);
-        // The quad lies in the plane, over the whole slice (voxel corners from −0.5 to 3.5 mm).
+        // The quad lies in the plane, over the whole slice (voxel corners from −0.5 to 3.5 mm; engine x runs against MNI x).
         Assert.Equal(0.002f, _cap.Transform.Position.Y, 5);
         Assert.Equal(new Vector3(0.004f, 0.004f, 1f), _cap.Transform.LocalScale);
         var farCorner = _cap.Transform.TransformPoint(new Vector3(1f, -1f, 0f));
-        Assert.Equal(0.0035f, farCorner.X, 5);
+        Assert.Equal(-0.0035f, farCorner.X, 5);
         Assert.Equal(0.002f, farCorner.Y, 5);
     }
 
@@ -84,19 +84,24 @@ public sealed class SliceCapTests
     }
 
     [Fact]
-    public void The_cap_hides_with_its_shell()
+    public void The_cap_shows_while_any_of_its_shells_shows()
     {
-        var shell = _stepper.Scene.CreateObject("Shell");
-        _cap.Shell = shell.AddComponent(new MeshRenderer { Mesh = Primitives.Box() });
+        var left = _stepper.Scene.CreateObject("Left");
+        var right = _stepper.Scene.CreateObject("Right");
+        _cap.Shells = [left.AddComponent(new MeshRenderer { Mesh = Primitives.Box() }), right.AddComponent(new MeshRenderer { Mesh = Primitives.Box() })];
         _hatch.Position = new Vector3(0f, 0.002f, 0f);
         _stepper.Step();
         Assert.True(_cap.IsShowing);
 
-        shell.SetActive(false);
+        left.SetActive(false);
+        _stepper.Step();
+        Assert.True(_cap.IsShowing);
+
+        right.SetActive(false);
         _stepper.Step();
         Assert.False(_cap.IsShowing);
 
-        shell.SetActive(true);
+        right.SetActive(true);
         _stepper.Step();
         Assert.True(_cap.IsShowing);
     }
@@ -107,7 +112,7 @@ public sealed class SliceCapTests
     [InlineData(0.7071f, 0.7071f, 0f, false)]
     public void A_cut_across_a_model_axis_shows_that_axis_slice_and_a_slanted_one_shows_none(float x, float y, float z, bool shown)
     {
-        _hatch.SetPositionAndRotation(new Vector3(0.002f, 0.002f, -0.002f), Rotations.FromTo(Vector3.UnitY, new Vector3(x, y, z)));
+        _hatch.SetPositionAndRotation(new Vector3(-0.002f, 0.002f, -0.002f), Rotations.FromTo(Vector3.UnitY, new Vector3(x, y, z)));
         _stepper.Step();
 
         Assert.Equal(shown, _cap.IsShowing);

@@ -27,9 +27,10 @@ public sealed class CursorFingertipTests : IDisposable
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void Pointing_down_at_the_models_centre_rests_on_its_top_or_below_a_cut_through_the_centre(bool cut)
+    public void Pointing_down_at_a_hemisphere_rests_on_its_top_or_below_a_cut_through_the_centre(bool cut)
     {
-        var center = _slicer.sliceObjectCenters[0].Position;
+        // 50 mm beside the midline, where no inner part (which the cut leaves whole) reaches above the centre.
+        var center = _slicer.sliceObjectCenters[0].Position + new Vector3(0.05f * Composition.Parts.BrainModelPart.ModelScale, 0f, 0f);
         if (cut)
         {
             _slicer.AdjustSlice(center, 0);

@@ -19,6 +19,7 @@ public sealed class LaserOnBrainTests
     private readonly BrainMarker _marker;
     private readonly GameObject _spot;
     private readonly List<RaycastHit> _hits = [];
+    private readonly MeshRenderer[] _cerebrum;
 
     public LaserOnBrainTests(ITestOutputHelper output)
     {
@@ -29,9 +30,10 @@ public sealed class LaserOnBrainTests
         _center = _parts[0].Transform.Parent!;
         var zone = _scene.CreateObject("SliceZone");
         zone.Transform.Position = _center.Position;
+        _cerebrum = BrainModelPart.SliceModelShells(BrainModelAssets.Default, _parts)[0];
         _slicer = zone.AddComponent(new SliceManager
         {
-            slices = [_parts[0].GetComponent<MeshRenderer>()!],
+            slices = [_cerebrum[0]],
             hatches = [_scene.CreateObject("Hatch").Transform],
             sliceObjectCenters = [_center],
         });
@@ -44,10 +46,11 @@ public sealed class LaserOnBrainTests
     [Fact]
     public void A_ray_from_above_at_the_centre_puts_the_spot_on_the_cerebrum_and_after_a_cut_through_the_centre_on_the_first_surface_left()
     {
-        var above = _center.Position + new Vector3(0f, 0.5f, 0f);
+        // Above one hemisphere: over the midline the ray would go down the fissure between them.
+        var above = _center.Position + new Vector3(0.03f, 0.5f, 0f);
         var hits = Cast(above, -Vector3.UnitY);
         Assert.True(hits.Count >= 2, "the ray crosses the shell at least on the way in and out");
-        Assert.Same(_parts[0], hits[0].Collider.GameObject);
+        Assert.Contains(hits[0].Collider.GameObject.GetComponent<MeshRenderer>(), _cerebrum);
 
         Assert.Equal(hits[0].Point, _spot.Transform.Position);
         Assert.True(_spot.Transform.Up.Y > 0.5f, $"the spot faces up out of the top of the brain: {_spot.Transform.Up}");
@@ -65,7 +68,7 @@ public sealed class LaserOnBrainTests
     public void Over_a_cut_through_the_centre_no_vertical_ray_puts_the_spot_on_a_removed_shell()
     {
         _slicer.AdjustSlice(_center.Position, 0);
-        var size = _parts[0].GetComponent<MeshRenderer>()!.Mesh!.Bounds.Size * BrainModelPart.ModelScale;
+        var size = BrainModelAssets.Default.ModelBounds.Size * BrainModelPart.ModelScale;
         var spots = 0;
         for (var i = 0; i <= 16; i++)
         {
@@ -114,15 +117,24 @@ public sealed class LaserOnBrainTests
     }
 
     [Fact]
-    public void Every_part_lies_on_the_model_layer_with_a_mesh_collider_and_its_manifests_tag()
+    public void Every_part_lies_on_the_model_layer_with_a_mesh_collider_and_its_manifests_tag_under_the_part_it_belongs_to()
     {
-        Assert.Equal(["Cerebrum", "Cerebellum", "Thalamus", "Basal ganglia", "Hippocampus and amygdala", "Brainstem"], _parts.Select(p => p.Name));
-        Assert.Equal(["BrainModel", "BrainModel", "BrainPart", "BrainPart", "BrainPart", "BrainPart"], _parts.Select(p => p.Tag));
-        Assert.All(_parts, p =>
+        Assert.Equal(["Cerebrum", "Cerebellum", "Thalamus", "Basal ganglia", "Hippocampus and amygdala", "Brainstem"], _parts.Take(6).Select(p => p.Name));
+        Assert.Equal(["BrainModel", "BrainModel", "BrainPart", "BrainPart", "BrainPart", "BrainPart"], _parts.Take(6).Select(p => p.Tag));
+        var manifest = BrainModelAssets.Default.Manifest;
+        Assert.All(_parts.Zip(manifest.parts), pair =>
         {
-            Assert.Equal(ClassroomLayers.BrainParts, p.Layer);
-            Assert.NotNull(p.GetComponent<MeshCollider>());
+            var (part, description) = pair;
+            Assert.Equal(description.name, part.Name);
+            Assert.Equal(description.tag, part.Tag);
+            Assert.Equal(ClassroomLayers.BrainParts, part.Layer);
+            Assert.Equal(description.IsGroup, part.GetComponent<MeshCollider>() is null);
+            Assert.Equal(description.parent ?? "BrainModel", part.Transform.Parent!.GameObject.Name);
         });
+
+        // Hiding the cerebrum hides every lobe: the companion app's "brain 0 0" still takes the whole cerebrum away.
+        _parts[0].SetActive(false);
+        Assert.All(_cerebrum, lobe => Assert.False(lobe.IsVisible));
     }
 
     private List<RaycastHit> Cast(Vector3 from, Vector3 direction)

@@ -14,7 +14,7 @@ public sealed class TeacherOnlyControlsTests
 
     private static readonly string[] Steering =
     [
-        "Hide", "Show", "Cut X", "Cut Y", "Cut Z", "Cut: Cerebrum", "Show all", "Remove cut", "Marker away",
+        "Hide", "Show", "Next", "Open", "Cut sagittal", "Cut axial", "Cut coronal", "Cut: Cerebrum", "Show all", "Remove cut", "Marker away",
     ];
 
     [Theory]
@@ -29,8 +29,11 @@ public sealed class TeacherOnlyControlsTests
 
         if (role == "teacher")
         {
-            Assert.All(inGrid, b => Assert.True(b.Button.IsActive, b.Label.Text));
-            Assert.Contains("Cut: Cerebrum", shown);
+            // Only the parts of the part list's other pages are put away; its first page shows at start.
+            var folded = inGrid.Where(b => !b.Button.IsActive).Select(b => b.Slot.Name["Slot ".Length..]).ToArray();
+            var assets = BrainModelAssets.Default.Manifest.parts;
+            Assert.Equal(assets.Select(p => p.name).Except(["Cerebrum", "Left hemisphere", "Right hemisphere"]).Order(), folded.Order());
+            Assert.Superset(new HashSet<string> { "Cut sagittal", "Cut axial", "Cut coronal", "Cut: Cerebrum", "Show all", "Next" }, shown.ToHashSet());
         }
         else
         {
@@ -47,6 +50,44 @@ public sealed class TeacherOnlyControlsTests
         var board = host.Scene.FindObject("PanelBoard")!.GetComponent<MeshRenderer>()!;
         var panelScale = panel.Transform.LossyScale.Y;
         Assert.InRange((lowest - (board.Transform.Position.Y - (board.Transform.LossyScale.Y / 2f))) / panelScale, 0.04f, 0.1f);
+    }
+
+    [Fact]
+    public void The_part_list_steps_through_the_groups_pages_in_the_same_cells_then_folds_and_opens_again()
+    {
+        using var host = Headset("teacher");
+        var panel = ControlPanel.Of(host.Scene);
+        var step = panel.Buttons.Single(b => b.Slot.Name == "Slot Next parts");
+        var parts = panel.Buttons.Where(b => host.Scene.FindFirst<Classroom.Messaging.MQTTReceiver>()!.opacityButtonLabels.Contains(b.Label)).ToArray();
+        var firstCell = panel.Buttons.Single(b => b.Slot.Name == "Slot Cerebrum").Slot.Transform.LocalPosition;
+        string Title() => string.Join(' ', step.Slot.Transform.Children.Select(c => c.GameObject.GetComponent<TextLabel>()).OfType<TextLabel>()
+            .Where(l => !ReferenceEquals(l, step.Label)).Select(l => l.Text.Replace('\n', ' ')));
+
+        var seen = new List<(string Title, string[] Parts)>();
+        for (var i = 0; i < 9; i++)
+        {
+            var shown = parts.Where(b => b.Slot.ActiveSelf).ToArray();
+            seen.Add((Title(), [.. shown.Select(b => b.Slot.Name["Slot ".Length..])]));
+            if (shown.Length > 0)
+            {
+                Assert.Equal(firstCell, shown[0].Slot.Transform.LocalPosition);
+            }
+
+            step.Button.Interact();
+        }
+
+        Assert.Equal(
+        [
+            ("Cortex", ["Cerebrum", "Left hemisphere", "Right hemisphere"]),
+            ("Cortex: left hemisphere", ["Left frontal lobe", "Left parietal lobe", "Left temporal lobe", "Left occipital lobe", "Left limbic lobe and insula"]),
+            ("Cortex: right hemisphere", ["Right frontal lobe", "Right parietal lobe", "Right temporal lobe", "Right occipital lobe", "Right limbic lobe and insula"]),
+            ("Deep grey matter", ["Thalamus", "Basal ganglia", "Hippocampus and amygdala"]),
+            ("White matter", ["Corpus callosum", "Internal capsule", "Fornix"]),
+            ("Ventricles", ["Lateral ventricles", "Third ventricle", "Fourth ventricle"]),
+            ("Hindbrain", ["Cerebellum", "Brainstem"]),
+            ("Parts folded", []),
+            ("Cortex", ["Cerebrum", "Left hemisphere", "Right hemisphere"]),
+        ], seen.Select(s => (s.Title, s.Parts)));
     }
 
     [Fact]

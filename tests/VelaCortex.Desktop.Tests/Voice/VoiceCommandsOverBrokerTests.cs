@@ -31,7 +31,7 @@ public sealed class VoiceCommandsOverBrokerTests : IDisposable
 
         Assert.False(teacher.models[Thalamus].ActiveSelf);
         Assert.Equal("Show", teacher.opacityButtonLabels[Thalamus].Text);
-        Assert.Equal([true, true, false, true, true, true], student.models.Select(part => part.ActiveSelf));
+        Assert.Equal(student.models.Select((_, i) => i != Thalamus), student.models.Select(part => part.ActiveSelf));
         Assert.True(pair.Teacher.LogCapture.Contains(LogLevel.Information, "Activating voice..."));
         Assert.Contains(pair.Teacher.LogCapture.Lines, line => line.Message.StartsWith("Got wit: {\"text\":\"hide the thalamus\"", StringComparison.Ordinal));
     }

@@ -4,10 +4,12 @@ namespace VelaCortex.Classroom.Anatomy.Volumes;
 
 /// <summary>
 /// The brain asset's frame. MNI millimetres (x toward the subject's right, y anterior, z superior) become metres with
-/// engine x = MNI x (subject's right), engine y = MNI z (superior, up), engine z = −MNI y (the nose points toward −z,
-/// at a viewer standing in front of the model at negative z), then move by <see cref="Offset"/> so the model's box is
-/// centred on the origin. It is a pure rotation plus scale, so handedness and triangle winding are kept. Scaling the
-/// model beyond real size is left to the scene.
+/// engine x = −MNI x (the subject's right toward −x), engine y = MNI z (superior, up), engine z = −MNI y (the nose points
+/// toward −z, at a viewer standing in front of the model at negative z), then move by <see cref="Offset"/> so the
+/// model's box is centred on the origin. MNI space is right-handed and the engine's is left-handed (+x right of a viewer
+/// looking along +z), so the axis change has to be a reflection for the anatomy not to be mirrored: facing the viewer,
+/// the subject's right lies on the viewer's left. A reflection turns a triangle's winding, so a mesh carried over flips
+/// its triangles (see <see cref="IsReflection"/>). Scaling the model beyond real size is left to the scene.
 /// </summary>
 public sealed class BrainAssetFrame
 {
@@ -17,13 +19,16 @@ public sealed class BrainAssetFrame
     {
         Offset = offset;
         MniToEngine = new Matrix4x4(
-            MetresPerMillimetre, 0f, 0f, 0f,
+            -MetresPerMillimetre, 0f, 0f, 0f,
             0f, 0f, -MetresPerMillimetre, 0f,
             0f, MetresPerMillimetre, 0f, 0f,
             offset.X, offset.Y, offset.Z, 1f);
         Matrix4x4.Invert(MniToEngine, out var engineToMni);
         EngineToMni = engineToMni;
     }
+
+    /// <summary>Whether the axis change is a reflection: then a mesh's triangles must turn their winding to keep facing out.</summary>
+    public bool IsReflection => MniToEngine.GetDeterminant() < 0f;
 
     /// <summary>Added after the axis change, in engine metres.</summary>
     public Vector3 Offset { get; }
@@ -44,7 +49,7 @@ public sealed class BrainAssetFrame
 
     public Vector3 ToEngine(Vector3 mni) => Vector3.Transform(mni, MniToEngine);
 
-    /// <summary>The MNI axis that an engine world axis (0 = x, 1 = y, 2 = z) runs along; engine z runs against MNI y.</summary>
+    /// <summary>The MNI axis that an engine world axis (0 = x, 1 = y, 2 = z) runs along; engine x and z run against MNI x and y.</summary>
     public static VolumeAxis VolumeAxisOf(int engineAxis) => engineAxis switch
     {
         0 => VolumeAxis.X,

@@ -7,6 +7,7 @@ namespace VelaCortex.Classroom.Anatomy.Volumes;
 /// assets/brain.json: what the glTF alone does not say. Matrices are 16 numbers, row by row, for column vectors:
 /// engine = M·[x y z 1]. <c>engineToMni</c> maps asset metres to template millimetres, <c>mniToVoxel</c> template
 /// millimetres to voxel indices, so a cut at an asset point samples the template at mniToVoxel·engineToMni·point.
+/// <c>regionVolume</c>, on the template's grid, holds a region code per voxel; <c>regions</c> names each code.
 /// </summary>
 public sealed record BrainAssetManifest(
     string model,
@@ -19,7 +20,9 @@ public sealed record BrainAssetManifest(
     string frame,
     int triangleBudget,
     IReadOnlyList<BrainPartDescription> parts,
-    IReadOnlyList<BrainLobeColor> lobes)
+    IReadOnlyList<BrainLobeColor> lobes,
+    string? regionVolume = null,
+    IReadOnlyList<BrainRegionDescription>? regions = null)
 {
     private static readonly JsonSerializerOptions Indented = new() { WriteIndented = true };
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using VelaCortex.Classroom.Anatomy;
+using VelaCortex.Classroom.Anatomy.Volumes;
 using VelaCortex.Classroom.Interaction;
 using VelaCortex.Classroom.Messaging;
 using VelaCortex.Classroom.Rooms;
@@ -11,11 +12,13 @@ namespace VelaCortex.Desktop.Composition.Parts;
 /// <summary>
 /// The brain on the pedestal and everything that works on it: its parts, their colliders, the slice zone with its manager,
 /// the cut caps, the marker with its laser and spot, and the panel's buttons for showing parts, choosing the cut's
-/// direction and the model it cuts. Comes after the messaging contribution (the receiver) and the control panel.
+/// direction and the model it cuts, and the name of the region under the laser spot. Comes after the messaging contribution (the receiver) and the control panel.
 /// <para>
 /// The receiver's model table follows assets/brain.json: 0 Cerebrum (slice model 0), 1 Cerebellum (slice model 1),
-/// 2 Thalamus, 3 Basal ganglia, 4 Hippocampus and amygdala, 5 Brainstem. Both shells are tagged "BrainModel" (the cut
-/// removes what the laser skips), the inner parts "BrainPart"; every collider is a mesh collider on "BrainParts".
+/// 2 Thalamus, 3 Basal ganglia, 4 Hippocampus and amygdala, 5 Brainstem, then the hemispheres, their lobes, the white
+/// matter's parts and the ventricles. The cerebrum holds the hemispheres and they their lobes, so hiding part 0 hides all
+/// of it; the lobes are the cerebrum's shells and share its cut. The shells are tagged "BrainModel" (the cut removes what
+/// the laser skips), the inner parts "BrainPart"; every collider is a mesh collider on "BrainParts".
 /// </para>
 /// </summary>
 public sealed class BrainModelPart : ISceneContribution
@@ -31,6 +34,22 @@ public sealed class BrainModelPart : ISceneContribution
 
     /// <summary>The gap between the slice zone and the pedestal the model stands on.</summary>
     public const float ZoneClearance = 0.015f;
+
+    /// <summary>The cut buttons, named as the slides and the voice name the planes: a cut across x is sagittal, across y axial, across z coronal.</summary>
+    public const string CutSagittal = "Cut sagittal";
+
+    public const string CutAxial = "Cut axial";
+
+    public const string CutCoronal = "Cut coronal";
+
+    /// <summary>The cells of the anatomy panel that show a page of part buttons: the largest page, a hemisphere's five lobes.</summary>
+    public const int PartCells = 5;
+
+    /// <summary>The control that takes the model apart.</summary>
+    public const string PullApartText = "Pull apart";
+
+    /// <summary>The panel's part groups in the order they are shown.</summary>
+    public static readonly string[] Groups = ["cortex", "deep grey matter", "white matter", "ventricles", "hindbrain"];
 
     private static readonly Color MarkerColor = new(0.15f, 0.2f, 0.75f);
     private static readonly Color MarkerTipColor = new(0.95f, 0.95f, 0.95f);
@@ -53,12 +72,13 @@ public sealed class BrainModelPart : ISceneContribution
         var panel = ControlPanel.Of(scene);
 
         var parts = CreateModel(scene, assets, context.ModelAnchor.Transform.Position);
-        var root = parts[0].Transform.Parent!.GameObject;
+        var root = scene.FindObject("BrainModel") ?? throw new InvalidOperationException("The model has no root.");
         var center = root.Transform;
         var slicer = BuildSliceZone(context, assets, root, parts, assets.ModelBounds);
         receiver.sliceMan = slicer;
         var marker = BuildMarker(context, receiver, slicer, center);
-        var steering = AddButtons(panel, receiver, slicer, assets, parts);
+        var steering = AddButtons(panel, receiver, slicer, assets, parts, () => AddPullApart(panel, assets, parts, root));
+        var pullApart = root.GetComponent<PullApart>()!;
         steering.AddRange(AddLessonButtons(panel, receiver, slicer, marker));
         AddTurntable(context, assets);
 
@@ -71,12 +91,14 @@ public sealed class BrainModelPart : ISceneContribution
             state.Register(new PartsShownState(receiver));
             state.Register(new SlicePlanesState(slicer));
             state.Register(new MarkerState(marker, receiver));
+            state.Register(new PullApartState(pullApart));
         }
     }
 
     /// <summary>
     /// The model standing on <paramref name="standPoint"/>, enlarged by <see cref="ModelScale"/>, centred on its root: one object
-    /// per part in the manifest's order, each drawn (the shells with the clip shader) and with its mesh collider on the
+    /// per part in the manifest's order, under the part it belongs to (the lobes under their hemisphere, the hemispheres
+    /// under the cerebrum), each part with a mesh drawn (the shells with the clip shader) and with its mesh collider on the
     /// "BrainParts" layer, tagged as the manifest says.
     /// </summary>
     public static IReadOnlyList<GameObject> CreateModel(Engine.Scene scene, BrainModelAssets assets, Vector3 standPoint)
@@ -88,31 +110,69 @@ public sealed class BrainModelPart : ISceneContribution
         root.Transform.LocalScale = new Vector3(ModelScale);
         var layer = ClassroomLayers.BrainParts;
         var parts = new List<GameObject>(assets.Parts.Count);
+        var byName = new Dictionary<string, GameObject>(StringComparer.Ordinal);
         foreach (var (description, part) in assets.Parts)
         {
-            var created = scene.CreateObject(description.name, root);
+            var parent = description.parent is { } name && byName.TryGetValue(name, out var found)
+                ? found
+                : description.parent is null ? root : throw new InvalidDataException($"brain.json lists '{description.name}' before its parent '{description.parent}'.");
+            var created = scene.CreateObject(description.name, parent);
+            created.Layer = layer;
+            created.Tag = description.tag;
+            byName[description.name] = created;
+            parts.Add(created);
+            if (part is null)
+            {
+                continue;
+            }
+
+            // Parts hold the asset's frame: their parents carry no transform of their own.
             Matrix4x4.Decompose(part.Transform, out var scale, out var rotation, out var translation);
             created.Transform.LocalPosition = translation;
             created.Transform.LocalRotation = rotation;
             created.Transform.LocalScale = scale;
-            created.Layer = layer;
-            created.Tag = description.tag;
             var color = new Color(description.color[0], description.color[1], description.color[2], description.color[3]);
             var material = description.sliceModel >= 0
-                ? new Material(description.name, color, ClipShader)
+                ? new Material(description.name, part.Mesh.Colors is null ? color : Color.White, ClipShader)
                 : new Material(description.name, color);
             created.AddComponent(new MeshRenderer { Mesh = part.Mesh, SharedMaterial = material });
             created.AddComponent(new MeshCollider { Mesh = part.Mesh });
-            parts.Add(created);
         }
 
+        root.AddComponent(new BrainRegionNamer { Parts = parts, Regions = assets.Regions, EngineToMni = assets.EngineToMni });
         return parts;
+    }
+
+    /// <summary>
+    /// The shells of each slice model in slice-model order (the cerebrum's ten lobes, the cerebellum), the first one's
+    /// renderer the slice model's: the others draw with its material, so the plane written into it cuts them all.
+    /// </summary>
+    public static MeshRenderer[][] SliceModelShells(BrainModelAssets assets, IReadOnlyList<GameObject> parts)
+    {
+        ArgumentNullException.ThrowIfNull(assets);
+        ArgumentNullException.ThrowIfNull(parts);
+        var shells = Enumerable.Range(0, assets.Parts.Count)
+            .Where(i => assets.Parts[i].Part is not null && assets.Parts[i].Description.sliceModel >= 0)
+            .GroupBy(i => assets.Parts[i].Description.sliceModel)
+            .OrderBy(g => g.Key)
+            .Select(g => g.Select(i => parts[i].GetComponent<MeshRenderer>()!).ToArray())
+            .ToArray();
+        foreach (var model in shells)
+        {
+            var material = model[0].Material;
+            foreach (var shell in model.Skip(1))
+            {
+                shell.SharedMaterial = material;
+            }
+        }
+
+        return shells;
     }
 
     private static SliceManager BuildSliceZone(SceneContext context, BrainModelAssets assets, GameObject root, IReadOnlyList<GameObject> parts, Bounds bounds)
     {
         var scene = context.Scene;
-        var cutAble = assets.Parts.Select((p, i) => (p.Description.sliceModel, Index: i)).Where(p => p.sliceModel >= 0).OrderBy(p => p.sliceModel).ToArray();
+        var cutAble = SliceModelShells(assets, parts);
         var zone = scene.CreateObject("SliceZone");
         zone.Transform.Position = root.Transform.TransformPoint(bounds.Center);
 
@@ -136,30 +196,31 @@ public sealed class BrainModelPart : ISceneContribution
         var capMesh = SliceCap.CreateQuadMesh();
         for (var i = 0; i < cutAble.Length; i++)
         {
-            var part = parts[cutAble[i].Index];
-            slices[i] = part.GetComponent<MeshRenderer>()!;
+            var shells = cutAble[i];
+            slices[i] = shells[0];
+            var name = SliceModelName(assets, i);
 
             // Every shell starts uncut; the shader's plane values would otherwise carry over from the shell drawn before it.
             var material = slices[i].Material;
             material.SetVector(SliceManager.PlanePositionProperty, new Vector4(parked, 0f));
             material.SetVector(SliceManager.PlaneNormalProperty, new Vector4(Vector3.UnitY, 0f));
 
-            var centerObject = scene.CreateObject($"{part.Name} centre", root);
-            var partInModel = part.Transform.LocalToWorld * root.Transform.WorldToLocal;
-            centerObject.Transform.LocalPosition = slices[i].Mesh!.Bounds.Transformed(partInModel).Center;
+            var centerObject = scene.CreateObject($"{name} centre", root);
+            var inModel = shells.Select(shell => shell.Mesh!.Bounds.Transformed(shell.Transform.LocalToWorld * root.Transform.WorldToLocal)).Aggregate((a, b) => a.Encapsulate(b));
+            centerObject.Transform.LocalPosition = inModel.Center;
             centers[i] = centerObject.Transform;
 
-            var hatch = scene.CreateObject($"{part.Name} hatch");
+            var hatch = scene.CreateObject($"{name} hatch");
             hatch.Transform.Position = parked;
             hatches[i] = hatch.Transform;
-            var cap = scene.CreateObject($"{part.Name} cap");
-            cap.AddComponent(new MeshRenderer { Mesh = capMesh, SharedMaterial = new Material($"{part.Name} cap", Color.White) { Unlit = true } });
+            var cap = scene.CreateObject($"{name} cap");
+            cap.AddComponent(new MeshRenderer { Mesh = capMesh, SharedMaterial = new Material($"{name} cap", Color.White) { Unlit = true } });
             cap.AddComponent(new SliceCap
             {
                 Hatch = hatch.Transform,
                 Model = root.Transform,
                 Volume = assets.Template,
-                Shell = slices[i],
+                Shells = shells,
                 EngineToMni = assets.EngineToMni,
                 MniToEngine = assets.MniToEngine,
             });
@@ -202,48 +263,66 @@ public sealed class BrainModelPart : ISceneContribution
             laserSpot = spot,
         });
 
+        var name = scene.CreateObject("LaserSpotName");
+        name.AddComponent(new TextLabel { LineHeight = 0.022f, Width = 0.6f, Color = Color.White });
+        name.AddComponent(new LaserSpotName { Marker = brainMarker, Namer = scene.FindFirst<BrainRegionNamer>(), Viewer = context.Head.Transform });
+
         var beam = scene.CreateObject("LaserBeam");
         beam.AddComponent(new MeshRenderer { Mesh = AnatomyMeshes.RodAlongX("LaserBeam", 0f, 1f, 0.0012f), SharedMaterial = new Material("LaserBeam", LaserColor) { Unlit = true } });
         beam.AddComponent(new AnatomyLaserBeam { Marker = brainMarker });
         return brainMarker;
     }
 
-    /// <summary>The part buttons, the cut's direction buttons and its model choice; returns them all.</summary>
-    private static List<ControlPanelButton> AddButtons(ControlPanel panel, MQTTReceiver receiver, SliceManager slicer, BrainModelAssets assets, IReadOnlyList<GameObject> parts)
+    /// <summary>
+    /// The part buttons in their folding groups, the cut's direction buttons and its model choice; returns them all. The
+    /// receiver's tables keep the manifest's order, so the wire's part numbers stay those of the asset.
+    /// </summary>
+    private static List<ControlPanelButton> AddButtons(ControlPanel panel, MQTTReceiver receiver, SliceManager slicer, BrainModelAssets assets, IReadOnlyList<GameObject> parts, Func<ControlPanelButton> addPullApart)
     {
         var added = new List<ControlPanelButton>();
         var labels = new TextLabel[parts.Count];
         var colourers = new Classroom.Interaction.ButtonColorChanger[parts.Count];
-        for (var i = 0; i < parts.Count; i++)
+        var list = AnatomyPartList.Create(panel, PartCells, () =>
         {
-            var index = i;
-            var name = assets.Parts[i].Description.name;
-            var part = parts[i];
-            ControlPanelButton? button = null;
-
-            // The face's colours follow the part too, so the teacher sees at a glance what the class sees.
-            button = panel.AddButton(name, () =>
+            var buttons = new ControlPanelButton[parts.Count];
+            for (var i = 0; i < parts.Count; i++)
             {
-                receiver.ToggleOpacity(index);
-                button!.Colors.MakeActive(part.ActiveSelf);
-            }, shownState: part.ActiveSelf);
-            button.Label.Text = parts[i].ActiveSelf ? "Hide" : "Show";
-            labels[i] = button.Label;
-            colourers[i] = button.Colors;
-            NamePlate(button, name);
-            added.Add(button);
-        }
+                var index = i;
+                var name = assets.Parts[i].Description.name;
+                var part = parts[i];
+                ControlPanelButton? button = null;
+
+                // The face's colours follow the part too, so the teacher sees at a glance what the class sees.
+                button = panel.AddButton(name, () =>
+                {
+                    receiver.ToggleOpacity(index);
+                    button!.Colors.MakeActive(part.ActiveSelf);
+                }, shownState: part.ActiveSelf);
+                button.Label.Text = parts[i].ActiveSelf ? "Hide" : "Show";
+                labels[i] = button.Label;
+                colourers[i] = button.Colors;
+                NamePlate(button, name);
+                buttons[i] = button;
+                added.Add(button);
+            }
+
+            return PartPages(assets, buttons);
+        }, step => NamePlate(step, ""));
+        added.Add(list.StepButton);
+
+        // Beside the parts it moves.
+        added.Add(addPullApart());
 
         receiver.models = [.. parts];
         receiver.opacityButtonLabels = labels;
         receiver.ButtonColorChangers = colourers;
 
-        var cutX = panel.AddButton("Cut X", slicer.SelectDirectionPosX);
-        var cutY = panel.AddButton("Cut Y", slicer.SelectDirectionNegY);
-        var cutZ = panel.AddButton("Cut Z", slicer.SelectDirectionPosZ);
+        var cutX = panel.AddButton(CutSagittal, slicer.SelectDirectionPosX);
+        var cutY = panel.AddButton(CutAxial, slicer.SelectDirectionNegY);
+        var cutZ = panel.AddButton(CutCoronal, slicer.SelectDirectionPosZ);
         (slicer.XButton, slicer.YButton, slicer.ZButton) = (cutX.Colors, cutY.Colors, cutZ.Colors);
         added.AddRange([cutX, cutY, cutZ]);
-        var names = assets.Parts.Where(p => p.Description.sliceModel >= 0).OrderBy(p => p.Description.sliceModel).Select(p => p.Description.name).ToArray();
+        var names = Enumerable.Range(0, slicer.slices.Length).Select(i => SliceModelName(assets, i)).ToArray();
         ControlPanelButton? model = null;
         model = panel.AddButton(ModelChoiceText(names, 0), () =>
         {
@@ -252,6 +331,31 @@ public sealed class BrainModelPart : ISceneContribution
         });
         added.Add(model);
         return added;
+    }
+
+    /// <summary>The name of the part that a slice model cuts: the first in the manifest with its slice-model index (the cerebrum, not a lobe of it).</summary>
+    private static string SliceModelName(BrainModelAssets assets, int sliceModel)
+        => assets.Parts.First(p => p.Description.sliceModel == sliceModel).Description.name;
+
+    /// <summary>
+    /// The part list's pages: a group per page, in <see cref="Groups"/>' order, and the parts of a group that lie under
+    /// a part made of others (a hemisphere's lobes) on a page of their own ("Cortex: left hemisphere").
+    /// </summary>
+    private static List<(string Title, IReadOnlyList<ControlPanelButton> Parts)> PartPages(BrainModelAssets assets, ControlPanelButton[] buttons)
+    {
+        var descriptions = assets.Parts.Select(p => p.Description).ToArray();
+        string PageOf(BrainPartDescription part)
+        {
+            var title = char.ToUpperInvariant(part.group[0]) + part.group[1..];
+            var parent = Array.Find(descriptions, d => d.name == part.parent);
+            return !part.IsGroup && parent is { IsGroup: true } && parent.group == part.group ? $"{title}: {parent.name.ToLowerInvariant()}" : title;
+        }
+
+        return [.. Enumerable.Range(0, buttons.Length)
+            .Where(i => descriptions[i].group.Length > 0)
+            .GroupBy(i => PageOf(descriptions[i]))
+            .OrderBy(page => Array.IndexOf(Groups, descriptions[page.First()].group))
+            .Select(page => (page.Key, (IReadOnlyList<ControlPanelButton>)[.. page.Select(i => buttons[i])]))];
     }
 
     /// <summary>Whole-lesson controls, through the operations that reach the students: every part shown, every cut parked, the marker away.</summary>
@@ -277,6 +381,40 @@ public sealed class BrainModelPart : ISceneContribution
         ];
     }
 
+    /// <summary>
+    /// The one control that takes the model apart: each press steps from together to the hemispheres apart, to the deep
+    /// parts (deep grey matter, white matter, ventricles) out of the cerebrum, and back. Students follow through the lesson state.
+    /// </summary>
+    private static ControlPanelButton AddPullApart(ControlPanel panel, BrainModelAssets assets, IReadOnlyList<GameObject> parts, GameObject root)
+    {
+        var caps = new List<SliceCap>();
+        root.Scene.CollectAll(caps);
+        string[] deepGroups = ["deep grey matter", "white matter", "ventricles"];
+        var pullApart = root.AddComponent(new PullApart
+        {
+            Hemispheres = [.. parts.Where(p => p.Name is "Left hemisphere" or "Right hemisphere").OrderBy(p => p.Name).Select(p => p.Transform)],
+            DeepParts = [.. parts.Where((_, i) => deepGroups.Contains(assets.Parts[i].Description.group)).Select(p => p.Transform)],
+            Caps = caps,
+        });
+        ControlPanelButton? button = null;
+        button = panel.AddButton(PullApartText, () =>
+        {
+            pullApart.Step();
+            button!.Label.Text = LayoutText(pullApart.Layout);
+            button.Colors.MakeActive(pullApart.Layout != ModelLayout.Together);
+        }, shownState: false);
+        NamePlate(button, PullApartText);
+        button.Label.Text = LayoutText(ModelLayout.Together);
+        return button;
+    }
+
+    private static string LayoutText(ModelLayout layout) => layout switch
+    {
+        ModelLayout.HemispheresApart => "Hemispheres apart",
+        ModelLayout.DeepPartsOut => "Deep parts out",
+        _ => "Together",
+    };
+
     /// <summary>A small copy of the model turning on a stand beside the status board, so its far side shows as well.</summary>
     private static void AddTurntable(SceneContext context, BrainModelAssets assets)
     {
@@ -286,14 +424,14 @@ public sealed class BrainModelPart : ISceneContribution
         var copy = scene.CreateObject("TurntableModel", stand);
         copy.Transform.LocalScale = new Vector3(ModelScale * 0.3f);
         copy.Transform.LocalPosition = -assets.ModelBounds.Center * ModelScale * 0.3f;
-        foreach (var (description, part) in assets.Parts)
+        foreach (var (description, part) in assets.MeshParts)
         {
             var piece = scene.CreateObject("Turntable " + description.name, copy);
             Matrix4x4.Decompose(part.Transform, out var scale, out var rotation, out var translation);
             piece.Transform.LocalPosition = translation;
             piece.Transform.LocalRotation = rotation;
             piece.Transform.LocalScale = scale;
-            var color = new Color(description.color[0], description.color[1], description.color[2], description.color[3]);
+            var color = part.Mesh.Colors is null ? new Color(description.color[0], description.color[1], description.color[2], description.color[3]) : Color.White;
             piece.AddComponent(new MeshRenderer { Mesh = part.Mesh, SharedMaterial = new Material("Turntable " + description.name, color) });
         }
 
@@ -304,16 +442,25 @@ public sealed class BrainModelPart : ISceneContribution
     private static string ModelChoiceText(string[] names, int index) => "Cut: " + names[Math.Clamp(index, 0, names.Length - 1)];
 
     // The button's own label reads Show or Hide, small at the bottom; the part's name fills the face above it, long names in two lines.
-    private static void NamePlate(ControlPanelButton button, string name)
+    // Returns what writes another name onto the plate.
+    private static Action<string> NamePlate(ControlPanelButton button, string name)
     {
         var label = button.Label;
         label.LineHeight = 0.013f;
         label.Transform.LocalPosition += new Vector3(0f, -0.0165f, 0f);
-        var text = WrapInTwo(name, 13);
-        var twoLines = text.Contains('\n', StringComparison.Ordinal);
         var plate = label.Scene.CreateObject($"Name {name}", label.Transform.Parent!.GameObject);
-        plate.Transform.LocalPosition = label.Transform.LocalPosition + new Vector3(0f, twoLines ? 0.0245f : 0.022f, 0f);
-        plate.AddComponent(new TextLabel { Text = text, LineHeight = twoLines ? 0.0145f : 0.018f, Width = ControlPanel.FaceSize.X * 0.96f, Color = label.Color });
+        var text = plate.AddComponent(new TextLabel { Width = ControlPanel.FaceSize.X * 0.96f, Color = label.Color });
+        void Write(string shown)
+        {
+            var wrapped = WrapInTwo(shown, 13);
+            var twoLines = wrapped.Contains('\n', StringComparison.Ordinal);
+            plate.Transform.LocalPosition = label.Transform.LocalPosition + new Vector3(0f, twoLines ? 0.0245f : 0.022f, 0f);
+            text.Text = wrapped;
+            text.LineHeight = twoLines ? 0.0145f : 0.018f;
+        }
+
+        Write(name);
+        return Write;
     }
 
     /// <summary>A name longer than <paramref name="longest"/> characters broken at the space nearest its middle.</summary>

@@ -31,7 +31,7 @@ public sealed class ControlPanelPart : ISceneContribution
     [
         "A part's button shows or hides it for the class",
         "Hold E in the box around the model: cut there",
-        "Cut X, Y, Z and Cut: choose the next cut",
+        "Cut sagittal, axial, coronal: the next cut",
         "Hold R near the model: marker and laser",
         "Right mouse: look   W A S D: walk",
     ];

@@ -46,15 +46,12 @@ public sealed class LessonSession : IDisposable
     private volatile TaskCompletionSource _linkChanged = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private volatile LessonRecorder? _recorder;
     private volatile ReplayProgress? _progress;
-<<<<<<< HEAD
     private double _lostAt;
     private int _connectionsMade;
-=======
 
     // A replay's lesson states go out as this session's own: the students hear its heartbeat as the teacher's.
     private string _replayLesson = LessonVersion.NewLessonId();
     private long _replaySequence;
->>>>>>> main
     private int _disposed;
 
     private LessonSession(DesktopSettings settings, string deviceId, EngineLog log, IReadOnlyList<LessonMessage>? lesson, TimeProvider time)
@@ -415,7 +412,7 @@ public sealed class LessonSession : IDisposable
             var topic = MqttTopics.RoomTopic(room, message.Topic);
             if (message.Topic == MqttTopics.State)
             {
-                var version = new LessonVersion(_clientId, _replayLesson, ++_replaySequence, DateTimeOffset.UtcNow);
+                var version = new LessonVersion(_clientId, _replayLesson, ++_replaySequence, _time.GetUtcNow());
                 client.PublishRetained(topic, Encoding.UTF8.GetBytes(version.Restamp(message.Payload)));
             }
             else

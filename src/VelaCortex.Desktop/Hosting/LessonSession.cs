@@ -348,7 +348,9 @@ public sealed class LessonSession : IDisposable
 
             timeline.TakeDue(batch);
             Publish(_client, room, batch);
-            _progress = new ReplayProgress(LessonName, timeline.Position, timeline.Duration, timeline.Speed, timeline.Paused || timeline.Held, timeline.Finished);
+            // A replay at its end stands at its end, however long the loop keeps looking at the commands.
+            var position = timeline.Finished ? Math.Min(timeline.Position, timeline.Duration) : timeline.Position;
+            _progress = new ReplayProgress(LessonName, position, timeline.Duration, timeline.Speed, timeline.Paused || timeline.Held, timeline.Finished);
             Sent += batch.Count;
             if (!Finished && timeline.Finished)
             {

@@ -34,6 +34,7 @@ public static class TopicTable
         new(MqttTopics.HoloIP, TopicScope.Room, 1, "the hologram display", TopicListeners.EveryHeadset, static r => !r.isConnected, static (r, _, text) => r.LinkVoiceRoom(text)),
         new(MqttTopics.VideoControl, TopicScope.Room, 2, Teacher + ": SendVideoControl", TopicListeners.Students, null, static (r, _, text) => r.ApplyVideoControl(text)),
         new(MqttTopics.State, TopicScope.Room, 1, Teacher + ": PublishState, retained", TopicListeners.CatchingUp, null, static (r, _, text) => r.lessonState?.Receive(text)),
+        new(MqttTopics.Turn, TopicScope.Room, 1, Teacher + ": ModelTurn", TopicListeners.Students, OnStudents, static (r, _, text) => r.ApplyTurn(text)),
         new(MqttTopics.Laser, TopicScope.Room, 0, Teacher + ": PubLaser", TopicListeners.NoHeadset, null, null),
         new(MqttTopics.Pulse, TopicScope.Room, 0, "a student's headset: MqttPulse every 2 s", TopicListeners.NoHeadset, null, null),
 

@@ -21,6 +21,7 @@ public static class SceneContributions
         new MediaDisplayPart(),
         new EnvironmentPart(),
         new VideoScreenPart(),
+        new ModelTurnPart(),
         new PassthroughCameraPart(),
         new VoiceCommandPart(),
     ];

@@ -9,6 +9,7 @@ public static class KeyBindings
     public const KeyboardKey PinchDominantMiddle = KeyboardKey.R;
     public const KeyboardKey PinchOtherIndex = KeyboardKey.Q;
     public const KeyboardKey TypeCommand = KeyboardKey.Enter;
+    public const KeyboardKey WhatCanISay = KeyboardKey.F1;
     public const KeyboardKey Forward = KeyboardKey.W;
     public const KeyboardKey Back = KeyboardKey.S;
     public const KeyboardKey Left = KeyboardKey.A;
@@ -34,6 +35,7 @@ public static class KeyBindings
         ("R", "pinch the dominant middle finger (show the marker, near the model)"),
         ("Q", "pinch the other hand's index finger; the left index pinch starts listening for a spoken command"),
         ("Enter", "open the command line: type a command (\"hide the cerebellum\"), Enter sends it, Esc closes it"),
+        ("F1", "what can I say: the spoken and typed commands that work for the role"),
         ("Esc", "quit"),
     ];
 }

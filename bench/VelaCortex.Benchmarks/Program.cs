@@ -25,6 +25,9 @@ public static class Program
             case ["--desk-frames", var kind, var frames]:
                 Environment.ExitCode = DeskFrameMeasurement.Run(kind, int.Parse(frames, CultureInfo.InvariantCulture));
                 return;
+            case ["--voice-latency", var seconds]:
+                VoiceLatencyMeasurement.Run(double.Parse(seconds, CultureInfo.InvariantCulture));
+                return;
             case ["--latency", var broker, var count]:
                 MessagingLatencyMeasurement.RunAsync(broker, int.Parse(count, CultureInfo.InvariantCulture)).GetAwaiter().GetResult();
                 return;

@@ -108,6 +108,9 @@ public sealed record DesktopSettings
     [Setting("Device:Id", "the headset's identifier (the broker client identifier); derived when not set", Switch = "--device-id")]
     public string? DeviceId { get; init; }
 
+    [SettingSection(VoiceChatConfiguration.Section)]
+    public VoiceChatConfiguration VoiceChat { get; init; } = new();
+
     [SettingSection(RoomDirectoryConfiguration.Section)]
     public RoomDirectoryConfiguration RoomDirectory { get; init; } = new();
 
@@ -211,6 +214,7 @@ public sealed record DesktopSettings
         return this with
         {
             Broker = broker,
+            VoiceChat = VoiceChat.Checked(),
             PassthroughCamera = CameraOf(PassthroughCamera),
             Name = Name?.Trim() ?? HeadsetName.Default(Environment.UserName, IsTeacher),
             DirectoryRooms = broker.Host is null ? RoomDirectory.ReadRooms() : [],

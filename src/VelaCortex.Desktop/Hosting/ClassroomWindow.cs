@@ -114,6 +114,7 @@ public sealed class ClassroomWindow : IDisposable
         if (!_commandField.IsOpen)
         {
             ControlPanelKeyboard.Update(_teacher.Scene, _teacher.Hands);
+            VoiceChat.VoiceChatKeyboard.Update(_teacher.Scene);
         }
 
         for (var i = 0; i < _hosts.Count; i++)

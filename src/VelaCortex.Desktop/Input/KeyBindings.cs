@@ -35,6 +35,8 @@ public static class KeyBindings
         ("E", "pinch the dominant index finger (cut the model, in the slice zone)"),
         ("R", "pinch the dominant middle finger (show the marker, near the model)"),
         ("Q", "pinch the other hand's index finger; the left index pinch starts listening for a spoken command"),
+        ("V / M", "voice chat: talk while held (with Voice:PushToTalk) / mute and unmute yourself"),
+        ("K / L", "teacher's voice chat: mute all students and let them speak again / give the floor to the next student"),
         ("Enter", "open the command line: type a command (\"hide the cerebellum\"), Enter sends it, Esc closes it"),
         ("F1", "what can I say: the spoken and typed commands that work for the role"),
         ("H", "raise your hand, or lower it again (students)"),

@@ -3,6 +3,7 @@ using VelaCortex.Engine;
 namespace VelaCortex.Desktop.Tests.Messaging;
 
 /// <summary>The embedded broker when the headset that hosts it ends.</summary>
+[Trait("Category", "Integration")]
 public class BrokerTakeOverTests
 {
     private const string Room = "velacortex/room00_qor";

@@ -84,7 +84,8 @@ public class LessonStateTests
         fixture.Client.ClearCalls();
 
         fixture.Client.Close();
-        Eventually.WithinSeconds(() => StatePublished(fixture).Count > 0, 10, "the state written again after the reconnection", () => fixture.Step(0.05), pollMilliseconds: 5);
+        fixture.Client.Retry();
+        Eventually.WithinFrames(() => fixture.Step(0.05), () => StatePublished(fixture).Count > 0, 40, "the state written again after the reconnection");
 
         Assert.True(fixture.Client.IsConnected);
 
@@ -499,8 +500,13 @@ public class LessonStateTests
     }
 
     /// <summary>The reconnect task runs in real time; the frames go on meanwhile.</summary>
+    /// <summary>The client's next attempt succeeds; the frame after it takes the new connection up.</summary>
     private static void Reconnected(AnatomyFixture fixture)
-        => Eventually.WithinSeconds(() => fixture.Client.IsConnected && !fixture.Receiver.isSearching, 10, "reconnected", () => fixture.Step(0.05), pollMilliseconds: 5);
+    {
+        fixture.Client.Retry();
+        fixture.Step(0.05);
+        Assert.True(fixture.Client.IsConnected && !fixture.Receiver.isSearching, "reconnected");
+    }
 
     /// <summary>Past the second in which a teacher entering the room listens for the room's lesson.</summary>
     private static void PastTheWindow(AnatomyFixture teacher)

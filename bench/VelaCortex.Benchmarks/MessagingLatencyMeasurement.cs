@@ -15,7 +15,8 @@ namespace VelaCortex.Benchmarks;
 /// <summary>
 /// Teacher-to-student latency on loopback: from the teacher's PubOpacity to the end of the student's frame that applies
 /// it, the student running at 72 frames per second in real time; the same publish is timed at a plain mosquitto_sub.
-/// Run with: dotnet run -c Release --project bench/VelaCortex.Benchmarks -- --filter "*MessagingLatency*"
+/// Run with: dotnet run -c Release --project bench/VelaCortex.Benchmarks -- --latency mosquitto 1000 (or embedded), or
+/// --filter "*MessagingLatency*" for both.
 /// </summary>
 public static class MessagingLatencyMeasurement
 {
@@ -96,10 +97,14 @@ public static class MessagingLatencyMeasurement
         Report(broker, ours, plain);
     }
 
+    // Paced as a headless headset is (HeadlessRunner): frames on a fixed schedule, a kernel wait between them, so a
+    // wait that runs long does not push every later frame back.
     private static void RunStudent(HeadsetHost student, GameObject part, Stopwatch clock, BlockingCollection<double> applied, CancellationToken stop)
     {
         var manual = (ManualClock)student.Scene.Clock;
         var last = clock.Elapsed.TotalSeconds;
+        var paceStart = last;
+        long paced = 0;
         var wasShown = part.ActiveSelf;
         while (!stop.IsCancellationRequested)
         {
@@ -113,10 +118,10 @@ public static class MessagingLatencyMeasurement
                 applied.Add(clock.Elapsed.TotalMilliseconds, CancellationToken.None);
             }
 
-            var wait = FramePeriod - (clock.Elapsed.TotalSeconds - now);
+            var wait = paceStart + (++paced * FramePeriod) - clock.Elapsed.TotalSeconds;
             if (wait > 0)
             {
-                Thread.Sleep(TimeSpan.FromSeconds(wait));
+                FrameSleep.For(TimeSpan.FromSeconds(wait));
             }
         }
     }
@@ -151,7 +156,9 @@ public static class MessagingLatencyMeasurement
     internal static Process StartMosquitto(int port)
     {
         var config = Path.Combine(Path.GetTempPath(), $"velacortex-latency-{port}.conf");
-        File.WriteAllText(config, $"listener {port} 127.0.0.1\nallow_anonymous true\npersistence false\nuser {Environment.UserName}\n");
+        // As the README tells a school to run it: without set_tcp_nodelay, mosquitto holds a small message back until the
+        // headset's delayed acknowledgement of the one before (up to 40 ms), about one message in a hundred.
+        File.WriteAllText(config, $"listener {port} 127.0.0.1\nallow_anonymous true\npersistence false\nuser {Environment.UserName}\nset_tcp_nodelay true\n");
         var process = Process.Start(new ProcessStartInfo("/usr/sbin/mosquitto", ["-c", config]) { UseShellExecute = false })!;
         for (var i = 0; i < 200 && !Listens(port); i++)
         {

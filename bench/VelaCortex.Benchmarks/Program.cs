@@ -19,8 +19,14 @@ public static class Program
             case ["--received-memory", var count, var fieldCharacters]:
                 ReceivedMemoryMeasurement.Run(int.Parse(count, CultureInfo.InvariantCulture), int.Parse(fieldCharacters, CultureInfo.InvariantCulture));
                 return;
+            case ["--voice-accuracy", var parallel]:
+                VoiceAccuracyMeasurement.Run(int.Parse(parallel, CultureInfo.InvariantCulture));
+                return;
             case ["--desk-frames", var kind, var frames]:
                 Environment.ExitCode = DeskFrameMeasurement.Run(kind, int.Parse(frames, CultureInfo.InvariantCulture));
+                return;
+            case ["--latency", var broker, var count]:
+                MessagingLatencyMeasurement.RunAsync(broker, int.Parse(count, CultureInfo.InvariantCulture)).GetAwaiter().GetResult();
                 return;
             case ["--video-window", var rounds]:
                 VideoWindowMeasurement.Run(int.Parse(rounds, CultureInfo.InvariantCulture));

@@ -90,6 +90,36 @@ public sealed class BrainMarker : Component
         }
     }
 
+    /// <summary>
+    /// Puts the teacher's marker at the right index fingertip, as a pinch there would, and sends it to the class at once;
+    /// false when the fingertip is not near the model.
+    /// </summary>
+    public bool PlaceAtFingertip()
+    {
+        if (right is not { IsTracked: true } hand || brainCenter is not { } center)
+        {
+            return false;
+        }
+
+        var fingertip = hand.Bones[HandSkeleton.IndexTip];
+        if (Vector3.Distance(fingertip.Position, center.Position) > displayedRadius)
+        {
+            return false;
+        }
+
+        Transform.SetPositionAndRotation(fingertip.Position, fingertip.Rotation);
+        DoLaser();
+        if (mqtt is not null)
+        {
+            // One deliberate placement, not a stream of poses: the send gate does not hold it back.
+            mqtt.markerCooldown = -1f;
+            mqtt.RegisterMarkerPos(Transform.Position, Transform.Rotation);
+        }
+
+        SetShown(true);
+        return true;
+    }
+
     /// <summary>Hides the marker and its spot until the next pinch shows it again.</summary>
     public void PutAway()
     {

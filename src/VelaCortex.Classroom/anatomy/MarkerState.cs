@@ -28,6 +28,15 @@ public sealed class MarkerState(BrainMarker marker, MQTTReceiver receiver) : ILe
         var rotation = LessonStateJson.ReadRotation(LessonStateJson.Member(section, "rotation"), "marker.rotation");
         return () =>
         {
+            if (marker.teachMan is { userIsTeacher: true })
+            {
+                // A teacher taking up a lesson holds the marker where the lesson left it, until the next pinch moves it.
+                marker.Transform.SetPositionAndRotation(position, rotation);
+                marker.ownRenderer?.Enabled = shown;
+                marker.childRenderer?.Enabled = shown;
+                return;
+            }
+
             if (shown)
             {
                 receiver.markerPos = position;

@@ -6,7 +6,8 @@ namespace VelaCortex.Classroom.Anatomy;
 
 /// <summary>
 /// The lesson state's "slice" section: the selected slice model and the plane drawn on each slice model. A student
-/// draws the other models' planes at once and glides the selected one there, as it does a received slice.
+/// draws the other models' planes at once and glides the selected one there, as it does a received slice; a teacher
+/// taking up the lesson draws them all at once.
 /// </summary>
 public sealed class SlicePlanesState(SliceManager slicer) : ILessonStatePiece
 {
@@ -60,7 +61,16 @@ public sealed class SlicePlanesState(SliceManager slicer) : ILessonStatePiece
             }
 
             slicer.SelectDirection(directions[model], model);
-            slicer.AddSliceLerp(positions[model]);
+            if (slicer.userMan is { userIsTeacher: true })
+            {
+                // A teacher taking up a lesson cuts where the lesson was cut, and publishes from there.
+                slicer.DrawPlane(model, positions[model], directions[model]);
+                slicer.lastReferencePosition = positions[model];
+            }
+            else
+            {
+                slicer.AddSliceLerp(positions[model]);
+            }
         };
     }
 }

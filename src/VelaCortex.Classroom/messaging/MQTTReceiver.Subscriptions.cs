@@ -5,7 +5,8 @@ namespace VelaCortex.Classroom.Messaging;
 /// <summary>The receiver's subscriptions, built from <see cref="TopicTable"/>: by role after every connection, and anew on a room switch.</summary>
 public sealed partial class MQTTReceiver
 {
-    private static readonly IReadOnlyList<SyncedTopic> CatchUpTopics = TopicTable.Subscribed(TopicScope.Room, TopicListeners.StudentsCatchingUp);
+    private static readonly IReadOnlyList<SyncedTopic> CatchUpTopics = TopicTable.Subscribed(TopicScope.Room, TopicListeners.CatchingUp);
+    private static readonly IReadOnlyList<SyncedTopic> StudentsCatchUpTopics = TopicTable.Subscribed(TopicScope.Room, TopicListeners.StudentsCatchingUp);
     private static readonly IReadOnlyList<SyncedTopic> EveryHeadsetsTopics = TopicTable.Subscribed(TopicScope.Room, TopicListeners.EveryHeadset);
     private static readonly IReadOnlyList<SyncedTopic> StudentsTopics = TopicTable.Subscribed(TopicScope.Room, TopicListeners.Students);
     private static readonly IReadOnlyList<SyncedTopic> EveryRoomsTopics = TopicTable.Subscribed(TopicScope.EveryRoom, TopicListeners.EveryHeadset);
@@ -26,7 +27,7 @@ public sealed partial class MQTTReceiver
             client?.Unsubscribe(Names(TopicTable.LiveRoomTopics, room));
             if (FollowsLessonState)
             {
-                client?.Unsubscribe(Names(CatchUpTopics, room));
+                client?.Unsubscribe(Names(IsTeacher ? CatchUpTopics : [.. CatchUpTopics, .. StudentsCatchUpTopics], room));
             }
 
             Comms?.LeaveRoom(membership);
@@ -81,6 +82,10 @@ public sealed partial class MQTTReceiver
             if (!IsTeacher)
             {
                 Subscribe(subscriber, StudentsTopics, current);
+                if (FollowsLessonState)
+                {
+                    Subscribe(subscriber, StudentsCatchUpTopics, current);
+                }
             }
 
             SubParticipation();

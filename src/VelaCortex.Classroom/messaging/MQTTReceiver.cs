@@ -78,7 +78,7 @@ public sealed partial class MQTTReceiver : BrokerClient
 
     private bool IsTeacher => typeMan is { userIsTeacher: true };
 
-    private bool FollowsLessonState => !IsTeacher && lessonState is { catchUp: true };
+    private bool FollowsLessonState => lessonState is { catchUp: true };
 
     public void CheckDisconnect()
     {

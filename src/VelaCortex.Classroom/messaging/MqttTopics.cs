@@ -21,6 +21,7 @@ public static class MqttTopics
     public const string Skybox = "/vr/skybox";
     public const string VideoControl = "/vr/videoCtl";
     public const string Laser = "/vr/laser";
+    public const string Turn = "/vr/turn";
     public const string Pulse = "/pulse";
     public const string PulseTeacher = "/pulseTeacher";
     public const string NumConnected = "/numConnected";

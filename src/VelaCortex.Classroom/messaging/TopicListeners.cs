@@ -13,8 +13,11 @@ public enum TopicListeners
     Students,
 
     /// <summary>
-    /// Students that follow the lesson state: subscribed on its own before the room's live topics, so that the broker
-    /// hands over the retained document first; left out when catch-up is off.
+    /// Every headset that follows the lesson state: subscribed on its own before the room's live topics, so that the
+    /// broker hands over the retained document first; left out when catch-up is off.
     /// </summary>
+    CatchingUp,
+
+    /// <summary>Students that follow the lesson state, after the room's live topics; left out when catch-up is off.</summary>
     StudentsCatchingUp,
 }

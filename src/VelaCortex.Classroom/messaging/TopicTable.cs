@@ -33,10 +33,13 @@ public static class TopicTable
         // The first address links the voice room; later ones are ignored until the link is lost.
         new(MqttTopics.HoloIP, TopicScope.Room, 1, "the hologram display", TopicListeners.EveryHeadset, static r => !r.isConnected, static (r, _, text) => r.LinkVoiceRoom(text)),
         new(MqttTopics.VideoControl, TopicScope.Room, 2, Teacher + ": SendVideoControl", TopicListeners.Students, null, static (r, _, text) => r.ApplyVideoControl(text)),
-        new(MqttTopics.State, TopicScope.Room, 1, Teacher + ": PublishState, retained", TopicListeners.StudentsCatchingUp, OnStudents, static (r, _, text) => r.lessonState?.Apply(text)),
+        new(MqttTopics.State, TopicScope.Room, 1, Teacher + ": PublishState, retained", TopicListeners.CatchingUp, null, static (r, _, text) => r.lessonState?.Receive(text)),
+        new(MqttTopics.Turn, TopicScope.Room, 1, Teacher + ": ModelTurn", TopicListeners.Students, OnStudents, static (r, _, text) => r.ApplyTurn(text)),
         new(MqttTopics.Laser, TopicScope.Room, 0, Teacher + ": PubLaser", TopicListeners.NoHeadset, null, null),
         new(MqttTopics.Pulse, TopicScope.Room, 0, "a student's headset: MqttPulse every 2 s", TopicListeners.NoHeadset, null, null),
-        new(MqttTopics.PulseTeacher, TopicScope.Room, 0, Teacher + ": MqttPulse every 2 s", TopicListeners.NoHeadset, null, null),
+
+        // Who the room's teacher is, and whether it is there: what a student checks a lesson state against.
+        new(MqttTopics.PulseTeacher, TopicScope.Room, 0, Teacher + ": MqttPulse every 2 s", TopicListeners.StudentsCatchingUp, OnStudents, static (r, _, text) => r.lessonState?.TeacherBeat(text)),
     ];
 
     /// <summary>The rows of one scope that the headsets of <paramref name="listeners"/> subscribe to, in table order.</summary>
@@ -52,6 +55,6 @@ public static class TopicTable
     [
         .. Subscribed(TopicScope.Room, TopicListeners.EveryHeadset),
         .. Subscribed(TopicScope.Room, TopicListeners.Students),
-        .. Subscribed(TopicScope.Room, TopicListeners.StudentsCatchingUp),
+        .. Subscribed(TopicScope.Room, TopicListeners.CatchingUp),
     ];
 }

@@ -12,6 +12,9 @@ public interface ISpeechClient
     /// <summary>What the utterance was understood to ask for, once it is complete.</summary>
     event Action<SpeechResponse>? FinalResponse;
 
+    /// <summary>Whether spoken commands can be heard here (a microphone or a sound file); without, they can only be typed.</summary>
+    bool CanHear { get; }
+
     /// <summary>Starts listening for one utterance.</summary>
     void Activate();
 }

@@ -21,6 +21,8 @@ public sealed class SpeechClient : Component, ISpeechClient
 
     public VoiceCommandParser? Parser { get; set; }
 
+    public bool CanHear => Recognizer is not null;
+
     public void Activate()
     {
         if (Recognizer is null)

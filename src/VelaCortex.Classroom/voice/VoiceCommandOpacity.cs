@@ -1,19 +1,34 @@
-using System.Globalization;
 using VelaCortex.Classroom.Messaging;
 using VelaCortex.Classroom.Platform;
 using VelaCortex.Classroom.Presentation;
+using VelaCortex.Classroom.Rooms;
 using VelaCortex.Engine;
+using static VelaCortex.Classroom.Voice.VoiceCommandNames;
 
 namespace VelaCortex.Classroom.Voice;
 
 /// <summary>
 /// Voice commands: a left-hand index pinch starts listening, the microphone symbol and the running transcription stay up
-/// until 2 seconds after the last activation or partial transcription, and each understood command shows or hides model
-/// parts or starts and stops a video. Commands act alike on every headset, whatever its role.
+/// until 2 seconds after the last activation or partial transcription, and each understood command does what the
+/// teacher's buttons do. Only the teacher's commands steer the class: a student's command about the model's parts
+/// changes that student's own view, and any other is refused. Every command answers on the feedback line, and in the
+/// log, with what was heard and what it did; a command that changes the whole class at once waits for a "yes".
 /// </summary>
 public sealed class VoiceCommandOpacity : Component
 {
     private const float DisplaySeconds = 2f;
+
+    /// <summary>How long the feedback line stays up.</summary>
+    public const float FeedbackSeconds = 6f;
+
+    /// <summary>How long the help list stays up.</summary>
+    public const float HelpSeconds = 15f;
+
+    /// <summary>How many commands a line of the help list holds.</summary>
+    public const int HelpColumns = 3;
+
+    /// <summary>How long a question waits for its "yes".</summary>
+    public const float ConfirmSeconds = 10f;
 
     public ISpeechClient? voiceMan;
     public List<string> modelNamesWit = [];
@@ -27,6 +42,30 @@ public sealed class VoiceCommandOpacity : Component
     public GameObject? MicrophoneSymbol;
     public float transcriptionCooldown;
 
+    /// <summary>What the last command was understood as and what it did.</summary>
+    public TextLabel? feedbackText;
+
+    /// <summary>The commands that work for this headset's role, after "What can I say?".</summary>
+    public TextLabel? helpText;
+
+    /// <summary>The dark board behind the help list, up while it is.</summary>
+    public GameObject? helpBoard;
+
+    public float feedbackCooldown;
+    public float helpCooldown;
+
+    /// <summary>The closest command to a sentence not understood, and the help list's examples.</summary>
+    public VoiceCommandParser? parser;
+
+    public VoiceCommandActions actions = new();
+
+    private Pending? _pending;
+
+    /// <summary>The question waiting for its "yes", if any.</summary>
+    public string? PendingQuestion => _pending?.Question;
+
+    private bool IsTeacher => (mqtt?.typeMan ?? Scene.FindFirst<TeachingManager>()) is { userIsTeacher: true };
+
     protected override void OnStart()
     {
         voiceMan = GetComponent<ISpeechClient>();
@@ -36,15 +75,36 @@ public sealed class VoiceCommandOpacity : Component
         }
 
         mqtt = Scene.FindFirst<MQTTReceiver>();
+        actions.Receiver ??= mqtt;
+        actions.Screen ??= vidMan;
     }
 
     protected override void OnFrame()
     {
-        transcriptionCooldown -= Scene.Time.DeltaTime;
+        var delta = Scene.Time.DeltaTime;
+        transcriptionCooldown -= delta;
         if (transcriptionCooldown < 0f)
         {
             MicrophoneSymbol?.SetActive(false);
             SetTranscription("");
+        }
+
+        feedbackCooldown -= delta;
+        if (feedbackCooldown < 0f && feedbackText is { Text.Length: > 0 })
+        {
+            feedbackText.Text = "";
+        }
+
+        helpCooldown -= delta;
+        if (helpCooldown < 0f && helpText is { Text.Length: > 0 })
+        {
+            helpText.Text = "";
+            helpBoard?.SetActive(false);
+        }
+
+        if (_pending is { } pending && Scene.Time.RealTime > pending.Until)
+        {
+            _pending = null;
         }
 
         Scene.Xr.RefreshInput();
@@ -52,12 +112,7 @@ public sealed class VoiceCommandOpacity : Component
         {
             if (!pinchState)
             {
-                voiceMan?.Activate();
-                Scene.Log.Info("Activating voice...");
-                audioSource?.Play();
-                MicrophoneSymbol?.SetActive(true);
-                pinchState = true;
-                transcriptionCooldown = DisplaySeconds;
+                Activate();
             }
         }
         else
@@ -73,94 +128,208 @@ public sealed class VoiceCommandOpacity : Component
         transcriptionCooldown = DisplaySeconds;
     }
 
+    /// <summary>The commands that work for this headset's role, shown on the help line.</summary>
+    public void ShowHelp()
+    {
+        var teacher = IsTeacher;
+        var examples = VoiceCommandForms.All
+            .Where(form => form.Intent != ConfirmIntent && (teacher || StudentMay(form.Intent)))
+            .Select(form => Fill(form))
+            .Distinct(StringComparer.Ordinal);
+        var heading = teacher ? "You can say (pinch Q, or Enter to type):" : "You can say (only on your headset):";
+        var lines = examples.Select(e => "\"" + e + "\"").Chunk(HelpColumns).Select(row => string.Join("   ", row));
+        if (helpText is not null)
+        {
+            helpText.Text = heading + "\n" + string.Join("\n", lines);
+        }
+
+        helpBoard?.SetActive(true);
+        helpCooldown = HelpSeconds;
+    }
+
     public void AnalyseResponse(SpeechResponse response)
     {
         ArgumentNullException.ThrowIfNull(response);
-        var log = Scene.Log;
-        log.Info("Got wit: " + response);
+        var heard = response.Text.Trim();
         if (response.Intents.Count == 0)
         {
+            if (heard.Length == 0)
+            {
+                Report("Heard nothing", "Nothing heard: pinch and speak again, or press Enter to type");
+                return;
+            }
+
+            var closest = parser?.Closest(heard);
+            var answer = closest is { Length: > 0 } ? $"Not understood: \"{heard}\". Closest command: \"{closest}\"" : $"Not understood: \"{heard}\"";
+            Report(answer, answer);
             return;
         }
 
         var intent = response.Intents[0];
-        log.Info(intent);
-        if (intent == VoiceCommandNames.OpacityIntent)
+        var done = IsTeacher ? Teach(intent, response) : Learn(intent, response);
+        Report($"Heard \"{heard}\": {done}", done);
+    }
+
+    private static bool StudentMay(string intent) => intent is OpacityIntent or HelpIntent;
+
+    private void Activate()
+    {
+        voiceMan?.Activate();
+        Scene.Log.Info("Activating voice...");
+        audioSource?.Play();
+        MicrophoneSymbol?.SetActive(true);
+        pinchState = true;
+        transcriptionCooldown = DisplaySeconds;
+        if (voiceMan is { CanHear: false })
         {
-            ModelCommand(response);
-        }
-        else if (intent == VoiceCommandNames.VideoIntent)
-        {
-            VideoCommand(response);
+            Say("No microphone: press Enter and type the command");
         }
     }
 
-    private void ModelCommand(SpeechResponse response)
+    private string Teach(string intent, SpeechResponse response)
     {
-        var log = Scene.Log;
-        var part = response.FirstEntityValue(VoiceCommandNames.ModelEntity);
-        var show = response.FirstTraitValue(VoiceCommandNames.ShowHideTrait) == VoiceCommandNames.Show;
-        if (part == VoiceCommandNames.AllParts)
+        if (intent == ConfirmIntent)
         {
-            for (var i = 0; i < modelNamesWit.Count; i++)
-            {
-                SetShown(i, show);
-            }
-
-            return;
+            return Answer(response.FirstTraitValue(AnswerTrait) == Yes);
         }
 
-        log.Warning("Entity is " + part);
+        _pending = null;
+        switch (intent)
+        {
+            case OpacityIntent:
+                return ModelCommand(response, publish: true);
+            case VideoIntent:
+                return VideoCommand(response);
+            case SliceIntent:
+                return response.FirstTraitValue(SliceTrait) switch
+                {
+                    "cut" => actions.Cut(response.FirstEntityValue(DirectionEntity) ?? "sagittal"),
+                    "move" => actions.MoveCut(response.FirstEntityValue(TowardEntity) ?? "forward", response.FirstTraitValue(AmountTrait) == "little"),
+                    _ => actions.RemoveCut(),
+                };
+            case MarkerIntent:
+                return response.FirstTraitValue(MarkerTrait) == "here" ? actions.MarkerHere() : actions.MarkerAway();
+            case SlideshowIntent:
+                return response.FirstTraitValue(SlideTrait) switch
+                {
+                    "next" => actions.Slide(1, null),
+                    "previous" => actions.Slide(-1, null),
+                    _ => actions.Slide(0, int.TryParse(response.FirstEntityValue(SlideEntity), out var n) ? n : 0),
+                };
+            case VideoControlIntent:
+                return response.FirstTraitValue(VideoControlTrait) switch
+                {
+                    "pause" => actions.Pause(pause: true),
+                    "resume" => actions.Pause(pause: false),
+                    "skipforward" => actions.Skip(forward: true),
+                    _ => actions.Skip(forward: false),
+                };
+            case EnvironmentIntent:
+                return response.FirstTraitValue(EnvironmentTrait) switch
+                {
+                    "next" => actions.NextEnvironment(),
+                    "passthrough_on" => actions.Passthrough(on: true),
+                    _ => actions.Passthrough(on: false),
+                };
+            case ClassIntent:
+                return ClassCommand(response.FirstTraitValue(ClassTrait) ?? "", response.Text.Trim());
+            case HelpIntent:
+                ShowHelp();
+                return "Showing what you can say";
+            default:
+                return "Nothing to do for " + intent;
+        }
+    }
+
+    private string Learn(string intent, SpeechResponse response)
+    {
+        switch (intent)
+        {
+            case OpacityIntent:
+                return "Only on your headset: " + ModelCommand(response, publish: false);
+            case HelpIntent:
+                ShowHelp();
+                return "Showing what you can say";
+            case ConfirmIntent:
+                return "Nothing to confirm";
+            default:
+                return "Only the teacher can " + TeacherOnly(intent);
+        }
+    }
+
+    private static string TeacherOnly(string intent) => intent switch
+    {
+        VideoIntent or VideoControlIntent => "play, pause or skip videos",
+        SliceIntent => "cut the model",
+        MarkerIntent => "place the marker",
+        SlideshowIntent => "change the slides",
+        EnvironmentIntent => "change the surroundings",
+        _ => "do that for the class",
+    };
+
+    private string ClassCommand(string feature, string spoken)
+    {
+        if (feature == NewLesson && actions.HasClassAction(NewLesson))
+        {
+            return Ask("start a new lesson", () => actions.ClassAction(NewLesson, spoken));
+        }
+
+        return actions.ClassAction(feature, spoken);
+    }
+
+    private string ModelCommand(SpeechResponse response, bool publish)
+    {
+        var part = response.FirstEntityValue(ModelEntity);
+        var show = response.FirstTraitValue(ShowHideTrait) == Show;
+        if (part == AllParts)
+        {
+            if (publish && !show)
+            {
+                return Ask("hide the whole model", () => SetAll(show: false, publish: true));
+            }
+
+            return SetAll(show, publish);
+        }
+
         var index = part is null ? -1 : modelNamesWit.IndexOf(part);
-        log.Info(index.ToString(CultureInfo.InvariantCulture));
         if (index == -1)
         {
-            log.Info("No such entity found...");
-            return;
+            return "No such part: " + (part ?? "none named");
         }
 
-        log.Info(response.FirstTraitValue(VoiceCommandNames.ShowHideTrait) ?? "");
-        SetShown(index, show);
+        SetShown(index, show, publish);
+        return (show ? "Showing " : "Hiding ") + VoiceCommandActions.PartText(part!);
     }
 
-    private void VideoCommand(SpeechResponse response)
+    private string VideoCommand(SpeechResponse response)
     {
-        var video = response.FirstEntityValue(VoiceCommandNames.VideoEntity);
+        if (response.FirstTraitValue(PlayPauseTrait) == Stop)
+        {
+            return actions.StopVideo();
+        }
+
+        var video = response.FirstEntityValue(VideoEntity);
         var index = video is null ? -1 : videoNamesWit.IndexOf(video);
-        var stop = response.FirstTraitValue(VoiceCommandNames.PlayPauseTrait) == VoiceCommandNames.Stop;
-        if (vidMan is null)
-        {
-            Scene.Log.Warning("No video screen for the video command");
-            return;
-        }
-
-        if (stop)
-        {
-            // Whatever was named, a stop ends the clip that plays (or plays a paused one again, as the screen's toggle does).
-            if (vidMan.isPlaying)
-            {
-                vidMan.PlayClip(vidMan.currentIdx);
-            }
-            else if (index == -1)
-            {
-                Scene.Log.Info("No such video found");
-            }
-
-            return;
-        }
-
-        if (index == -1)
-        {
-            Scene.Log.Info("No such video found");
-            return;
-        }
-
-        vidMan.PlayClip(index);
+        return index == -1 ? "No such video found" : actions.Play(index, video!);
     }
 
-    private void SetShown(int index, bool show)
+    private string SetAll(bool show, bool publish)
     {
-        if (show)
+        for (var i = 0; i < modelNamesWit.Count; i++)
+        {
+            SetShown(i, show, publish);
+        }
+
+        return show ? "Showing every part" : "Hiding every part";
+    }
+
+    private void SetShown(int index, bool show, bool publish)
+    {
+        if (!publish)
+        {
+            mqtt?.ApplyShown(index, show);
+        }
+        else if (show)
         {
             mqtt?.ShowModel(index);
         }
@@ -170,6 +339,49 @@ public sealed class VoiceCommandOpacity : Component
         }
     }
 
+    /// <summary>Holds <paramref name="run"/> until a "yes" comes within <see cref="ConfirmSeconds"/>.</summary>
+    private string Ask(string question, Func<string> run)
+    {
+        _pending = new Pending(question, run, Scene.Time.RealTime + ConfirmSeconds);
+        return $"Say \"yes\" to {question}";
+    }
+
+    private string Answer(bool yes)
+    {
+        if (_pending is not { } pending)
+        {
+            return "Nothing to confirm";
+        }
+
+        _pending = null;
+        return yes ? pending.Run() : "Cancelled: " + pending.Question;
+    }
+
+    private string Fill(VoiceCommandForm form)
+    {
+        var say = form.Say;
+        say = say.Replace("<part>", modelNamesWit.Count > 0 ? modelNamesWit[0] : "part", StringComparison.Ordinal);
+        say = say.Replace("<video>", videoNamesWit.Count > 0 ? videoNamesWit[0] : "video", StringComparison.Ordinal);
+        say = say.Replace("<direction>", "sagittal / axial / coronal", StringComparison.Ordinal);
+        return say.Replace("<toward>", "forward / back / up / down", StringComparison.Ordinal);
+    }
+
+    private void Report(string logLine, string shown)
+    {
+        Scene.Log.Info(logLine);
+        Say(shown);
+    }
+
+    private void Say(string text)
+    {
+        if (feedbackText is not null)
+        {
+            feedbackText.Text = text;
+        }
+
+        feedbackCooldown = FeedbackSeconds;
+    }
+
     private void SetTranscription(string text)
     {
         if (transcriptionText is not null)
@@ -177,4 +389,6 @@ public sealed class VoiceCommandOpacity : Component
             transcriptionText.Text = text;
         }
     }
+
+    private sealed record Pending(string Question, Func<string> Run, double Until);
 }

@@ -3,21 +3,26 @@ using VelaCortex.Classroom.Platform;
 namespace VelaCortex.Classroom.Voice;
 
 /// <summary>
-/// Understands a transcription: "hide the cerebellum", "show everything", "play the coronal video", "stop the video".
-/// Words are compared without regard to letter case; the entity values it gives are the configured names themselves.
-/// A sentence it does not know gives a response without intents.
+/// Understands a transcription by the command table: "hide the cerebellum", "show everything", "play the coronal video",
+/// "cut sagittal", "next slide". Words are compared without regard to letter case; the entity values it gives are the
+/// configured names themselves. A sentence it does not know gives a response without intents.
 /// </summary>
 public sealed class VoiceCommandParser
 {
-    private readonly (string[] Words, string Name)[] _models;
-    private readonly (string[] Words, string Name)[] _videos;
+    private static readonly Dictionary<string, string> SlotEntities = new(StringComparer.Ordinal)
+    {
+        [CommandVocabulary.PartSlot] = VoiceCommandNames.ModelEntity,
+        [CommandVocabulary.AllSlot] = VoiceCommandNames.ModelEntity,
+        [CommandVocabulary.VideoSlot] = VoiceCommandNames.VideoEntity,
+        [CommandVocabulary.NumberSlot] = VoiceCommandNames.SlideEntity,
+        [CommandVocabulary.DirectionSlot] = VoiceCommandNames.DirectionEntity,
+        [CommandVocabulary.TowardSlot] = VoiceCommandNames.TowardEntity,
+    };
 
     public VoiceCommandParser(CommandVocabulary vocabulary)
     {
         ArgumentNullException.ThrowIfNull(vocabulary);
         Vocabulary = vocabulary;
-        _models = [.. vocabulary.ModelNames.Select(name => (CommandVocabulary.Words(name), name))];
-        _videos = [.. vocabulary.VideoNames.Select(name => (CommandVocabulary.Words(name), name))];
     }
 
     public CommandVocabulary Vocabulary { get; }
@@ -31,74 +36,65 @@ public sealed class VoiceCommandParser
             return new SpeechResponse(transcription);
         }
 
-        var verb = words[0];
-        var rest = words.AsSpan(1);
-        if (CommandVocabulary.ShowVerbs.Contains(verb) || CommandVocabulary.HideVerbs.Contains(verb))
+        foreach (var form in VoiceCommandForms.All)
         {
-            var part = IsAllParts(rest) ? VoiceCommandNames.AllParts : Find(_models, rest);
-            var shown = CommandVocabulary.ShowVerbs.Contains(verb) ? VoiceCommandNames.Show : VoiceCommandNames.Hide;
-            return part is null
-                ? new SpeechResponse(transcription)
-                : Command(transcription, VoiceCommandNames.OpacityIntent, VoiceCommandNames.ModelEntity, part, VoiceCommandNames.ShowHideTrait, shown);
-        }
-
-        var stop = CommandVocabulary.StopVerbs.Contains(verb);
-        if (!stop && !CommandVocabulary.PlayVerbs.Contains(verb))
-        {
-            return new SpeechResponse(transcription);
-        }
-
-        if (rest.Length > 0 && CommandVocabulary.VideoNouns.Contains(rest[^1]))
-        {
-            rest = rest[..^1];
-        }
-
-        var video = rest.IsEmpty ? null : Find(_videos, rest);
-
-        // "stop the video" needs no name; playing does, and a name that is not a video's is not a command.
-        if ((video is null && !rest.IsEmpty) || (video is null && !stop))
-        {
-            return new SpeechResponse(transcription);
-        }
-
-        return Command(transcription, VoiceCommandNames.VideoIntent, VoiceCommandNames.VideoEntity, video, VoiceCommandNames.PlayPauseTrait,
-            stop ? VoiceCommandNames.Stop : VoiceCommandNames.Play);
-    }
-
-    private static SpeechResponse Command(string text, string intent, string entity, string? entityValue, string trait, string traitValue)
-    {
-        var entities = new Dictionary<string, IReadOnlyList<string>>();
-        if (entityValue is not null)
-        {
-            entities[entity] = [entityValue];
-        }
-
-        return new SpeechResponse(text, [intent], entities, new Dictionary<string, IReadOnlyList<string>> { [trait] = [traitValue] });
-    }
-
-    private static bool IsAllParts(ReadOnlySpan<string> words)
-    {
-        foreach (var phrase in CommandVocabulary.AllPartsPhrases)
-        {
-            if (words.SequenceEqual(phrase))
+            if (!form.Pattern.Match(words, Vocabulary, out var filled))
             {
-                return true;
+                continue;
+            }
+
+            var entities = filled.ToDictionary(slot => SlotEntities[slot.Key], slot => (IReadOnlyList<string>)[slot.Value], StringComparer.Ordinal);
+            var traits = form.Traits.ToDictionary(t => t.Trait, t => (IReadOnlyList<string>)[t.Value], StringComparer.Ordinal);
+            return new SpeechResponse(transcription, [form.Intent], entities, traits);
+        }
+
+        return new SpeechResponse(transcription);
+    }
+
+    /// <summary>
+    /// The command most like <paramref name="transcription"/>, as the help list says it with its slots filled by what
+    /// the sentence names (or the first name there is): "hide the thalamus now" gives "hide the thalamus".
+    /// </summary>
+    public string Closest(string transcription)
+    {
+        ArgumentNullException.ThrowIfNull(transcription);
+        var words = CommandVocabulary.Words(transcription);
+        var best = "";
+        var bestScore = double.MinValue;
+        foreach (var form in VoiceCommandForms.All)
+        {
+            var said = Fill(form.Say, words);
+            var candidate = CommandVocabulary.Words(said);
+            var common = candidate.Count(words.Contains);
+            var score = common - (0.5 * (candidate.Length - common));
+            if (score > bestScore)
+            {
+                (best, bestScore) = (said, score);
             }
         }
 
-        return false;
+        return best;
     }
 
-    private static string? Find((string[] Words, string Name)[] names, ReadOnlySpan<string> words)
+    /// <summary>The commands as the help list says them, the slots filled with the first name of each.</summary>
+    public IEnumerable<string> Examples() => VoiceCommandForms.All.Select(form => Fill(form.Say, []));
+
+    private string Fill(string say, string[] words)
     {
-        foreach (var (nameWords, name) in names)
+        foreach (var slot in Vocabulary.SlotNames)
         {
-            if (nameWords.Length > 0 && words.SequenceEqual(nameWords))
+            var marker = "<" + slot + ">";
+            if (!say.Contains(marker, StringComparison.Ordinal))
             {
-                return name;
+                continue;
             }
+
+            var phrases = Vocabulary.Phrases(slot).ToList();
+            var named = phrases.FirstOrDefault(p => p.Phrase.All(words.Contains));
+            var phrase = named.Phrase ?? phrases.FirstOrDefault().Phrase;
+            say = say.Replace(marker, phrase is null ? slot : string.Join(' ', phrase), StringComparison.Ordinal);
         }
 
-        return null;
+        return say;
     }
 }

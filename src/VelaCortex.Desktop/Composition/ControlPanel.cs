@@ -115,6 +115,18 @@ public sealed class ControlPanel : Component
         _slots = cell;
     }
 
+    /// <summary>The first grid cell that no button takes: a gap left by a column that the buttons before went down.</summary>
+    public int FirstFreeCell()
+    {
+        var cell = 0;
+        while (_cells.Exists(c => c.Cell == cell))
+        {
+            cell++;
+        }
+
+        return cell;
+    }
+
     /// <summary>Moves a button of the grid into another cell (a list that folds moves its buttons up).</summary>
     public void MoveToCell(ControlPanelButton button, int cell)
     {

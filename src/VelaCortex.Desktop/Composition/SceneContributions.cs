@@ -16,10 +16,12 @@ public static class SceneContributions
         new MessagingPart(),
         new RoomMenuPart(),
         new BrainModelPart(),
+        new LessonControlsPart(),
         new PresentationPanelPart(),
         new MediaDisplayPart(),
         new EnvironmentPart(),
         new VideoScreenPart(),
+        new ModelTurnPart(),
         new PassthroughCameraPart(),
         new VoiceCommandPart(),
     ];

@@ -90,6 +90,9 @@ public sealed record DesktopSettings
     [Setting("Lesson:Replay", "replay this recorded lesson into the room as its teacher; the headset joins as a student", Switch = "--replay")]
     public string? ReplayPath { get; init; }
 
+    [Setting("Lesson:StaleAfterMinutes", "a lesson state made longer ago is not shown to a student entering the room (its teacher left long ago), nor taken up by a teacher", Minimum = 1, Maximum = 525600)]
+    public double StaleAfterMinutes { get; init; } = 120;
+
     [Setting("Lesson:Speed", "lesson seconds per second of a replay", Switch = "--speed", Minimum = 0.01, Maximum = 1000)]
     public double ReplaySpeed { get; init; } = 1;
 

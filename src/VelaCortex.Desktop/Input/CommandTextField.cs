@@ -6,12 +6,15 @@ namespace VelaCortex.Desktop.Input;
 
 /// <summary>
 /// The one-line field for typed commands: Enter opens it, every change shows at once as the running transcription, Enter
-/// sends the line to the same understanding as a spoken one, Esc closes it unsent. While it is open the keyboard types
+/// sends the line to the same understanding as a spoken one, Esc closes it unsent; F1 asks "what can I say". While it is open the keyboard types
 /// instead of moving and pinching, and Esc does not quit.
 /// </summary>
 internal sealed class CommandTextField
 {
     public const int MaxLength = 80;
+
+    /// <summary>What the help key asks, as a spoken or typed command would.</summary>
+    public const string WhatCanISay = "what can I say";
 
     private readonly StringBuilder _text = new();
 
@@ -26,6 +29,10 @@ internal sealed class CommandTextField
             if (Raylib.IsKeyPressed(KeyBindings.TypeCommand))
             {
                 Open();
+            }
+            else if (Raylib.IsKeyPressed(KeyBindings.WhatCanISay))
+            {
+                speech?.Submit(WhatCanISay);
             }
 
             return;

@@ -22,6 +22,9 @@ internal sealed class DesktopControls
     private const float RayLength = 50f;
     private const float HoverGap = DesktopHands.FingertipRadius + 0.004f;
 
+    /// <summary>Degrees the model turns per degree the cursor moves while it is dragged: across the model is about half a turn.</summary>
+    private const float TurnPerCursorDegree = 5f;
+
     private static readonly int SolidMask = ~Layers.Mask(ClassroomLayers.Hands);
 
     private readonly Engine.Scene _scene;
@@ -31,6 +34,9 @@ internal sealed class DesktopControls
     private readonly SliceManager? _slicer;
     private readonly BrainRegionNamer? _namer;
     private readonly (Vector3 Position, Quaternion Rotation) _start;
+    private readonly ModelTurn? _turn;
+    private bool _wasPoking;
+    private Vector2? _dragFrom;
 
     public DesktopControls(Engine.Scene scene, DesktopHands hands, Transform head)
     {
@@ -40,6 +46,7 @@ internal sealed class DesktopControls
         _slicer = scene.FindFirst<SliceManager>();
         _namer = scene.FindFirst<BrainRegionNamer>();
         _start = (head.Position, head.Rotation);
+        _turn = scene.FindFirst<ModelTurn>();
     }
 
     /// <summary>How far the fingertip reaches along the cursor's ray when no surface is nearer, in metres.</summary>
@@ -66,19 +73,58 @@ internal sealed class DesktopControls
         HoveredPart = surface is { Collider.GameObject: { Layer: ClassroomLayers.BrainParts } part } hovered
             ? _namer?.NameAt(part, hovered.Point) ?? part.Name
             : null;
+        if (input.TurnBack)
+        {
+            _turn?.ResetTurn();
+        }
+
+        var turning = DragTurn(input, HoveredPart is not null);
         if (looked || walked)
         {
             _hands.RestAtSide(dominant);
         }
         else
         {
-            Point(dominant, input.CursorOrigin, input.CursorDirection, input.Poke, surface);
+            // A drag that turns the model pokes nothing on its way.
+            Point(dominant, input.CursorOrigin, input.CursorDirection, input.Poke && !turning, surface);
         }
 
         _hands.RestAtSide(_hands.OtherHand);
         _hands.SetPinch(dominant, HandFinger.Index, input.PinchDominantIndex ? 1f : 0f);
         _hands.SetPinch(dominant, HandFinger.Middle, input.PinchDominantMiddle ? 1f : 0f);
         _hands.SetPinch(_hands.OtherHand, HandFinger.Index, input.PinchOtherIndex ? 1f : 0f);
+    }
+
+    /// <summary>
+    /// A press that begins on the model turns it while the button is held: the cursor's move to the side turns it about
+    /// the vertical, its move up or down tilts it about the view's right. True while such a drag goes on.
+    /// </summary>
+    private bool DragTurn(in DesktopInputState input, bool onModel)
+    {
+        var pressed = input.Poke && !_wasPoking;
+        _wasPoking = input.Poke;
+        if (!input.Poke || _turn is null)
+        {
+            _dragFrom = null;
+            return false;
+        }
+
+        var local = Vector3.Transform(input.CursorDirection, Quaternion.Inverse(_head.Rotation));
+        var angles = new Vector2(MathF.Atan2(local.X, local.Z), MathF.Asin(Math.Clamp(local.Y, -1f, 1f))) * (180f / MathF.PI);
+        if (pressed && onModel)
+        {
+            _dragFrom = angles;
+        }
+
+        if (_dragFrom is not { } from)
+        {
+            return false;
+        }
+
+        var moved = (angles - from) * TurnPerCursorDegree;
+        _turn.TurnBy(-moved.X, moved.Y, _head.Right);
+        _dragFrom = angles;
+        return true;
     }
 
     private void Point(Handedness hand, Vector3 origin, Vector3 direction, bool poke, RaycastHit? surface)

@@ -45,7 +45,8 @@ internal sealed class DesktopInputDriver(Engine.Scene scene, DesktopHands hands,
             PinchDominantIndex: Down(KeyBindings.PinchDominantIndex),
             PinchDominantMiddle: Down(KeyBindings.PinchDominantMiddle),
             PinchOtherIndex: Down(KeyBindings.PinchOtherIndex),
-            ResetView: !keyboardTaken && Raylib.IsKeyPressed(KeyBindings.ResetView));
+            ResetView: !keyboardTaken && Raylib.IsKeyPressed(KeyBindings.ResetView),
+            TurnBack: !keyboardTaken && Raylib.IsKeyPressed(KeyBindings.TurnBack));
         _controls.Apply(input, deltaTime);
     }
 

@@ -14,6 +14,7 @@ namespace VelaCortex.Desktop.Input;
 /// <param name="PinchDominantMiddle">The dominant hand's middle pinch key is held.</param>
 /// <param name="PinchOtherIndex">The other hand's index pinch key is held.</param>
 /// <param name="ResetView">The key that puts the head back where it started was pressed.</param>
+/// <param name="TurnBack">The key that turns the model back as it stood was pressed.</param>
 internal readonly record struct DesktopInputState(
     Vector2 LookPixels,
     Vector2 Walk,
@@ -25,4 +26,5 @@ internal readonly record struct DesktopInputState(
     bool PinchDominantIndex,
     bool PinchDominantMiddle,
     bool PinchOtherIndex,
-    bool ResetView = false);
+    bool ResetView = false,
+    bool TurnBack = false);

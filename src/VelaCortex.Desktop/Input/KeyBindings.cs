@@ -9,12 +9,14 @@ public static class KeyBindings
     public const KeyboardKey PinchDominantMiddle = KeyboardKey.R;
     public const KeyboardKey PinchOtherIndex = KeyboardKey.Q;
     public const KeyboardKey TypeCommand = KeyboardKey.Enter;
+    public const KeyboardKey WhatCanISay = KeyboardKey.F1;
     public const KeyboardKey Forward = KeyboardKey.W;
     public const KeyboardKey Back = KeyboardKey.S;
     public const KeyboardKey Left = KeyboardKey.A;
     public const KeyboardKey Right = KeyboardKey.D;
     public const KeyboardKey Faster = KeyboardKey.LeftShift;
     public const KeyboardKey ResetView = KeyboardKey.Home;
+    public const KeyboardKey TurnBack = KeyboardKey.T;
     public const MouseButton Look = MouseButton.Right;
     public const MouseButton Poke = MouseButton.Left;
 
@@ -26,11 +28,14 @@ public static class KeyBindings
         ("mouse", "moves the index fingertip of the dominant hand"),
         ("mouse wheel", "reach of the fingertip"),
         ("left mouse button", "poke: press the touch button under the cursor"),
+        ("drag the model (left mouse button)", "turn it (left and right) and tilt it (up and down); the teacher's turn reaches the class"),
+        ("T", "turn the model back as it stood"),
         ("Tab / Space", "move the panel's focus frame / press the framed button"),
         ("E", "pinch the dominant index finger (cut the model, in the slice zone)"),
         ("R", "pinch the dominant middle finger (show the marker, near the model)"),
         ("Q", "pinch the other hand's index finger; the left index pinch starts listening for a spoken command"),
         ("Enter", "open the command line: type a command (\"hide the cerebellum\"), Enter sends it, Esc closes it"),
+        ("F1", "what can I say: the spoken and typed commands that work for the role"),
         ("Esc", "quit"),
     ];
 }

@@ -9,16 +9,18 @@ namespace VelaCortex.Desktop.Rendering;
 
 /// <summary>
 /// The overlay, kept to the window's bottom edge and top right corner so the room's signs stay in view: role, room, frame
-/// rate and reach with the keys, and the command being typed; the name of the model part under the cursor beside it; the
-/// legend of the cerebrum's lobe colours.
+/// rate and reach with the keys, in the middle under the model (the panels beside it reach down to the bottom), and the
+/// command being typed; the name of the model part under the cursor beside it; the legend of the cerebrum's lobe colours.
 /// </summary>
 internal static class Hud
 {
     private const int FontSize = 16;
     private const int LineSpacing = 20;
     internal const int CommandFieldHeight = 56;
-    private const int StatusLineCount = 3;
-    private const int StatusHeight = (StatusLineCount * LineSpacing) + 8;
+    private const string ItemSeparator = "   ";
+
+    /// <summary>The status lines' widest: the gap between the panels at 1280x720; their items wrap onto more lines.</summary>
+    private const int StatusWidth = 500;
     private const int Swatch = 14;
     private const string LegendTitle = "Cerebrum lobes";
     private static readonly Color Backdrop = new(0, 0, 0, 160);
@@ -46,7 +48,10 @@ internal static class Hud
 
     /// <summary>Where the status lines are drawn, with <paramref name="above"/> pixels kept free under them; needs the window open.</summary>
     public static Rectangle StatusArea(DesktopSettings settings, string room, string? link, DesktopHands hands, float reach, int above)
-        => BoxArea(StatusLines(settings, room, link, hands, reach), 8, Raylib.GetScreenHeight() - StatusHeight - 8 - above, FontSize);
+    {
+        var (lines, x, y) = StatusLayout(settings, room, link, hands, reach, above);
+        return BoxArea(lines, x, y, FontSize);
+    }
 
     /// <summary>Where the legend of the lobe colours is drawn (empty without lobes); needs the window open.</summary>
     public static Rectangle LegendArea(IReadOnlyList<BrainLobeColor> lobes)
@@ -74,7 +79,49 @@ internal static class Hud
     }
 
     private static void DrawStatus(DesktopSettings settings, string room, string? link, DesktopHands hands, float reach, int above)
-        => DrawBox(StatusLines(settings, room, link, hands, reach), 8, Raylib.GetScreenHeight() - StatusHeight - 8 - above, FontSize);
+    {
+        var (lines, x, y) = StatusLayout(settings, room, link, hands, reach, above);
+        DrawBox(lines, x, y, FontSize);
+    }
+
+    /// <summary>The status lines wrapped to <see cref="StatusWidth"/>, centred on the bottom edge above <paramref name="above"/> free pixels.</summary>
+    private static (string[] Lines, int X, int Y) StatusLayout(DesktopSettings settings, string room, string? link, DesktopHands hands, float reach, int above)
+    {
+        var (screenWidth, screenHeight) = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        var lines = Wrap(StatusLines(settings, room, link, hands, reach), Math.Min(StatusWidth, screenWidth - 16) - 16);
+        var area = BoxArea(lines, 0, 0, FontSize);
+        return (lines, (screenWidth - (int)area.Width) / 2, screenHeight - (int)area.Height - 8 - above);
+    }
+
+    /// <summary>Each line's items (split by three spaces) packed onto lines no wider than <paramref name="width"/> pixels.</summary>
+    private static string[] Wrap(string[] lines, int width)
+    {
+        var wrapped = new List<string>();
+        foreach (var line in lines)
+        {
+            var current = "";
+            foreach (var item in line.Split(ItemSeparator, StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+            {
+                var joined = current.Length == 0 ? item : current + ItemSeparator + item;
+                if (current.Length > 0 && Raylib.MeasureText(joined, FontSize) > width)
+                {
+                    wrapped.Add(current);
+                    current = item;
+                }
+                else
+                {
+                    current = joined;
+                }
+            }
+
+            if (current.Length > 0)
+            {
+                wrapped.Add(current);
+            }
+        }
+
+        return [.. wrapped];
+    }
 
     private static void DrawLegend(IReadOnlyList<BrainLobeColor> lobes)
     {

@@ -4,9 +4,10 @@ using VelaCortex.Classroom.Voice;
 namespace VelaCortex.Desktop.Speech;
 
 /// <summary>
-/// The JSGF grammar of the commands the parser understands, over the configured names of model parts and videos:
-/// "[please] (show | hide ...) [the] (PART | all | everything | all parts)", "(play | start) [the] VIDEO [video | clip]",
-/// "stop [the] [VIDEO] [video | clip]". A name with a word that has no pronunciation is left out, so it can only be typed.
+/// The JSGF grammar of the command table over the configured names of model parts and videos: one rule per command
+/// form ("[please] (hide | remove) [the] &lt;part&gt; [please]"), one per slot. A phrase with a word that has no
+/// pronunciation is left out of its slot; a configured name left out so can only be typed; a command whose slot has
+/// nothing speakable is left out.
 /// </summary>
 internal sealed class CommandGrammar
 {
@@ -22,18 +23,13 @@ internal sealed class CommandGrammar
     /// <summary>Configured names that the grammar leaves out for want of a pronunciation.</summary>
     public IReadOnlyList<string> UnspeakableNames { get; }
 
-    /// <summary>Every word a command may contain: the fixed ones and the words of the names.</summary>
+    /// <summary>Every word a command may contain: the table's and the slots'.</summary>
     public static IEnumerable<string> Words(CommandVocabulary vocabulary)
     {
         ArgumentNullException.ThrowIfNull(vocabulary);
-        return CommandVocabulary.ShowVerbs
-            .Concat(CommandVocabulary.HideVerbs)
-            .Concat(CommandVocabulary.PlayVerbs)
-            .Concat(CommandVocabulary.StopVerbs)
-            .Concat(CommandVocabulary.AllPartsPhrases.SelectMany(p => p))
-            .Concat(CommandVocabulary.VideoNouns)
+        return VoiceCommandForms.All.SelectMany(form => form.Pattern.Words)
             .Concat(CommandVocabulary.FillerWords)
-            .Concat(vocabulary.ModelNames.Concat(vocabulary.VideoNames).SelectMany(CommandVocabulary.Words))
+            .Concat(vocabulary.SlotNames.SelectMany(slot => vocabulary.Phrases(slot).SelectMany(p => p.Phrase)))
             .Distinct(StringComparer.Ordinal);
     }
 
@@ -41,57 +37,38 @@ internal sealed class CommandGrammar
     {
         ArgumentNullException.ThrowIfNull(vocabulary);
         ArgumentNullException.ThrowIfNull(canSay);
-        var unspeakable = new List<string>();
-        var parts = Speakable(vocabulary.ModelNames, canSay, unspeakable);
-        var videos = Speakable(vocabulary.VideoNames, canSay, unspeakable);
-        var allParts = CommandVocabulary.AllPartsPhrases.Select(p => string.Join(' ', p));
-        var videoNoun = "[" + Alternatives(CommandVocabulary.VideoNouns) + "]";
+        var slots = vocabulary.SlotNames.ToDictionary(
+            slot => slot,
+            slot => vocabulary.Phrases(slot).Where(p => p.Phrase.All(canSay)).Select(p => string.Join(' ', p.Phrase)).Distinct(StringComparer.Ordinal).ToList(),
+            StringComparer.Ordinal);
+        bool Speakable(string slot) => slots.TryGetValue(slot, out var phrases) && phrases.Count > 0;
+
+        var rules = new List<string>();
+        var body = new StringBuilder();
+        foreach (var form in VoiceCommandForms.All)
+        {
+            if (!form.Pattern.Words.All(canSay) || form.Pattern.Jsgf(Speakable) is not { } said)
+            {
+                continue;
+            }
+
+            var name = "c" + rules.Count.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            rules.Add(name);
+            body.Append('<').Append(name).Append("> = ").Append(said).Append(";\n");
+        }
 
         var text = new StringBuilder();
         text.Append("#JSGF V1.0;\n");
         text.Append("grammar commands;\n");
-        text.Append("public <command> = [please] (<parts> | <videos>) [please];\n");
-        text.Append("<parts> = (").Append(Alternatives(CommandVocabulary.ShowVerbs.Concat(CommandVocabulary.HideVerbs)))
-            .Append(") [the] (").Append(Alternatives(parts.Concat(allParts))).Append(");\n");
-        text.Append("<videos> = ");
-        if (videos.Count > 0)
+        text.Append("public <command> = [please] (").AppendJoin(" | ", rules.Select(r => "<" + r + ">")).Append(") [please];\n");
+        text.Append(body);
+        foreach (var (slot, phrases) in slots.Where(s => s.Value.Count > 0))
         {
-            text.Append('(').Append(Alternatives(CommandVocabulary.PlayVerbs)).Append(") [the] <video> ").Append(videoNoun).Append(" | ");
+            text.Append('<').Append(slot).Append("> = ").AppendJoin(" | ", phrases).Append(";\n");
         }
 
-        text.Append('(').Append(Alternatives(CommandVocabulary.StopVerbs)).Append(") [the] ");
-        if (videos.Count > 0)
-        {
-            text.Append("[<video>] ");
-        }
-
-        text.Append(videoNoun).Append(";\n");
-        if (videos.Count > 0)
-        {
-            text.Append("<video> = ").Append(Alternatives(videos)).Append(";\n");
-        }
-
+        string[] configured = [.. vocabulary.ModelNames, .. vocabulary.VideoNames];
+        var unspeakable = configured.Where(name => CommandVocabulary.Words(name) is var words && (words.Length == 0 || !words.All(canSay))).ToList();
         return new CommandGrammar(text.ToString(), unspeakable);
     }
-
-    private static List<string> Speakable(IReadOnlyList<string> names, Func<string, bool> canSay, List<string> unspeakable)
-    {
-        var speakable = new List<string>();
-        foreach (var name in names)
-        {
-            var words = CommandVocabulary.Words(name);
-            if (words.Length > 0 && words.All(canSay))
-            {
-                speakable.Add(string.Join(' ', words));
-            }
-            else
-            {
-                unspeakable.Add(name);
-            }
-        }
-
-        return speakable;
-    }
-
-    private static string Alternatives(IEnumerable<string> choices) => string.Join(" | ", choices.Distinct(StringComparer.Ordinal));
 }

@@ -1,18 +1,25 @@
 using VelaCortex.Classroom.Platform;
+using VelaCortex.Desktop.Configuration;
 using VelaCortex.Engine;
 
 namespace VelaCortex.Desktop.Speech;
 
 /// <summary>
-/// The desktop has no permission dialog: the microphone counts as granted when the sound system lists a capture device,
-/// and asking for it only says that there is none. Reads the kernel's device list, so it never waits on a device.
+/// The desktop has no permission dialog: the microphone counts as granted when a sound file stands in for it
+/// (Voice:InputWav) or the sound system lists a capture device, and asking for it only says that there is none. Reads
+/// the kernel's device list, so it never waits on a device.
 /// </summary>
-internal sealed class DesktopMicrophonePermission(EngineLog log, string deviceList = DesktopMicrophonePermission.AlsaDeviceList) : IMicrophonePermission
+internal sealed class DesktopMicrophonePermission(EngineLog log, string deviceList = DesktopMicrophonePermission.AlsaDeviceList, DesktopSettings? settings = null) : IMicrophonePermission
 {
     public const string AlsaDeviceList = "/proc/asound/pcm";
 
     public bool IsGranted(string permission)
     {
+        if (settings?.VoiceInputFile is not null)
+        {
+            return true;
+        }
+
         var devices = CaptureDevices();
         if (devices.Count > 0)
         {

@@ -20,6 +20,12 @@ internal sealed class PronunciationDictionary
         ("hippocampus", "HH IH P AH K AE M P AH S"),
         ("amygdala", "AH M IH G D AH L AH"),
         ("ganglia", "G AE NG G L IY AH"),
+        ("passthrough", "P AE S TH R UW"),
+        ("fornix", "F AO R N IH K S"),
+        ("limbic", "L IH M B IH K"),
+        ("insula", "IH N S AH L AH"),
+        ("insula", "IH N S Y AH L AH"),
+        ("callosum", "K AH L OW S AH M"),
     ];
 
     private readonly Dictionary<string, List<string>> _pronunciations;

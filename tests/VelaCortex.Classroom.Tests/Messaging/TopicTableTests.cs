@@ -33,9 +33,10 @@ public class TopicTableTests
     }
 
     [Fact]
-    public void A_recording_hears_every_room_topic_a_student_follows_and_the_lesson_state_last()
+    public void A_recording_hears_every_room_topic_a_student_follows_but_the_teachers_heartbeat_and_the_lesson_state_last()
     {
-        var student = TopicTable.Rows.Where(row => row.Scope == TopicScope.Room && row.ListenedBy != TopicListeners.NoHeadset);
+        // A replay beats as the room's teacher itself; recorded beats would name the recorded teacher.
+        var student = TopicTable.Rows.Where(row => row.Scope == TopicScope.Room && row.ListenedBy != TopicListeners.NoHeadset && row.Suffix != MqttTopics.PulseTeacher);
         Assert.Equal(student.Select(row => row.Suffix).Order(), TopicTable.LessonTopics.Select(row => row.Suffix).Order());
         Assert.Equal(MqttTopics.State, TopicTable.LessonTopics[^1].Suffix);
     }

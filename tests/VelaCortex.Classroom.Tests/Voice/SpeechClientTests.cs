@@ -16,7 +16,7 @@ public sealed class SpeechClientTests
 
         voice.Recognizer.Hear(["hide", "hide the", "hide the cerebellum"], "hide the cerebellum");
         Assert.Empty(partials);
-        Assert.DoesNotContain(voice.Log.Lines, l => l.Message.StartsWith("Got wit: ", StringComparison.Ordinal));
+        Assert.DoesNotContain(voice.Log.Lines, l => l.Message.StartsWith("Heard ", StringComparison.Ordinal));
 
         voice.Headset.Step();
         Assert.Equal(["hide", "hide the", "hide the cerebellum"], partials);
@@ -61,6 +61,7 @@ public sealed class SpeechClientTests
 
         voice.Speech.Activate();
         voice.Speech.Submit("hide everything");
+        voice.Speech.Submit("yes");
 
         Assert.True(voice.Log.Contains(LogLevel.Warning, "No speech recognizer: type the command instead"));
         Assert.Equal(["brain 0 0", "brain 1 0", "brain 2 0"], voice.Published);

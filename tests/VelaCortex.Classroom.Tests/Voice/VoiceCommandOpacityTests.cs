@@ -1,3 +1,4 @@
+using VelaCortex.Classroom.Voice;
 using VelaCortex.Engine;
 
 namespace VelaCortex.Classroom.Tests.Voice;
@@ -75,68 +76,143 @@ public sealed class VoiceCommandOpacityTests
         Assert.Equal(label, voice.Transcription.Text);
     }
 
-    public static TheoryData<string?, string?, string, string[], string[]> ModelCommands => new()
+    public static TheoryData<string?, string?, string, string[], string[], string> ModelCommands => new()
     {
-        // model entity, show_hide trait, parts shown before ("sss": all three), parts shown after, payloads published
-        { "all", "show", "hhh", ["s", "s", "s"], ["brain 0 100", "brain 1 100", "brain 2 100"] },
-        { "all", null, "sss", ["h", "h", "h"], ["brain 0 0", "brain 1 0", "brain 2 0"] },
-        { "all", "hide", "shs", ["h", "h", "h"], ["brain 0 0", "brain 1 0", "brain 2 0"] },
-        { "all", "Show", "sss", ["h", "h", "h"], ["brain 0 0", "brain 1 0", "brain 2 0"] },
-        { "cerebellum", "show", "hhh", ["h", "s", "h"], ["brain 1 100"] },
-        { "cerebellum", "show", "sss", ["s", "s", "s"], ["brain 1 100"] },
-        { "thalamus", null, "sss", ["s", "s", "h"], ["brain 2 0"] },
-        { "thalamus", "maybe", "sss", ["s", "s", "h"], ["brain 2 0"] },
-        { "Cerebellum", "show", "hhh", ["h", "h", "h"], [] },
-        { "hippocampus", "show", "hhh", ["h", "h", "h"], [] },
-        { null, "show", "hhh", ["h", "h", "h"], [] },
+        // model entity, show_hide trait, parts shown before ("sss": all three), parts shown after, payloads published, feedback
+        { "all", "show", "hhh", ["s", "s", "s"], ["brain 0 100", "brain 1 100", "brain 2 100"], "Showing every part" },
+        { "cerebellum", "show", "hhh", ["h", "s", "h"], ["brain 1 100"], "Showing the cerebellum" },
+        { "cerebellum", "show", "sss", ["s", "s", "s"], ["brain 1 100"], "Showing the cerebellum" },
+        { "thalamus", null, "sss", ["s", "s", "h"], ["brain 2 0"], "Hiding the thalamus" },
+        { "thalamus", "maybe", "sss", ["s", "s", "h"], ["brain 2 0"], "Hiding the thalamus" },
+        { "Cerebellum", "show", "hhh", ["h", "h", "h"], [], "No such part: Cerebellum" },
+        { "hippocampus", "show", "hhh", ["h", "h", "h"], [], "No such part: hippocampus" },
+        { null, "show", "hhh", ["h", "h", "h"], [], "No such part: none named" },
     };
 
     [Theory]
     [MemberData(nameof(ModelCommands))]
-    public void Opacity_commands_show_or_hide_the_named_parts_or_all_of_them_on_either_role(string? part, string? trait, string before, string[] after, string[] published)
+    public void The_teachers_opacity_commands_show_or_hide_the_named_parts_for_the_class_and_say_so(string? part, string? trait, string before, string[] after, string[] published, string feedback)
     {
-        foreach (var teacher in new[] { true, false })
-        {
-            var voice = new VoiceHarness(teacher);
-            var models = voice.Headset.Receiver.models;
-            for (var i = 0; i < models.Length; i++)
-            {
-                models[i].SetActive(before[i] == 's');
-            }
+        var voice = new VoiceHarness();
+        SetShown(voice, before);
 
-            voice.ClearCalls();
-            voice.Analyse("opacity_control", "model:model", part, "show_hide", trait);
+        voice.Analyse("opacity_control", "model:model", part, "show_hide", trait);
 
-            Assert.Equal(after, models.Select(m => m.ActiveSelf ? "s" : "h"));
-            Assert.Equal(published, voice.Published);
-            Assert.StartsWith("Got wit: {", voice.LogMessages.First(), StringComparison.Ordinal);
-            Assert.Contains("opacity_control", voice.LogMessages);
-            var unknown = part is not ("all" or "cerebellum" or "thalamus");
-            Assert.Equal(unknown, voice.Log.Contains(LogLevel.Information, "No such entity found..."));
-        }
+        Assert.Equal(after, Shown(voice));
+        Assert.Equal(published, voice.Published);
+        Assert.Equal(feedback, voice.Feedback.Text);
+        Assert.Equal(["Heard \"test\": " + feedback], voice.LogMessages);
+    }
+
+    [Theory]
+    [InlineData("cerebellum", "show", "hhh", "hsh", "Only on your headset: Showing the cerebellum")]
+    [InlineData("all", "hide", "sss", "hhh", "Only on your headset: Hiding every part")]
+    [InlineData("all", "show", "hsh", "sss", "Only on your headset: Showing every part")]
+    public void A_students_opacity_command_changes_only_that_students_view_and_publishes_nothing(string part, string trait, string before, string after, string feedback)
+    {
+        var voice = new VoiceHarness(teacher: false);
+        SetShown(voice, before);
+
+        voice.Analyse("opacity_control", "model:model", part, "show_hide", trait);
+
+        Assert.Equal(after, string.Concat(Shown(voice)));
+        Assert.Empty(voice.Headset.Client.Published);
+        Assert.Equal(feedback, voice.Feedback.Text);
+    }
+
+    [Theory]
+    [InlineData("video", "play_pause", "play", "Only the teacher can play, pause or skip videos")]
+    [InlineData("slice", "slice", "cut", "Only the teacher can cut the model")]
+    [InlineData("slideshow", "slide", "next", "Only the teacher can change the slides")]
+    [InlineData("class", "class", "new_lesson", "Only the teacher can do that for the class")]
+    public void A_student_is_told_that_only_the_teacher_can_steer_the_class(string intent, string trait, string value, string feedback)
+    {
+        var voice = new VoiceHarness(teacher: false);
+
+        voice.Analyse(intent, "video:video", "coronal", trait, value);
+
+        Assert.Equal("idle", voice.ScreenState);
+        Assert.Empty(voice.Headset.Client.Published);
+        Assert.Equal(feedback, voice.Feedback.Text);
+    }
+
+    [Theory]
+    [InlineData("yes", "hhh", "Hiding every part", 3)]
+    [InlineData("no", "sss", "Cancelled: hide the whole model", 0)]
+    [InlineData("show the cerebellum", "sss", "Showing the cerebellum", 1)]
+    public void Hiding_the_whole_model_waits_for_a_yes(string answer, string after, string feedback, int published)
+    {
+        var voice = new VoiceHarness();
+        SetShown(voice, "sss");
+
+        voice.Speech.Submit("hide everything");
+
+        Assert.Equal("sss", string.Concat(Shown(voice)));
+        Assert.Empty(voice.Published);
+        Assert.Equal("Say \"yes\" to hide the whole model", voice.Feedback.Text);
+
+        voice.Speech.Submit(answer);
+
+        Assert.Equal(after, string.Concat(Shown(voice)));
+        Assert.Equal(published, voice.Published.Count());
+        Assert.Equal(feedback, voice.Feedback.Text);
+        Assert.Null(voice.Commands.PendingQuestion);
     }
 
     [Fact]
-    public void A_named_part_logs_its_entity_index_and_trait_and_an_unlisted_one_logs_minus_one()
+    public void A_question_not_answered_within_ten_seconds_is_forgotten()
     {
         var voice = new VoiceHarness();
-        voice.ClearCalls();
-        voice.Analyse("opacity_control", "model:model", "thalamus", "show_hide", "show");
-        voice.Analyse("opacity_control", "model:model", "Thalamus", "show_hide", "show");
+        SetShown(voice, "sss");
+        voice.Speech.Submit("hide everything");
 
-        var lines = voice.Log.Lines.Where(l => !l.Message.StartsWith("Got wit: ", StringComparison.Ordinal)).ToArray();
-        Assert.Equal(
-            [
-                new LogLine(LogLevel.Information, "opacity_control"),
-                new LogLine(LogLevel.Warning, "Entity is thalamus"),
-                new LogLine(LogLevel.Information, "2"),
-                new LogLine(LogLevel.Information, "show"),
-                new LogLine(LogLevel.Information, "opacity_control"),
-                new LogLine(LogLevel.Warning, "Entity is Thalamus"),
-                new LogLine(LogLevel.Information, "-1"),
-                new LogLine(LogLevel.Information, "No such entity found..."),
-            ],
-            lines);
+        voice.StepSeconds(VoiceCommandOpacity.ConfirmSeconds + 0.5);
+        voice.Speech.Submit("yes");
+
+        Assert.Equal("sss", string.Concat(Shown(voice)));
+        Assert.Equal("Nothing to confirm", voice.Feedback.Text);
+    }
+
+    [Theory]
+    [InlineData("hide the thalamus now", "Not understood: \"hide the thalamus now\". Closest command: \"hide the thalamus\"")]
+    [InlineData("good morning everyone", "Not understood: \"good morning everyone\". Closest command: \"everyone look here\"")]
+    [InlineData("", "Nothing heard: pinch and speak again, or press Enter to type")]
+    public void A_sentence_not_understood_does_nothing_and_says_so_with_the_closest_command(string said, string feedback)
+    {
+        var voice = new VoiceHarness();
+
+        voice.Speech.Submit(said);
+
+        Assert.Empty(voice.Published);
+        Assert.Equal(feedback, voice.Feedback.Text);
+        Assert.DoesNotContain(voice.LogMessages, line => line.Contains('{', StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData(true, "\"hide the cerebrum\"", "\"cut sagittal / axial / coronal\"")]
+    [InlineData(false, "\"hide the cerebrum\"", null)]
+    public void What_can_I_say_lists_the_commands_that_work_for_the_role(bool teacher, string listed, string? teacherOnly)
+    {
+        var voice = new VoiceHarness(teacher);
+
+        voice.Speech.Submit("What can I say?");
+
+        Assert.Contains(listed, voice.Help.Text, StringComparison.Ordinal);
+        Assert.Equal(teacherOnly is not null, voice.Help.Text.Contains("cut sagittal", StringComparison.Ordinal));
+        voice.StepSeconds(VoiceCommandOpacity.HelpSeconds + 0.5);
+        Assert.Equal("", voice.Help.Text);
+    }
+
+    [Fact]
+    public void Without_a_microphone_a_pinch_says_so_in_words_and_offers_typing()
+    {
+        var voice = new VoiceHarness();
+        voice.Speech.Recognizer = null;
+
+        voice.Left.SetFingerPinchStrength(HandFinger.Index, 1f);
+        voice.Headset.Step();
+
+        Assert.Equal("No microphone: press Enter and type the command", voice.Feedback.Text);
     }
 
     [Fact]
@@ -152,45 +228,29 @@ public sealed class VoiceCommandOpacityTests
         Assert.All(voice.Headset.Receiver.models, m => Assert.False(m.ActiveSelf));
     }
 
-    [Theory]
-    [InlineData(null)]
-    [InlineData("greeting")]
-    public void A_response_without_a_known_first_intent_is_only_logged(string? intent)
+    public static TheoryData<string?, string?, string, string, string> VideoCommands => new()
     {
-        var voice = new VoiceHarness();
-        voice.ClearCalls();
-
-        voice.Analyse(intent, "model:model", "all", "show_hide", "show");
-        voice.Commands.AnalyseResponse(new Platform.SpeechResponse("x", ["greeting", "opacity_control"]));
-
-        Assert.Empty(voice.Published);
-        Assert.Equal("idle", voice.ScreenState);
-        Assert.Equal(intent is null ? 3 : 4, voice.Log.Lines.Count);
-    }
-
-    public static TheoryData<string?, string?, string, string, bool> VideoCommands => new()
-    {
-        // video entity, play_pause trait, screen before ("idle", "play i", "pause i": clip i played 5 s, then paused),
-        // screen after, "No such video found" logged
-        { "coronal", "play", "idle", "playing Clip 0 at 0", false },
-        { "sagittal", null, "play 0", "playing Clip 1 at 0", false },
-        { "coronal", null, "play 0", "idle", false },
-        { "coronal", null, "pause 0", "playing Clip 0 at 0", false },
-        { "coronal", "stop", "play 1", "idle", false },
-        { "coronal", "stop", "idle", "idle", false },
-        { null, "stop", "play 1", "idle", false },
-        { null, "stop", "pause 1", "playing Clip 1 at 0", false },
-        { null, "stop", "idle", "idle", true },
-        { "banana", "stop", "play 2", "idle", false },
-        { "banana", "play", "play 0", "playing Clip 0 at 5", true },
-        { null, null, "idle", "idle", true },
-        { "Coronal", "play", "idle", "idle", true },
-        { "coronal", "STOP", "play 1", "playing Clip 0 at 0", false },
+        // video entity, play_pause trait, screen before ("idle", "play i", "pause i": clip i played 5 s, then paused,
+        // "ended i": clip i played to its end), screen after, feedback
+        { "coronal", "play", "idle", "playing Clip 0 at 0", "Playing the coronal video" },
+        { "sagittal", null, "play 0", "playing Clip 1 at 0", "Playing the sagittal video" },
+        { "coronal", null, "play 0", "playing Clip 0 at 5", "The coronal video is already playing" },
+        { "coronal", null, "pause 0", "playing Clip 0 at 0", "Playing the coronal video" },
+        { "coronal", null, "ended 0", "playing Clip 0 at 0", "Playing the coronal video" },
+        { "coronal", "stop", "play 1", "idle", "Stopping the video" },
+        { "coronal", "stop", "idle", "idle", "No video is playing" },
+        { null, "stop", "play 1", "idle", "Stopping the video" },
+        { null, "stop", "pause 1", "idle", "Stopping the video" },
+        { null, "stop", "ended 1", "paused Clip 1 at 20", "The video has already ended" },
+        { null, "stop", "idle", "idle", "No video is playing" },
+        { "banana", "play", "play 0", "playing Clip 0 at 5", "No such video found" },
+        { null, null, "idle", "idle", "No such video found" },
+        { "Coronal", "play", "idle", "idle", "No such video found" },
     };
 
     [Theory]
     [MemberData(nameof(VideoCommands))]
-    public void Video_commands_start_the_named_clip_or_stop_the_one_playing(string? video, string? trait, string before, string after, bool notFound)
+    public void Video_commands_start_the_named_clip_or_stop_the_one_playing_and_never_toggle_the_other_way(string? video, string? trait, string before, string after, string feedback)
     {
         var voice = new VoiceHarness();
         if (before != "idle")
@@ -201,6 +261,10 @@ public sealed class VoiceCommandOpacityTests
             {
                 voice.Rig.Screen.PauseResumeVideo();
             }
+            else if (before.StartsWith("ended", StringComparison.Ordinal))
+            {
+                voice.Rig.Run("end");
+            }
         }
 
         voice.ClearCalls();
@@ -208,6 +272,19 @@ public sealed class VoiceCommandOpacityTests
         voice.Analyse("video", "video:video", video, "play_pause", trait);
 
         Assert.Equal(after, voice.ScreenState);
-        Assert.Equal(notFound, voice.Log.Contains(LogLevel.Information, "No such video found"));
+        Assert.Equal(feedback, voice.Feedback.Text);
     }
+
+    private static void SetShown(VoiceHarness voice, string shown)
+    {
+        var models = voice.Headset.Receiver.models;
+        for (var i = 0; i < models.Length; i++)
+        {
+            models[i].SetActive(shown[i] == 's');
+        }
+
+        voice.ClearCalls();
+    }
+
+    private static IEnumerable<string> Shown(VoiceHarness voice) => voice.Headset.Receiver.models.Select(m => m.ActiveSelf ? "s" : "h");
 }

@@ -30,8 +30,13 @@ internal sealed class VoiceHarness
         Symbol = scene.CreateObject("MicrophoneSymbol");
         Symbol.SetActive(false);
         Transcription = scene.CreateObject("Transcription").AddComponent<TextLabel>();
+        Feedback = scene.CreateObject("Feedback").AddComponent<TextLabel>();
+        Help = scene.CreateObject("Help").AddComponent<TextLabel>();
         Commands = voice.AddComponent(new VoiceCommandOpacity
         {
+            feedbackText = Feedback,
+            helpText = Help,
+            parser = Speech.Parser,
             modelNamesWit = [.. ModelNames],
             videoNamesWit = [.. VideoNames],
             audioSource = Click,
@@ -80,7 +85,20 @@ internal sealed class VoiceHarness
 
     public TextLabel Transcription { get; }
 
+    public TextLabel Feedback { get; }
+
+    public TextLabel Help { get; }
+
     public VoiceCommandOpacity Commands { get; }
+
+    /// <summary>Steps whole frames for <paramref name="seconds"/>.</summary>
+    public void StepSeconds(double seconds)
+    {
+        for (var t = 0.0; t < seconds; t += ReceiverHarness.FrameSeconds)
+        {
+            Headset.Step();
+        }
+    }
 
     public LogCapture Log => Headset.Capture;
 

@@ -18,7 +18,8 @@ internal sealed class MosquittoBroker : IDisposable
     private MosquittoBroker(bool withPasswordFile, string listenerOptions = "")
     {
         Port = FreePort.Next();
-        var config = $"listener {Port} 127.0.0.1\n{listenerOptions}persistence false\nlog_dest stderr\nuser {Environment.UserName}\n";
+        // set_tcp_nodelay as the README has a school run it.
+        var config = $"listener {Port} 127.0.0.1\n{listenerOptions}persistence false\nlog_dest stderr\nuser {Environment.UserName}\nset_tcp_nodelay true\n";
         config += withPasswordFile ? $"allow_anonymous false\npassword_file {PasswordFile}\n" : "allow_anonymous true\n";
         File.WriteAllText(ConfigFile, config);
     }

@@ -4,6 +4,7 @@ using System.Numerics;
 using VelaCortex.Classroom.Messaging;
 using VelaCortex.Desktop.Configuration;
 using VelaCortex.Desktop.Hosting;
+using VelaCortex.Desktop.Tests.Messaging;
 using VelaCortex.Engine;
 
 namespace VelaCortex.Desktop.Tests.Broker;
@@ -12,6 +13,9 @@ namespace VelaCortex.Desktop.Tests.Broker;
 public sealed class RabbitClusterTests
 {
     private static readonly TimeSpan Limit = TimeSpan.FromSeconds(30);
+
+    /// <summary>How long an outside client's command must stay applied while the teacher sends its document every two seconds.</summary>
+    private static readonly TimeSpan HologramHold = TimeSpan.FromSeconds(60);
 
     [SkippableFact]
     public async Task Students_on_other_nodes_follow_the_teachers_parts_cut_and_marker_a_restarted_node_catches_up_and_so_does_a_late_joiner()
@@ -46,6 +50,21 @@ public sealed class RabbitClusterTests
         await StepUntil(everyone, () => far.LogCapture.Contains(LogLevel.Information, "Client should no longer be disconnected."), "the far student's reconnection");
         await RepeatUntil(everyone, () => sender.PubOpacity(1, 100), () => Part(near, 1) && Part(far, 1), "part 1 shown again on both students");
 
+        // A hologram display on node 3 hides part 2. The teacher's document, sent again every two seconds and at
+        // times before the teacher heard the command, never brings it back: for a minute everyone keeps it hidden.
+        await using (var hologram = await OutsideClient.ConnectAsync(cluster.MqttPort(3)))
+        {
+            await RepeatUntil(everyone, () => hologram.PublishAsync("velacortex/cluster_lesson/holo/brain", "brain 2 20").Wait(), () => everyone.All(h => !Part(h, 2)), "part 2 hidden by the hologram display everywhere");
+        }
+
+        var held = Stopwatch.StartNew();
+        while (held.Elapsed < HologramHold)
+        {
+            Array.ForEach(everyone, host => host.Step());
+            Assert.All(everyone, h => Assert.False(Part(h, 2), $"part 2 shown again on {h.Scene.App.DeviceUniqueIdentifier} after {held.Elapsed.TotalSeconds:0.0} s"));
+            await Task.Delay(5);
+        }
+
         // The teacher hides a part once; a student who enters afterwards, on another node, catches up from the lesson state,
         // which the teacher sends again every two seconds: the retained copy stays on the teacher's node.
         sender.ToggleOpacity(3);
@@ -55,6 +74,7 @@ public sealed class RabbitClusterTests
         await StepUntil(withLate, () => Receiver(late).mqttClientConnected, "the late student connected");
         await StepUntil(withLate, () => !Part(late, 3), "the late student caught up with part 3 hidden");
         Assert.True(Part(late, 1));
+        Assert.False(Part(late, 2), "the hologram display's command is part of the lesson");
     }
 
     private static MQTTReceiver Receiver(HeadsetHost host) => host.Scene.FindFirst<MQTTReceiver>()!;

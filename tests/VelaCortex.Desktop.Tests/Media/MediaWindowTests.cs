@@ -70,7 +70,7 @@ public sealed class MediaWindowTests : IDisposable
         Assert.Equal(0, WindowRunner.Run(host));
 
         // Left of the screen, below the overlay and above the status board: over the hidden room's wall.
-        WithImage(screenshot, image => AssertClipColour(Raylib.GetImageColor(image, 400, 600), "the camera's picture fills the background"));
+        WithImage(screenshot, image => AssertClipColour(Raylib.GetImageColor(image, 400, 540), "the camera's picture fills the background"));
     }
 
     private string Screenshot(string name) => Path.Combine(Environment.GetEnvironmentVariable("VELACORTEX_KEEP_SCREENSHOT") ?? _directory, name);

@@ -51,18 +51,30 @@ public class CatchUpOverBrokerTests
     [SkippableTheory]
     [InlineData("embedded")]
     [InlineData("mosquitto")]
-    public async Task When_the_teachers_program_restarts_the_class_follows_the_new_teachers_lesson(string broker)
+    public async Task When_the_teachers_program_restarts_it_takes_up_the_lesson_and_the_students_see_no_change_until_a_new_lesson(string broker)
     {
         await using var server = await TestBroker.StartAsync(broker);
         using var student = Connected(new HeadlessHeadset("student-1", teacher: false, server.Port, wholeClassroom: true));
+        Lesson before;
         using (var first = Connected(new HeadlessHeadset("teacher-1", teacher: true, server.Port, wholeClassroom: true)))
         {
             first.Do(() => ChangeTheLesson(first));
             WaitForTheSameLesson(first, student, 5, "the first teacher's lesson");
+            before = student.Query(() => Lesson.Of(student));
         }
 
-        using var second = Connected(new HeadlessHeadset("teacher-2", teacher: true, server.Port, wholeClassroom: true));
-        WaitForTheSameLesson(second, student, 5, "the new teacher's lesson");
+        using var second = Connected(new HeadlessHeadset("teacher-1", teacher: true, server.Port, wholeClassroom: true));
+        second.WaitUntil(() => second.Log.Lines.Any(l => l.Message.StartsWith("Lesson: going on with the room's lesson", StringComparison.Ordinal)), 5, "the restarted teacher takes up the lesson");
+        WaitForTheSameLesson(student, second, 5, "the restarted teacher shows the class's lesson");
+
+        // A second's worth of the restarted teacher's frames, documents and heartbeats later the student shows what it showed.
+        var frames = student.Query(() => student.Scene.Time.FrameCount);
+        student.WaitUntil(() => student.Scene.Time.FrameCount > frames + 72, 5, "a second of frames");
+        Assert.True(student.Query(() => Lesson.Of(student)).Matches(before), "the student's lesson changed across the teacher's restart");
+        Assert.DoesNotContain(student.Log.Lines, l => l.Message.StartsWith("The lesson state was not applied", StringComparison.Ordinal));
+
+        second.Do(() => second.Receiver.lessonState!.NewLesson());
+        WaitForTheSameLesson(second, student, 5, "the new lesson");
         Assert.All(student.Query(() => student.Receiver.models.Select(m => m.ActiveSelf).ToArray()), Assert.True);
         Assert.False(student.Query(() => ClassroomPartOf<BrainMarker>(student).ownRenderer!.Enabled));
     }

@@ -108,7 +108,8 @@ public sealed class LessonAcrossBrokerRestartTests : IDisposable
         await Eventually.WithinSecondsAsync(() => replay.Reconnections == 2, 15, "the replay reconnected again");
         await using var late = await OutsideClient.ConnectAsync(server.Port);
         await late.SubscribeAsync(Topic(MqttTopics.State));
-        await Eventually.WithinSecondsAsync(() => late.Received.Any(m => m.Payload == lesson[^1].Payload), 10, "the retained state after the restart");
+        // The replay sends the recorded state as its own: its version first, then the recorded sections.
+        await Eventually.WithinSecondsAsync(() => late.Received.Any(m => m.Payload.EndsWith(lesson[^1].Payload[1..], StringComparison.Ordinal) && m.Payload.Contains("\"teacher\":\"replay-lesson\"", StringComparison.Ordinal)), 10, "the retained state after the restart");
         Assert.Equal([false, false, false, false], student.Query(() => student.Receiver.models.Take(4).Select(m => m.ActiveSelf).ToArray()));
     }
 

@@ -1,5 +1,6 @@
 using VelaCortex.Classroom.Voice;
 using VelaCortex.Desktop.Composition.Parts;
+using VelaCortex.Desktop.Configuration;
 using VelaCortex.Desktop.Speech;
 using VelaCortex.Engine;
 
@@ -31,27 +32,41 @@ public sealed class SpeechPlatformTests : IDisposable
     [Fact]
     public void The_grammar_holds_the_speakable_names_and_leaves_out_the_others()
     {
-        var vocabulary = new CommandVocabulary(["Cerebellum", "frobnitz lobe", "basal ganglia"], ["coronal"]);
-        string[] known = ["cerebellum", "basal", "ganglia", "coronal", "lobe"];
+        var vocabulary = new CommandVocabulary(["Cerebellum", "frobnitz lobe", "hippocampus and amygdala"], ["coronal"]);
+        var grammar = CommandGrammar.Build(vocabulary, word => word is not ("frobnitz" or "amygdala" or "passthrough"));
 
-        var grammar = CommandGrammar.Build(vocabulary, word => known.Contains(word) || CommandGrammar.Words(new CommandVocabulary([], [])).Contains(word));
-
-        Assert.Equal(["frobnitz lobe"], grammar.UnspeakableNames);
-        Assert.Equal(
-            "#JSGF V1.0;\ngrammar commands;\npublic <command> = [please] (<parts> | <videos>) [please];\n"
-            + "<parts> = (show | display | hide | remove) [the] (cerebellum | basal ganglia | all | everything | all parts);\n"
-            + "<videos> = (play | start) [the] <video> [video | clip] | (stop) [the] [<video>] [video | clip];\n"
-            + "<video> = coronal;\n",
-            grammar.Text);
+        Assert.Equal(["frobnitz lobe", "hippocampus and amygdala"], grammar.UnspeakableNames);
+        Assert.Contains("<c1> = (hide | remove) [the] <part>;\n", grammar.Text, StringComparison.Ordinal);
+        Assert.Contains("<part> = cerebellum | hippocampus;\n", grammar.Text, StringComparison.Ordinal);
+        Assert.Contains("<video> = coronal;\n", grammar.Text, StringComparison.Ordinal);
+        Assert.DoesNotContain("passthrough", grammar.Text, StringComparison.Ordinal);
+        Assert.StartsWith("#JSGF V1.0;\ngrammar commands;\npublic <command> = [please] (<c0> | <c1> |", grammar.Text, StringComparison.Ordinal);
     }
 
     [Fact]
-    public void Without_videos_the_grammar_still_stops_the_video()
+    public void Without_videos_the_grammar_still_stops_the_video_and_leaves_out_playing_one()
     {
         var grammar = CommandGrammar.Build(new CommandVocabulary(["thalamus"], []), _ => true);
 
-        Assert.Contains("<videos> = (stop) [the] [video | clip];\n", grammar.Text, StringComparison.Ordinal);
-        Assert.DoesNotContain("<video> =", grammar.Text, StringComparison.Ordinal);
+        Assert.Contains("= stop [the] (video | clip);\n", grammar.Text, StringComparison.Ordinal);
+        Assert.DoesNotContain("<video>", grammar.Text, StringComparison.Ordinal);
+        Assert.DoesNotContain("(play | start)", grammar.Text, StringComparison.Ordinal);
+    }
+
+    [SkippableFact]
+    public void Every_word_of_the_classrooms_commands_has_a_pronunciation()
+    {
+        SpokenCommand.SkipUnlessInstalled();
+        var vocabulary = new CommandVocabulary(
+            ["cerebrum", "cerebellum", "thalamus", "basal ganglia", "hippocampus and amygdala", "brainstem", "left hemisphere", "left frontal lobe",
+                "left parietal lobe", "left temporal lobe", "left occipital lobe", "left limbic lobe and insula", "corpus callosum", "internal capsule",
+                "fornix", "lateral ventricles", "third ventricle", "fourth ventricle"],
+            ["axial", "coronal", "sagittal"]);
+        var words = CommandGrammar.Words(vocabulary).Where(word => !word.All(char.IsDigit)).ToList();
+
+        var dictionary = PronunciationDictionary.For(words, Path.Combine(DesktopSettings.DefaultVoiceModelDirectory, "cmudict-en-us.dict"));
+
+        Assert.DoesNotContain(words, word => !dictionary.Contains(word));
     }
 
     [Theory]
@@ -86,6 +101,20 @@ public sealed class SpeechPlatformTests : IDisposable
 
         permission.Request("android.permission.RECORD_AUDIO");
         Assert.Contains(capture.Lines, l => l.Message.StartsWith("No microphone found", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_sound_file_stands_in_for_the_microphone()
+    {
+        var capture = new LogCapture();
+        var log = new EngineLog();
+        log.AddSink(capture);
+        var wav = Fixture("spoken.wav", "RIFF");
+        var settings = DesktopSettings.Load(["--voice-wav", wav], new Dictionary<string, string?>(), _directory.FullName);
+
+        var permission = new DesktopMicrophonePermission(log, Path.Combine(_directory.FullName, "absent"), settings);
+
+        Assert.True(permission.IsGranted("android.permission.RECORD_AUDIO"));
     }
 
     private string Fixture(string name, string text)

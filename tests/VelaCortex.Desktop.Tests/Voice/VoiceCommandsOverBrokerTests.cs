@@ -1,11 +1,14 @@
+using System.Numerics;
 using VelaCortex.Classroom.Presentation;
 using VelaCortex.Classroom.Voice;
+using VelaCortex.Desktop.Configuration;
+using VelaCortex.Desktop.Hosting;
 using VelaCortex.Desktop.Tests.Anatomy;
 using VelaCortex.Engine;
 
 namespace VelaCortex.Desktop.Tests.Voice;
 
-/// <summary>The teacher's spoken and typed commands reaching a student's headset over the embedded broker.</summary>
+/// <summary>Spoken and typed commands over the embedded broker: the teacher's reach the class, a student's reach no one else.</summary>
 public sealed class VoiceCommandsOverBrokerTests : IDisposable
 {
     private const int Thalamus = 2;
@@ -33,7 +36,50 @@ public sealed class VoiceCommandsOverBrokerTests : IDisposable
         Assert.Equal("Show", teacher.opacityButtonLabels[Thalamus].Text);
         Assert.Equal(student.models.Select((_, i) => i != Thalamus), student.models.Select(part => part.ActiveSelf));
         Assert.True(pair.Teacher.LogCapture.Contains(LogLevel.Information, "Activating voice..."));
-        Assert.Contains(pair.Teacher.LogCapture.Lines, line => line.Message.StartsWith("Got wit: {\"text\":\"hide the thalamus\"", StringComparison.Ordinal));
+        Assert.True(pair.Teacher.LogCapture.Contains(LogLevel.Information, "Heard \"hide the thalamus\": Hiding the thalamus"));
+        Assert.Equal("Hiding the thalamus", Commands(pair.Teacher).feedbackText!.Text);
+
+        // The sound file stands in for the microphone: nothing says that one is missing.
+        Assert.DoesNotContain(pair.Teacher.LogCapture.Lines, line => line.Message.StartsWith("No microphone found", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData("hide the cerebellum")]
+    [InlineData("play the coronal video")]
+    [InlineData("cut sagittal")]
+    public async Task A_students_typed_command_reaches_no_other_headset(string command)
+    {
+        using var pair = new ClassroomPair();
+        using var other = HeadsetHost.CreateHeadless(
+            DesktopSettings.Load(["--role", "student", "--Broker:Port=" + pair.Port.ToString(System.Globalization.CultureInfo.InvariantCulture)], new Dictionary<string, string?>(), Path.GetTempPath()),
+            "student-2");
+        await pair.StepBothUntilAsync(() => { other.Step(); return ClassroomPair.Receiver(other).mqttClientConnected; }, "the second student connects");
+        await pair.ConnectAsync();
+        var speech = pair.Student.Scene.FindFirst<SpeechClient>()!;
+
+        speech.Submit(command);
+
+        // The teacher's next change is the barrier: once the second student has it, anything sent before it has arrived too.
+        pair.Teacher.Scene.FindFirst<SpeechClient>()!.Submit("hide the thalamus");
+        await pair.StepBothUntilAsync(() => { other.Step(); return !ClassroomPair.Receiver(other).models[Thalamus].ActiveSelf; }, "the teacher's command reaches the second student");
+
+        foreach (var headset in new[] { pair.Teacher, other })
+        {
+            Assert.True(ClassroomPair.Receiver(headset).models[Cerebellum].ActiveSelf);
+            Assert.False(headset.Scene.FindFirst<VideoManager>()!.isPlaying);
+            Assert.False(IsCut(headset));
+        }
+
+        var feedback = Commands(pair.Student).feedbackText!.Text;
+        if (command.StartsWith("hide", StringComparison.Ordinal))
+        {
+            Assert.False(ClassroomPair.Receiver(pair.Student).models[Cerebellum].ActiveSelf);
+            Assert.Equal("Only on your headset: Hiding the cerebellum", feedback);
+        }
+        else
+        {
+            Assert.StartsWith("Only the teacher can", feedback, StringComparison.Ordinal);
+        }
     }
 
     [Fact]
@@ -52,18 +98,129 @@ public sealed class VoiceCommandsOverBrokerTests : IDisposable
         await pair.StepBothUntilAsync(() => student.models.All(part => part.ActiveSelf), "every part shows again");
     }
 
-    [Fact]
-    public async Task The_teachers_typed_play_the_coronal_video_plays_it_on_the_students_screen_and_stop_the_video_stops_it()
+    public static TheoryData<string, string> LessonCommands => new()
+    {
+        // the teacher's typed commands, what the student's headset then shows ("nothing": no clip, slide, environment, hidden part or cut)
+        { "play the coronal video|pause", "paused Coronal sweep" },
+        { "play the coronal video|skip forward", "playing Coronal sweep from 10 s" },
+        { "play the coronal video|stop the video", "nothing" },
+        { "slide three", "slide 3" },
+        { "slide two|next slide", "slide 3" },
+        { "slide two|previous slide", "slide 1" },
+        { "next environment", "environment 1" },
+        { "cut sagittal", "cut (1, 0, 0) through the middle" },
+        { "cut axial|move the cut up", "cut (0, -1, 0) 3 cm above the middle" },
+        { "cut coronal|move the cut forward a little", "cut (0, 0, 1) 1 cm ahead of the middle" },
+        { "cut coronal|remove the cut", "nothing" },
+        { "hide the hippocampus", "hidden: Hippocampus and amygdala" },
+        { "hide the brain stem|bring back the brainstem", "nothing" },
+    };
+
+    [Theory]
+    [MemberData(nameof(LessonCommands))]
+    public async Task The_whole_lesson_can_be_given_by_typed_commands_and_the_student_follows(string commands, string shown)
     {
         using var pair = new ClassroomPair();
         await pair.ConnectAsync();
         var speech = pair.Teacher.Scene.FindFirst<SpeechClient>()!;
-        var screen = pair.Student.Scene.FindFirst<VideoManager>()!;
+        foreach (var command in commands.Split('|'))
+        {
+            speech.Submit(command);
+            Assert.DoesNotContain("Not understood", Commands(pair.Teacher).feedbackText!.Text, StringComparison.Ordinal);
+            pair.Teacher.Step(10);
+        }
 
-        speech.Submit("play the coronal video");
-        await pair.StepBothUntilAsync(() => screen.player!.IsPlaying && screen.player.Clip?.Name == "Coronal sweep", "the student's screen plays the coronal clip");
+        await pair.StepBothUntilAsync(() => StudentShows(pair.Student) == shown, "the student shows " + shown + " (now " + StudentShows(pair.Student) + ")");
+    }
 
-        speech.Submit("stop the video");
-        await pair.StepBothUntilAsync(() => !screen.isPlaying && !screen.player!.IsPlaying, "the student's screen stops");
+    [Theory]
+    [InlineData("new lesson", "Say \"yes\" to start a new lesson")]
+    [InlineData("undo", "Not available yet: undo")]
+    [InlineData("everyone look here", "Not available yet: everyone look here")]
+    [InlineData("mute students", "Not available yet: mute students")]
+    [InlineData("passthrough on", "Passthrough on: the room around you")]
+    [InlineData("marker here", "Putting the marker at your fingertip")]
+    public void Commands_say_what_they_did_or_why_not(string command, string feedback)
+    {
+        using var teacher = HeadsetHost.CreateHeadless(
+            DesktopSettings.Load(["--Broker:Port=" + FreePort.Next().ToString(System.Globalization.CultureInfo.InvariantCulture)], new Dictionary<string, string?>(), Path.GetTempPath()),
+            "teacher-1");
+        teacher.Step();
+
+        teacher.Scene.FindFirst<SpeechClient>()!.Submit(command);
+
+        Assert.Equal(feedback, Commands(teacher).feedbackText!.Text);
+    }
+
+    [Fact]
+    public async Task A_new_lesson_said_and_confirmed_brings_the_class_back_to_the_start()
+    {
+        using var pair = new ClassroomPair();
+        await pair.ConnectAsync();
+        var speech = pair.Teacher.Scene.FindFirst<SpeechClient>()!;
+        var student = ClassroomPair.Receiver(pair.Student);
+        speech.Submit("hide the thalamus");
+        await pair.StepBothUntilAsync(() => !student.models[Thalamus].ActiveSelf, "the student's thalamus hides");
+
+        speech.Submit("new lesson");
+        Assert.False(ClassroomPair.Receiver(pair.Teacher).models[Thalamus].ActiveSelf);
+        speech.Submit("yes");
+
+        Assert.Equal("Starting a new lesson", Commands(pair.Teacher).feedbackText!.Text);
+        await pair.StepBothUntilAsync(() => student.models[Thalamus].ActiveSelf, "the student's thalamus shows again");
+    }
+
+    private static VoiceCommandOpacity Commands(HeadsetHost host) => host.Scene.FindFirst<VoiceCommandOpacity>()!;
+
+    private static string StudentShows(HeadsetHost student)
+    {
+        var screen = student.Scene.FindFirst<VideoManager>()!;
+        var slicer = ClassroomPair.Slicer(student);
+        var receiver = ClassroomPair.Receiver(student);
+        var skybox = student.Scene.FindFirst<CycleSkybox>()!;
+        if (screen.isPlaying && screen.player is { } player)
+        {
+            return (player.IsPlaying ? "playing " : "paused ") + player.Clip?.Name + (player.Time >= 9.5 ? " from 10 s" : "");
+        }
+
+        if (screen.InSlideshow)
+        {
+            return "slide " + (screen.slideIndex + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        }
+
+        if (skybox.currentSkybox != 0)
+        {
+            return "environment " + skybox.currentSkybox.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        }
+
+        var hidden = receiver.models.Where(part => !part.ActiveSelf).Select(part => part.Name).ToList();
+        if (hidden.Count > 0)
+        {
+            return "hidden: " + string.Join(", ", hidden);
+        }
+
+        if (!slicer.hasReceivedSlice)
+        {
+            return "nothing";
+        }
+
+        var index = slicer.currentSliceIndex;
+        var offset = Vector3.Dot(slicer.PlanePosition(index) - slicer.Transform.Position, Vector3.Normalize(slicer.sliceDirections[index]));
+        var d = slicer.sliceDirections[index];
+        var direction = FormattableString.Invariant($"({d.X:0}, {d.Y:0}, {d.Z:0})");
+        if (MathF.Abs(offset) > 10f)
+        {
+            return "nothing";
+        }
+
+        var cm = MathF.Round(MathF.Abs(offset) * 100f);
+        var where = cm == 0 ? "through the middle" : FormattableString.Invariant($"{cm:0} cm {(d.Y < -0.5f ? (offset < 0 ? "above" : "below") : offset > 0 ? "ahead of" : "behind")} the middle");
+        return "cut " + direction + " " + where;
+    }
+
+    private static bool IsCut(HeadsetHost headset)
+    {
+        var slicer = ClassroomPair.Slicer(headset);
+        return slicer.PlanePosition(slicer.currentSliceIndex) is var plane && float.IsFinite(plane.X) && Vector3.Distance(plane, slicer.Transform.Position) < 10f;
     }
 }

@@ -90,7 +90,6 @@ public sealed class BrainModelPart : ISceneContribution
         var caps = new List<SliceCap>();
         scene.CollectAll(caps);
         steering.AddRange(AddLessonButtons(panel, receiver, slicer, marker, caps));
-        AddTurntable(context, assets);
 
         // They steer the class: a student's press would reach every other student. Hidden on students' headsets.
         var role = scene.FindFirst<TeachingManager>()
@@ -461,30 +460,6 @@ public sealed class BrainModelPart : ISceneContribution
         ModelLayout.DeepPartsOut => "Deep parts out",
         _ => "Together",
     };
-
-    /// <summary>A small copy of the model turning on a stand beside the status board, so its far side shows as well.</summary>
-    private static void AddTurntable(SceneContext context, BrainModelAssets assets)
-    {
-        var scene = context.Scene;
-        var stand = scene.CreateObject("Turntable", context.PanelAnchor);
-        stand.Transform.LocalPosition = new Vector3(0.32f, -0.05f, 0f);
-        var copy = scene.CreateObject("TurntableModel", stand);
-        copy.Transform.LocalScale = new Vector3(ModelScale * 0.3f);
-        copy.Transform.LocalPosition = -assets.ModelBounds.Center * ModelScale * 0.3f;
-        foreach (var (description, part) in assets.MeshParts)
-        {
-            var piece = scene.CreateObject("Turntable " + description.name, copy);
-            Matrix4x4.Decompose(part.Transform, out var scale, out var rotation, out var translation);
-            piece.Transform.LocalPosition = translation;
-            piece.Transform.LocalRotation = rotation;
-            piece.Transform.LocalScale = scale;
-            var color = part.Mesh.Colors is null ? new Color(description.color[0], description.color[1], description.color[2], description.color[3]) : Color.White;
-            piece.AddComponent(new MeshRenderer { Mesh = part.Mesh, SharedMaterial = new Material("Turntable " + description.name, color) });
-        }
-
-        // 1 / rotationTime degrees per second: a turn every 24 seconds about the vertical.
-        stand.AddComponent(new Rotate { rotationTime = 1f / 15f, axis = Vector3.UnitY, localRotation = true });
-    }
 
     private static string ModelChoiceText(string[] names, int index) => "Cut: " + names[Math.Clamp(index, 0, names.Length - 1)];
 

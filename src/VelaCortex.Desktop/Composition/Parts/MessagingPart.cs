@@ -10,14 +10,14 @@ namespace VelaCortex.Desktop.Composition.Parts;
 /// <summary>
 /// Puts the classroom's messaging into a headset: the role, the broker (the configured one, or an embedded one), the
 /// receiver wired to it and to the voice chat, the lesson state that late joiners catch up from (later contributions
-/// register its sections), and the status panel with its six labels.
+/// register its sections), and the status panel with its seven labels.
 /// </summary>
 public sealed class MessagingPart : ISceneContribution
 {
-    private static readonly string[] StatusLabelNames = ["MqttStatus", "WifiStatus", "NumInRoom", "DemoModeStatus", "TeacherPresentInfo", "VersionInfo"];
+    private static readonly string[] StatusLabelNames = ["MqttStatus", "WifiStatus", "NumInRoom", "DemoModeStatus", "TeacherPresentInfo", "VersionInfo", "LessonStatus"];
 
     /// <summary>What the labels read until the receiver first writes them (in the default room, the count and presence never are).</summary>
-    private static readonly string[] StatusLabelStartTexts = ["MQTT: CONNECTING", "WiFi: OK", "", "NORMAL MODE", "", ""];
+    private static readonly string[] StatusLabelStartTexts = ["MQTT: CONNECTING", "WiFi: OK", "", "NORMAL MODE", "", "", ""];
 
     public void Build(SceneContext context)
     {
@@ -48,7 +48,14 @@ public sealed class MessagingPart : ISceneContribution
         receiver.DemoModeStatus = labels[3];
         receiver.TeacherPresentInfo = labels[4];
         receiver.VersionInfo = labels[5];
-        receiver.lessonState = receiver.GameObject.AddComponent(new LessonState { mqtt = receiver, catchUp = context.Settings.CatchUp, refreshInterval = (float)context.Settings.StateRefreshSeconds });
+        receiver.lessonState = receiver.GameObject.AddComponent(new LessonState
+        {
+            mqtt = receiver,
+            catchUp = context.Settings.CatchUp,
+            refreshInterval = (float)context.Settings.StateRefreshSeconds,
+            staleAfterMinutes = context.Settings.StaleAfterMinutes,
+            LessonStatus = labels[6],
+        });
 
         if (endpoint.MayHostBroker)
         {
@@ -64,14 +71,19 @@ public sealed class MessagingPart : ISceneContribution
             lifetime.Broker = endpoint.Embedded;
             lifetime.Endpoint = endpoint;
             lifetime.Receiver = receiver;
-            lifetime.Hosted = directory.Host;
+            lifetime.Hosted = broker =>
+            {
+                directory.Host(broker);
+                receiver.lessonState?.PutBack();
+            };
         }
     }
 
     /// <summary>A dark board left of the model with a column of one-line labels, facing the user.</summary>
     private static TextLabel[] CreateStatusPanel(SceneContext context)
     {
-        const float lineSpacing = 0.042f;
+        // The board keeps the height it had with six lines; the panels around it are placed to clear it.
+        const float lineSpacing = 0.036f;
         var panel = context.Scene.CreateObject("StatusPanel", context.PanelAnchor);
         var boardHeight = (lineSpacing * StatusLabelNames.Length) + 0.03f;
         var board = SceneObjects.Shape(context.Scene, "StatusBoard", context.Meshes.Box, new Color(0.1f, 0.11f, 0.14f),

@@ -1,5 +1,7 @@
 using System.Numerics;
+using VelaCortex.Classroom.Anatomy;
 using VelaCortex.Classroom.Messaging;
+using VelaCortex.Classroom.Messaging.Lessons;
 using VelaCortex.Classroom.Presentation;
 using VelaCortex.Classroom.Voice;
 using VelaCortex.Desktop.Audio;
@@ -19,6 +21,14 @@ namespace VelaCortex.Desktop.Composition.Parts;
 public sealed class VoiceCommandPart : ISceneContribution
 {
     private static readonly Color SymbolColor = new(0.9f, 0.15f, 0.15f);
+    private static readonly Color FeedbackColor = new(1f, 0.92f, 0.55f);
+    private static readonly Color HelpBoardColor = new(0.08f, 0.09f, 0.12f);
+
+    // The help list's middle, above the line of sight: the model shows again below it.
+    private const float HelpHeight = 0.045f;
+
+    // Nearer than the model and the panels, so that nothing of the room hides the feedback and the help.
+    private const float NearDistance = 0.45f;
 
     public void Build(SceneContext context)
     {
@@ -32,15 +42,30 @@ public sealed class VoiceCommandPart : ISceneContribution
         var vocabulary = new CommandVocabulary(modelNames, videoNames);
 
         var voice = scene.CreateObject("VoiceCommands");
+        var parser = new VoiceCommandParser(vocabulary);
+        var permission = new DesktopMicrophonePermission(scene.Log, settings: context.Settings);
         var speech = voice.AddComponent(new SpeechClient
         {
-            Parser = new VoiceCommandParser(vocabulary),
-            Recognizer = Recognizer(vocabulary, context),
+            Parser = parser,
+            Recognizer = permission.IsGranted(AskMicPerm.RecordAudioPermission) ? Recognizer(vocabulary, context) : null,
         });
         var click = voice.AddComponent(new AudioSource { Clip = ClickSound.Clip });
         var (symbol, transcription) = CreateDisplay(context);
+        var (feedback, help, helpBoard) = CreateFeedback(context);
         var commands = voice.AddComponent(new VoiceCommandOpacity
         {
+            parser = parser,
+            feedbackText = feedback,
+            helpText = help,
+            helpBoard = helpBoard,
+            actions = new VoiceCommandActions
+            {
+                Receiver = receiver,
+                Screen = screen,
+                Slicer = receiver.sliceMan,
+                Marker = scene.FindFirst<BrainMarker>(),
+                Environment = scene.FindFirst<CycleSkybox>(),
+            },
             modelNamesWit = modelNames,
             videoNamesWit = videoNames,
             audioSource = click,
@@ -50,7 +75,12 @@ public sealed class VoiceCommandPart : ISceneContribution
             MicrophoneSymbol = symbol,
         });
         speech.PartialTranscription += commands.DisplayPartialTranscription;
-        voice.AddComponent(new AskMicPerm { Permissions = new DesktopMicrophonePermission(scene.Log) });
+        if (scene.FindFirst<LessonCommands>() is { } lesson)
+        {
+            commands.actions.SetClassAction(VoiceCommandNames.NewLesson, () => lesson.Run(LessonCommands.NewLessonPhrase) ? "Starting a new lesson" : "The lesson could not start again");
+        }
+
+        voice.AddComponent(new AskMicPerm { Permissions = permission });
     }
 
     /// <summary>
@@ -77,6 +107,20 @@ public sealed class VoiceCommandPart : ISceneContribution
         return new PocketSphinxRecognizer(vocabulary, settings.VoiceModelDirectory, settings.VoiceInputFile, context.Log);
     }
 
+    /// <summary>
+    /// The feedback line under the transcription, where the eyes rest below the model: what the last command was heard
+    /// as and what it did; and the help list above it, shown after "What can I say?". Both at least 12 px high at 1280x720.
+    /// </summary>
+    private static (TextLabel Feedback, TextLabel Help, GameObject HelpBoard) CreateFeedback(SceneContext context)
+    {
+        var board = SceneObjects.Shape(context.Scene, "VoiceHelpBoard", context.Meshes.Box, HelpBoardColor, Vector3.Zero, new Vector3(0.7f, 0.175f, 0.001f), context.Head.GameObject);
+        board.Transform.LocalPosition = new Vector3(0f, HelpHeight, NearDistance + 0.004f);
+        board.Transform.LocalRotation = Quaternion.Identity;
+        board.GetComponent<MeshRenderer>()!.SharedMaterial!.Unlit = true;
+        board.SetActive(false);
+        return (HeadLabel(context, "VoiceFeedback", -0.165f, 0.018f, 0.72f, FeedbackColor, NearDistance), HeadLabel(context, "VoiceHelp", HelpHeight, 0.014f, 0.67f, Color.White, NearDistance), board);
+    }
+
     /// <summary>A red microphone dot and the transcription under it, low in the middle of the view, facing the eyes.</summary>
     private static (GameObject Symbol, TextLabel Transcription) CreateDisplay(SceneContext context)
     {
@@ -91,10 +135,15 @@ public sealed class VoiceCommandPart : ISceneContribution
         dot.AddComponent(new MeshRenderer { Mesh = context.Meshes.Sphere, SharedMaterial = new Material("MicrophoneDot", SymbolColor) { Unlit = true } });
         symbol.SetActive(false);
 
-        var line = scene.CreateObject("Transcription", head);
-        line.Transform.LocalPosition = new Vector3(0f, -0.24f, 0.75f);
+        return (symbol, HeadLabel(context, "Transcription", -0.24f, 0.022f, 0.6f, Color.White));
+    }
+
+    /// <summary>An empty text line facing the eyes, <paramref name="height"/> above the line of sight, <paramref name="distance"/> ahead.</summary>
+    private static TextLabel HeadLabel(SceneContext context, string name, float height, float lineHeight, float width, Color color, float distance = 0.75f)
+    {
+        var line = context.Scene.CreateObject(name, context.Head.GameObject);
+        line.Transform.LocalPosition = new Vector3(0f, height, distance);
         line.Transform.LocalRotation = Quaternion.Identity;
-        var transcription = line.AddComponent(new TextLabel { Text = "", LineHeight = 0.022f, Width = 0.6f });
-        return (symbol, transcription);
+        return line.AddComponent(new TextLabel { Text = "", LineHeight = lineHeight, Width = width, Color = color });
     }
 }

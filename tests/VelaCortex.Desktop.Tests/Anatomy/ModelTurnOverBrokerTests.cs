@@ -1,0 +1,93 @@
+using System.Numerics;
+using VelaCortex.Classroom.Anatomy;
+using VelaCortex.Desktop.Composition.Parts;
+using VelaCortex.Desktop.Configuration;
+using VelaCortex.Desktop.Hosting;
+using VelaCortex.Desktop.Input;
+
+namespace VelaCortex.Desktop.Tests.Anatomy;
+
+/// <summary>The teacher turns the model with the mouse, the turntable or back to the start; every student's model follows, a late one too.</summary>
+[Trait("Category", "Integration")]
+public sealed class ModelTurnOverBrokerTests : IDisposable
+{
+    private readonly ClassroomPair _pair = new();
+
+    public void Dispose() => _pair.Dispose();
+
+    [Fact]
+    public async Task Dragging_the_teachers_model_turns_and_tilts_it_and_the_students_model_follows_and_turn_back_undoes_it()
+    {
+        await _pair.ConnectAsync();
+        var (teacher, student) = (Turn(_pair.Teacher), Turn(_pair.Student));
+        var start = teacher.Transform.Rotation;
+
+        Drag(_pair.Teacher, to: new Vector2(0.08f, 0.05f));
+        var turned = teacher.Transform.Rotation;
+        var up = Vector3.Transform(Vector3.UnitY, turned);
+        var front = Vector3.Transform(-Vector3.UnitZ, turned);
+        Assert.True(front.X > 0.3f, $"dragged to the right, the model's front turns right: {front}");
+        Assert.True(up.Z > 0.1f, $"dragged up, the model's front comes up and its top leans away: up {up}");
+        await _pair.StepBothUntilAsync(() => Near(student.Transform.Rotation, turned), "the student's model turned as the teacher's");
+
+        // A student's drag turns nothing: the model is the class's.
+        Drag(_pair.Student, to: new Vector2(-0.1f, 0f));
+        Assert.True(Near(student.Transform.Rotation, turned));
+
+        Apply(new DesktopControls(_pair.Teacher.Scene, _pair.Teacher.Hands, _pair.Teacher.Head.Transform), Vector3.UnitZ, poke: false, turnBack: true, _pair.Teacher);
+        Assert.Equal(start, teacher.Transform.Rotation);
+        await _pair.StepBothUntilAsync(() => Near(student.Transform.Rotation, start), "the student's model turned back");
+    }
+
+    [Fact]
+    public async Task The_turntable_turns_the_teachers_model_about_the_vertical_and_the_students_follows_a_late_student_too()
+    {
+        await _pair.ConnectAsync();
+        var teacher = Turn(_pair.Teacher);
+        var toggle = PresentationPanelPart.Of(_pair.Teacher.Scene).Buttons.Single(b => b.Label.Text == ModelTurnPart.TurntableLabel);
+        toggle.Button.pressed.Invoke();
+        _pair.Teacher.Step(72);
+        toggle.Button.pressed.Invoke();
+        _pair.Teacher.Step();
+        var turned = teacher.Transform.Rotation;
+
+        // About 15 degrees a second, about the vertical only.
+        var front = Vector3.Transform(-Vector3.UnitZ, turned);
+        Assert.InRange(MathF.Atan2(front.X, -front.Z) * 180f / MathF.PI, -17f, -13f);
+        Assert.Equal(1f, Vector3.Transform(Vector3.UnitY, turned).Y, 4);
+        Assert.False(teacher.TurntableOn);
+        await _pair.StepBothUntilAsync(() => Near(Turn(_pair.Student).Transform.Rotation, turned), "the student's model turned with the turntable");
+
+        var settings = DesktopSettings.Load(["--role", "student", "--Broker:Port=" + _pair.Port], new Dictionary<string, string?>(), Path.GetTempPath());
+        using var late = HeadsetHost.CreateHeadless(settings, "student-late");
+        await Eventually.WithinSecondsAsync(() => Near(Turn(late).Transform.Rotation, turned), 20, "the late student's model turned from the lesson state", () => { late.Step(); _pair.Teacher.Step(); }, pollMilliseconds: 2);
+    }
+
+    private static ModelTurn Turn(HeadsetHost host) => host.Scene.FindFirst<ModelTurn>()!;
+
+    private static bool Near(Quaternion a, Quaternion b) => MathF.Abs(Quaternion.Dot(a, b)) > 0.9999f;
+
+    /// <summary>Presses on the model's centre and moves the cursor by <paramref name="to"/> (right and up, in the view's units) over ten frames, then lets go.</summary>
+    private static void Drag(HeadsetHost host, Vector2 to)
+    {
+        var controls = new DesktopControls(host.Scene, host.Hands, host.Head.Transform);
+        var head = host.Head.Transform;
+        var center = host.Scene.FindObject("BrainModel")!.Transform.Position;
+        var local = Vector3.Normalize(Vector3.Transform(center - head.Position, Quaternion.Inverse(head.Rotation)));
+        for (var i = 0; i <= 10; i++)
+        {
+            var offset = to * (i / 10f);
+            Apply(controls, Vector3.Normalize(local + new Vector3(offset.X, offset.Y, 0f)), poke: true, turnBack: false, host);
+        }
+
+        Apply(controls, local, poke: false, turnBack: false, host);
+    }
+
+    private static void Apply(DesktopControls controls, Vector3 localDirection, bool poke, bool turnBack, HeadsetHost host)
+    {
+        var head = host.Head.Transform;
+        var direction = Vector3.Transform(localDirection, head.Rotation);
+        controls.Apply(new DesktopInputState(Vector2.Zero, Vector2.Zero, false, 0f, head.Position, direction, poke, false, false, false, TurnBack: turnBack), 1f / 72f);
+        host.Step();
+    }
+}

@@ -25,8 +25,17 @@ public static class Program
             case ["--desk-frames", var kind, var frames]:
                 Environment.ExitCode = DeskFrameMeasurement.Run(kind, int.Parse(frames, CultureInfo.InvariantCulture));
                 return;
+            case ["--voice-latency", var seconds]:
+                VoiceLatencyMeasurement.Run(double.Parse(seconds, CultureInfo.InvariantCulture));
+                return;
             case ["--latency", var broker, var count]:
                 MessagingLatencyMeasurement.RunAsync(broker, int.Parse(count, CultureInfo.InvariantCulture)).GetAwaiter().GetResult();
+                return;
+            case ["--fan-out", var broker, var students, var seconds]:
+                FanOutMeasurement.RunAsync(broker, int.Parse(students, CultureInfo.InvariantCulture), TimeSpan.FromSeconds(int.Parse(seconds, CultureInfo.InvariantCulture))).GetAwaiter().GetResult();
+                return;
+            case ["--embedded-broker", var port]:
+                MeasurementBroker.ServeEmbedded(int.Parse(port, CultureInfo.InvariantCulture));
                 return;
             case ["--video-window", var rounds]:
                 VideoWindowMeasurement.Run(int.Parse(rounds, CultureInfo.InvariantCulture));

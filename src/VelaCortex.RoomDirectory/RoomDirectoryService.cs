@@ -38,6 +38,8 @@ public sealed class RoomDirectoryService : IAsyncDisposable
     private readonly HashSet<string> _pending = new(StringComparer.Ordinal);
     private readonly List<string> _due = [];
     private readonly long _startedAt;
+    private readonly string[] _announcedRooms;
+    private volatile string? _voiceServer;
     private ITimer? _ticks;
     private TimeSpan _lastRepublish;
     private int _started;
@@ -60,6 +62,8 @@ public sealed class RoomDirectoryService : IAsyncDisposable
         var stamp = lastChanged ?? _time.GetUtcNow().ToString("yyyy-MM-dd'T'HH:mm:ss'Z'", CultureInfo.InvariantCulture);
         _roomList = RoomListDocument.Build(rooms, stamp, Environment.MachineName);
         _counter = new HeadsetCounter(rooms.Select(r => r.Identifier), settings.Expiry, settings.MaxHeadsetsPerRoom);
+        _announcedRooms = [.. rooms.Select(r => r.Identifier).Append(MqttTopics.DefaultRoom).Distinct()];
+        _voiceServer = settings.VoiceServer;
         _link = new BrokerLink(broker with { KeepAlive = TimeSpan.FromSeconds(10) }, "velacortex-directory-" + Guid.NewGuid().ToString("N"), _time, _log);
         _link.Connected += OnConnected;
         _link.ConnectionLost += () => _log("Directory: lost the broker; reconnecting.");
@@ -80,6 +84,20 @@ public sealed class RoomDirectoryService : IAsyncDisposable
         lock (_counting)
         {
             return _counter.CountOf(room);
+        }
+    }
+
+    /// <summary>
+    /// Announces the voice server on every room's "/holoIP" (retained, so a headset entering later finds it), now and
+    /// after each reconnection: the embedded one from the headset that hosts it, or a school's from the settings.
+    /// </summary>
+    public void AnnounceVoiceServer(string announcement)
+    {
+        ArgumentException.ThrowIfNullOrWhiteSpace(announcement);
+        _voiceServer = announcement;
+        if (_link.IsConnected)
+        {
+            PublishVoiceServer();
         }
     }
 
@@ -117,6 +135,7 @@ public sealed class RoomDirectoryService : IAsyncDisposable
     {
         _link.Subscribe([MqttTopics.Root + "+" + MqttTopics.Pulse, MqttTopics.Root + "+" + MqttTopics.PulseTeacher], [0, 0]);
         _link.Publish(MqttTopics.RoomList, _roomList, qos: 1, retain: true);
+        PublishVoiceServer();
         lock (_counting)
         {
             _counter.All(_changes);
@@ -214,6 +233,20 @@ public sealed class RoomDirectoryService : IAsyncDisposable
     {
         _publishedAt[count.Room] = now;
         Publish(count);
+    }
+
+    private void PublishVoiceServer()
+    {
+        if (_voiceServer is not { } announcement)
+        {
+            return;
+        }
+
+        var payload = Encoding.UTF8.GetBytes(announcement);
+        foreach (var room in _announcedRooms)
+        {
+            _link.Publish(MqttTopics.RoomTopic(room, MqttTopics.HoloIP), payload, qos: 1, retain: true);
+        }
     }
 
     private void Publish(RoomCount count)

@@ -26,6 +26,17 @@ public sealed class HeadsetFleetTests
         Assert.All(plan, p => Assert.Equal(1, p.Headsets));
     }
 
+    [Theory]
+    [InlineData(4, 1, "teacher", "Ann Student 1 Student 2 Student 3")]
+    [InlineData(5, 2, "teacher", "Ann Student 1 Student 2 Teacher 2 Student 1")]
+    [InlineData(3, 1, "student", "Ann Student 2 Student 3")]
+    public void The_first_headset_keeps_the_name_and_the_others_are_numbered_in_their_room(int headsets, int rooms, string role, string expected)
+    {
+        var settings = Settings("--headless", "--headsets", headsets.ToString(CultureInfo.InvariantCulture), "--rooms", rooms.ToString(CultureInfo.InvariantCulture), "--role", role, "--name", "Ann");
+
+        Assert.Equal(expected, string.Join(' ', HeadsetFleet.Plan(settings, "bot").Select(p => p.Name)));
+    }
+
     [Fact]
     public void Each_headset_writes_its_own_snapshot()
     {

@@ -52,6 +52,9 @@ public sealed partial class MQTTReceiver : BrokerClient
     public VoiceRoomMembership membership;
     public IVoiceRoomTrigger? receiptTrigger;
     public IVoiceRoomTrigger? broadcastTrigger;
+
+    /// <summary>Who the voice chat hears speaking; null without a voice chat.</summary>
+    public IVoiceActivity? VoiceActivity;
     public bool teacherPresent;
 
     /// <summary>The lesson's state document; none leaves the room without catch-up.</summary>

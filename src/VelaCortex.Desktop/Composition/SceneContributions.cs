@@ -17,6 +17,7 @@ public static class SceneContributions
         new RoomMenuPart(),
         new BrainModelPart(),
         new LessonControlsPart(),
+        new PresencePart(),
         new PresentationPanelPart(),
         new MediaDisplayPart(),
         new EnvironmentPart(),

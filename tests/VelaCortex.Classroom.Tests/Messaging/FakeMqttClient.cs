@@ -9,6 +9,7 @@ internal sealed class FakeMqttClient : IMqttClient
     private readonly Lock _gate = new();
     private readonly List<string> _calls = [];
     private readonly List<(string Topic, string Payload)> _published = [];
+    private readonly List<(string Topic, byte[] Payload)> _publishedBytes = [];
     private volatile bool _connected;
 
     public FakeMqttClient(string host, int port, bool secure)
@@ -107,6 +108,19 @@ internal sealed class FakeMqttClient : IMqttClient
         lock (_gate)
         {
             _published.Add((topic, Encoding.UTF8.GetString(payload)));
+            _publishedBytes.Add((topic, payload));
+        }
+    }
+
+    /// <summary>What was published, as sent: for binary payloads.</summary>
+    public IReadOnlyList<(string Topic, byte[] Payload)> PublishedBytes
+    {
+        get
+        {
+            lock (_gate)
+            {
+                return [.. _publishedBytes];
+            }
         }
     }
 
@@ -143,6 +157,8 @@ internal sealed class FakeMqttClient : IMqttClient
     /// <summary>The network thread delivering one PUBLISH.</summary>
     public void Deliver(string topic, string payload) => MessageReceived?.Invoke(new MqttInboundMessage(topic, Encoding.UTF8.GetBytes(payload)));
 
+    public void Deliver(string topic, byte[] payload) => MessageReceived?.Invoke(new MqttInboundMessage(topic, payload));
+
     /// <summary>The connection closing on the network side.</summary>
     public void Close()
     {
@@ -156,6 +172,7 @@ internal sealed class FakeMqttClient : IMqttClient
         {
             _calls.Clear();
             _published.Clear();
+            _publishedBytes.Clear();
         }
     }
 }

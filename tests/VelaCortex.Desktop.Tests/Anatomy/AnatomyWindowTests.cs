@@ -69,7 +69,7 @@ public sealed class AnatomyWindowTests : IDisposable
             var laser = WindowPictures.Pixel(image, camera, spot.Transform.Position);
             Assert.True(laser.R > 180 && laser.G < 110 && laser.B < 110, $"the laser spot is red: {laser}");
             var pen = WindowPictures.Pixel(image, camera, marker.Transform.TransformPoint(new Vector3(-0.08f, 0f, 0f)));
-            Assert.True(pen.B > pen.R + 40, $"the marker's body is blue: {pen}");
+            Assert.True(pen.R > 180 && pen.G > 140 && pen.B < pen.G - 60, $"the marker's body has the teacher's gold: {pen}");
         }
         finally
         {

@@ -175,7 +175,8 @@ public sealed class ClassroomWindowTests : IDisposable
         var studentRun = Task.Run(async () =>
         {
             await Task.Delay(TimeSpan.FromSeconds(studentAfter));
-            return await ProgramRun.StartAsync([.. common, "--role", "student", "--seconds", Text(studentSeconds), "--screenshot", studentShot]);
+            // From the teacher's place, so that the two views compare.
+            return await ProgramRun.StartAsync([.. common, "--role", "student", "--place", "0", "--seconds", Text(studentSeconds), "--screenshot", studentShot]);
         });
         Assert.Equal(0, WindowRunner.Run(host));
         var run = await studentRun;

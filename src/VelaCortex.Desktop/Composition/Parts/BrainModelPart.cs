@@ -480,7 +480,7 @@ public sealed class BrainModelPart : ISceneContribution
     private static Action<string> NamePlate(ControlPanelButton button, string name)
     {
         var label = button.Label;
-        label.LineHeight = 0.013f;
+        label.LineHeight = 0.015f;
         label.Transform.LocalPosition += new Vector3(0f, -0.0165f, 0f);
         var plate = label.Scene.CreateObject($"Name {name}", label.Transform.Parent!.GameObject);
         var text = plate.AddComponent(new TextLabel { Width = ControlPanel.FaceSize.X * 0.96f, Color = label.Color });

@@ -136,7 +136,7 @@ public sealed class VoiceCommandsOverBrokerTests : IDisposable
 
     [Theory]
     [InlineData("new lesson", "Say \"yes\" to start a new lesson")]
-    [InlineData("undo", "Not available yet: undo")]
+    [InlineData("undo", "Nothing to undo")]
     [InlineData("everyone look here", "Not available yet: everyone look here")]
     [InlineData("mute students", "Not available yet: mute students")]
     [InlineData("passthrough on", "Passthrough on: the room around you")]

@@ -12,6 +12,7 @@ namespace VelaCortex.Desktop.Tests.Anatomy;
 
 /// <summary>The cut model in a real window: the cap on the cut, the marker and its laser spot in the screenshot.</summary>
 [Collection(RaylibCollection.Name)]
+[Trait("Category", "Integration")]
 public sealed class AnatomyWindowTests : IDisposable
 {
     private const int ScriptedFrames = 60;

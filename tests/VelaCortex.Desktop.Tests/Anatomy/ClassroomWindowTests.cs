@@ -18,6 +18,7 @@ namespace VelaCortex.Desktop.Tests.Anatomy;
 /// program in a child process) over one broker: both screenshots show the same lesson.
 /// </summary>
 [Collection(RaylibCollection.Name)]
+[Trait("Category", "Integration")]
 public sealed class ClassroomWindowTests : IDisposable
 {
     private readonly string _directory = Environment.GetEnvironmentVariable("KEEP_CLASSROOM_SCREENSHOTS_IN")

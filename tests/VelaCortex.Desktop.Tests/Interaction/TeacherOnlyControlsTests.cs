@@ -8,6 +8,7 @@ using VelaCortex.Engine;
 namespace VelaCortex.Desktop.Tests.Interaction;
 
 /// <summary>Only the teacher steers the class: the steering buttons are the teacher's; a student keeps what changes only its own view.</summary>
+[Trait("Category", "Integration")]
 public sealed class TeacherOnlyControlsTests
 {
     private static readonly string[] OwnView = ["Next tip", "Reset view"];

@@ -7,6 +7,7 @@ using Xunit.Abstractions;
 namespace VelaCortex.Desktop.Tests.Messaging;
 
 /// <summary>The embedded broker when the headset that hosts it ends.</summary>
+[Trait("Category", "Integration")]
 public class BrokerTakeOverTests(ITestOutputHelper output)
 {
     private const string Room = "velacortex/room00_qor";

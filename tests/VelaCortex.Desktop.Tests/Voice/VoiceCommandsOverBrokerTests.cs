@@ -9,6 +9,7 @@ using VelaCortex.Engine;
 namespace VelaCortex.Desktop.Tests.Voice;
 
 /// <summary>Spoken and typed commands over the embedded broker: the teacher's reach the class, a student's reach no one else.</summary>
+[Trait("Category", "Integration")]
 public sealed class VoiceCommandsOverBrokerTests : IDisposable
 {
     private const int Thalamus = 2;

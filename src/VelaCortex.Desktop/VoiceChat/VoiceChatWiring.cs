@@ -30,7 +30,7 @@ internal static class VoiceChatWiring
 
         var settings = context.Settings.VoiceChat;
         var deviceId = scene.App.DeviceUniqueIdentifier;
-        var displayName = context.IsTeacher ? "Teacher" : "Student";
+        var displayName = context.Settings.Name ?? (context.IsTeacher ? "Teacher" : "Student");
         var self = new VoiceComment(deviceId, context.IsTeacher, displayName);
         var client = new VoiceClientOptions
         {

@@ -99,7 +99,7 @@ public sealed class MessagingPart : ISceneContribution
             var line = context.Scene.CreateObject(StatusLabelNames[i], panel);
             line.Transform.LocalPosition = new Vector3(0f, -lineSpacing * i, 0f);
             labels[i] = line.AddComponent(new TextLabel { Text = StatusLabelStartTexts[i] });
-            labels[i].LineHeight = 0.028f;
+            labels[i].LineHeight = 0.031f;
             labels[i].Width = 0.4f;
         }
 

@@ -8,6 +8,7 @@ using VelaCortex.Engine;
 
 namespace VelaCortex.Desktop.Tests.Broker;
 
+[Trait("Category", "Integration")]
 public class BrokerAdapterTests
 {
     private readonly EngineLog _log = new();

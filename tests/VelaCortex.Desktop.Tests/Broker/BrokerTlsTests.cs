@@ -7,6 +7,7 @@ using VelaCortex.Engine;
 namespace VelaCortex.Desktop.Tests.Broker;
 
 /// <summary>The headset's TLS against mosquitto with a private CA, on a network without revocation lists.</summary>
+[Trait("Category", "Integration")]
 public sealed class BrokerTlsTests(TestCertificates certificates) : IClassFixture<TestCertificates>
 {
     public static TheoryData<string, string, MqttConnectProblem> Cases => new()

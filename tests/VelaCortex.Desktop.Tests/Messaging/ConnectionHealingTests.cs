@@ -8,6 +8,7 @@ using VelaCortex.Engine;
 namespace VelaCortex.Desktop.Tests.Messaging;
 
 /// <summary>A headset's broker link against faults it must name: an unknown host, a topic the client library rejects, a refused login.</summary>
+[Trait("Category", "Integration")]
 public class ConnectionHealingTests
 {
     [Fact]

@@ -1,9 +1,9 @@
-using VelaCortex.Desktop.Tests.Broker;
 using VelaCortex.Engine;
 
 namespace VelaCortex.Desktop.Tests.Messaging;
 
 /// <summary>A link that stops forwarding without closing, between a headset and a real broker.</summary>
+[Trait("Category", "Integration")]
 public class HalfOpenLinkTests
 {
     private const string Room = "velacortex/room00_qor";

@@ -1,7 +1,6 @@
 using System.Net;
 using System.Net.NetworkInformation;
 using System.Net.Sockets;
-using System.Security.Cryptography;
 using System.Security.Cryptography.X509Certificates;
 using Microsoft.Extensions.Time.Testing;
 using VelaCortex.Desktop.Broker;
@@ -102,22 +101,10 @@ public sealed class EmbeddedBrokerTlsTests : IDisposable
     private (string Ca, string Certificate, string Key) Certificates(IPAddress address)
     {
         var now = DateTimeOffset.UtcNow;
-        using var caKey = RSA.Create(2048);
-        var caRequest = new CertificateRequest("CN=School CA", caKey, HashAlgorithmName.SHA256, RSASignaturePadding.Pkcs1);
-        caRequest.CertificateExtensions.Add(new X509BasicConstraintsExtension(true, false, 0, true));
-        caRequest.CertificateExtensions.Add(new X509KeyUsageExtension(X509KeyUsageFlags.KeyCertSign | X509KeyUsageFlags.CrlSign, true));
-        using var ca = caRequest.CreateSelfSigned(now.AddDays(-1), now.AddDays(2));
-        using var key = RSA.Create(2048);
-        var request = new CertificateRequest("CN=" + address, key, HashAlgorithmName.SHA256, RSASignaturePadding.Pkcs1);
-        var names = new SubjectAlternativeNameBuilder();
-        names.AddIpAddress(address);
-        request.CertificateExtensions.Add(names.Build());
-        request.CertificateExtensions.Add(new X509EnhancedKeyUsageExtension([new Oid("1.3.6.1.5.5.7.3.1")], false));
-        using var certificate = request.Create(ca, now.AddHours(-1), now.AddDays(1), [0x42, 0x17]);
+        using var ca = CertificateMaker.NewCa("School CA", now.AddDays(-1), now.AddDays(2));
+        CertificateMaker.WriteSigned(Path.Combine(_directory, "broker"), ca, address.ToString(), address, now.AddHours(-1), now.AddDays(1));
         var files = (Path.Combine(_directory, "ca.crt"), Path.Combine(_directory, "broker.crt"), Path.Combine(_directory, "broker.key"));
         File.WriteAllText(files.Item1, ca.ExportCertificatePem());
-        File.WriteAllText(files.Item2, certificate.ExportCertificatePem());
-        File.WriteAllText(files.Item3, key.ExportPkcs8PrivateKeyPem());
         return files;
     }
 }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Security.Cryptography;
 using VelaCortex.Classroom.Messaging;
+using VelaCortex.Classroom.Platform;
 using VelaCortex.Engine;
 
 namespace VelaCortex.Classroom.Presence;
@@ -51,9 +52,6 @@ public sealed class ClassroomPresence : Component
 
     /// <summary>The wall clock whose milliseconds stamp each pose (how old an avatar is drawn, measured across headsets).</summary>
     public TimeProvider clock = TimeProvider.System;
-
-    /// <summary>What the voice chat hears; null without one.</summary>
-    public Func<IReadOnlyCollection<string>>? speakingDevices;
 
     private readonly Dictionary<uint, RemotePerson> _byId = [];
     private readonly List<RemotePerson> _people = [];
@@ -247,11 +245,11 @@ public sealed class ClassroomPresence : Component
         var now = Scene.Time.RealTime;
         FollowRoom();
         ForgetSilent(now);
-        var speaking = speakingDevices?.Invoke();
+        var speakers = mqtt?.VoiceActivity?.Speakers ?? [];
         foreach (var person in _people)
         {
             person.Advance(now);
-            person.Speaking = speaking is not null && person.Identity is { } identity && speaking.Contains(identity.DeviceId);
+            person.Speaking = Speaks(speakers, person.Identity);
         }
 
         Move(now);
@@ -266,6 +264,25 @@ public sealed class ClassroomPresence : Component
         {
             Publish(_room, PresenceMessageKind.Leave, default);
         }
+    }
+
+    /// <summary>Whether the voice chat hears the person: by the device identifier their identity carries.</summary>
+    private static bool Speaks(IReadOnlyList<VoiceSpeaker> speakers, PresenceIdentity? identity)
+    {
+        if (identity is null)
+        {
+            return false;
+        }
+
+        foreach (var speaker in speakers)
+        {
+            if (speaker.DeviceId == identity.DeviceId)
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     private static Vector3? Tip(HandSkeleton? hand) => hand is { IsTracked: true } ? hand.Bones[HandSkeleton.IndexTip].Position : null;

@@ -84,6 +84,12 @@ public sealed class ClassroomPresence : Component
     /// <summary>Messages sent so far.</summary>
     public long Sent { get; private set; }
 
+    /// <summary>Presence messages received so far, this headset's own echoes included.</summary>
+    public long Received { get; private set; }
+
+    /// <summary>Messages of others that never arrived: the gaps in their sequence numbers.</summary>
+    public long Lost { get; private set; }
+
     /// <summary>The raised hands of the others, in the order they went up.</summary>
     public IEnumerable<RemotePerson> RaisedHands => _people.Where(p => p.HandRaised).OrderBy(p => p.HandRaisedOrder);
 
@@ -162,6 +168,7 @@ public sealed class ClassroomPresence : Component
     /// <summary>Applies a received presence message; this headset's own come back from the broker and are passed over.</summary>
     public void Apply(ReadOnlySpan<byte> payload)
     {
+        Received++;
         var message = PresenceWire.Read(payload);
         if (message.Sender == Id)
         {
@@ -185,6 +192,10 @@ public sealed class ClassroomPresence : Component
         {
             person.Heard(now);
             return;
+        }
+        else
+        {
+            Lost += person.MissedBefore(message.Sequence);
         }
 
         if (message.Identity is { } identity)

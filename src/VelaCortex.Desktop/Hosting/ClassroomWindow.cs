@@ -42,7 +42,7 @@ public sealed class ClassroomWindow : IDisposable
         _teacher = hosts[0];
         var settings = _teacher.Settings;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | (settings.Multisampling ? ConfigFlags.Msaa4xHint : 0));
         Raylib.InitWindow(settings.WindowWidth, settings.WindowHeight, $"VelaCortex - {settings.Room} - the class");
         Raylib.SetTargetFPS(settings.WindowFrameRate);
         _input = new DesktopInputDriver(_teacher.Scene, _teacher.Hands, _teacher.Head.Transform);
@@ -120,14 +120,14 @@ public sealed class ClassroomWindow : IDisposable
         for (var i = 0; i < _hosts.Count; i++)
         {
             var (host, renderer) = (_hosts[i], _renderers[i]);
-            Raylib.BeginTextureMode(_views[i]);
-            host.RunFrame(() => renderer.Draw(host.Scene, host.Head));
+            var view = _views[i];
+            host.RunFrame(() => renderer.Draw(host.Scene, host.Head, view));
             if (i == 0)
             {
+                Raylib.BeginTextureMode(view);
                 Hud.Draw(_teacher.Settings, _teacher.Settings.Room, _teacherReceiver?.MqttStatus?.Text, _teacher.Hands, _input.Reach, _commandField, _input.HoveredPart, _lobes);
+                Raylib.EndTextureMode();
             }
-
-            Raylib.EndTextureMode();
         }
 
         Raylib.BeginDrawing();

@@ -14,6 +14,7 @@ namespace VelaCortex.Desktop.Rendering;
 public sealed class SceneRenderer : IDisposable
 {
     private const float SkyRadius = 150f;
+    private const string CutoutShader = "cutout";
 
     private static readonly Matrix4x4 MirrorZ = Matrix4x4.CreateScale(1f, 1f, -1f);
     private static readonly Vector3 LightDirection = Vector3.Normalize(new Vector3(0.35f, -1f, 0.55f));
@@ -31,8 +32,11 @@ public sealed class SceneRenderer : IDisposable
     private readonly List<TextLabel> _labelComponents = [];
     private int _labelsCheckedAt = -1;
     private readonly List<(float Distance, MeshRenderer Renderer, Engine.Color Color)> _translucent = [];
+    private readonly List<(float Distance, MeshRenderer Renderer, Engine.Color Color)> _opaque = [];
     private readonly List<(TextLabel Label, RlTexture Texture, Vector2 Size)> _visibleLabels = [];
     private readonly Comparison<(float Distance, MeshRenderer Renderer, Engine.Color Color)> _farthestFirst = static (a, b) => b.Distance.CompareTo(a.Distance);
+    private readonly Comparison<(float Distance, MeshRenderer Renderer, Engine.Color Color)> _nearestFirst = static (a, b) => a.Distance.CompareTo(b.Distance);
+    private readonly Shader _cutout;
     private RlMaterial _material;
 
     public SceneRenderer(ShaderCatalog catalog, EngineLog log)
@@ -40,6 +44,7 @@ public sealed class SceneRenderer : IDisposable
         ArgumentNullException.ThrowIfNull(catalog);
         ArgumentNullException.ThrowIfNull(log);
         _shaders = new GpuShaders(catalog, log);
+        _cutout = _shaders.Get(CutoutShader);
         _material = Raylib.LoadMaterialDefault();
         var quad = Primitives.Quad();
         // Render textures hold their rows bottom up: the label quad samples them upside down.
@@ -93,6 +98,7 @@ public sealed class SceneRenderer : IDisposable
         Raylib.BeginMode3D(ToCamera3D(head));
         var eye = head.Transform.Position;
         _translucent.Clear();
+        _opaque.Clear();
         foreach (var renderer in _renderers)
         {
             if (!renderer.IsVisible || _pictures.Members.ContainsKey(renderer))
@@ -101,18 +107,21 @@ public sealed class SceneRenderer : IDisposable
             }
 
             var color = ColorOf(renderer);
-            if (color.A < 0.999f)
-            {
-                _translucent.Add((Vector3.DistanceSquared(renderer.Transform.Position, eye), renderer, color));
-                continue;
-            }
-
-            DrawRenderer(renderer, color);
+            var distance = Vector3.DistanceSquared(renderer.Transform.Position, eye);
+            (color.A < 0.999f ? _translucent : _opaque).Add((distance, renderer, color));
         }
 
+        // The panels' pictures and then the opaque surfaces nearest first: what a nearer one covers fails the depth test
+        // before it is shaded.
         foreach (var (_, texture, quad) in _pictures.Shown)
         {
-            DrawMesh(_labelQuad, _shaders.Standard, texture, Engine.Color.White, quad, unlit: true, properties: null);
+            DrawMesh(_labelQuad, _cutout, texture, Engine.Color.White, quad, unlit: true, properties: null);
+        }
+
+        _opaque.Sort(_nearestFirst);
+        foreach (var (_, renderer, color) in _opaque)
+        {
+            DrawRenderer(renderer, color);
         }
 
         // The sky comes after the opaque surfaces: the depth test then shades only the pixels none of them covered.
@@ -186,7 +195,7 @@ public sealed class SceneRenderer : IDisposable
     }
 
     private void DrawLabel(TextLabel label, RlTexture texture, Vector2 size)
-        => DrawMesh(_labelQuad, _shaders.Standard, texture, Engine.Color.White, Matrix4x4.CreateScale(size.X, size.Y, 1f) * label.Transform.LocalToWorld, unlit: true, properties: null);
+        => DrawMesh(_labelQuad, _cutout, texture, Engine.Color.White, Matrix4x4.CreateScale(size.X, size.Y, 1f) * label.Transform.LocalToWorld, unlit: true, properties: null);
 
     private void DrawSky(Engine.Material sky, Vector3 eye)
     {

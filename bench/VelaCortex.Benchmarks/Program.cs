@@ -31,6 +31,12 @@ public static class Program
             case ["--latency", var broker, var count]:
                 MessagingLatencyMeasurement.RunAsync(broker, int.Parse(count, CultureInfo.InvariantCulture)).GetAwaiter().GetResult();
                 return;
+            case ["--fan-out", var broker, var students, var seconds]:
+                FanOutMeasurement.RunAsync(broker, int.Parse(students, CultureInfo.InvariantCulture), TimeSpan.FromSeconds(int.Parse(seconds, CultureInfo.InvariantCulture))).GetAwaiter().GetResult();
+                return;
+            case ["--embedded-broker", var port]:
+                MeasurementBroker.ServeEmbedded(int.Parse(port, CultureInfo.InvariantCulture));
+                return;
             case ["--video-window", var rounds]:
                 VideoWindowMeasurement.Run(int.Parse(rounds, CultureInfo.InvariantCulture));
                 return;

@@ -5,6 +5,7 @@ using VelaCortex.Desktop.Hosting;
 namespace VelaCortex.Desktop.Tests;
 
 [Collection(RaylibCollection.Name)]
+[Trait("Category", "Integration")]
 public sealed class ClassroomWindowTests : IDisposable
 {
     private readonly string _directory = Directory.CreateTempSubdirectory("velacortex-class-").FullName;

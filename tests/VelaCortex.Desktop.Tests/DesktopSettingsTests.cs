@@ -221,6 +221,7 @@ public sealed class DesktopSettingsTests : IDisposable
         Assert.Equal(DesktopSettings.Catalog.All.SelectMany(s => new[] { s.Switch, s.PresetSwitch }).OfType<string>().Order(), switches);
     }
 
+    [Trait("Category", "Integration")]
     [Theory]
     [InlineData("Classroom:Role", new[] { "--role", "principal" })]
     [InlineData("Broker:Host", new[] { "--broker", "localhost:99999" })]
@@ -240,6 +241,7 @@ public sealed class DesktopSettingsTests : IDisposable
         Assert.DoesNotContain("   at ", run.StandardError, StringComparison.Ordinal);
     }
 
+    [Trait("Category", "Integration")]
     [Fact]
     public async Task Help_lists_every_setting_switch_and_key_and_exits_0()
     {
@@ -251,6 +253,7 @@ public sealed class DesktopSettingsTests : IDisposable
         Assert.Contains("pinch the dominant index finger", run.StandardOutput, StringComparison.Ordinal);
     }
 
+    [Trait("Category", "Integration")]
     [Theory]
     [InlineData("")]
     [InlineData(":987")]

@@ -5,6 +5,7 @@ using VelaCortex.Desktop.Hosting;
 
 namespace VelaCortex.Desktop.Tests;
 
+[Trait("Category", "Integration")]
 public sealed class HeadsetFleetTests
 {
     private static DesktopSettings Settings(params string[] args) => DesktopSettings.Load(args, new Dictionary<string, string?>(), Path.GetTempPath());

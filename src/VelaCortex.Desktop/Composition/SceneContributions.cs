@@ -16,7 +16,6 @@ public static class SceneContributions
         new MessagingPart(),
         new RoomMenuPart(),
         new BrainModelPart(),
-        new LessonControlsPart(),
         new PresencePart(),
         new PresentationPanelPart(),
         new MediaDisplayPart(),
@@ -24,6 +23,7 @@ public static class SceneContributions
         new VideoScreenPart(),
         new ModelTurnPart(),
         new PassthroughCameraPart(),
+        new LessonControlsPart(),
         new VoiceCommandPart(),
     ];
 }

@@ -40,6 +40,7 @@ public static class KeyBindings
         ("Enter", "open the command line: type a command (\"hide the cerebellum\"), Enter sends it, Esc closes it"),
         ("F1", "what can I say: the spoken and typed commands that work for the role"),
         ("H", "raise your hand, or lower it again (students)"),
+        ("Ctrl+Z", "the teacher's undo: back through the last 20 changes of the lesson"),
         ("Esc", "quit"),
     ];
 }

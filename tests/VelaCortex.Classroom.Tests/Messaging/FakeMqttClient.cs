@@ -3,7 +3,11 @@ using VelaCortex.Classroom.Platform;
 
 namespace VelaCortex.Classroom.Tests.Messaging;
 
-/// <summary>An MQTT client that records every call; the test plays the broker and the network thread.</summary>
+/// <summary>
+/// An MQTT client that records every call; the test plays the broker and the network thread. Like the real client it
+/// tries again after a failed attempt or a loss, but only when the test says so (<see cref="Retry"/>), which stands for
+/// the client's half-second wait.
+/// </summary>
 internal sealed class FakeMqttClient : IMqttClient
 {
     private readonly Lock _gate = new();
@@ -11,6 +15,8 @@ internal sealed class FakeMqttClient : IMqttClient
     private readonly List<(string Topic, string Payload)> _published = [];
     private readonly List<(string Topic, byte[] Payload)> _publishedBytes = [];
     private volatile bool _connected;
+    private (string ClientId, string? User, string? Password, bool CleanSession, ushort KeepAlive) _identity;
+    private bool _started;
 
     public FakeMqttClient(string host, int port, bool secure)
     {
@@ -25,7 +31,7 @@ internal sealed class FakeMqttClient : IMqttClient
 
     public bool Secure { get; }
 
-    /// <summary>What the broker answers to the next connects: true accepts, false refuses; an exception is thrown.</summary>
+    /// <summary>What the broker answers to the next attempts: true accepts, false refuses; an exception fails the attempt as a network error would.</summary>
     public Func<bool> Answer { get; set; } = () => true;
 
     /// <summary>The reason a refusal gives.</summary>
@@ -75,14 +81,54 @@ internal sealed class FakeMqttClient : IMqttClient
 
     public event Action? ConnectionClosed;
 
+    public event Action? Connected;
+
+    public event Action<MqttConnectProblem, string>? ConnectFailed;
+
     public void Connect(string clientId, string? userName, string? password, bool willRetain, int willQosLevel, bool willFlag, string? willTopic, string? willMessage, bool cleanSession, ushort keepAliveSeconds)
     {
         lock (_gate)
         {
-            Connects.Add((clientId, userName, password, cleanSession, keepAliveSeconds));
+            _identity = (clientId, userName, password, cleanSession, keepAliveSeconds);
+            if (_started)
+            {
+                return;
+            }
+
+            _started = true;
         }
 
-        _connected = Answer();
+        Retry();
+    }
+
+    /// <summary>The client's next attempt, with the identifier of the last <see cref="Connect"/>.</summary>
+    public void Retry()
+    {
+        lock (_gate)
+        {
+            Connects.Add(_identity);
+        }
+
+        bool accepted;
+        try
+        {
+            accepted = Answer();
+        }
+        catch (Exception ex) when (ex is not Xunit.Sdk.XunitException)
+        {
+            ConnectFailed?.Invoke(MqttConnectProblem.Unreachable, ex.GetType().Name + ": " + ex.Message);
+            return;
+        }
+
+        _connected = accepted;
+        if (accepted)
+        {
+            Connected?.Invoke();
+        }
+        else
+        {
+            ConnectFailed?.Invoke(Refusal, "the broker refused the connection (" + Refusal + ")");
+        }
     }
 
     public void Subscribe(IReadOnlyList<string> topicFilters, IReadOnlyList<byte> qosLevels)

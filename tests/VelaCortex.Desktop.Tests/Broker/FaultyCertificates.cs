@@ -69,7 +69,7 @@ internal sealed class FaultyCertificates : IDisposable
         }
 
         var serial = RandomNumberGenerator.GetBytes(8);
-        serial[0] &= 0x7f;
+        serial[0] = (byte)(0x40 | (serial[0] & 0x3f));
         using var certificate = request.Create(issuer, notBefore, notAfter, serial);
         System.IO.File.WriteAllText(File(name + ".crt"), certificate.ExportCertificatePem());
         System.IO.File.WriteAllText(File(name + ".key"), key.ExportPkcs8PrivateKeyPem());

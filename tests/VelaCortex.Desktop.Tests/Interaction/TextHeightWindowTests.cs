@@ -16,6 +16,7 @@ namespace VelaCortex.Desktop.Tests.Interaction;
 /// screenshot its text stands out from what is behind it.
 /// </summary>
 [Collection(RaylibCollection.Name)]
+[Trait("Category", "Integration")]
 public sealed class TextHeightWindowTests
 {
     private const float SmallestTextPixels = 12f;

@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Numerics;
 using System.Text.Json;
 using VelaCortex.Classroom.Presence;
+using VelaCortex.Desktop.Broker;
 using VelaCortex.Desktop.Composition.Parts;
 using VelaCortex.Desktop.Configuration;
 using VelaCortex.Desktop.Hosting;
@@ -147,9 +148,45 @@ public sealed class PresenceOverBrokerTests : IDisposable
         }
     }
 
-    private static HeadlessHeadset Headset(string device, bool teacher, int port, string name, int place)
+    [Fact]
+    public void The_teachers_roster_counts_the_students_as_the_room_directory_does_and_who_looks_at_the_model()
+    {
+        var port = FreePort.Next();
+        using var teacher = Headset("teacher-1", teacher: true, port, "Ada", 0, withDirectory: true);
+        teacher.WaitUntil(() => teacher.Scene.FindFirst<RoomDirectoryLifetime>()?.Service is { IsConnected: true }, 10, "the directory beside the embedded broker");
+        using var ben = Headset("student-1", teacher: false, port, "Ben", 1, withDirectory: true);
+        var cy = Headset("student-2", teacher: false, port, "Cy", 2, withDirectory: true);
+        var cyLeft = false;
+        try
+        {
+            var roster = teacher.Query(() => teacher.Scene.FindFirst<ClassRoster>()!);
+            teacher.WaitUntil(() => roster.Students == 2 && roster.DirectoryStudents == 2, 15, "two students on the roster and in the directory");
+            teacher.WaitUntil(() => roster.StudentsLooking == 2, 5, "both students, at their places, look at the model");
+            Assert.StartsWith("Class: 2 students (directory: 2)\nLooking at the model: 2 of 2 (100%)\nHands up: none\nBen  student  looking\nCy  student  looking", teacher.Query(roster.Text), StringComparison.Ordinal);
+
+            ben.Do(() => ben.Host.Head.Transform.Rotation = System.Numerics.Quaternion.CreateFromYawPitchRoll(0f, -0.5f, 0f));
+            ben.Do(Presence(ben).RaiseHand);
+            teacher.WaitUntil(() => roster.StudentsLooking == 1 && roster.Text().Contains("Ben  student  hand 1\n", StringComparison.Ordinal), 5, "Ben looks away with his hand up");
+            Assert.Contains("Looking at the model: 1 of 2 (50%)\nHands up: Ben", teacher.Query(roster.Text), StringComparison.Ordinal);
+
+            cy.Dispose();
+            cyLeft = true;
+            teacher.WaitUntil(() => roster.Students == 1 && roster.DirectoryStudents == 1, 15, "one student left on the roster and in the directory");
+        }
+        finally
+        {
+            if (!cyLeft)
+            {
+                cy.Dispose();
+            }
+        }
+    }
+
+    private static HeadlessHeadset Headset(string device, bool teacher, int port, string name, int place, bool withDirectory = false)
         => new(device, teacher, port, room: Room, host: null, name: name, place: place,
-            contributions: [new ControlPanelPart(), new MessagingPart(), new PresencePart()]);
+            contributions: withDirectory
+                ? [new ControlPanelPart(), new MessagingPart(), new RoomMenuPart(), new PresencePart()]
+                : [new ControlPanelPart(), new MessagingPart(), new PresencePart()]);
 
     private static ClassroomPresence Presence(HeadlessHeadset headset) => headset.Receiver.presence!;
 

@@ -5,6 +5,7 @@ using VelaCortex.Desktop.Tests.Messaging;
 namespace VelaCortex.Desktop.Tests.RoomDirectory;
 
 /// <summary>The stand-alone directory program beside mosquitto, as the README starts it.</summary>
+[Trait("Category", "Integration")]
 public sealed class DirectoryProgramTests(TestCertificates certificates) : IClassFixture<TestCertificates>, IDisposable
 {
     private readonly string _directory = Directory.CreateTempSubdirectory("velacortex-directory-").FullName;

@@ -5,6 +5,7 @@ using VelaCortex.RoomDirectory;
 namespace VelaCortex.Desktop.Tests.RoomDirectory;
 
 /// <summary>The directory against a real broker, its clock driven by the test; heartbeats come from a scripted outside client.</summary>
+[Trait("Category", "Integration")]
 public class RoomDirectoryOverBrokerTests
 {
     private const string A = "room01_Anatomy";

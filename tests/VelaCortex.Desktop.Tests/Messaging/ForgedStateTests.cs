@@ -11,6 +11,7 @@ namespace VelaCortex.Desktop.Tests.Messaging;
 /// A retained lesson state that another client writes into the room, with Debian's mosquitto_pub: refused by the
 /// students and replaced by the teacher at once; and a broker ACL under which only the teacher's user may write it.
 /// </summary>
+[Trait("Category", "Integration")]
 public class ForgedStateTests(ITestOutputHelper output)
 {
     private const string Room = "room07_Anatomy";

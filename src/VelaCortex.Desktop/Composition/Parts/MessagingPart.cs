@@ -2,8 +2,8 @@ using System.Numerics;
 using VelaCortex.Classroom.Messaging;
 using VelaCortex.Classroom.Rooms;
 using VelaCortex.Desktop.Broker;
-using VelaCortex.Desktop.VoiceChat;
 using VelaCortex.Desktop.Rendering;
+using VelaCortex.Desktop.VoiceChat;
 using VelaCortex.Engine;
 using Color = VelaCortex.Engine.Color;
 

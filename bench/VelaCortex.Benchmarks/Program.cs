@@ -5,6 +5,20 @@ namespace VelaCortex.Benchmarks;
 
 public static class Program
 {
+    private static readonly string[] Measurements =
+        ["--half-open", "--broker-restarts", "--received-memory", "--voice-accuracy", "--desk-frames", "--voice-latency", "--latency", "--fan-out", "--embedded-broker", "--video-window"];
+
+    /// <summary>BenchmarkDotNet's own verdict on its arguments, as one line; null when it takes them.</summary>
+    private static string? BenchmarkArgumentsProblem(string[] args)
+    {
+        var said = new BenchmarkDotNet.Loggers.AccumulationLogger();
+        var (accepted, _, _) = BenchmarkDotNet.ConsoleArguments.ConfigParser.Parse(args, said);
+        return accepted
+            ? null
+            : said.GetLog().Split('\n').Select(l => l.Trim()).FirstOrDefault(l => l.Contains("unknown", StringComparison.OrdinalIgnoreCase) || l.Contains("invalid", StringComparison.OrdinalIgnoreCase))
+                ?? "The benchmark arguments were not understood; --help lists them.";
+    }
+
     public static void Main(string[] args)
     {
         // Minutes of real time each, too long for a benchmark iteration: run directly, one at a time.
@@ -40,7 +54,19 @@ public static class Program
             case ["--video-window", var rounds]:
                 VideoWindowMeasurement.Run(int.Parse(rounds, CultureInfo.InvariantCulture));
                 return;
+            case [var measurement, ..] when Measurements.Contains(measurement):
+                // A measurement's switch with the wrong number of arguments, which BenchmarkDotNet would take for a filter.
+                Console.Error.WriteLine($"Setting '{measurement}': wrong arguments; see the README's measuring section.");
+                Environment.ExitCode = 2;
+                return;
             default:
+                if (BenchmarkArgumentsProblem(args) is { } problem)
+                {
+                    Console.Error.WriteLine(problem);
+                    Environment.ExitCode = 2;
+                    return;
+                }
+
                 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
                 return;
         }

@@ -12,7 +12,7 @@ public sealed record VoiceChatConfiguration
     [Setting("Chat", "the room's voice chat: this headset joins its room's channel on the voice server that /holoIP announces")]
     public bool Enabled { get; init; } = true;
 
-    [Setting("LoadRun", "the headsets of a load run (Load:Headsets above 1) join the voice chat too; off, only a single headset does")]
+    [Setting("LoadRun", "the headsets of a load run (Load:Headsets above 1) join the voice chat too: each room's teacher speaks Voice:ChatInputWav, the students listen; off, only a single headset does")]
     public bool InLoadRun { get; init; }
 
     /// <summary>Null: the first port after the broker's that is free for TCP and UDP.</summary>

@@ -28,9 +28,11 @@ internal static class VoiceChatWiring
             return token;
         }
 
-        var settings = context.Settings.VoiceChat;
+        // In a load run each room's teacher speaks the sound file and the students listen; none writes the one output file.
+        var settings = context.Settings.Headsets == 1 ? context.Settings.VoiceChat
+            : context.Settings.VoiceChat with { ChatInputWav = context.IsTeacher ? context.Settings.VoiceChat.ChatInputWav : null, ChatOutputWav = null };
         var deviceId = scene.App.DeviceUniqueIdentifier;
-        var displayName = context.IsTeacher ? "Teacher" : "Student";
+        var displayName = context.Settings.Name ?? (context.IsTeacher ? "Teacher" : "Student");
         var self = new VoiceComment(deviceId, context.IsTeacher, displayName);
         var client = new VoiceClientOptions
         {

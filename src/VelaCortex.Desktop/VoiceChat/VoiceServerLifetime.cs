@@ -96,9 +96,17 @@ internal sealed class VoiceServerLifetime : Component, IAsyncDisposable
         _server = server;
         var announced = server.Address with { Host = AnnouncedHost(listen) };
         _admin = new VoiceChatSession(new VoiceClientOptions { UserName = VoiceUserName.SuperUser, Password = server.SuperUserPassword, TeacherToken = TeacherToken }, new SilentInput(), [], new SpeechGate(), log);
-        _admin.Client.KeepChannels(Rooms);
-        _admin.Connect(server.Address with { Host = IPAddress.IsLoopback(listen) || listen.Equals(IPAddress.Any) ? "127.0.0.1" : host });
-        Directory?.Service?.AnnounceVoiceServer(announced.ToString());
+        var admin = _admin;
+        admin.Client.KeepChannels(Rooms);
+        admin.Connect(server.Address with { Host = IPAddress.IsLoopback(listen) || listen.Equals(IPAddress.Any) ? "127.0.0.1" : host });
+        if (Directory?.Service is { } directory)
+        {
+            // Rooms of no list (a load run's, a review room) get their channel when the directory first hears of them.
+            directory.RoomHeard += room => admin.Client.KeepChannels([room]);
+            admin.Client.KeepChannels(directory.KnownRooms);
+            directory.AnnounceVoiceServer(announced.ToString());
+        }
+
         log.Info($"Voice chat: the room's voice server is announced as {announced.Host}:{announced.Port} on every room's /holoIP.");
     }
 

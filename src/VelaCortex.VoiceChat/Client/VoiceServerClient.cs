@@ -46,6 +46,7 @@ public sealed class VoiceServerClient : IVoiceTransport, IAsyncDisposable
     private uint? _moveRequested;
     private volatile string? _currentChannel;
     private string? _lastProblem;
+    private int _attempts;
 
     public VoiceServerClient(VoiceClientOptions options, EngineLog log, TimeProvider? time = null)
     {
@@ -71,6 +72,9 @@ public sealed class VoiceServerClient : IVoiceTransport, IAsyncDisposable
             }
         }
     }
+
+    /// <summary>Connection attempts so far, for tests and measurements.</summary>
+    internal int Attempts => Volatile.Read(ref _attempts);
 
     /// <summary>Points the client at <paramref name="address"/>; the same address again changes nothing.</summary>
     public void Connect(VoiceServerAddress address)
@@ -262,6 +266,7 @@ public sealed class VoiceServerClient : IVoiceTransport, IAsyncDisposable
     /// <summary>One connection from connect to loss; true when it got as far as the server's sync.</summary>
     private async Task<bool> RunConnectionAsync(VoiceServerAddress address, CancellationToken cancellation)
     {
+        Interlocked.Increment(ref _attempts);
         using var tcp = new TcpClient { NoDelay = true };
         using (var connecting = CancellationTokenSource.CreateLinkedTokenSource(cancellation))
         {

@@ -51,6 +51,12 @@ public sealed class MurmurServer : IAsyncDisposable
 
     internal string SuperUserPassword { get; }
 
+    /// <summary>The server's folder, for tests.</summary>
+    internal string Folder => _folder;
+
+    /// <summary>The running murmurd's process id; null while stopped.</summary>
+    internal int? ProcessId => _process?.Id;
+
     /// <summary>The path of murmurd, or null where mumble-server is not installed.</summary>
     public static string? FindProgram()
     {
@@ -100,7 +106,8 @@ public sealed class MurmurServer : IAsyncDisposable
             return null;
         }
 
-        var folder = Directory.CreateTempSubdirectory("velacortex-voice-").FullName;
+        OrphanedServers.Reap(log);
+        var folder = Directory.CreateTempSubdirectory(OrphanedServers.FolderPrefix).FullName;
         var server = Prepare(program, folder, host, port, serverPassword, log);
         try
         {
@@ -205,6 +212,7 @@ public sealed class MurmurServer : IAsyncDisposable
             "sslKey=" + key,
             "");
         OwnerOnlyFile.Write(Path.Combine(folder, "murmurd.ini"), ini);
+        OwnerOnlyFile.Write(Path.Combine(folder, OrphanedServers.OwnerFile), Environment.ProcessId.ToString(CultureInfo.InvariantCulture));
         if (ServerFolderOwner.RunsAsRoot && ServerFolderOwner.GiveToServer(data))
         {
             ServerFolderOwner.GiveToServer(certificate);
@@ -281,6 +289,7 @@ public sealed class MurmurServer : IAsyncDisposable
         }
 
         _process = process;
+        File.WriteAllText(Path.Combine(_folder, OrphanedServers.ServerFile), process.Id.ToString(CultureInfo.InvariantCulture));
         _log.Info($"Voice chat: the voice server listens on {Host}:{Port}.");
     }
 

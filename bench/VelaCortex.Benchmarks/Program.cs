@@ -48,6 +48,9 @@ public static class Program
             case ["--fan-out", var broker, var students, var seconds]:
                 FanOutMeasurement.RunAsync(broker, int.Parse(students, CultureInfo.InvariantCulture), TimeSpan.FromSeconds(int.Parse(seconds, CultureInfo.InvariantCulture))).GetAwaiter().GetResult();
                 return;
+            case ["--presence-load", var broker, var headsets, var rooms, var movingShare]:
+                PresenceLoadMeasurement.RunAsync(broker, int.Parse(headsets, CultureInfo.InvariantCulture), int.Parse(rooms, CultureInfo.InvariantCulture), double.Parse(movingShare, CultureInfo.InvariantCulture)).GetAwaiter().GetResult();
+                return;
             case ["--embedded-broker", var port]:
                 MeasurementBroker.ServeEmbedded(int.Parse(port, CultureInfo.InvariantCulture));
                 return;

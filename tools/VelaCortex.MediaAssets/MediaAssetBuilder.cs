@@ -52,7 +52,6 @@ internal static class MediaAssetBuilder
         new("Auditory cortex", "slides/11-auditory.png", new(SectionAxis.Coronal, -26f), SlideLabels.Brodmann, ["Areas 41, 42: primary auditory"]),
     ];
 
-    private static readonly Panorama[] Environments = [new LectureHallPanorama(), new NightSkyPanorama(), new LabPanorama()];
 
     public static MediaManifest Build(MediaAssetOptions options, TextWriter log)
     {
@@ -90,12 +89,14 @@ internal static class MediaAssetBuilder
             }
         }
 
-        Parallel.ForEach(Environments, environment => WritePanorama(Path.Combine(options.OutputDirectory, "sky", environment.FileName), environment));
+        // The lecture hall teaches (a wall chart of the lobes); the night sky is the calm one.
+        Panorama[] environments = [new LectureHallPanorama(LobeChart.Draw(labels.Segmentation, typeface), LobeChart.Width, LobeChart.Height), new NightSkyPanorama(), new LabPanorama()];
+        Parallel.ForEach(environments, environment => WritePanorama(Path.Combine(options.OutputDirectory, "sky", environment.FileName), environment));
         var manifest = new MediaManifest(
             [.. Clips.Select(c => new MediaManifest.Clip(c.Name, c.File, c.Seconds))],
             [.. DemoClips.Select(c => new MediaManifest.Clip(c.Name, c.File, c.Seconds))],
             [.. Slides.Select(s => new MediaManifest.Slide(s.Name, s.File))],
-            [.. Environments.Select(e => new MediaManifest.Environment(e.Name, "sky/" + e.FileName))]);
+            [.. environments.Select(e => new MediaManifest.Environment(e.Name, "sky/" + e.FileName))]);
         File.WriteAllText(Path.Combine(options.OutputDirectory, MediaManifest.FileName), manifest.ToJson() + "\n");
         log.WriteLine($"written to {options.OutputDirectory} in {clock.Elapsed.TotalSeconds:F1} s");
         return manifest;

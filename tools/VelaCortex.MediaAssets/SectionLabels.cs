@@ -4,7 +4,7 @@ using VelaCortex.Classroom.Anatomy.Volumes;
 namespace VelaCortex.MediaAssets;
 
 /// <summary>The template and every labelling the media are drawn with, read from the atlas folder once.</summary>
-internal sealed record SectionLabels(NiftiVolume Template, SectionLabelling ModelParts, SectionLabelling Brodmann, SectionLabelling AtlasRegions)
+internal sealed record SectionLabels(NiftiVolume Template, BrainSegmentation Segmentation, SectionLabelling ModelParts, SectionLabelling Brodmann, SectionLabelling AtlasRegions)
 {
     public const string BrodmannFile = "brodmann.nii.gz";
 
@@ -14,9 +14,11 @@ internal sealed record SectionLabels(NiftiVolume Template, SectionLabelling Mode
         var template = NiftiVolume.Load(Path.Combine(sourceDirectory, BrainAssetBuilder.TemplateFile));
         var whiteMatter = NiftiVolume.Load(Path.Combine(sourceDirectory, JhuLabels.File));
         var brodmann = NiftiVolume.Load(Path.Combine(sourceDirectory, BrodmannFile));
+        var segmentation = new BrainSegmentation(atlas, template, whiteMatter);
         return new SectionLabels(
             template,
-            SectionLabelling.ModelParts(new BrainSegmentation(atlas, template, whiteMatter)),
+            segmentation,
+            SectionLabelling.ModelParts(segmentation),
             SectionLabelling.BrodmannAreas(brodmann),
             SectionLabelling.AtlasRegions(atlas, Path.Combine(sourceDirectory, MediaAssetBuilder.AtlasLabelList)));
     }

@@ -13,7 +13,8 @@ namespace VelaCortex.Classroom.Messaging;
 /// the disconnect check and what the client reports of its connections. The other parts: subscriptions and room switch
 /// (<c>.Subscriptions</c>), the dispatch of received messages (<c>.Dispatch</c>, by <see cref="TopicTable"/>), the
 /// room directory's messages (<c>.Directory</c>), the voice room link (<c>.Voice</c>), and each synced feature's
-/// publishes and handlers (<c>.Visibility</c>, <c>.Slice</c>, <c>.Marker</c>, <c>.Presentation</c>).
+/// publishes and handlers (<c>.Visibility</c>, <c>.Slice</c>, <c>.Marker</c>, <c>.Turn</c>, <c>.Presentation</c>,
+/// <c>.Lesson</c>, <c>.Presence</c>).
 /// </summary>
 public sealed partial class MQTTReceiver : BrokerClient
 {

@@ -2,13 +2,14 @@
 # Runs every test of VelaCortex. On a fresh Debian machine it first installs what the tests need:
 # a virtual display with software OpenGL and a font (window tests), mosquitto (integration tests against a second broker),
 # openssl (the certificates of the TLS tests), ffmpeg (makes the test clips) and libvlc with its decoders (the video back end),
-# pocketsphinx with its US-English model, espeak-ng and sox (spoken commands), RabbitMQ (the clustered-broker test).
+# pocketsphinx with its US-English model, espeak-ng and sox (spoken commands), RabbitMQ (the clustered-broker test),
+# mumble-server (the voice chat's server).
 set -euo pipefail
 cd "$(dirname "$0")/.."
 export DOTNET_NOLOGO=1 DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_SKIP_FIRST_TIME_EXPERIENCE=1
 
 packages=(xvfb xauth libgl1 libgl1-mesa-dri libglx-mesa0 fonts-dejavu-core mosquitto mosquitto-clients openssl xdotool x11-utils
-  ffmpeg libvlc5 vlc-plugin-base pocketsphinx pocketsphinx-en-us espeak-ng sox rabbitmq-server)
+  ffmpeg libvlc5 vlc-plugin-base pocketsphinx pocketsphinx-en-us espeak-ng sox rabbitmq-server mumble-server mricron-data)
 missing=()
 for p in "${packages[@]}"; do
   dpkg-query -W -f='${Status}' "$p" 2>/dev/null | grep -q "install ok installed" || missing+=("$p")

@@ -6,7 +6,6 @@ using MQTTnet.Formatter;
 using VelaCortex.Classroom.Messaging;
 using VelaCortex.Desktop.Broker;
 using VelaCortex.Desktop.Hosting;
-using VelaCortex.Desktop.Tests.Broker;
 using VelaCortex.Engine;
 
 namespace VelaCortex.Benchmarks;

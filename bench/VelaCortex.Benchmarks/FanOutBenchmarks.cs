@@ -13,7 +13,7 @@ namespace VelaCortex.Benchmarks;
 [GcServer(true)] // The program's collector (its runtime configuration): a load run's students run under it.
 public class FanOutBenchmarks
 {
-    [Params("embedded", "mosquitto")]
+    [Params("embedded", "embedded-process", "mosquitto")]
     public string Broker { get; set; } = "embedded";
 
     [Params(30, 100, 300, 1000)]

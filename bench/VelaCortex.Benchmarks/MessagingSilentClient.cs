@@ -15,8 +15,19 @@ internal sealed class MessagingSilentClient : IMqttClient
 
     public event Action? ConnectionClosed;
 
+    public event Action? Connected;
+
+    public event Action<MqttConnectProblem, string>? ConnectFailed
+    {
+        add { }
+        remove { }
+    }
+
     public void Connect(string clientId, string? userName, string? password, bool willRetain, int willQosLevel, bool willFlag, string? willTopic, string? willMessage, bool cleanSession, ushort keepAliveSeconds)
-        => IsConnected = true;
+    {
+        IsConnected = true;
+        Connected?.Invoke();
+    }
 
     public void Subscribe(IReadOnlyList<string> topicFilters, IReadOnlyList<byte> qosLevels)
     {

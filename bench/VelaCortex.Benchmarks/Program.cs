@@ -5,6 +5,20 @@ namespace VelaCortex.Benchmarks;
 
 public static class Program
 {
+    private static readonly string[] Measurements =
+        ["--half-open", "--broker-restarts", "--received-memory", "--voice-accuracy", "--desk-frames", "--voice-latency", "--latency", "--fan-out", "--embedded-broker", "--video-window"];
+
+    /// <summary>BenchmarkDotNet's own verdict on its arguments, as one line; null when it takes them.</summary>
+    private static string? BenchmarkArgumentsProblem(string[] args)
+    {
+        var said = new BenchmarkDotNet.Loggers.AccumulationLogger();
+        var (accepted, _, _) = BenchmarkDotNet.ConsoleArguments.ConfigParser.Parse(args, said);
+        return accepted
+            ? null
+            : said.GetLog().Split('\n').Select(l => l.Trim()).FirstOrDefault(l => l.Contains("unknown", StringComparison.OrdinalIgnoreCase) || l.Contains("invalid", StringComparison.OrdinalIgnoreCase))
+                ?? "The benchmark arguments were not understood; --help lists them.";
+    }
+
     public static void Main(string[] args)
     {
         // Minutes of real time each, too long for a benchmark iteration: run directly, one at a time.
@@ -25,13 +39,34 @@ public static class Program
             case ["--desk-frames", var kind, var frames]:
                 Environment.ExitCode = DeskFrameMeasurement.Run(kind, int.Parse(frames, CultureInfo.InvariantCulture));
                 return;
+            case ["--voice-latency", var seconds]:
+                VoiceLatencyMeasurement.Run(double.Parse(seconds, CultureInfo.InvariantCulture));
+                return;
             case ["--latency", var broker, var count]:
                 MessagingLatencyMeasurement.RunAsync(broker, int.Parse(count, CultureInfo.InvariantCulture)).GetAwaiter().GetResult();
+                return;
+            case ["--fan-out", var broker, var students, var seconds]:
+                FanOutMeasurement.RunAsync(broker, int.Parse(students, CultureInfo.InvariantCulture), TimeSpan.FromSeconds(int.Parse(seconds, CultureInfo.InvariantCulture))).GetAwaiter().GetResult();
+                return;
+            case ["--embedded-broker", var port]:
+                MeasurementBroker.ServeEmbedded(int.Parse(port, CultureInfo.InvariantCulture));
                 return;
             case ["--video-window", var rounds]:
                 VideoWindowMeasurement.Run(int.Parse(rounds, CultureInfo.InvariantCulture));
                 return;
+            case [var measurement, ..] when Measurements.Contains(measurement):
+                // A measurement's switch with the wrong number of arguments, which BenchmarkDotNet would take for a filter.
+                Console.Error.WriteLine($"Setting '{measurement}': wrong arguments; see the README's measuring section.");
+                Environment.ExitCode = 2;
+                return;
             default:
+                if (BenchmarkArgumentsProblem(args) is { } problem)
+                {
+                    Console.Error.WriteLine(problem);
+                    Environment.ExitCode = 2;
+                    return;
+                }
+
                 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
                 return;
         }

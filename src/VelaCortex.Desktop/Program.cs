@@ -63,6 +63,9 @@ public static class Program
         }
 
         using var identity = settings.DeviceId is { } configured ? DeviceIdentity.Fixed(configured) : DeviceIdentity.Claim();
+
+        // A second headset on the machine stands beside the first, not in it.
+        settings = settings with { Place = settings.Place ?? (settings.IsTeacher ? 0 : Math.Max(1, identity.Slot)) };
         using var session = settings.RecordPath is not null || lesson is not null ? StartLesson(settings, identity.Identifier, lesson) : null;
         if (settings.Headsets > 1)
         {

@@ -79,7 +79,14 @@ internal sealed class BrokerCertificateCheck(string host, BrokerTls tls)
             return $"the broker's certificate '{certificate.Subject}' is signed by a CA this program does not trust ('{certificate.Issuer}'): {caSetting}";
         }
 
-        if (flags.HasFlag(X509ChainStatusFlags.RevocationStatusUnknown) || flags.HasFlag(X509ChainStatusFlags.OfflineRevocation))
+        // Offline checks against the lists this machine holds: a certificate whose list it does not hold passes.
+        var unknown = X509ChainStatusFlags.RevocationStatusUnknown | X509ChainStatusFlags.OfflineRevocation;
+        if (tls.Revocation == X509RevocationMode.Offline)
+        {
+            flags &= ~unknown;
+        }
+
+        if ((flags & unknown) != 0)
         {
             return $"the revocation of the broker's certificate '{certificate.Subject}' could not be checked (its CA's revocation list is out of reach): make it reachable, or set {BrokerTls.RevocationKey}=NoCheck on a network without internet access";
         }

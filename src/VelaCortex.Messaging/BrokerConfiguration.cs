@@ -44,6 +44,12 @@ public sealed record BrokerConfiguration
     [Setting("ListenAddress", "where the embedded broker listens, e.g. 0.0.0.0 on a classroom network (then Broker:User and Broker:Password are required)")]
     public string ListenAddressText { get; init; } = "127.0.0.1";
 
+    [Setting("ListenCertificate", "the embedded broker's certificate for Broker:ListenAddress (PEM with Broker:ListenKey, or PKCS#12 without a password): the network gets TLS there, this machine plain TCP on 127.0.0.1")]
+    public string? ListenCertificate { get; init; }
+
+    [Setting("ListenKey", "PEM private key of Broker:ListenCertificate")]
+    public string? ListenKey { get; init; }
+
     [Setting("CaFile", "PEM or DER file of the CA that signs the broker's certificate, trusted instead of the system's CAs")]
     public string? CaFile { get; init; }
 
@@ -62,6 +68,9 @@ public sealed record BrokerConfiguration
     /// <summary>The listen address, checked at start.</summary>
     public IPAddress ListenAddress { get; private init; } = IPAddress.Loopback;
 
+    /// <summary>The embedded broker's certificate, with its key, loaded at start; none serves plain TCP.</summary>
+    public X509Certificate2? ListenTls { get; private init; }
+
     /// <summary>The TLS files loaded at start, so that a missing one stops the program then.</summary>
     public BrokerTls Tls { get; private init; } = BrokerTls.Default;
 
@@ -73,11 +82,34 @@ public sealed record BrokerConfiguration
     public BrokerConfiguration Checked()
     {
         var split = WithHostSplit();
+        var listenAddress = split.CheckedListenAddress();
         return split with
         {
-            ListenAddress = split.CheckedListenAddress(),
+            ListenAddress = listenAddress,
+            ListenTls = split.CheckedListenTls(listenAddress),
             Tls = BrokerTls.Load(CaFile, ClientCertificate, ClientKey, ClientCertificatePassword, Revocation),
         };
+    }
+
+    /// <summary>
+    /// The certificate the embedded broker shows the network. It names one address, and the machine's own headsets keep
+    /// plain TCP on the loopback address beside it, so it needs this machine's classroom address, not 0.0.0.0.
+    /// </summary>
+    private X509Certificate2? CheckedListenTls(IPAddress listenAddress)
+    {
+        const string key = Section + ":ListenCertificate";
+        if (ListenCertificate is null)
+        {
+            return ListenKey is null ? null : throw new SettingsException(Section + ":ListenKey", "a key file needs " + key + ".");
+        }
+
+        if (IPAddress.IsLoopback(listenAddress) || listenAddress.Equals(IPAddress.Any))
+        {
+            throw new SettingsException(key, $"TLS is for the classroom network: set {Section}:ListenAddress to this machine's address there (the one the certificate names), not {listenAddress}.");
+        }
+
+        var certificate = BrokerTls.LoadCertificate(key, ListenCertificate, ListenKey, null);
+        return certificate.HasPrivateKey ? certificate : throw new SettingsException(key, $"'{ListenCertificate}' holds no private key.");
     }
 
     /// <summary>A broker that other devices reach must not take anyone who comes along.</summary>

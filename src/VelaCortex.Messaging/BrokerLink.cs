@@ -42,6 +42,7 @@ public sealed class BrokerLink : IAsyncDisposable
     private int _disposed;
     private long _dropped;
     private int _droppingReported;
+    private int _checking;
 
     /// <param name="clientId">The client identifier of the first connection; <see cref="ClientId"/> changes later ones.</param>
     /// <param name="time">The clock of every wait and time-out; the system's when null.</param>
@@ -130,13 +131,17 @@ public sealed class BrokerLink : IAsyncDisposable
         return _client.IsConnected && Enqueue(new Outbound(OutboundKind.Publish, topic, payload, null, [qos], retain));
     }
 
-    /// <summary>Pings now rather than at the next alive check; returns at once.</summary>
+    /// <summary>
+    /// Pings now rather than at the next alive check, for an owner that checks on a clock of its own; returns at once.
+    /// A check while one is under way is left out.
+    /// </summary>
     public void CheckAlive()
     {
         var closed = _closed;
-        if (_client.IsConnected && Volatile.Read(ref _disposed) == 0)
+        if (_client.IsConnected && Volatile.Read(ref _disposed) == 0 && Interlocked.Exchange(ref _checking, 1) == 0)
         {
-            _ = Task.Run(() => PingOrCloseAsync(closed), CancellationToken.None);
+            _ = Task.Run(() => PingOrCloseAsync(closed), CancellationToken.None)
+                .ContinueWith(_ => Volatile.Write(ref _checking, 0), CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
         }
     }
 
@@ -381,7 +386,7 @@ public sealed class BrokerLink : IAsyncDisposable
     {
         var before = _lastFailure;
         _lastFailure = failure;
-        if (before?.Description != failure.Description)
+        if (_options.LogsFailures && before?.Description != failure.Description)
         {
             _log($"MQTT: cannot connect: {failure.Description} Retrying every {_options.RetryWait.TotalSeconds:0.###} s.");
         }

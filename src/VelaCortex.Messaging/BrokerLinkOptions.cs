@@ -44,6 +44,9 @@ public sealed record BrokerLinkOptions
     /// </summary>
     public TimeSpan AliveCheckPeriod { get; init; } = TimeSpan.FromSeconds(10);
 
+    /// <summary>Whether the link logs its failed attempts itself; off where the owner reports them in its own words.</summary>
+    public bool LogsFailures { get; init; } = true;
+
     /// <summary>How long a ping's answer may take before the link is taken as lost.</summary>
     public TimeSpan PingTimeout { get; init; } = TimeSpan.FromSeconds(3);
 

@@ -43,10 +43,7 @@ public sealed class BrokerTls
         X509Certificate2? client = null;
         if (clientCertificateFile is not null)
         {
-            client = IsPkcs12(clientCertificateFile)
-                ? LoadFile(ClientCertificateKey, clientCertificateFile, () => X509CertificateLoader.LoadPkcs12FromFile(clientCertificateFile, pfxPassword))
-                : LoadFile(ClientCertificateKey, clientCertificateFile + " with " + keyFile,
-                    () => X509Certificate2.CreateFromPemFile(clientCertificateFile, keyFile ?? throw new SettingsException(ClientKeyKey, "a PEM client certificate needs its private key file.")));
+            client = LoadCertificate(ClientCertificateKey, clientCertificateFile, keyFile, pfxPassword);
             if (!client.HasPrivateKey)
             {
                 throw new SettingsException(ClientCertificateKey, $"'{clientCertificateFile}' holds no private key.");
@@ -58,6 +55,18 @@ public sealed class BrokerTls
         }
 
         return new BrokerTls(ca, client, revocation);
+    }
+
+    /// <summary>A certificate with its key: PKCS#12 (.pfx, .p12) alone, or PEM with its key file.</summary>
+    /// <exception cref="SettingsException">A file is missing or unreadable, or a PEM certificate comes without its key.</exception>
+    public static X509Certificate2 LoadCertificate(string key, string certificateFile, string? keyFile, string? pfxPassword)
+    {
+        ArgumentNullException.ThrowIfNull(certificateFile);
+        var keySetting = key == ClientCertificateKey ? ClientKeyKey : key.Replace("Certificate", "Key", StringComparison.Ordinal);
+        return IsPkcs12(certificateFile)
+            ? LoadFile(key, certificateFile, () => X509CertificateLoader.LoadPkcs12FromFile(certificateFile, pfxPassword))
+            : LoadFile(key, certificateFile + " with " + keyFile,
+                () => X509Certificate2.CreateFromPemFile(certificateFile, keyFile ?? throw new SettingsException(keySetting, "a PEM certificate needs its private key file.")));
     }
 
     public override string ToString()

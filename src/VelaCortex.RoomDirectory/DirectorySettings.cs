@@ -26,6 +26,9 @@ public sealed record DirectorySettings
     /// <summary>Headsets counted in one room at most; identifiers beyond are ignored.</summary>
     public int MaxHeadsetsPerRoom { get; init; } = DefaultMaxHeadsetsPerRoom;
 
+    /// <summary>A school's own voice server, announced on every room's "/holoIP" ("host:port"); null announces none.</summary>
+    public string? VoiceServer { get; init; }
+
     /// <summary>
     /// How long after its last heartbeat a headset stops counting: the missed beats plus half a period, so a beat that
     /// comes a little late is not taken for a missed one.

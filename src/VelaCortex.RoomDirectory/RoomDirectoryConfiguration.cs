@@ -25,8 +25,12 @@ public sealed record RoomDirectoryConfiguration
     [Setting("MaxHeadsetsPerRoom", "headsets counted in one room at most; further identifiers are ignored, so a flood from one client fills one room only", Minimum = 1, Maximum = 100000)]
     public int MaxHeadsetsPerRoom { get; init; } = DirectorySettings.DefaultMaxHeadsetsPerRoom;
 
+    [Setting("VoiceServer", "a school's own voice server (host:port), announced on every room's /holoIP instead of starting one beside the embedded broker")]
+    public string? VoiceServer { get; init; }
+
     public DirectorySettings ToDirectorySettings() => new()
     {
+        VoiceServer = string.IsNullOrWhiteSpace(VoiceServer) ? null : VoiceServer.Trim(),
         RoomsFile = DirectorySettings.RoomsFilePath(RoomsFile),
         HeartbeatPeriod = TimeSpan.FromSeconds(HeartbeatSeconds),
         MissedHeartbeats = MissedHeartbeats,

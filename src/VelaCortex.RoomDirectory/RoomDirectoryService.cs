@@ -26,6 +26,9 @@ public sealed class RoomDirectoryService : IAsyncDisposable
     public const string Online = "online";
     public const string Offline = "offline";
 
+    /// <summary>Rooms of no list the directory announces the voice server to, at most.</summary>
+    public const int MaxAnnouncedRooms = 1000;
+
     private readonly BrokerLink _link;
     private readonly DirectorySettings _settings;
     private readonly TimeProvider _time;
@@ -38,6 +41,8 @@ public sealed class RoomDirectoryService : IAsyncDisposable
     private readonly HashSet<string> _pending = new(StringComparer.Ordinal);
     private readonly List<string> _due = [];
     private readonly long _startedAt;
+    private readonly HashSet<string> _announcedRooms;
+    private volatile string? _voiceServer;
     private ITimer? _ticks;
     private TimeSpan _lastRepublish;
     private int _started;
@@ -60,6 +65,8 @@ public sealed class RoomDirectoryService : IAsyncDisposable
         var stamp = lastChanged ?? _time.GetUtcNow().ToString("yyyy-MM-dd'T'HH:mm:ss'Z'", CultureInfo.InvariantCulture);
         _roomList = RoomListDocument.Build(rooms, stamp, Environment.MachineName);
         _counter = new HeadsetCounter(rooms.Select(r => r.Identifier), settings.Expiry, settings.MaxHeadsetsPerRoom);
+        _announcedRooms = [.. rooms.Select(r => r.Identifier).Append(MqttTopics.DefaultRoom)];
+        _voiceServer = settings.VoiceServer;
         _link = new BrokerLink(broker with { KeepAlive = TimeSpan.FromSeconds(10) }, "velacortex-directory-" + Guid.NewGuid().ToString("N"), _time, _log);
         _link.Connected += OnConnected;
         _link.ConnectionLost += () => _log("Directory: lost the broker; reconnecting.");
@@ -80,6 +87,35 @@ public sealed class RoomDirectoryService : IAsyncDisposable
         lock (_counting)
         {
             return _counter.CountOf(room);
+        }
+    }
+
+    /// <summary>
+    /// Announces the voice server on every room's "/holoIP" (retained, so a headset entering later finds it), now and
+    /// after each reconnection: the embedded one from the headset that hosts it, or a school's from the settings.
+    /// </summary>
+    /// <summary>A room heard from for the first time (by its heartbeat) that the rooms file does not list; on the broker link's thread.</summary>
+    public event Action<string>? RoomHeard;
+
+    /// <summary>The rooms known so far: the listed ones, the default room and those heard from.</summary>
+    public IReadOnlyList<string> KnownRooms
+    {
+        get
+        {
+            lock (_counting)
+            {
+                return [.. _announcedRooms];
+            }
+        }
+    }
+
+    public void AnnounceVoiceServer(string announcement)
+    {
+        ArgumentException.ThrowIfNullOrWhiteSpace(announcement);
+        _voiceServer = announcement;
+        if (_link.IsConnected)
+        {
+            PublishVoiceServer();
         }
     }
 
@@ -117,6 +153,7 @@ public sealed class RoomDirectoryService : IAsyncDisposable
     {
         _link.Subscribe([MqttTopics.Root + "+" + MqttTopics.Pulse, MqttTopics.Root + "+" + MqttTopics.PulseTeacher], [0, 0]);
         _link.Publish(MqttTopics.RoomList, _roomList, qos: 1, retain: true);
+        PublishVoiceServer();
         lock (_counting)
         {
             _counter.All(_changes);
@@ -131,6 +168,7 @@ public sealed class RoomDirectoryService : IAsyncDisposable
         var bytes = payload.IsSingleSegment ? payload.FirstSpan : payload.ToArray();
         lock (_counting)
         {
+            AnnounceToNewRoom(topic);
             Interlocked.Increment(ref _heartbeats);
             if (_counter.Heartbeat(topic, bytes, Now))
             {
@@ -214,6 +252,52 @@ public sealed class RoomDirectoryService : IAsyncDisposable
     {
         _publishedAt[count.Room] = now;
         Publish(count);
+    }
+
+    /// <summary>
+    /// A room of no list (a load run's, a student's own review room) first heard from by its heartbeat: told where the
+    /// voice server is, and <see cref="RoomHeard"/> raised so its channel is made. Up to <see cref="MaxAnnouncedRooms"/>
+    /// rooms, so made-up room names cannot grow this without end.
+    /// </summary>
+    private void AnnounceToNewRoom(string topic)
+    {
+        var suffix = topic.EndsWith(MqttTopics.PulseTeacher, StringComparison.Ordinal) ? MqttTopics.PulseTeacher : MqttTopics.Pulse;
+        if (!topic.StartsWith(MqttTopics.Root, StringComparison.Ordinal) || topic.Length <= MqttTopics.Root.Length + suffix.Length)
+        {
+            return;
+        }
+
+        var room = topic[MqttTopics.Root.Length..^suffix.Length];
+        if (_announcedRooms.Count >= MaxAnnouncedRooms || !MqttTopics.IsRoomIdentifier(room) || !_announcedRooms.Add(room))
+        {
+            return;
+        }
+
+        RoomHeard?.Invoke(room);
+        if (_voiceServer is { } announcement)
+        {
+            _link.Publish(MqttTopics.RoomTopic(room, MqttTopics.HoloIP), Encoding.UTF8.GetBytes(announcement), qos: 1, retain: true);
+        }
+    }
+
+    private void PublishVoiceServer()
+    {
+        if (_voiceServer is not { } announcement)
+        {
+            return;
+        }
+
+        var payload = Encoding.UTF8.GetBytes(announcement);
+        string[] rooms;
+        lock (_counting)
+        {
+            rooms = [.. _announcedRooms];
+        }
+
+        foreach (var room in rooms)
+        {
+            _link.Publish(MqttTopics.RoomTopic(room, MqttTopics.HoloIP), payload, qos: 1, retain: true);
+        }
     }
 
     private void Publish(RoomCount count)

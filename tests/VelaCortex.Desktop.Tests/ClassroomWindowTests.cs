@@ -5,6 +5,7 @@ using VelaCortex.Desktop.Hosting;
 namespace VelaCortex.Desktop.Tests;
 
 [Collection(RaylibCollection.Name)]
+[Trait("Category", "Integration")]
 public sealed class ClassroomWindowTests : IDisposable
 {
     private readonly string _directory = Directory.CreateTempSubdirectory("velacortex-class-").FullName;
@@ -47,11 +48,12 @@ public sealed class ClassroomWindowTests : IDisposable
         var image = Raylib.LoadImage(screenshot);
         try
         {
-            // Three views of 640 x 360, each with the pink brain in its middle and the room around it; the fourth cell stays black.
+            // Three views of 640 x 360, each with the brain's coloured lobes in its middle (the teacher sees the pink frontal
+            // lobes, the students round the model others) and the room around it; the fourth cell stays black.
             foreach (var (x, y) in new[] { (0, 0), (640, 0), (0, 360) })
             {
-                var brain = Raylib.GetImageColor(image, x + 320, y + 220);
-                Assert.True(brain.R > brain.G + 40, $"brain in the view at ({x}, {y}): {brain}");
+                var lobes = LobePixels(image, x, y);
+                Assert.True(lobes > 100, $"brain in the middle of the view at ({x}, {y}): {lobes} coloured pixels");
                 Assert.True(DistinctColours(image, x, y) > 50, $"the view at ({x}, {y}) is nearly blank");
             }
 
@@ -62,6 +64,22 @@ public sealed class ClassroomWindowTests : IDisposable
         {
             Raylib.UnloadImage(image);
         }
+    }
+
+    /// <summary>Strongly coloured pixels (the lobes; not the grey, white, brown and cream of the room) in the view's middle third.</summary>
+    private static int LobePixels(Image image, int left, int top)
+    {
+        var count = 0;
+        for (var y = top + 40; y < top + 320; y += 4)
+        {
+            for (var x = left + 213; x < left + 427; x += 4)
+            {
+                var c = Raylib.GetImageColor(image, x, y);
+                count += Math.Max(c.R, Math.Max(c.G, c.B)) - Math.Min(c.R, Math.Min(c.G, c.B)) > 60 ? 1 : 0;
+            }
+        }
+
+        return count;
     }
 
     private static int DistinctColours(Image image, int left, int top)

@@ -6,6 +6,7 @@ using VelaCortex.Engine;
 
 namespace VelaCortex.Desktop.Tests;
 
+[Trait("Category", "Integration")]
 public sealed class DesktopHandsTests
 {
     private static HeadsetHost Headset(params string[] args)

@@ -23,7 +23,19 @@ public sealed class DesktopSettingsTests : IDisposable
         Assert.Null(settings.DeviceId);
         Assert.Null(settings.VoiceInputFile);
         Assert.Equal("/usr/share/pocketsphinx/model/en-us", settings.VoiceModelDirectory);
+        Assert.Equal(HeadsetName.Default(Environment.UserName, teacher: true), settings.Name);
     }
+
+    [Theory]
+    [InlineData("alice", true, "alice")]
+    [InlineData("  bob ", false, "bob")]
+    [InlineData("", true, "Teacher")]
+    [InlineData("   ", false, "Student")]
+    [InlineData(null, false, "Student")]
+    [InlineData("a\tb", false, "Student")]
+    [InlineData("login-name-of-much-more-than-32-chars", true, "Teacher")]
+    public void The_default_name_is_the_login_name_when_it_makes_one_else_the_roles_word(string? login, bool teacher, string expected)
+        => Assert.Equal(expected, HeadsetName.Default(login, teacher));
 
     [Fact]
     public void Command_line_beats_environment_which_beats_the_settings_file()
@@ -52,7 +64,8 @@ public sealed class DesktopSettingsTests : IDisposable
         File.WriteAllBytes(utterance, []);
         var settings = DesktopSettings.Load(
             ["--headless", "--left-handed", "--role", "student", "--frames", "10", "--seconds", "2.5", "--snapshot", "s.json",
-             "--screenshot", "x.png", "--broker", "127.0.0.1:1884", "--user", "alice", "--Device:Id=dev-7", "--voice-wav", utterance],
+             "--screenshot", "x.png", "--broker", "127.0.0.1:1884", "--user", "alice", "--Device:Id=dev-7", "--voice-wav", utterance,
+             "--name", " Alice Smith "],
             NoEnvironment, _directory);
 
         Assert.True(settings.Headless);
@@ -65,6 +78,7 @@ public sealed class DesktopSettingsTests : IDisposable
         Assert.Equal(("127.0.0.1", 1884, "alice"), (settings.Broker.Host, settings.Broker.Port, settings.Broker.UserName));
         Assert.Equal("dev-7", settings.DeviceId);
         Assert.Equal(utterance, settings.VoiceInputFile);
+        Assert.Equal("Alice Smith", settings.Name);
     }
 
     [Fact]
@@ -107,6 +121,8 @@ public sealed class DesktopSettingsTests : IDisposable
     [InlineData("Passthrough:Camera", "--Passthrough:Camera", "/nowhere/video9")]
     [InlineData("Voice:InputWav", "--voice-wav", "/no/such/utterance.wav")]
     [InlineData("Voice:Model", "--Voice:Model", "/no/such/model")]
+    [InlineData("Classroom:Name", "--name", "a name of more than thirty-two characters")]
+    [InlineData("Classroom:Name", "--name", "tab\tinside")]
     public void A_bad_value_names_its_setting(string setting, string option, string value)
     {
         var error = Assert.Throws<SettingsException>(() => DesktopSettings.Load([option, value], NoEnvironment, _directory));
@@ -205,6 +221,7 @@ public sealed class DesktopSettingsTests : IDisposable
         Assert.Equal(DesktopSettings.Catalog.All.SelectMany(s => new[] { s.Switch, s.PresetSwitch }).OfType<string>().Order(), switches);
     }
 
+    [Trait("Category", "Integration")]
     [Theory]
     [InlineData("Classroom:Role", new[] { "--role", "principal" })]
     [InlineData("Broker:Host", new[] { "--broker", "localhost:99999" })]
@@ -224,6 +241,7 @@ public sealed class DesktopSettingsTests : IDisposable
         Assert.DoesNotContain("   at ", run.StandardError, StringComparison.Ordinal);
     }
 
+    [Trait("Category", "Integration")]
     [Fact]
     public async Task Help_lists_every_setting_switch_and_key_and_exits_0()
     {
@@ -235,6 +253,7 @@ public sealed class DesktopSettingsTests : IDisposable
         Assert.Contains("pinch the dominant index finger", run.StandardOutput, StringComparison.Ordinal);
     }
 
+    [Trait("Category", "Integration")]
     [Theory]
     [InlineData("")]
     [InlineData(":987")]

@@ -3,6 +3,7 @@ using VelaCortex.Desktop.Composition.Parts;
 
 namespace VelaCortex.Desktop.Tests;
 
+[Trait("Category", "Integration")]
 public sealed class HeadlessRunTests : IDisposable
 {
     private readonly string _directory = Directory.CreateTempSubdirectory("velacortex-headless-").FullName;

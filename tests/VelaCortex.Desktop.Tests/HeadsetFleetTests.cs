@@ -5,6 +5,7 @@ using VelaCortex.Desktop.Hosting;
 
 namespace VelaCortex.Desktop.Tests;
 
+[Trait("Category", "Integration")]
 public sealed class HeadsetFleetTests
 {
     private static DesktopSettings Settings(params string[] args) => DesktopSettings.Load(args, new Dictionary<string, string?>(), Path.GetTempPath());
@@ -24,6 +25,17 @@ public sealed class HeadsetFleetTests
         Assert.Equal(expected, string.Join(' ', plan.Select(p => p.Room + ":" + (p.IsTeacher ? "T" : "S"))));
         Assert.Equal(plan.Count, plan.Select(p => p.DeviceId).Distinct().Count());
         Assert.All(plan, p => Assert.Equal(1, p.Headsets));
+    }
+
+    [Theory]
+    [InlineData(4, 1, "teacher", "Ann Student 1 Student 2 Student 3")]
+    [InlineData(5, 2, "teacher", "Ann Student 1 Student 2 Teacher 2 Student 1")]
+    [InlineData(3, 1, "student", "Ann Student 2 Student 3")]
+    public void The_first_headset_keeps_the_name_and_the_others_are_numbered_in_their_room(int headsets, int rooms, string role, string expected)
+    {
+        var settings = Settings("--headless", "--headsets", headsets.ToString(CultureInfo.InvariantCulture), "--rooms", rooms.ToString(CultureInfo.InvariantCulture), "--role", role, "--name", "Ann");
+
+        Assert.Equal(expected, string.Join(' ', HeadsetFleet.Plan(settings, "bot").Select(p => p.Name)));
     }
 
     [Fact]

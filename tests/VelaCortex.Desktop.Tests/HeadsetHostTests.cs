@@ -6,6 +6,7 @@ using VelaCortex.Engine;
 
 namespace VelaCortex.Desktop.Tests;
 
+[Trait("Category", "Integration")]
 public sealed class HeadsetHostTests
 {
     private static DesktopSettings Settings(params string[] args) => DesktopSettings.Load(args, new Dictionary<string, string?>(), Path.GetTempPath());

@@ -10,6 +10,7 @@ using VelaCortex.Engine;
 namespace VelaCortex.Desktop.Tests;
 
 [Collection(RaylibCollection.Name)]
+[Trait("Category", "Integration")]
 public sealed class WindowSmokeTests : IDisposable
 {
     private readonly string _directory = Directory.CreateTempSubdirectory("velacortex-window-").FullName;

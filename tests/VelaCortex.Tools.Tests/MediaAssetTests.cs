@@ -45,6 +45,7 @@ public sealed class MediaAssetTests
         Assert.True(bytes < 10_000_000, $"assets/media holds {bytes} bytes");
     }
 
+    [Trait("Category", "Integration")]
     [Fact]
     public void Each_clip_is_as_long_as_the_manifest_says_at_640x360_and_30_frames_per_second()
     {

@@ -54,7 +54,10 @@ internal static class BrainAssetBuilder
             var spec = meshParts[n];
             var mesh = inMni[n].Transformed(frame.ToEngine);
             mesh = frame.IsReflection ? mesh.Rewound() : mesh;
-            var colors = spec.Group == BrainPartTable.Cortex ? GyrusColoursOf(surfaces[n], segmentation, spec.Color) : null;
+            // The cerebrum's cut shells share one material, so their colours are the vertices'.
+            var colors = spec.Group == BrainPartTable.Cortex ? GyrusColoursOf(surfaces[n], segmentation, spec.Color)
+                : spec.SliceModel == 0 ? [.. Enumerable.Repeat(spec.Color, mesh.Positions.Count)]
+                : null;
             result.Add(new BrainPartMesh(spec.Name, spec.Tag, spec.SliceModel, spec.Color, mesh, mesh.VertexNormals(), colors));
             log.WriteLine($"{spec.Name}: {mesh.TriangleCount} triangles, {mesh.CountOpenOrBadEdges()} open edges");
         }

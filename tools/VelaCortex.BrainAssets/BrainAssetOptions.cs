@@ -18,6 +18,11 @@ internal sealed record BrainAssetOptions(string SourceDirectory, string OutputDi
         for (var n = 0; n < args.Count; n++)
         {
             var name = args[n];
+            if (name is not ("--source" or "--out" or "--triangles"))
+            {
+                throw new ArgumentException($"Unknown switch '{name}'.");
+            }
+
             if (n + 1 >= args.Count)
             {
                 throw new ArgumentException($"Setting {name} needs a value.");
@@ -39,8 +44,6 @@ internal sealed record BrainAssetOptions(string SourceDirectory, string OutputDi
                     }
 
                     break;
-                default:
-                    throw new ArgumentException($"Unknown setting {name}.");
             }
         }
 

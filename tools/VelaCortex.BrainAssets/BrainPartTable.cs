@@ -5,7 +5,8 @@ namespace VelaCortex.BrainAssets;
 /// <summary>
 /// The model's parts in wire order. The first six are the model's parts of old (companion apps and hologram displays
 /// address them by index); the rest come after them. The cerebrum is the two hemispheres, each of five lobes, so hiding
-/// part 0 still hides the whole cerebrum.
+/// part 0 still hides the whole cerebrum. The white matter's parts and the ventricles lie inside the cerebrum and are
+/// cut with it (the cut face shows them in atlas colours), where the deep grey matter stays whole as before.
 /// </summary>
 internal static class BrainPartTable
 {
@@ -44,12 +45,12 @@ internal static class BrainPartTable
         new("Right hemisphere", BrainModelTag, 0, Vector4.One, "Cerebrum", Cortex, null),
         .. Lobes(left: true),
         .. Lobes(left: false),
-        new("Corpus callosum", BrainPartTag, -1, new(0.96f, 0.93f, 0.82f, 1f), null, WhiteMatter, s => s.WhiteMatterMask(JhuLabels.CorpusCallosum)),
-        new("Internal capsule", BrainPartTag, -1, new(0.93f, 0.84f, 0.55f, 1f), null, WhiteMatter, s => s.WhiteMatterMask(JhuLabels.InternalCapsule)),
-        new("Fornix", BrainPartTag, -1, new(0.98f, 0.72f, 0.78f, 1f), null, WhiteMatter, s => s.WhiteMatterMask(JhuLabels.Fornix)),
-        new("Lateral ventricles", BrainPartTag, -1, new(0.30f, 0.55f, 0.95f, 1f), null, Ventricles, s => s.VentricleMask(0, 1)),
-        new("Third ventricle", BrainPartTag, -1, new(0.25f, 0.45f, 0.90f, 1f), null, Ventricles, s => s.VentricleMask(2)),
-        new("Fourth ventricle", BrainPartTag, -1, new(0.20f, 0.38f, 0.85f, 1f), null, Ventricles, s => s.VentricleMask(3)),
+        new("Corpus callosum", BrainModelTag, 0, new(0.96f, 0.93f, 0.82f, 1f), null, WhiteMatter, s => s.WhiteMatterMask(JhuLabels.CorpusCallosum)),
+        new("Internal capsule", BrainModelTag, 0, new(0.93f, 0.84f, 0.55f, 1f), null, WhiteMatter, s => s.WhiteMatterMask(JhuLabels.InternalCapsule)),
+        new("Fornix", BrainModelTag, 0, new(0.98f, 0.72f, 0.78f, 1f), null, WhiteMatter, s => s.WhiteMatterMask(JhuLabels.Fornix)),
+        new("Lateral ventricles", BrainModelTag, 0, new(0.30f, 0.55f, 0.95f, 1f), null, Ventricles, s => s.VentricleMask(0, 1)),
+        new("Third ventricle", BrainModelTag, 0, new(0.25f, 0.45f, 0.90f, 1f), null, Ventricles, s => s.VentricleMask(2)),
+        new("Fourth ventricle", BrainModelTag, 0, new(0.20f, 0.38f, 0.85f, 1f), null, Ventricles, s => s.VentricleMask(3)),
     ];
 
     public static int IndexOf(string name) => Array.FindIndex(Parts, p => p.Name == name);

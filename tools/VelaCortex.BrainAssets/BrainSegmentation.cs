@@ -12,6 +12,9 @@ internal sealed class BrainSegmentation
     // Beyond this many voxel steps from a label the template's mask is not given to that label's part.
     private const int FillReach = 30;
 
+    /// <summary>How far (voxel steps within the brain) white matter is coloured as the lobe of its nearest cortex.</summary>
+    public const int NearCortexReach = 10;
+
     public BrainSegmentation(NiftiVolume atlas, NiftiVolume template, NiftiVolume whiteMatter)
     {
         ArgumentNullException.ThrowIfNull(whiteMatter);
@@ -39,8 +42,12 @@ internal sealed class BrainSegmentation
         BasalGanglia = labels.Select(AalGroups.IsBasalGanglia).ToArray();
         HippocampusAndAmygdala = labels.Select(AalGroups.IsHippocampusOrAmygdala).ToArray();
         var cortical = labels.Select(l => AalGroups.LobeOf(l) >= 0 ? l : 0).ToArray();
-        NearestCortical = NearestLabel(cortical, _ => true, int.MaxValue);
+        // Grown through the brain only: across the fluid and space around it the nearest label may lie in another lobe
+        // (the midbrain below the thalamus would come out occipital).
+        var cerebrum = Cerebrum;
+        NearestCortical = NearestLabel(cortical, n => brain[n] || cerebrum[n], int.MaxValue);
         Lobe = NearestCortical.Select(l => (sbyte)AalGroups.LobeOf(l)).ToArray();
+        LobeNearCortex = NearestLabel(cortical, n => brain[n] || cerebrum[n], NearCortexReach).Select(l => (sbyte)AalGroups.LobeOf(l)).ToArray();
         Labels = labels;
         WhiteMatter = Resampled(whiteMatter, atlas);
         Ventricles = VentricleSegmentation.Segment(template, Grid, brain);
@@ -62,6 +69,12 @@ internal sealed class BrainSegmentation
 
     /// <summary>Lobe index of the nearest cortical label, per voxel.</summary>
     public sbyte[] Lobe { get; }
+
+    /// <summary>
+    /// The lobe of the nearest cortical label no more than <see cref="NearCortexReach"/> steps away, −1 beyond: what a
+    /// section colours as a lobe (the diencephalon and the midbrain below the thalamus are no lobe's).
+    /// </summary>
+    public sbyte[] LobeNearCortex { get; }
 
     /// <summary>The nearest cortical AAL label, per voxel (odd labels are the left hemisphere's).</summary>
     public int[] NearestCortical { get; }

@@ -21,6 +21,11 @@ internal sealed record MediaAssetOptions(string SourceDirectory, string OutputDi
         for (var n = 0; n < args.Count; n += 2)
         {
             var name = args[n];
+            if (name is not ("--source" or "--out" or "--font" or "--ffmpeg"))
+            {
+                throw new ArgumentException($"Unknown switch '{name}'.");
+            }
+
             if (n + 1 >= args.Count)
             {
                 throw new ArgumentException($"Setting {name} needs a value.");
@@ -33,7 +38,7 @@ internal sealed record MediaAssetOptions(string SourceDirectory, string OutputDi
                 "--out" => options with { OutputDirectory = value },
                 "--font" => options with { FontPath = value },
                 "--ffmpeg" => options with { Encoder = value },
-                _ => throw new ArgumentException($"Unknown setting {name}."),
+                _ => throw new ArgumentException($"Unknown switch '{name}'."),
             };
         }
 

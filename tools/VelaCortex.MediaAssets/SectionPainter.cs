@@ -5,13 +5,20 @@ namespace VelaCortex.MediaAssets;
 
 /// <summary>
 /// Draws one labelled cross-section on a 640 by 360 canvas: the MRI template in grey with the structures coloured over it
-/// on the left, and on the right a title, the cut's position and the largest structures of the cut, each with a line to it.
+/// on the left, and on the right a title, the cut's position and the largest structures of the cut, each with a line
+/// that ends on a voxel of the structure it names. The text is large enough for about 13 px on the classroom's screen at
+/// the start view of a 1280x720 window, where the screen shows the canvas about 465 px wide.
 /// </summary>
 internal sealed class SectionPainter : IDisposable
 {
     public const float CanvasWidth = 640f;
 
-    private const int LegendEntries = 9;
+    /// <summary>The legend's and the cut position's text size, in canvas units.</summary>
+    public const float TextSize = 19f;
+
+    private const int LegendEntries = 7;
+    private const float LegendTop = 92f;
+    private const float LegendSpacing = 36f;
     private const int MinimumLabelledPixels = 40;
     private const float Overlay = 0.5f;
     private static readonly SKRect SectionBox = new(12f, 12f, 348f, 348f);
@@ -35,9 +42,9 @@ internal sealed class SectionPainter : IDisposable
         _labelling = labelling;
         var bright = template.Voxels.Where(v => v > 0f).Order().ToArray();
         _brightest = bright.Length == 0 ? 1f : bright[(int)(bright.Length * 0.995)];
-        _titleFont = new SKFont(typeface, 21f) { Edging = SKFontEdging.Antialias, Embolden = true };
-        _textFont = new SKFont(typeface, 14f) { Edging = SKFontEdging.Antialias };
-        _smallFont = new SKFont(typeface, 10f) { Edging = SKFontEdging.Antialias };
+        _titleFont = new SKFont(typeface, 24f) { Edging = SKFontEdging.Antialias, Embolden = true };
+        _textFont = new SKFont(typeface, TextSize) { Edging = SKFontEdging.Antialias };
+        _smallFont = new SKFont(typeface, 16.5f) { Edging = SKFontEdging.Antialias };
         var count = labelling.Structures.Count;
         _pixelCount = new int[count];
         _sumU = new double[count];
@@ -45,7 +52,7 @@ internal sealed class SectionPainter : IDisposable
     }
 
     /// <summary>Paints <paramref name="plane"/> with <paramref name="title"/> onto a canvas scaled to 640 by 360 units.</summary>
-    public void Paint(SKCanvas canvas, SectionPlane plane, string title)
+    public void Paint(SKCanvas canvas, SectionPlane plane, string title, IReadOnlyList<string>? focus = null)
     {
         ArgumentNullException.ThrowIfNull(canvas);
         canvas.Clear(Background);
@@ -62,9 +69,9 @@ internal sealed class SectionPainter : IDisposable
         using var paint = new SKPaint { IsAntialias = true, Color = SKColors.White };
         DrawTitle(canvas, title, paint);
         paint.Color = new SKColor(170, 180, 190);
-        canvas.DrawText(plane.PositionText(), 366f, 58f, _textFont, paint);
-        canvas.DrawText("MRI: colin27 template   atlas: AAL", 366f, 350f, _smallFont, paint);
-        DrawLegend(canvas, plane, shown, scale, paint);
+        canvas.DrawText(plane.PositionText(), 366f, 62f, _textFont, paint);
+        DrawFitted(canvas, _labelling.Source, 354f, 352f, CanvasWidth - 354f - 4f, _smallFont, paint);
+        DrawLegend(canvas, plane, shown, scale, paint, focus ?? []);
     }
 
     public void Dispose()
@@ -72,6 +79,16 @@ internal sealed class SectionPainter : IDisposable
         _titleFont.Dispose();
         _textFont.Dispose();
         _smallFont.Dispose();
+    }
+
+    /// <summary>
+    /// The structures the legend of <paramref name="plane"/> names, top to bottom, each with the voxel its line ends on;
+    /// nothing is drawn.
+    /// </summary>
+    public IReadOnlyList<(string Name, int Voxel)> Legend(SectionPlane plane, IReadOnlyList<string>? focus = null)
+    {
+        Sample(plane);
+        return [.. LegendEntriesOf(plane, focus ?? []).Select(e => (_labelling.Structures[e.Structure].Name, VoxelAt(plane, e.Anchor.U, e.Anchor.V) ?? -1))];
     }
 
     private byte[] Sample(SectionPlane plane)
@@ -101,9 +118,15 @@ internal sealed class SectionPainter : IDisposable
                     r += (color.Red - r) * Overlay;
                     g += (color.Green - g) * Overlay;
                     b += (color.Blue - b) * Overlay;
-                    _pixelCount[structure]++;
-                    _sumU[structure] += u;
-                    _sumV[structure] += v;
+                }
+
+                // The legend counts and points at the atlas's own voxels of a structure.
+                var named = _labelling.NamedAtVoxel[voxel];
+                if (named > 0)
+                {
+                    _pixelCount[named]++;
+                    _sumU[named] += u;
+                    _sumV[named] += v;
                 }
 
                 pixels[at] = (byte)r;
@@ -152,31 +175,51 @@ internal sealed class SectionPainter : IDisposable
         canvas.DrawText(bottom, shown.MidX - 5f, shown.Bottom - 4f, _textFont, paint);
     }
 
-    private void DrawLegend(SKCanvas canvas, SectionPlane plane, SKRect shown, float scale, SKPaint paint)
-    {
-        // The largest structures, listed top to bottom as they lie in the cut, so the lines to them rarely cross.
-        var largest = Enumerable.Range(1, _pixelCount.Length - 1)
-            .Where(s => _pixelCount[s] >= MinimumLabelledPixels)
-            .OrderByDescending(s => _pixelCount[s])
+    // The slide's own structures (its focus) first, whatever their size, then the largest others.
+    private (int Structure, (int U, int V) Anchor)[] LegendEntriesOf(SectionPlane plane, IReadOnlyList<string> focus)
+        => [.. Enumerable.Range(1, _pixelCount.Length - 1)
+            .Where(s => _pixelCount[s] >= (focus.Contains(_labelling.Structures[s].Name) ? 1 : MinimumLabelledPixels))
+            .OrderByDescending(s => focus.Contains(_labelling.Structures[s].Name))
+            .ThenByDescending(s => _pixelCount[s])
             .Take(LegendEntries)
             .Select(s => (Structure: s, Anchor: NearestPixelOf(plane, s)))
-            .OrderBy(entry => entry.Anchor.V)
-            .ToArray();
-        using var line = new SKPaint { IsAntialias = true, StrokeWidth = 1.2f, Style = SKPaintStyle.Stroke };
+            .OrderBy(entry => entry.Anchor.V)];
+
+    private void DrawLegend(SKCanvas canvas, SectionPlane plane, SKRect shown, float scale, SKPaint paint, IReadOnlyList<string> focus)
+    {
+        // The largest structures, listed top to bottom as they lie in the cut, so the lines to them rarely cross.
+        var largest = LegendEntriesOf(plane, focus);
+        using var line = new SKPaint { IsAntialias = true, StrokeWidth = 1.4f, Style = SKPaintStyle.Stroke };
         for (var n = 0; n < largest.Length; n++)
         {
             var (structure, (u, v)) = largest[n];
             var (name, color) = _labelling.Structures[structure];
-            var y = 88f + (n * 28f);
+            var y = LegendTop + (n * LegendSpacing);
             var anchor = new SKPoint(shown.Left + ((u + 0.5f) * scale), shown.Top + ((v + 0.5f) * scale));
-            line.Color = color.WithAlpha(210);
-            canvas.DrawLine(362f, y - 5f, anchor.X, anchor.Y, line);
-            paint.Color = color;
-            canvas.DrawCircle(anchor, 2.5f, paint);
-            canvas.DrawRect(366f, y - 12f, 14f, 14f, paint);
+            line.Color = color.WithAlpha(220);
+            canvas.DrawLine(362f, y - 6f, anchor.X, anchor.Y, line);
             paint.Color = SKColors.White;
-            canvas.DrawText(name, 388f, y, _textFont, paint);
+            canvas.DrawCircle(anchor, 3.2f, paint);
+            paint.Color = color;
+            canvas.DrawCircle(anchor, 2.2f, paint);
+            canvas.DrawRect(366f, y - 15f, 16f, 16f, paint);
+            paint.Color = SKColors.White;
+            DrawFitted(canvas, name, 388f, y, CanvasWidth - 388f - 4f, _textFont, paint);
         }
+    }
+
+    /// <summary>A text that would run past <paramref name="width"/> shrinks to fit it.</summary>
+    private static void DrawFitted(SKCanvas canvas, string text, float x, float y, float width, SKFont font, SKPaint paint)
+    {
+        var size = font.Size;
+        var measured = font.MeasureText(text);
+        if (measured > width)
+        {
+            font.Size = size * width / measured;
+        }
+
+        canvas.DrawText(text, x, y, font, paint);
+        font.Size = size;
     }
 
     /// <summary>The pixel of the structure closest to its centroid (the centroid of a curved structure may lie outside it).</summary>
@@ -191,7 +234,7 @@ internal sealed class SectionPainter : IDisposable
             for (var u = 0; u < plane.Width; u++)
             {
                 var distance = ((u - cu) * (u - cu)) + ((v - cv) * (v - cv));
-                if (distance < bestDistance && VoxelAt(plane, u, v) is { } voxel && _labelling.StructureOfVoxel[voxel] == structure)
+                if (distance < bestDistance && VoxelAt(plane, u, v) is { } voxel && _labelling.NamedAtVoxel[voxel] == structure)
                 {
                     bestDistance = distance;
                     best = (u, v);

@@ -8,7 +8,20 @@ using VelaCortex.SampleLesson;
 
 // Records the sample lesson: a scripted teacher's headset on an embedded broker of its own, recorded as a student's
 // headset would hear it. Usage: dotnet run --project tools/VelaCortex.SampleLesson -- OUTPUT_FILE
-var output = args.Length == 1 ? args[0] : throw new ArgumentException("Usage: VelaCortex.SampleLesson OUTPUT_FILE");
+const string usage = "Usage: VelaCortex.SampleLesson OUTPUT_FILE";
+if (args is ["--help" or "-h"])
+{
+    Console.WriteLine(usage);
+    return 0;
+}
+
+if (args is not [var output] || output.StartsWith('-'))
+{
+    Console.Error.WriteLine(args.FirstOrDefault(a => a.StartsWith('-')) is { } unknown ? $"Unknown switch '{unknown}'." : "One output file is needed.");
+    Console.Error.WriteLine(usage);
+    return 2;
+}
+
 int port;
 using (var listener = new TcpListener(IPAddress.Loopback, 0))
 {
@@ -43,3 +56,4 @@ while (last < ScriptedTeacher.Length)
 await Task.Delay(500);
 recorder.Dispose();
 teacher.Finish();
+return 0;

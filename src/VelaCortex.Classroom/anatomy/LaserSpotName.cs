@@ -53,7 +53,9 @@ public sealed class LaserSpotName : Component
         }
 
         label.Enabled = label.Text.Length > 0;
-        var position = at + (Vector3.UnitY * Lift);
+        // Above the spot and toward the viewer, clear of the surface it lies on.
+        var toViewer = Viewer is { } head && Vector3.DistanceSquared(head.Position, at) > 1e-6f ? Vector3.Normalize(head.Position - at) : -Vector3.UnitZ;
+        var position = at + (Vector3.UnitY * Lift) + (toViewer * Lift * 2f);
         var facing = Viewer is { } viewer ? position - viewer.Position : Vector3.UnitZ;
         facing.Y = 0f;
         var rotation = facing.LengthSquared() > 1e-8f ? Rotations.FromTo(Vector3.UnitZ, Vector3.Normalize(facing)) : Quaternion.Identity;

@@ -17,6 +17,10 @@ public sealed class SliceCap : Component
 
     private const float MovedSquared = 1e-12f;
 
+    // A region smaller than this on the face (in template voxels, 1 mm²) is not named; names stand this far off the face.
+    private const int MinimumNamedPixels = 150;
+    private const float NameLift = 0.02f;
+
     private readonly VolumeSlice?[] _slices = new VolumeSlice?[3];
     private readonly Texture2D?[] _textures = new Texture2D?[3];
     private MeshRenderer? _renderer;
@@ -24,6 +28,9 @@ public sealed class SliceCap : Component
     private Vector3 _sampledPosition = Vectors.NegativeInfinity;
     private Vector3 _sampledNormal;
     private Matrix4x4 _sampledModel;
+    private SliceRegionOverlay? _overlay;
+    private CutFaceMode _mode;
+    private int _namesPlaced;
 
     /// <summary>The hatch whose position and up axis give the plane.</summary>
     public Transform? Hatch { get; set; }
@@ -40,6 +47,31 @@ public sealed class SliceCap : Component
     public Matrix4x4 EngineToMni { get; set; } = Matrix4x4.Identity;
 
     public Matrix4x4 MniToEngine { get; set; } = Matrix4x4.Identity;
+
+    /// <summary>The region volume that colours the face in atlas colours and names its largest regions; none: MRI only.</summary>
+    public BrainRegionMap? Regions { get; set; }
+
+    /// <summary>The labels that name the face's largest regions (as many as there are labels), turned to <see cref="Viewer"/>.</summary>
+    public IReadOnlyList<TextLabel> NameLabels { get; set; } = [];
+
+    public Transform? Viewer { get; set; }
+
+    /// <summary>What the face shows; a change draws it again.</summary>
+    public CutFaceMode Mode
+    {
+        get => _mode;
+        set
+        {
+            if (_mode != value)
+            {
+                _mode = value;
+                _sampledPosition = Vectors.NegativeInfinity;
+            }
+        }
+    }
+
+    /// <summary>How many region names the last drawn picture placed on the face.</summary>
+    public int NamesPlaced => _namesPlaced;
 
     /// <summary>Hides the cap whatever the cut (while the model is taken apart, the face would span the gap).</summary>
     public bool Suppressed { get; set; }
@@ -88,6 +120,10 @@ public sealed class SliceCap : Component
         }
 
         _renderer!.Enabled = _crossesBrain && !Suppressed && (Shells.Count == 0 || AnyShown());
+        for (var i = 0; i < NameLabels.Count; i++)
+        {
+            NameLabels[i].Enabled = _renderer.Enabled && _mode != CutFaceMode.Mri && i < _namesPlaced;
+        }
     }
 
     private bool AnyShown()
@@ -122,10 +158,50 @@ public sealed class SliceCap : Component
 
         // The picture is made when a window draws it; a headset without one only needs where the cut lies.
         var texture = _textures[axis] ??= new Texture2D($"SliceCap{volumeAxis}", slice.Width, slice.Height, () => new byte[slice.Width * slice.Height * 4]);
-        texture.SetPixelsWhenRead(pixels => slice.Draw(pixels));
+        var overlay = Overlay();
+        texture.SetPixelsWhenRead(pixels =>
+        {
+            slice.Draw(pixels, overlay);
+            PlaceNames(slice, overlay);
+        });
         _renderer!.SharedMaterial!.MainTexture = texture;
         LayOver(model, slice.Rectangle);
         return true;
+    }
+
+    private SliceRegionOverlay? Overlay()
+    {
+        if (_mode == CutFaceMode.Mri || Regions is not { } regions)
+        {
+            return null;
+        }
+
+        _overlay ??= new SliceRegionOverlay(regions);
+        _overlay.Mode = _mode;
+        return _overlay;
+    }
+
+    // The names stand just off the face on the viewer's side, at a pixel of their region, upright and turned to the viewer.
+    private void PlaceNames(VolumeSlice slice, SliceRegionOverlay? overlay)
+    {
+        _namesPlaced = 0;
+        if (overlay is null || NameLabels.Count == 0)
+        {
+            return;
+        }
+
+        var normal = Transform.Forward;
+        var viewer = Viewer?.Position ?? (Transform.Position - normal);
+        var towardViewer = Vector3.Dot(viewer - Transform.Position, normal) >= 0f ? normal : -normal;
+        foreach (var (region, column, row) in overlay.Largest(NameLabels.Count, MinimumNamedPixels))
+        {
+            var label = NameLabels[_namesPlaced++];
+            label.Text = region.name;
+            var at = Transform.TransformPoint(new Vector3((column + 0.5f) / slice.Width, -(row + 0.5f) / slice.Height, 0f)) + (towardViewer * NameLift);
+            var facing = at - viewer;
+            facing.Y = 0f;
+            label.Transform.SetPositionAndRotation(at, facing.LengthSquared() > 1e-8f ? Rotations.FromTo(Vector3.UnitZ, Vector3.Normalize(facing)) : Quaternion.Identity);
+        }
     }
 
     // The quad's corner (0, 0) on the image's top-left, +x along its top edge, −y down its left edge.

@@ -5,9 +5,10 @@ using VelaCortex.Engine;
 namespace VelaCortex.Classroom.Messaging;
 
 /// <summary>
-/// Owns the headset's one broker connection. Messages arrive on the MQTT client's thread and are handed to the
-/// main thread once per frame through two buffers; a connection that this class marked as up and that closes is
-/// reported in the next frame step.
+/// Owns the headset's one broker connection. The client connects and reconnects by itself; this class starts it,
+/// subscribes again on each new connection and hands what happened to the main thread. Messages arrive on the MQTT
+/// client's thread and are handed over once per frame through two buffers; the first connection, a failed attempt and
+/// a loss of a connection are reported in the next frame step.
 /// </summary>
 public class BrokerClient : Component
 {
@@ -27,10 +28,16 @@ public class BrokerClient : Component
 
     // Held by the network thread for an append and by the main thread for a swap; never while a message is decoded.
     private readonly Lock _queueGate = new();
-    private readonly SessionTakeOverWatch _takeOverWatch = new();
+    private SessionTakeOverWatch _takeOverWatch = new(TimeProvider.System);
+    private TimeProvider _time = TimeProvider.System;
     private int _connected;
     private int _connectionClosed;
     private int _connectProblem;
+    private int _everConnected;
+    private int _firstConnectionNews;
+    private int _failureNews;
+    private bool _firstFailureReported;
+    private volatile string _failure = "";
 
     public BrokerClient()
     {
@@ -40,6 +47,17 @@ public class BrokerClient : Component
 
     /// <summary>Creates the MQTT client; set by the scene configuration.</summary>
     public IMqttClientFactory? ClientFactory { get; set; }
+
+    /// <summary>The clock that tells a quick close from a lasting connection; the system's unless a test drives it.</summary>
+    public TimeProvider Time
+    {
+        get => _time;
+        set
+        {
+            _time = value ?? throw new ArgumentNullException(nameof(value));
+            _takeOverWatch = new SessionTakeOverWatch(value);
+        }
+    }
 
     public event Action? ConnectionSucceeded;
 
@@ -98,6 +116,17 @@ public class BrokerClient : Component
         ConnectionFailed?.Invoke();
     }
 
+    /// <summary>Main thread: an attempt after the first failed; the client tries again by itself.</summary>
+    protected virtual void OnRetryFailed(MqttConnectProblem problem, string description)
+    {
+    }
+
+    /// <summary>
+    /// The client's thread: a connection after the first is up, before the frame step hears of it. A new connection
+    /// starts with a clean session, so the topics are subscribed again here, as soon as possible.
+    /// </summary>
+    protected virtual void OnReconnected() => SubscribeTopics();
+
     protected virtual void SubscribeTopics()
     {
     }
@@ -133,6 +162,7 @@ public class BrokerClient : Component
     /// <summary>Dispatches everything received since the last frame step, then reports a lost connection.</summary>
     protected virtual void ProcessMqttEvents()
     {
+        ProcessConnectionNews();
         SwapMqttMessageQueues();
         ProcessMqttMessageBackgroundQueue();
 
@@ -146,56 +176,53 @@ public class BrokerClient : Component
         }
     }
 
-    /// <summary>Connects with the configured credentials, a clean session and no will.</summary>
+    /// <summary>Main thread: the first connection and the latest failed attempt, as the client's thread noted them.</summary>
+    private void ProcessConnectionNews()
+    {
+        if (Interlocked.Exchange(ref _firstConnectionNews, 0) != 0)
+        {
+            OnConnected();
+        }
+
+        if (Interlocked.Exchange(ref _failureNews, 0) == 0 || mqttClientConnected)
+        {
+            return;
+        }
+
+        var problem = connectProblem;
+        if (Volatile.Read(ref _everConnected) != 0 || _firstFailureReported)
+        {
+            OnRetryFailed(problem, _failure);
+            return;
+        }
+
+        // One line that names the broker and the cause: an unknown host or a closed port needs no stack trace.
+        _firstFailureReported = true;
+        if (problem is MqttConnectProblem.LoginRefused or MqttConnectProblem.Refused)
+        {
+            OnConnectionFailed("CONNECTION FAILED!");
+            return;
+        }
+
+        Log.Error($"Failed to connect to {brokerAddress}:{brokerPort}: {_failure}");
+        OnConnectionFailed(_failure);
+    }
+
+    /// <summary>Starts the client with the configured credentials, a clean session and no will, or gives it a new identifier.</summary>
     protected void ConnectWithoutWill(IMqttClient connecting, string clientId, ushort keepAliveSeconds)
     {
         ArgumentNullException.ThrowIfNull(connecting);
-        try
-        {
-            connecting.Connect(
-                clientId,
-                mqttUserName,
-                mqttPassword,
-                willRetain: false,
-                willQosLevel: 0,
-                willFlag: false,
-                willTopic: null,
-                willMessage: null,
-                cleanSession: true,
-                keepAliveSeconds);
-        }
-        catch
-        {
-            _takeOverWatch.AttemptFailed();
-            throw;
-        }
-
-        if (connecting.IsConnected)
-        {
-            _takeOverWatch.Accepted(Environment.TickCount64);
-        }
-        else
-        {
-            _takeOverWatch.AttemptFailed();
-        }
-    }
-
-    /// <summary>
-    /// Marks a connection made outside the connect routine as up, so that its close is reported by the frame step
-    /// like the first one's. Returns false when it closed already.
-    /// </summary>
-    protected bool MarkConnected(IMqttClient connected)
-    {
-        ArgumentNullException.ThrowIfNull(connected);
-        Volatile.Write(ref _connected, 1);
-        if (connected.IsConnected)
-        {
-            return true;
-        }
-
-        // It closed before the mark: the close handler saw nothing to report, so take the mark back.
-        Volatile.Write(ref _connected, 0);
-        return false;
+        connecting.Connect(
+            clientId,
+            mqttUserName,
+            mqttPassword,
+            willRetain: false,
+            willQosLevel: 0,
+            willFlag: false,
+            willTopic: null,
+            willMessage: null,
+            cleanSession: true,
+            keepAliveSeconds);
     }
 
     /// <summary>True once when the broker kept closing this headset's connections right after accepting them.</summary>
@@ -225,8 +252,7 @@ public class BrokerClient : Component
             closing.Disconnect();
         }
 
-        closing.MessageReceived -= OnMqttMessageReceived;
-        closing.ConnectionClosed -= OnMqttConnectionClosed;
+        UnregisterHandlers(closing);
         DropClient();
     }
 
@@ -287,17 +313,15 @@ public class BrokerClient : Component
 
         connecting.ConnectionTimeoutMs = timeoutOnConnection;
 
-        // A client whose first attempt fails is kept and reconnected in the background: it needs the handlers
-        // before that, or the headset would receive nothing afterwards.
+        // The handlers come first: the client may connect, or fail, before Connect returns.
         RegisterHandlers(connecting);
         try
         {
-            // Holds the frame loop until the broker answers, at most about timeoutOnConnection.
+            // Returns at once; the client connects in the background and keeps doing so.
             ConnectWithoutWill(connecting, ClientIdentifier, keepAliveSeconds: 60);
         }
         catch (Exception ex)
         {
-            // One line that names the broker and the cause: an unknown host or a closed port needs no stack trace.
             var (problem, description) = Describe(ex);
             connectProblem = problem;
             Log.Error($"Failed to connect to {brokerAddress}:{brokerPort}: {description}");
@@ -305,25 +329,50 @@ public class BrokerClient : Component
             return;
         }
 
-        if (!connecting.IsConnected)
-        {
-            connectProblem = connecting.RefusedBecause == MqttConnectProblem.None ? MqttConnectProblem.Refused : connecting.RefusedBecause;
-            OnConnectionFailed("CONNECTION FAILED!");
-            return;
-        }
-
-        connectProblem = MqttConnectProblem.None;
-        Volatile.Write(ref _connected, 1);
-        OnConnected();
+        // A client that answered within the call is taken up in this frame already.
+        ProcessConnectionNews();
     }
 
     private void RegisterHandlers(IMqttClient connecting)
     {
         // Removing first keeps the handlers single should this client object run the routine again.
-        connecting.ConnectionClosed -= OnMqttConnectionClosed;
-        connecting.MessageReceived -= OnMqttMessageReceived;
+        UnregisterHandlers(connecting);
         connecting.ConnectionClosed += OnMqttConnectionClosed;
         connecting.MessageReceived += OnMqttMessageReceived;
+        connecting.Connected += OnMqttConnected;
+        connecting.ConnectFailed += OnMqttConnectFailed;
+    }
+
+    private void UnregisterHandlers(IMqttClient connecting)
+    {
+        connecting.ConnectionClosed -= OnMqttConnectionClosed;
+        connecting.MessageReceived -= OnMqttMessageReceived;
+        connecting.Connected -= OnMqttConnected;
+        connecting.ConnectFailed -= OnMqttConnectFailed;
+    }
+
+    private void OnMqttConnected()
+    {
+        _takeOverWatch.Accepted();
+        connectProblem = MqttConnectProblem.None;
+        if (Interlocked.Exchange(ref _everConnected, 1) != 0)
+        {
+            OnReconnected();
+        }
+        else
+        {
+            Volatile.Write(ref _firstConnectionNews, 1);
+        }
+
+        Volatile.Write(ref _connected, 1);
+    }
+
+    private void OnMqttConnectFailed(MqttConnectProblem problem, string description)
+    {
+        _takeOverWatch.AttemptFailed();
+        connectProblem = problem;
+        _failure = description;
+        Volatile.Write(ref _failureNews, 1);
     }
 
     private void DropClient()
@@ -372,7 +421,7 @@ public class BrokerClient : Component
 
     private void OnMqttConnectionClosed()
     {
-        _takeOverWatch.Closed(Environment.TickCount64);
+        _takeOverWatch.Closed();
 
         // A close of a connection never marked as up raises no flag.
         var wasMarked = Interlocked.Exchange(ref _connected, 0);

@@ -37,6 +37,9 @@ public sealed class LessonState : Component
     /// <summary>Without a heartbeat (one every 2 seconds) for so long, the room's teacher counts as away.</summary>
     public const double TeacherAwaySeconds = 6;
 
+    /// <summary>How many changes of the lesson the teacher's undo steps back through.</summary>
+    public const int UndoSteps = 20;
+
     private const string NotApplied = "The lesson state was not applied: ";
 
     public MQTTReceiver? mqtt;
@@ -64,6 +67,9 @@ public sealed class LessonState : Component
     private readonly ArrayBufferWriter<byte> _document = new(2048);
     private readonly HashSet<string> _othersReported = [];
     private readonly Dictionary<string, string> _lastSections = new(StringComparer.Ordinal);
+
+    // The teacher's lesson as written after each change, the newest last: what undo goes back to.
+    private readonly List<byte[]> _history = [];
     private string? _defaultSections;
     private int _round;
     private string _roundRoom = "";
@@ -90,6 +96,9 @@ public sealed class LessonState : Component
 
     /// <summary>The version of the document this headset wrote last (teacher) or accepted last (student).</summary>
     public LessonVersion? Version => IsTeacher ? _version : _held;
+
+    /// <summary>The teacher whose heartbeat this student's headset heard last in the room; null before one.</summary>
+    public string? RoomTeacher => _presentTeacher;
 
     /// <summary>While the teacher's headset is still listening for a lesson to go on from.</summary>
     public bool Adopting => Now < _adoptUntil;
@@ -133,6 +142,14 @@ public sealed class LessonState : Component
             using var document = JsonDocument.Parse(text);
             var root = document.RootElement;
             version = LessonVersion.Read(root);
+
+            // Who wrote it comes first: a document of the wrong teacher is refused for that, whatever else is in it.
+            if (!IsTeacher && ForeignTeacher(version) is { } present)
+            {
+                Scene.Log.Error(NotApplied + $"it names the teacher {version.Teacher}, and this room's teacher is {present}.");
+                return;
+            }
+
             steps = ReadSections(root);
         }
         catch (Exception ex) when (ex is JsonException or FormatException or InvalidOperationException or ArgumentException)
@@ -175,8 +192,46 @@ public sealed class LessonState : Component
         receiver.Quietly(() => ApplyAll(steps));
         _version = new LessonVersion(Self, LessonVersion.NewLessonId(), 0, clock.GetUtcNow());
         _adoptUntil = double.NegativeInfinity;
+        _history.Clear();
         Scene.Log.Info($"Lesson: a new lesson ({_version.LessonId}) starts.");
         Publish(WriteSections(), changed: true);
+    }
+
+    /// <summary>
+    /// The teacher's undo: back to the lesson before its last change (a change not yet written is the last one), up to
+    /// <see cref="UndoSteps"/> changes back. Applied quietly and written as any change, so the students follow.
+    /// </summary>
+    /// <returns>Whether a change was undone.</returns>
+    public bool Undo()
+    {
+        if (!catchUp || !IsTeacher || mqtt is not { } receiver || double.IsFinite(_adoptUntil) || _history.Count == 0)
+        {
+            Scene.Log.Info("Lesson: nothing to undo.");
+            return false;
+        }
+
+        var now = WriteSections();
+        if (now.AsSpan().SequenceEqual(_history[^1]))
+        {
+            if (_history.Count == 1)
+            {
+                Scene.Log.Info("Lesson: nothing to undo.");
+                return false;
+            }
+
+            _history.RemoveAt(_history.Count - 1);
+        }
+
+        List<SectionStep> steps;
+        using (var document = JsonDocument.Parse(_history[^1]))
+        {
+            steps = ReadSections(document.RootElement);
+        }
+
+        receiver.Quietly(() => ApplyAll(steps));
+        Scene.Log.Info($"Lesson: undone; {_history.Count - 1} more changes can be undone.");
+        Publish(WriteSections(), changed: true, remember: false);
+        return true;
     }
 
     /// <summary>This headset has just taken the broker over: on its next connection it puts back the lesson it holds.</summary>
@@ -290,8 +345,17 @@ public sealed class LessonState : Component
         }
     }
 
-    private void Publish(byte[] sections, bool changed)
+    private void Publish(byte[] sections, bool changed, bool remember = true)
     {
+        if (remember && (_history.Count == 0 || !sections.AsSpan().SequenceEqual(_history[^1])))
+        {
+            _history.Add(sections);
+            if (_history.Count > UndoSteps + 1)
+            {
+                _history.RemoveAt(0);
+            }
+        }
+
         var now = clock.GetUtcNow();
         _version = _version is { } version
             ? version with { Teacher = Self, Sequence = version.Sequence + (changed ? 1 : 0), MadeAt = now, HeldBy = null }
@@ -327,6 +391,7 @@ public sealed class LessonState : Component
             {
                 mqtt!.Quietly(() => ApplyAll(steps));
                 _version = version;
+                _history.Clear();
                 Scene.Log.Info($"Lesson: going on with the room's lesson {version.LessonId} (change {version.Sequence}, made at {Clock(version.MadeAt, clock)} by {version.Teacher}).");
             }
 
@@ -354,14 +419,12 @@ public sealed class LessonState : Component
         return _version is not { } mine || found.LessonId != mine.LessonId || found.Sequence > mine.Sequence;
     }
 
+    /// <summary>The room's teacher, heard lately, when <paramref name="version"/> names another one; else null.</summary>
+    private string? ForeignTeacher(LessonVersion version)
+        => _presentTeacher is { } present && version.Teacher != present && Now - _lastBeatAt <= TeacherAwaySeconds ? present : null;
+
     private void StudentReceived(LessonVersion version, List<SectionStep> steps)
     {
-        if (_presentTeacher is { } present && version.Teacher != present && Now - _lastBeatAt <= TeacherAwaySeconds)
-        {
-            Scene.Log.Error(NotApplied + $"it names the teacher {version.Teacher}, and this room's teacher is {present}.");
-            return;
-        }
-
         _held = version;
         if (!_entered)
         {

@@ -35,23 +35,21 @@ public sealed partial class MQTTReceiver
             return;
         }
 
+        // Binary and frequent (the poses): neither text nor worth a log line each.
+        if (row?.BytesHandler is { } applyBytes)
+        {
+            Apply(row, topic, () => applyBytes(this, message));
+            return;
+        }
+
         var text = Encoding.UTF8.GetString(message);
         Log.Info("MQTT GOT " + LogText.Shortened(topic) + ": " + LogText.Shortened(text));
-        if (row?.Handler is null || row.AppliesWhen?.Invoke(this) == false)
+        if (row?.Handler is not { } handler || row.AppliesWhen?.Invoke(this) == false)
         {
             return;
         }
 
-        try
-        {
-            row.Handler(this, topic, text);
-        }
-        catch (Exception ex) when (ex is FormatException or IndexOutOfRangeException or ArgumentException or InvalidOperationException)
-        {
-            // What outside input can cause: one line of what was wrong; a flood of them is counted, not logged one by one.
-            var cause = ex.GetType().Name;
-            NotApplied.Report(row.Suffix, topic, cause, cause + ": " + ex.Message, Scene.Time.RealTime);
-        }
+        Apply(row, topic, () => handler(this, topic, text));
     }
 
     /// <summary>After the frame's messages: the counts of bad messages not logged one by one, once their quiet time is over.</summary>
@@ -59,5 +57,19 @@ public sealed partial class MQTTReceiver
     {
         base.ProcessMqttEvents();
         _notApplied?.Flush(Scene.Time.RealTime);
+    }
+
+    private void Apply(SyncedTopic row, string topic, Action apply)
+    {
+        try
+        {
+            apply();
+        }
+        catch (Exception ex) when (ex is FormatException or IndexOutOfRangeException or ArgumentException or InvalidOperationException)
+        {
+            // What outside input can cause: one line of what was wrong; a flood of them is counted, not logged one by one.
+            var cause = ex.GetType().Name;
+            NotApplied.Report(row.Suffix, topic, cause, cause + ": " + ex.Message, Scene.Time.RealTime);
+        }
     }
 }

@@ -25,6 +25,10 @@ public sealed partial class MQTTReceiver
         lock (_subscriptionGate)
         {
             client?.Unsubscribe(Names(TopicTable.LiveRoomTopics, room));
+            if (presence is not null)
+            {
+                client?.Unsubscribe(Names(TopicTable.PeopleTopics, room));
+            }
             if (FollowsLessonState)
             {
                 client?.Unsubscribe(Names(IsTeacher ? CatchUpTopics : [.. CatchUpTopics, .. StudentsCatchUpTopics], room));
@@ -79,6 +83,10 @@ public sealed partial class MQTTReceiver
             }
 
             Subscribe(subscriber, EveryHeadsetsTopics, current);
+            if (presence is not null)
+            {
+                Subscribe(subscriber, TopicTable.PeopleTopics, current);
+            }
             if (!IsTeacher)
             {
                 Subscribe(subscriber, StudentsTopics, current);

@@ -10,12 +10,12 @@ namespace VelaCortex.Classroom.Messaging;
 
 /// <summary>
 /// The classroom's hub. This part is its life on the broker: connecting at start, the heartbeat and the status board,
-/// the disconnect check and the background reconnect. The other parts: subscriptions and room switch
+/// the disconnect check and what the client reports of its connections. The other parts: subscriptions and room switch
 /// (<c>.Subscriptions</c>), the dispatch of received messages (<c>.Dispatch</c>, by <see cref="TopicTable"/>), the
 /// room directory's messages (<c>.Directory</c>), the voice room link (<c>.Voice</c>), and each synced feature's
-/// publishes and handlers (<c>.Visibility</c>, <c>.Slice</c>, <c>.Marker</c>, <c>.Presentation</c>).
+/// publishes and handlers (<c>.Visibility</c>, <c>.Slice</c>, <c>.Marker</c>, <c>.Turn</c>, <c>.Presentation</c>,
+/// <c>.Lesson</c>, <c>.Presence</c>).
 /// </summary>
-[System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001", Justification = "A component ends with the scene: OnApplicationQuit cancels and disposes what it owns.")]
 public sealed partial class MQTTReceiver : BrokerClient
 {
     private const float SendGateSeconds = 0.4f;
@@ -52,17 +52,17 @@ public sealed partial class MQTTReceiver : BrokerClient
     public VoiceRoomMembership membership;
     public IVoiceRoomTrigger? receiptTrigger;
     public IVoiceRoomTrigger? broadcastTrigger;
+
+    /// <summary>Who the voice chat hears speaking; null without a voice chat.</summary>
+    public IVoiceActivity? VoiceActivity;
     public bool teacherPresent;
 
     /// <summary>The lesson's state document; none leaves the room without catch-up.</summary>
     public LessonState? lessonState;
 
-    // The reconnect task reads the room from its own thread; subscribing and switching rooms take turns.
+    // A reconnection subscribes on the client's thread; subscribing and switching rooms take turns.
     private readonly Lock _subscriptionGate = new();
-    private readonly CancellationTokenSource _reconnectStop = new();
-    private int _searching;
     private int _reconnected;
-    private bool _everOnline;
     private MqttConnectProblem _shownProblem;
     private volatile string? _lastFailure;
     private int _subscriptionRounds;
@@ -70,8 +70,8 @@ public sealed partial class MQTTReceiver : BrokerClient
     /// <summary>The installation's broker settings, taken at start.</summary>
     public BrokerSettings? Broker { get; set; }
 
-    /// <summary>A reconnect task is running.</summary>
-    public bool isSearching => Volatile.Read(ref _searching) != 0;
+    /// <summary>The client is trying to connect: it has not connected yet, or it lost its connection.</summary>
+    public bool isSearching => client is { IsConnected: false };
 
     /// <summary>How many times the room's topics were subscribed: after each connection, reconnection and room switch.</summary>
     public int SubscriptionRounds => Volatile.Read(ref _subscriptionRounds);
@@ -85,12 +85,6 @@ public sealed partial class MQTTReceiver : BrokerClient
         var checking = client;
         if (checking is null || isSearching)
         {
-            return;
-        }
-
-        if (!checking.IsConnected)
-        {
-            OnDisconnected();
             return;
         }
 
@@ -144,9 +138,40 @@ public sealed partial class MQTTReceiver : BrokerClient
 
     protected override void OnConnected()
     {
-        _everOnline = true;
+        // A first connection after failed attempts is news as a reconnection is.
+        if (_lastFailure is not null)
+        {
+            Log.Info("Client should no longer be disconnected.");
+        }
+
         _lastFailure = null;
         base.OnConnected();
+    }
+
+    protected override void OnReconnected()
+    {
+        Log.Info("Client should no longer be disconnected.");
+        base.OnReconnected();
+        _lastFailure = null;
+        Volatile.Write(ref _reconnected, 1);
+    }
+
+    protected override void OnRetryFailed(MqttConnectProblem problem, string description)
+    {
+        if (problem is MqttConnectProblem.LoginRefused or MqttConnectProblem.Refused)
+        {
+            ReportRefusal(problem);
+            return;
+        }
+
+        // The same failure again says nothing new: an unknown host is named once, not every half second.
+        if (description != _lastFailure && problem.ToString() != _lastFailure)
+        {
+            Log.Warning("Could not connect, waiting 500ms");
+            Log.Warning("error was " + description);
+        }
+
+        _lastFailure = description;
     }
 
     protected override void OnConnectionFailed(string errorMessage)
@@ -162,18 +187,8 @@ public sealed partial class MQTTReceiver : BrokerClient
             _lastFailure = problem.ToString();
         }
 
+        // The client retries by itself, quietly.
         ShowProblem();
-
-        // A broker that is not there yet, or that refuses for now, is retried as after a loss.
-        StartReconnect(client);
-    }
-
-    protected override void OnApplicationQuit()
-    {
-        // The reconnect task must stop using the client that closing drops.
-        _reconnectStop.Cancel();
-        _reconnectStop.Dispose();
-        base.OnApplicationQuit();
     }
 
     protected override void OnDisconnected()
@@ -185,9 +200,7 @@ public sealed partial class MQTTReceiver : BrokerClient
     protected override void OnConnectionLost()
     {
         base.OnConnectionLost();
-        var reconnecting = client;
-        Log.Warning("MQTTReceiver: Connection lost! State is " + (reconnecting is { IsConnected: true } ? "True" : "False"));
-        StartReconnect(reconnecting);
+        Log.Warning("MQTTReceiver: Connection lost! State is " + (client is { IsConnected: true } ? "True" : "False"));
     }
 
     [GeneratedRegex(@"[\(\) ]")]
@@ -224,7 +237,7 @@ public sealed partial class MQTTReceiver : BrokerClient
         }
     }
 
-    /// <summary>Main thread: takes up what the reconnect task and the MQTT client's thread found out.</summary>
+    /// <summary>Main thread: takes up what the MQTT client's thread found out.</summary>
     private void ApplyConnectionNews()
     {
         if (TakeSessionTakenOver())
@@ -237,19 +250,10 @@ public sealed partial class MQTTReceiver : BrokerClient
             ShowProblem();
         }
 
-        if (Interlocked.Exchange(ref _reconnected, 0) == 0)
+        if (Interlocked.Exchange(ref _reconnected, 0) != 0)
         {
-            return;
+            MqttStatus?.Text = StatusText(client is { IsConnected: true });
         }
-
-        if (!_everOnline)
-        {
-            // The first connection that succeeded came from the reconnect task: what a first connection starts
-            // (the room list, the heartbeat) starts now.
-            OnConnected();
-        }
-
-        MqttStatus?.Text = StatusText(client is { IsConnected: true });
     }
 
     private void MoveToFreshIdentifier()
@@ -258,17 +262,10 @@ public sealed partial class MQTTReceiver : BrokerClient
         var baseIdentifier = Scene.App.DeviceUniqueIdentifier;
         dui = baseIdentifier + "-" + Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(3));
         Log.Warning($"MQTT: the broker keeps handing this headset's session to another client: another headset uses the identifier {taken}. Moving to {dui}.");
-    }
-
-    private void StartReconnect(IMqttClient? reconnecting)
-    {
-        if (reconnecting is null || Interlocked.CompareExchange(ref _searching, 1, 0) != 0)
+        if (client is { } moving)
         {
-            return;
+            ConnectWithoutWill(moving, dui, keepAliveSeconds: 60);
         }
-
-        var stop = _reconnectStop.Token;
-        _ = Task.Run(() => ReconnectAsync(reconnecting, stop), CancellationToken.None);
     }
 
     /// <summary>Logs why the broker refused, once for each new reason; later refusals for the same reason stay quiet.</summary>
@@ -285,70 +282,5 @@ public sealed partial class MQTTReceiver : BrokerClient
             ? $"the user name or password is wrong, or the user may not connect (user {mqttUserName ?? "(none)"})"
             : "it gave no reason";
         Log.Warning($"The broker at {brokerAddress}:{brokerPort} refused the connection: {reason}. Retrying quietly.");
-    }
-
-    private async Task ReconnectAsync(IMqttClient reconnecting, CancellationToken stop)
-    {
-        try
-        {
-            do
-            {
-                while (!reconnecting.IsConnected)
-                {
-                    stop.ThrowIfCancellationRequested();
-                    TryReconnect(reconnecting, stop);
-                    await Task.Delay(500, stop).ConfigureAwait(false);
-                }
-
-                Log.Info("Client should no longer be disconnected.");
-                stop.ThrowIfCancellationRequested();
-                SubscribeTopics();
-            }
-            while (!MarkConnected(reconnecting));
-
-            connectProblem = MqttConnectProblem.None;
-            _lastFailure = null;
-            Volatile.Write(ref _reconnected, 1);
-        }
-        catch (OperationCanceledException) when (stop.IsCancellationRequested)
-        {
-            // The application is quitting; the client is being closed.
-        }
-        catch (Exception ex)
-        {
-            Log.Error(ex);
-        }
-        finally
-        {
-            Volatile.Write(ref _searching, 0);
-        }
-    }
-
-    private void TryReconnect(IMqttClient reconnecting, CancellationToken stop)
-    {
-        try
-        {
-            ConnectWithoutWill(reconnecting, ClientIdentifier, keepAliveSeconds: 10);
-            if (!reconnecting.IsConnected)
-            {
-                var refusal = reconnecting.RefusedBecause == MqttConnectProblem.None ? MqttConnectProblem.Refused : reconnecting.RefusedBecause;
-                connectProblem = refusal;
-                ReportRefusal(refusal);
-            }
-        }
-        catch (Exception ex) when (!stop.IsCancellationRequested)
-        {
-            var (problem, description) = Describe(ex);
-            connectProblem = problem;
-
-            // The same failure again says nothing new: an unknown host is named once, not every half second.
-            if (description != _lastFailure && problem.ToString() != _lastFailure)
-            {
-                Log.Warning("Could not connect, waiting 500ms");
-                Log.Warning("error was " + description);
-            }
-
-            _lastFailure = description;
-        }
     }
 }

@@ -30,6 +30,12 @@ public static class MqttTopics
     /// <summary>The teacher's retained lesson state, for those who join late (see <see cref="LessonState"/>).</summary>
     public const string State = "/state";
 
+    /// <summary>Every headset's pose, identity and leaving, in the binary form of <see cref="Presence.PresenceWire"/>.</summary>
+    public const string Presence = "/presence";
+
+    /// <summary>The teacher's calls to the class: look here, come around, hands down (<see cref="Presence.PresenceCall"/>).</summary>
+    public const string PresenceCall = "/presence/call";
+
     /// <summary>The directory's room list: one topic for the whole school, under the root.</summary>
     public const string RoomListSuffix = "multiuser/roomlist";
     public const string RoomList = Root + RoomListSuffix;

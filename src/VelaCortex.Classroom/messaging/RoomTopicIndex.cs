@@ -14,7 +14,7 @@ internal sealed class RoomTopicIndex
         Room = room;
         foreach (var row in TopicTable.Rows)
         {
-            if (row.Handler is null)
+            if (row.Handler is null && row.BytesHandler is null)
             {
                 continue;
             }

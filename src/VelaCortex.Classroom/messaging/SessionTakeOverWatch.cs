@@ -7,31 +7,31 @@ namespace VelaCortex.Classroom.Messaging;
 /// that restarts refuses the reconnects for a while, which ends the run. Thread-safe: accepts and failed attempts are
 /// noted by the connecting thread, closes by the MQTT client's thread.
 /// </summary>
-internal sealed class SessionTakeOverWatch
+internal sealed class SessionTakeOverWatch(TimeProvider time)
 {
     /// <summary>A connection that closes sooner than this after being accepted counts as taken over.</summary>
-    public const long QuickCloseMs = 3000;
+    public static readonly TimeSpan QuickClose = TimeSpan.FromSeconds(3);
 
     /// <summary>So many quick closes in a row are taken as a second headset with the same identifier.</summary>
     public const int QuickClosesInARow = 3;
 
-    private long _acceptedAtMs;
+    private long _acceptedAt;
     private int _quickCloses;
 
-    public void Accepted(long nowMs) => Interlocked.Exchange(ref _acceptedAtMs, nowMs);
+    public void Accepted() => Interlocked.Exchange(ref _acceptedAt, time.GetTimestamp());
 
     /// <summary>An attempt that found no broker, or one that refused: not a take-over.</summary>
     public void AttemptFailed() => Interlocked.Exchange(ref _quickCloses, 0);
 
-    public void Closed(long nowMs)
+    public void Closed()
     {
-        var acceptedAt = Interlocked.Exchange(ref _acceptedAtMs, 0);
+        var acceptedAt = Interlocked.Exchange(ref _acceptedAt, 0);
         if (acceptedAt == 0)
         {
             return;
         }
 
-        if (nowMs - acceptedAt < QuickCloseMs)
+        if (time.GetElapsedTime(acceptedAt) < QuickClose)
         {
             Interlocked.Increment(ref _quickCloses);
         }

@@ -11,6 +11,7 @@ namespace VelaCortex.Classroom.Messaging;
 /// has no effect.
 /// </param>
 /// <param name="Handler">What applies a received message; null for a topic no headset listens to.</param>
+/// <param name="BytesHandler">For a topic of binary payloads: applies the bytes, before (and instead of) decoding and logging them as text.</param>
 public sealed record SyncedTopic(
     string Suffix,
     TopicScope Scope,
@@ -18,7 +19,8 @@ public sealed record SyncedTopic(
     string SentBy,
     TopicListeners ListenedBy,
     Func<MQTTReceiver, bool>? AppliesWhen,
-    TopicHandler? Handler)
+    TopicHandler? Handler,
+    Action<MQTTReceiver, byte[]>? BytesHandler = null)
 {
     /// <summary>The topic's name in <paramref name="room"/>, or the filter that matches it in every room.</summary>
     public string Name(string room) => Scope switch

@@ -9,6 +9,12 @@ public enum TopicListeners
     /// <summary>The teacher's and the students' headsets.</summary>
     EveryHeadset,
 
+    /// <summary>
+    /// The teacher's and the students' headsets, for the people in the room rather than the lesson: a recording leaves
+    /// them out, and each headset hears its own messages back (the presence passes over its own).
+    /// </summary>
+    People,
+
     /// <summary>Students only: the topics the teacher's headset sends, so it never hears itself.</summary>
     Students,
 

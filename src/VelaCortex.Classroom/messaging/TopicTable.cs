@@ -35,6 +35,8 @@ public static class TopicTable
         new(MqttTopics.VideoControl, TopicScope.Room, 2, Teacher + ": SendVideoControl", TopicListeners.Students, null, static (r, _, text) => r.ApplyVideoControl(text)),
         new(MqttTopics.State, TopicScope.Room, 1, Teacher + ": PublishState, retained", TopicListeners.CatchingUp, null, static (r, _, text) => r.lessonState?.Receive(text)),
         new(MqttTopics.Turn, TopicScope.Room, 1, Teacher + ": ModelTurn", TopicListeners.Students, OnStudents, static (r, _, text) => r.ApplyTurn(text)),
+        new(MqttTopics.Presence, TopicScope.Room, 0, "every headset: its pose 1 to 15 times a second, its identity once a second, its leaving", TopicListeners.People, null, null, static (r, bytes) => r.presence?.Apply(bytes)),
+        new(MqttTopics.PresenceCall, TopicScope.Room, 0, Teacher + ": look here, come around, hands down", TopicListeners.People, OnStudents, static (r, _, text) => r.presence?.ApplyCall(text)),
         new(MqttTopics.Laser, TopicScope.Room, 0, Teacher + ": PubLaser", TopicListeners.NoHeadset, null, null),
         new(MqttTopics.Pulse, TopicScope.Room, 0, "a student's headset: MqttPulse every 2 s", TopicListeners.NoHeadset, null, null),
 
@@ -49,6 +51,9 @@ public static class TopicTable
     /// <summary>The room's topics that headsets follow live, in table order: what a room switch leaves, whatever the role.</summary>
     public static IReadOnlyList<SyncedTopic> LiveRoomTopics { get; } =
         [.. Rows.Where(row => row.Scope == TopicScope.Room && row.ListenedBy is TopicListeners.EveryHeadset or TopicListeners.Students)];
+
+    /// <summary>The room's topics of the people in it, which a headset with a presence follows and leaves with the room.</summary>
+    public static IReadOnlyList<SyncedTopic> PeopleTopics { get; } = Subscribed(TopicScope.Room, TopicListeners.People);
 
     /// <summary>The lesson's topics in the order a recording subscribes them: every headset's, the students', the lesson state.</summary>
     public static IReadOnlyList<SyncedTopic> LessonTopics { get; } =

@@ -1,23 +1,25 @@
 namespace VelaCortex.Classroom.Platform;
 
 /// <summary>
-/// An MQTT 3.1.1 client. Only <see cref="Connect"/> blocks; subscribe, unsubscribe and publish return at once.
-/// The two events are raised on the client's own thread, in the order things happened.
+/// An MQTT 3.1.1 client that keeps its connection up by itself. Nothing blocks: connect, subscribe, unsubscribe and
+/// publish return at once. The events are raised on the client's own thread, in the order things happened.
 /// </summary>
 public interface IMqttClient : IDisposable
 {
-    /// <summary>How long <see cref="Connect"/> waits for the broker's answer, in milliseconds.</summary>
+    /// <summary>How long one connection attempt waits for the broker's answer, in milliseconds.</summary>
     int ConnectionTimeoutMs { get; set; }
 
     /// <summary>Readable from any thread.</summary>
     bool IsConnected { get; }
 
-    /// <summary>Why the broker refused the last connect; <see cref="MqttConnectProblem.None"/> when it accepted.</summary>
+    /// <summary>Why the last attempt failed; <see cref="MqttConnectProblem.None"/> when it connected.</summary>
     MqttConnectProblem RefusedBecause { get; }
 
     /// <summary>
-    /// Blocks until the broker has answered; afterwards <see cref="IsConnected"/> tells whether it accepted and
-    /// <see cref="RefusedBecause"/> why not. A network failure or time-out throws <see cref="MqttConnectException"/>.
+    /// Starts connecting in the background and returns at once. From then on the client connects again after every
+    /// failed attempt (every half second) and every loss (at once), until <see cref="Disconnect"/>:
+    /// <see cref="Connected"/> follows each connection, <see cref="ConnectFailed"/> each failed attempt. Called again,
+    /// it changes the client identifier of the next connection.
     /// </summary>
     void Connect(
         string clientId,
@@ -42,7 +44,7 @@ public interface IMqttClient : IDisposable
     /// <summary>QoS 1, retained: the broker keeps the last one and hands it to every later subscriber. Dropped while disconnected.</summary>
     void PublishRetained(string topic, byte[] payload);
 
-    /// <summary>Sends DISCONNECT and closes the connection.</summary>
+    /// <summary>Sends what is queued and a DISCONNECT, closes the connection and stops reconnecting; returns at once.</summary>
     void Disconnect();
 
     /// <summary>
@@ -56,4 +58,10 @@ public interface IMqttClient : IDisposable
 
     /// <summary>After the connection has closed, whatever the cause.</summary>
     event Action? ConnectionClosed;
+
+    /// <summary>After each connection. A new connection starts with a clean session: subscribe here.</summary>
+    event Action? Connected;
+
+    /// <summary>After each failed attempt: its kind and one line that names the cause.</summary>
+    event Action<MqttConnectProblem, string>? ConnectFailed;
 }

@@ -44,10 +44,17 @@ public sealed class BrokerEndpoint : IAsyncDisposable
         }
 
         var embedded = await StartEmbeddedAsync(configuration).ConfigureAwait(false);
-        var address = ConnectAddress(configuration.ListenAddress);
-        log.Info(embedded is not null
-            ? $"Broker: started the embedded broker on {configuration.ListenAddress}:{configuration.Port}{(configuration.UserName is null ? "" : ", accepting only the configured user")}."
-            : $"Broker: {address}:{configuration.Port} is taken; joining the broker that listens there.");
+        var address = ConnectAddress(configuration);
+        var where = $"{configuration.ListenAddress}:{configuration.Port}";
+        log.Info(embedded is null
+            ? $"Broker: {address}:{configuration.Port} is taken; joining the broker that listens there."
+            : configuration.ListenTls is { } certificate
+                ? $"Broker: started the embedded broker with TLS on {where} (certificate {certificate.Subject}) and plain TCP on {LoopbackHost}:{configuration.Port} for this machine{(configuration.UserName is null ? "" : ", accepting only the configured user")}."
+                : $"Broker: started the embedded broker on {where}{(configuration.UserName is null ? "" : ", accepting only the configured user")}.");
+        if (embedded is not null && configuration.ListenTls is null && !IPAddress.IsLoopback(configuration.ListenAddress) && configuration.Password is not null)
+        {
+            log.Warning($"Broker: the embedded broker serves plain TCP to the network on {where}: the password crosses it in clear; give it Broker:ListenCertificate and Broker:ListenKey for TLS.");
+        }
         return new BrokerEndpoint(SettingsFor(configuration, address), configuration.Port, embedded, configuration);
     }
 
@@ -64,11 +71,16 @@ public sealed class BrokerEndpoint : IAsyncDisposable
     }
 
     private static Task<EmbeddedBroker?> StartEmbeddedAsync(BrokerConfiguration configuration)
-        => EmbeddedBroker.TryStartAsync(configuration.ListenAddress, configuration.Port, configuration.UserName, configuration.Password);
+        => EmbeddedBroker.TryStartAsync(configuration.ListenAddress, configuration.Port, configuration.UserName, configuration.Password, configuration.ListenTls);
 
-    /// <summary>A broker on every address is reached on the loopback one; one on a single address, there.</summary>
-    private static string ConnectAddress(IPAddress listenAddress)
-        => listenAddress.Equals(IPAddress.Any) || IPAddress.IsLoopback(listenAddress) ? LoopbackHost : listenAddress.ToString();
+    /// <summary>
+    /// A broker on every address, or one with TLS for the network, is reached on the loopback one; one on a single
+    /// address, there.
+    /// </summary>
+    private static string ConnectAddress(BrokerConfiguration configuration)
+        => configuration.ListenTls is not null || configuration.ListenAddress.Equals(IPAddress.Any) || IPAddress.IsLoopback(configuration.ListenAddress)
+            ? LoopbackHost
+            : configuration.ListenAddress.ToString();
 
     private static BrokerSettings SettingsFor(BrokerConfiguration configuration, string host)
         => new(host, configuration.UserName, configuration.Password, configuration.Encrypted);

@@ -1,13 +1,18 @@
 using System.Net;
 using System.Net.Sockets;
+using System.Security.Authentication;
 using System.Security.Cryptography;
+using System.Security.Cryptography.X509Certificates;
 using System.Text;
 using MQTTnet.Protocol;
 using MQTTnet.Server;
 
 namespace VelaCortex.Desktop.Broker;
 
-/// <summary>An in-process MQTT broker on one address and port; with credentials it accepts only those.</summary>
+/// <summary>
+/// An in-process MQTT broker on one address and port; with credentials it accepts only those. With a certificate it
+/// serves TLS on that address and plain TCP on the loopback one, on the same port, for this machine's own clients.
+/// </summary>
 public sealed class EmbeddedBroker : IAsyncDisposable
 {
     private readonly MqttServer _server;
@@ -24,16 +29,27 @@ public sealed class EmbeddedBroker : IAsyncDisposable
     public int Port { get; }
 
     /// <summary>Starts listening; null when the port is already taken by another listener.</summary>
-    public static async Task<EmbeddedBroker?> TryStartAsync(IPAddress address, int port, string? userName, string? password)
+    public static async Task<EmbeddedBroker?> TryStartAsync(IPAddress address, int port, string? userName, string? password, X509Certificate2? certificate = null)
     {
         ArgumentNullException.ThrowIfNull(address);
         var factory = new MqttServerFactory();
-        var options = factory.CreateServerOptionsBuilder()
+        var builder = factory.CreateServerOptionsBuilder()
             .WithDefaultEndpoint()
-            .WithDefaultEndpointBoundIPAddress(address)
+            .WithDefaultEndpointBoundIPAddress(certificate is null ? address : IPAddress.Loopback)
             .WithDefaultEndpointBoundIPV6Address(IPAddress.None)
-            .WithDefaultEndpointPort(port)
-            .Build();
+            .WithDefaultEndpointPort(port);
+        if (certificate is not null)
+        {
+            builder = builder
+                .WithEncryptedEndpoint()
+                .WithEncryptedEndpointBoundIPAddress(address)
+                .WithEncryptedEndpointBoundIPV6Address(IPAddress.None)
+                .WithEncryptedEndpointPort(port)
+                .WithEncryptionCertificate(new MQTTnet.Certificates.X509CertificateProvider(X509CertificateLoader.LoadPkcs12(certificate.Export(X509ContentType.Pkcs12), null)))
+                .WithEncryptionSslProtocol(SslProtocols.Tls12 | SslProtocols.Tls13);
+        }
+
+        var options = builder.Build();
         var server = factory.CreateMqttServer(options);
         if (userName is not null)
         {

@@ -3,8 +3,9 @@ using System.Runtime.ExceptionServices;
 namespace VelaCortex.Desktop.Broker;
 
 /// <summary>
-/// The program's one deliberate block: the classroom's connect holds the frame loop until the broker answers, and the
-/// embedded broker must listen before the first headset connects.
+/// The program's one deliberate block, at start and at the end only: the embedded broker must listen (or be found
+/// taken) before the scene is built, and it stops before the program ends. Connecting to a broker never blocks: the
+/// broker link connects in the background.
 /// </summary>
 internal static class MainThreadBlock
 {

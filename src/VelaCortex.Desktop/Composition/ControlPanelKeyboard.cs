@@ -3,7 +3,7 @@ using VelaCortex.Desktop.Input;
 
 namespace VelaCortex.Desktop.Composition;
 
-/// <summary>Keyboard use of the panel in a window: Tab frames the next button, holding Space pokes the framed one.</summary>
+/// <summary>Keyboard use of the panel in a window: Tab frames the next button, holding Space pokes the framed one; and the lesson's keys.</summary>
 internal static class ControlPanelKeyboard
 {
     public const KeyboardKey NextButton = KeyboardKey.Tab;
@@ -12,6 +12,7 @@ internal static class ControlPanelKeyboard
     /// <summary>After the mouse has placed the hands and before the frame runs, so a held key keeps the finger in.</summary>
     public static void Update(Engine.Scene scene, DesktopHands hands)
     {
+        LessonKeys.Update(scene);
         if (scene.FindFirst<ControlPanel>() is not { } panel)
         {
             return;

@@ -16,13 +16,14 @@ public static class SceneContributions
         new MessagingPart(),
         new RoomMenuPart(),
         new BrainModelPart(),
-        new LessonControlsPart(),
+        new PresencePart(),
         new PresentationPanelPart(),
         new MediaDisplayPart(),
         new EnvironmentPart(),
         new VideoScreenPart(),
         new ModelTurnPart(),
         new PassthroughCameraPart(),
+        new LessonControlsPart(),
         new VoiceCommandPart(),
     ];
 }

@@ -28,6 +28,14 @@ public sealed record DesktopSettings
     [Setting("Classroom:Room", "the room identifier (one topic level: no '/', '+', '#', and no '.', which RabbitMQ reads as a level)", Switch = "--room")]
     public string Room { get; init; } = MqttTopics.DefaultRoom;
 
+    /// <summary>The headset's display name; after loading, the given one, else the login name, else the role's word.</summary>
+    [Setting("Classroom:Name", "the headset's display name, on its avatar, the roster and the voice chat; none: the user's login name", Switch = "--name")]
+    public string? Name { get; init; }
+
+    /// <summary>Where the headset stands at start; null: the teacher's place (a program run gives each student one of its own).</summary>
+    [Setting("Classroom:Place", "where the headset stands at start: 0 the teacher's place behind the model, 1 and up the students' places round it; none: the teacher's place for the teacher, one by instance for a student", Switch = "--place", Minimum = 0, Maximum = StartPlaces.Count)]
+    public int? Place { get; init; }
+
     [Setting("Classroom:CatchUp", "the teacher keeps the lesson's state on the room's /state topic for students who enter late")]
     public bool CatchUp { get; init; } = true;
 
@@ -100,6 +108,9 @@ public sealed record DesktopSettings
     [Setting("Device:Id", "the headset's identifier (the broker client identifier); derived when not set", Switch = "--device-id")]
     public string? DeviceId { get; init; }
 
+    [SettingSection(VoiceChatConfiguration.Section)]
+    public VoiceChatConfiguration VoiceChat { get; init; } = new();
+
     [SettingSection(RoomDirectoryConfiguration.Section)]
     public RoomDirectoryConfiguration RoomDirectory { get; init; } = new();
 
@@ -168,6 +179,11 @@ public sealed record DesktopSettings
             throw new SettingsException("Classroom:Room", $"'{Room}' is no room identifier: it may not contain '/', '+', '#', '.' or control characters.");
         }
 
+        if (Name is { } name && !HeadsetName.IsValid(name))
+        {
+            throw new SettingsException("Classroom:Name", $"'{name}' is no display name: at most {HeadsetName.MaximumLength} characters, not blank, no control characters.");
+        }
+
         if (ClassroomStudents > 0 && (Headless || Headsets > 1))
         {
             throw new SettingsException("Window:Classroom", "the class in one window needs the window: no --headless, no --headsets.");
@@ -198,7 +214,9 @@ public sealed record DesktopSettings
         return this with
         {
             Broker = broker,
+            VoiceChat = VoiceChat.Checked(),
             PassthroughCamera = CameraOf(PassthroughCamera),
+            Name = Name?.Trim() ?? HeadsetName.Default(Environment.UserName, IsTeacher),
             DirectoryRooms = broker.Host is null ? RoomDirectory.ReadRooms() : [],
         };
     }

@@ -114,6 +114,7 @@ public sealed class ClassroomWindow : IDisposable
         if (!_commandField.IsOpen)
         {
             ControlPanelKeyboard.Update(_teacher.Scene, _teacher.Hands);
+            VoiceChat.VoiceChatKeyboard.Update(_teacher.Scene);
         }
 
         for (var i = 0; i < _hosts.Count; i++)
@@ -137,7 +138,7 @@ public sealed class ClassroomWindow : IDisposable
 
             // Render textures are stored bottom up.
             Raylib.DrawTexturePro(texture, new Rectangle(0, 0, texture.Width, -texture.Height), cells[i], Vector2.Zero, 0f, Color.White);
-            Raylib.DrawText(Caption(_hosts[i], i), (int)cells[i].X + 8, (int)(cells[i].Y + cells[i].Height) - CaptionSize - 6, CaptionSize, Color.RayWhite);
+            Raylib.DrawText(Caption(_hosts[i]), (int)cells[i].X + 8, (int)(cells[i].Y + cells[i].Height) - CaptionSize - 6, CaptionSize, Color.RayWhite);
         }
 
         _title.Update();
@@ -168,8 +169,8 @@ public sealed class ClassroomWindow : IDisposable
         Raylib.CloseWindow();
     }
 
-    private static string Caption(HeadsetHost host, int index)
-        => (host.Settings.IsTeacher ? "Teacher" : "Student " + index) + " - " + host.Scene.App.DeviceUniqueIdentifier;
+    private static string Caption(HeadsetHost host)
+        => host.Settings.Name + (host.Settings.IsTeacher ? " (teacher)" : "");
 
     private void ResizeViews()
     {

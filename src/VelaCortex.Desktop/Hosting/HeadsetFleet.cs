@@ -30,17 +30,23 @@ public static class HeadsetFleet
         var count = settings.Headsets;
         var plan = new DesktopSettings[count];
         var previousRoom = -1;
+        var inRoom = 0;
         for (var i = 0; i < count; i++)
         {
             var room = (int)((long)i * settings.Rooms / count);
             var firstInRoom = room != previousRoom;
             previousRoom = room;
+            inRoom = firstInRoom ? 0 : inRoom + 1;
+            var teaches = settings.IsTeacher && firstInRoom;
             plan[i] = settings with
             {
+                // The first keeps the configured name and place; the others are numbered within their room and stand round its model.
+                Name = i == 0 ? settings.Name : HeadsetName.Numbered(teaches, teaches ? room + 1 : StudentNumber(settings, inRoom)),
+                Place = i == 0 && settings.Place is { } given ? given : teaches ? 0 : Math.Min(StudentNumber(settings, inRoom), StartPlaces.Count),
                 Headsets = 1,
                 Rooms = 1,
                 Room = settings.Rooms == 1 ? settings.Room : RoomName(settings.Room, room + 1),
-                Role = settings.IsTeacher && firstInRoom ? ClassroomRole.Teacher : ClassroomRole.Student,
+                Role = teaches ? ClassroomRole.Teacher : ClassroomRole.Student,
                 DeviceId = string.Create(CultureInfo.InvariantCulture, $"{deviceId}-{i + 1:D4}"),
                 SnapshotPath = settings.SnapshotPath is { } path ? Numbered(path, i + 1) : null,
             };
@@ -104,6 +110,9 @@ public static class HeadsetFleet
             runner.Join();
         }
     }
+
+    /// <summary>A student's number in its room, from 1: after the room's teacher, if it has one.</summary>
+    private static int StudentNumber(DesktopSettings settings, int inRoom) => settings.IsTeacher ? inRoom : inRoom + 1;
 
     /// <summary>Room <paramref name="number"/> of a load run, named as the room directory names a room of that id: "room01_NAME".</summary>
     public static string RoomName(string name, int number) => string.Create(CultureInfo.InvariantCulture, $"room{number:D2}_{name}");

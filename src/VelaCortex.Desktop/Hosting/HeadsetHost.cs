@@ -19,11 +19,11 @@ namespace VelaCortex.Desktop.Hosting;
 /// </summary>
 public sealed class HeadsetHost : IDisposable
 {
-    /// <summary>Where the user's eyes are at start: standing, at the back of the room, looking at the pedestal and screen.</summary>
-    public static readonly Vector3 HeadStart = new(0f, 1.6f, 0f);
+    /// <summary>Where the teacher's eyes are at start (place 0): standing, at the back of the room, looking at the pedestal and screen.</summary>
+    public static readonly Vector3 HeadStart = StartPlaces.Of(0).Position;
 
     /// <summary>Looking down at the model at start, so it fills the middle of the view; the screen shows above it.</summary>
-    public const float HeadStartPitchRadians = 0.3f;
+    public const float HeadStartPitchRadians = StartPlaces.PitchRadians;
 
     private readonly ManualClock? _manualClock;
     private bool _finished;
@@ -45,7 +45,8 @@ public sealed class HeadsetHost : IDisposable
         Scene = new Engine.Scene(clock, new ApplicationServices(deviceId), log);
         Scene.Xr.HeadsetModel = settings.Headset == XrHeadset.Quest2 ? XrRuntime.Quest2 : 0;
         var head = Scene.CreateObject("Head");
-        head.Transform.SetPositionAndRotation(HeadStart, Quaternion.CreateFromYawPitchRoll(0f, HeadStartPitchRadians, 0f));
+        var (start, facing) = StartPlaces.Of(settings.Place ?? 0);
+        head.Transform.SetPositionAndRotation(start, facing);
         Head = head.AddComponent<Camera>();
         Hands = new DesktopHands(Scene, head.Transform, settings.LeftHanded);
         Context = new SceneContext(Scene, settings, Hands, Head);

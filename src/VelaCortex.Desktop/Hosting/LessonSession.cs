@@ -1,5 +1,4 @@
 using System.Collections.Concurrent;
-using System.Diagnostics;
 using System.Globalization;
 using System.Text;
 using VelaCortex.Classroom.Messaging;
@@ -11,12 +10,13 @@ using VelaCortex.Engine;
 namespace VelaCortex.Desktop.Hosting;
 
 /// <summary>
-/// A lesson recorded or replayed beside the headset, on a broker connection and a thread of its own. A replay speaks as
-/// the room's teacher: the lesson's messages at their times (scaled by the speed), its lesson state retained as the
-/// teacher sent it, the teacher's heartbeat every two seconds, and on a seek the state at the new position. Commands, one a line (the program reads them from standard input):
-/// "pause", "play", "seek SECONDS", "speed FACTOR". A lost broker is reconnected as a headset's is: a recording notes the
-/// gap and subscribes again, a replay holds its position while the broker is away and then sends the catch-up state
-/// and the heartbeat before it goes on.
+/// A lesson recorded or replayed beside the headset, on a broker connection of its own. A replay speaks as the room's
+/// teacher: the lesson's messages at their times (scaled by the speed), its lesson state retained as the teacher sent it,
+/// the teacher's heartbeat every two seconds, and on a seek the state at the new position. Commands, one a line (the
+/// program reads them from standard input): "pause", "play", "seek SECONDS", "speed FACTOR". The connection is a
+/// broker link that reconnects by itself: a recording notes the gap and subscribes again, a replay holds its position
+/// while the broker is away and then sends the catch-up state and the heartbeat before it goes on. Every wait is on the
+/// given <see cref="TimeProvider"/>; nothing here holds a thread while it waits.
 /// </summary>
 public sealed class LessonSession : IDisposable
 {
@@ -25,39 +25,51 @@ public sealed class LessonSession : IDisposable
     /// <summary>The longest wait between two looks at the commands.</summary>
     private const double CommandPollSeconds = 0.05;
 
-    /// <summary>Between two connection attempts, as a headset waits.</summary>
-    private static readonly TimeSpan RetryWait = TimeSpan.FromMilliseconds(500);
-
-    /// <summary>How often a quiet link is pinged, and how long an answer may take, as a headset's.</summary>
+    /// <summary>How often the link is pinged, and how long an answer may take, as a headset's.</summary>
     private const double AliveCheckSeconds = 10;
 
     private const int PingTimeoutMs = 3000;
+
+    private static readonly TimeSpan StopWait = TimeSpan.FromSeconds(5);
 
     private readonly DesktopSettings _settings;
     private readonly string _clientId;
     private readonly EngineLog _log;
     private readonly IReadOnlyList<LessonMessage>? _lesson;
+    private readonly TimeProvider _time;
+    private readonly TimeProviderClock _clock;
     private readonly ConcurrentQueue<string> _commands = new();
     private readonly CancellationTokenSource _stop = new();
-    private readonly Thread _thread;
-    private readonly ManualResetEvent _linkClosed = new(false);
+    private readonly ManualResetEventSlim _finished = new(false);
+    private readonly MqttNetClient _client;
     private readonly string _where;
+    private volatile TaskCompletionSource _linkChanged = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private volatile LessonRecorder? _recorder;
     private volatile ReplayProgress? _progress;
+    private double _lostAt;
+    private int _connectionsMade;
 
     // A replay's lesson states go out as this session's own: the students hear its heartbeat as the teacher's.
     private string _replayLesson = LessonVersion.NewLessonId();
     private long _replaySequence;
     private int _disposed;
 
-    private LessonSession(DesktopSettings settings, string deviceId, EngineLog log, IReadOnlyList<LessonMessage>? lesson)
+    private LessonSession(DesktopSettings settings, string deviceId, EngineLog log, IReadOnlyList<LessonMessage>? lesson, TimeProvider time)
     {
         _settings = settings;
         _clientId = deviceId + "-lesson";
         _log = log;
         _lesson = lesson;
-        _where = (settings.Broker.Host ?? BrokerEndpoint.LoopbackHost) + ":" + settings.Broker.Port.ToString(CultureInfo.InvariantCulture);
-        _thread = new Thread(lesson is null ? RecordLoop : ReplayLoop) { IsBackground = true, Name = "Lesson" };
+        _time = time;
+        _clock = new TimeProviderClock(time);
+        var broker = settings.Broker;
+        _where = (broker.Host ?? BrokerEndpoint.LoopbackHost) + ":" + broker.Port.ToString(CultureInfo.InvariantCulture);
+        _client = new MqttNetClient(broker.Host ?? BrokerEndpoint.LoopbackHost, broker.Port, broker.Encrypted, log, broker.Tls, time)
+        {
+            ConnectionTimeoutMs = broker.TimeoutMs,
+        };
+        _client.Connected += OnConnected;
+        _client.ConnectionClosed += OnLost;
     }
 
     /// <summary>Where the replay stands (null while it has not started, and for a recording); read from any thread.</summary>
@@ -108,12 +120,13 @@ public sealed class LessonSession : IDisposable
     }
 
     /// <summary>Starts recording into <see cref="DesktopSettings.RecordPath"/>, or replaying <paramref name="lesson"/>.</summary>
-    public static LessonSession Start(DesktopSettings settings, string deviceId, EngineLog log, IReadOnlyList<LessonMessage>? lesson)
+    /// <param name="time">The clock of the lesson, the heartbeat and the link; the system's when null.</param>
+    public static LessonSession Start(DesktopSettings settings, string deviceId, EngineLog log, IReadOnlyList<LessonMessage>? lesson, TimeProvider? time = null)
     {
         ArgumentNullException.ThrowIfNull(settings);
         ArgumentNullException.ThrowIfNull(log);
-        var session = new LessonSession(settings, deviceId, log, lesson);
-        session._thread.Start();
+        var session = new LessonSession(settings, deviceId, log, lesson, time ?? TimeProvider.System);
+        WarmUp.ReportFailure("Lesson", Task.Run(session.RunAsync, CancellationToken.None));
         return session;
     }
 
@@ -122,8 +135,10 @@ public sealed class LessonSession : IDisposable
     {
         ArgumentNullException.ThrowIfNull(line);
         _commands.Enqueue(line.Trim());
+        Signal();
     }
 
+    /// <summary>Stops the session and waits a few seconds at most for its DISCONNECT.</summary>
     public void Dispose()
     {
         if (Interlocked.Exchange(ref _disposed, 1) != 0)
@@ -132,164 +147,210 @@ public sealed class LessonSession : IDisposable
         }
 
         _stop.Cancel();
-        _thread.Join();
+        _finished.Wait(StopWait);
         _stop.Dispose();
-        _linkClosed.Dispose();
+    }
+
+    private async Task RunAsync()
+    {
+        try
+        {
+            if (_lesson is null)
+            {
+                await RecordAsync().ConfigureAwait(false);
+            }
+            else
+            {
+                await ReplayAsync(_lesson).ConfigureAwait(false);
+            }
+        }
+        catch (OperationCanceledException) when (_stop.IsCancellationRequested)
+        {
+            // Stopped.
+        }
+        finally
+        {
+            _client.Disconnect();
+            await Task.WhenAny(_client.Closing, Task.Delay(StopWait, CancellationToken.None)).ConfigureAwait(false);
+            _finished.Set();
+        }
+    }
+
+    private void Signal() => _linkChanged.TrySetResult();
+
+    private void Connect() => _client.Connect(_clientId, _settings.Broker.UserName, _settings.Broker.Password, false, 0, false, null, null, true, 60);
+
+    private void OnConnected()
+    {
+        // The recorder subscribes at once, on the link's thread, so nothing of the room is missed while the loop waits.
+        var recorder = _recorder;
+        if (recorder is not null)
+        {
+            if (Volatile.Read(ref _connectionsMade) == 0)
+            {
+                recorder.Listen(_client);
+            }
+            else
+            {
+                recorder.Resubscribe(_client);
+            }
+        }
+
+        Interlocked.Increment(ref _connectionsMade);
+        Signal();
+    }
+
+    private void OnLost()
+    {
+        _lostAt = _clock.Now;
+        if (_recorder is { } recorder)
+        {
+            recorder.ConnectionLost();
+            _log.Warning($"Lesson: lost the broker at {_where}; the recording notes the gap, reconnecting.");
+        }
+
+        Signal();
     }
 
     /// <summary>
-    /// Connects <paramref name="client"/>, trying again every half second as a headset does: the embedded broker may start
-    /// after this session, or come back after a restart. The first failure is named once; later ones stay quiet.
+    /// Waits up to <paramref name="seconds"/>, less when a command comes or the link comes up or goes down. Every check
+    /// interval the link is pinged, as a headset's is, so a half-open one closes and heals too.
     /// </summary>
-    private bool ConnectUntilUp(MqttNetClient client, bool first)
+    private async Task WaitAsync(double seconds, double[] nextAliveCheck)
     {
-        var broker = _settings.Broker;
-        var warned = !first;
-        while (!_stop.IsCancellationRequested)
+        if (_clock.Now >= nextAliveCheck[0])
         {
-            try
-            {
-                client.Connect(_clientId, broker.UserName, broker.Password, false, 0, false, null, null, true, 60);
-                if (client.IsConnected)
-                {
-                    // Failed attempts may have raised the close as well; from here on only this link's close counts.
-                    _linkClosed.Reset();
-                    return true;
-                }
-            }
-            catch (Exception error) when (error is not OutOfMemoryException)
-            {
-                if (!warned)
-                {
-                    _log.Warning($"Lesson: no connection to {_where} yet ({error.Message}); trying again.");
-                    warned = true;
-                }
-            }
-
-            _stop.Token.WaitHandle.WaitOne(RetryWait);
+            _client.CheckAlive(PingTimeoutMs);
+            nextAliveCheck[0] = _clock.Now + AliveCheckSeconds;
         }
 
-        return false;
-    }
-
-    /// <summary>After a loss: one line, then reconnects as a headset does; the seconds the broker was away, or null when stopped.</summary>
-    private double? Reconnect(MqttNetClient client, string meanwhile)
-    {
-        _log.Warning($"Lesson: lost the broker at {_where}; {meanwhile}, reconnecting every {RetryWait.TotalSeconds.ToString(CultureInfo.InvariantCulture)} s.");
-        var away = Stopwatch.StartNew();
-        return ConnectUntilUp(client, first: false) ? away.Elapsed.TotalSeconds : null;
-    }
-
-    /// <summary>
-    /// Waits up to <paramref name="seconds"/>, less when the session ends or the link closes. Every check interval the
-    /// link is pinged, as a headset's is, so a half-open one closes and heals too.
-    /// </summary>
-    private void Wait(MqttNetClient client, double seconds, ref double nextAliveCheck, StopwatchClock clock)
-    {
-        if (clock.Now >= nextAliveCheck)
+        var wait = Math.Min(seconds, nextAliveCheck[0] - _clock.Now);
+        var changed = _linkChanged;
+        if (wait > 0 && !changed.Task.IsCompleted)
         {
-            client.CheckAlive(PingTimeoutMs);
-            nextAliveCheck = clock.Now + AliveCheckSeconds;
+            using var timeout = CancellationTokenSource.CreateLinkedTokenSource(_stop.Token);
+            var delay = Task.Delay(TimeSpan.FromSeconds(wait), _time, timeout.Token);
+            await Task.WhenAny(delay, changed.Task).ConfigureAwait(false);
+            await timeout.CancelAsync().ConfigureAwait(false);
         }
 
-        var wait = Math.Min(seconds, nextAliveCheck - clock.Now);
-        if (wait > 0)
+        _stop.Token.ThrowIfCancellationRequested();
+        if (changed.Task.IsCompleted)
         {
-            WaitHandle.WaitAny([_stop.Token.WaitHandle, _linkClosed], TimeSpan.FromSeconds(wait));
+            _linkChanged = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         }
     }
 
-    private MqttNetClient CreateClient()
+    /// <summary>Whether the link made a connection since <paramref name="seen"/> of them were taken up, and which.</summary>
+    private bool TakeNewConnection(ref int seen, out bool first)
     {
-        var broker = _settings.Broker;
-        var client = new MqttNetClient(broker.Host ?? BrokerEndpoint.LoopbackHost, broker.Port, broker.Encrypted, _log, broker.Tls);
-        client.ConnectionTimeoutMs = broker.TimeoutMs;
-        client.ConnectionClosed += () => _linkClosed.Set();
-        return client;
+        var made = Volatile.Read(ref _connectionsMade);
+        first = seen == 0;
+        if (made == seen)
+        {
+            return false;
+        }
+
+        if (!first)
+        {
+            Reconnections++;
+        }
+
+        seen = made;
+        return true;
     }
 
-    private void RecordLoop()
+    private async Task RecordAsync()
     {
         using var writer = new StreamWriter(_settings.RecordPath!, append: false, new UTF8Encoding(false));
-        var clock = new StopwatchClock();
-        var recorder = _recorder = new LessonRecorder(writer, _settings.Room, clock);
-        using var client = CreateClient();
-        if (!ConnectUntilUp(client, first: true))
+        var recorder = _recorder = new LessonRecorder(writer, _settings.Room, _clock);
+        double[] nextAliveCheck = [_clock.Now + AliveCheckSeconds];
+        var seen = 0;
+        Connect();
+        try
         {
-            return;
-        }
+            while (!_stop.IsCancellationRequested)
+            {
+                if (TakeNewConnection(ref seen, out var first))
+                {
+                    if (first)
+                    {
+                        Ready = true;
+                        _log.Info($"Lesson: recording room {_settings.Room} into {_settings.RecordPath}.");
+                    }
+                    else
+                    {
+                        _log.Info(string.Create(CultureInfo.InvariantCulture, $"Lesson: the broker at {_where} is back after {_clock.Now - _lostAt:F1} s; recording again."));
+                    }
+                }
 
-        recorder.Listen(client);
-        Ready = true;
-        _log.Info($"Lesson: recording room {_settings.Room} into {_settings.RecordPath}.");
-        var nextAliveCheck = clock.Now + AliveCheckSeconds;
+                await WaitAsync(double.PositiveInfinity, nextAliveCheck).ConfigureAwait(false);
+            }
+        }
+        finally
+        {
+            _log.Info($"Lesson: recorded {recorder.Count} messages.");
+        }
+    }
+
+    private async Task ReplayAsync(IReadOnlyList<LessonMessage> lesson)
+    {
+        var room = _settings.Room;
+        var timeline = new LessonTimeline(lesson, _clock, _settings.ReplaySpeed);
+
+        // The lesson starts when its class can hear it.
+        timeline.Hold();
+        var batch = new List<LessonMessage>();
+        var seen = 0;
+        Connect();
+        var nextBeat = _clock.Now;
+        double[] nextAliveCheck = [_clock.Now + AliveCheckSeconds];
+        var announced = false;
         while (!_stop.IsCancellationRequested)
         {
-            if (client.IsConnected)
+            if (!_client.IsConnected)
             {
-                Wait(client, double.PositiveInfinity, ref nextAliveCheck, clock);
+                if (announced && !timeline.Held)
+                {
+                    // The lesson waits for its class: nothing falls due while nobody can hear it, and what the dying link
+                    // may have swallowed is covered by the catch-up state once the broker is back.
+                    timeline.Hold();
+                    _log.Warning(string.Create(CultureInfo.InvariantCulture, $"Lesson: lost the broker at {_where}; the replay holds at {timeline.Position:F1} s, reconnecting."));
+                }
+
+                await WaitAsync(CommandPollSeconds, nextAliveCheck).ConfigureAwait(false);
                 continue;
             }
 
-            recorder.ConnectionLost();
-            if (Reconnect(client, "the recording notes the gap") is not { } away)
+            if (TakeNewConnection(ref seen, out var first))
             {
-                break;
-            }
-
-            recorder.Resubscribe(client);
-            Reconnections++;
-            _log.Info(string.Create(CultureInfo.InvariantCulture, $"Lesson: the broker at {_where} is back after {away:F1} s; recording again."));
-        }
-
-        client.Disconnect();
-        _log.Info($"Lesson: recorded {recorder.Count} messages.");
-    }
-
-    private void ReplayLoop()
-    {
-        using var client = CreateClient();
-        if (!ConnectUntilUp(client, first: true))
-        {
-            return;
-        }
-
-        Ready = true;
-        var room = _settings.Room;
-        var clock = new StopwatchClock();
-        var timeline = new LessonTimeline(_lesson!, clock, _settings.ReplaySpeed);
-        var batch = new List<LessonMessage>();
-        var nextBeat = clock.Now;
-        var nextAliveCheck = clock.Now + AliveCheckSeconds;
-        _log.Info(string.Create(CultureInfo.InvariantCulture, $"Lesson: replaying {_lesson!.Count} messages ({timeline.Duration:F1} s) into room {room} at speed {timeline.Speed}."));
-        while (!_stop.IsCancellationRequested)
-        {
-            if (!client.IsConnected)
-            {
-                // The lesson waits for its class: nothing falls due while nobody can hear it, and what the dying link
-                // may have swallowed is covered by the catch-up state once the broker is back.
-                timeline.Hold();
-                if (Reconnect(client, string.Create(CultureInfo.InvariantCulture, $"the replay holds at {timeline.Position:F1} s")) is not { } away)
+                if (first)
                 {
-                    break;
+                    Ready = true;
+                    announced = true;
+                    timeline.Release();
+                    _log.Info(string.Create(CultureInfo.InvariantCulture, $"Lesson: replaying {lesson.Count} messages ({timeline.Duration:F1} s) into room {room} at speed {timeline.Speed}."));
                 }
-
-                timeline.Release();
-                timeline.CatchUp(batch);
-                Publish(client, room, batch);
-                nextBeat = clock.Now;
-                Reconnections++;
-                _log.Info(string.Create(CultureInfo.InvariantCulture, $"Lesson: the broker at {_where} is back after {away:F1} s; {batch.Count} catch-up messages sent, the replay goes on from {timeline.Position:F1} s."));
+                else
+                {
+                    timeline.Release();
+                    timeline.CatchUp(batch);
+                    Publish(_client, room, batch);
+                    nextBeat = _clock.Now;
+                    _log.Info(string.Create(CultureInfo.InvariantCulture, $"Lesson: the broker at {_where} is back after {_clock.Now - _lostAt:F1} s; {batch.Count} catch-up messages sent, the replay goes on from {timeline.Position:F1} s."));
+                }
             }
 
             while (_commands.TryDequeue(out var command))
             {
-                Apply(command, timeline, batch, client, room);
+                Apply(command, timeline, batch, _client, room);
             }
 
             timeline.TakeDue(batch);
-            Publish(client, room, batch);
-            _progress = new ReplayProgress(LessonName, timeline.Position, timeline.Duration, timeline.Speed, timeline.Paused || timeline.Held, timeline.Finished);
+            Publish(_client, room, batch);
+            // A replay at its end stands at its end, however long the loop keeps looking at the commands.
+            var position = timeline.Finished ? Math.Min(timeline.Position, timeline.Duration) : timeline.Position;
+            _progress = new ReplayProgress(LessonName, position, timeline.Duration, timeline.Speed, timeline.Paused || timeline.Held, timeline.Finished);
             Sent += batch.Count;
             if (!Finished && timeline.Finished)
             {
@@ -297,20 +358,18 @@ public sealed class LessonSession : IDisposable
                 _log.Info("Lesson: the replay reached its end.");
             }
 
-            if (clock.Now >= nextBeat)
+            if (_clock.Now >= nextBeat)
             {
-                client.Publish(MqttTopics.RoomTopic(room, MqttTopics.PulseTeacher), Encoding.UTF8.GetBytes(_clientId));
+                _client.Publish(MqttTopics.RoomTopic(room, MqttTopics.PulseTeacher), Encoding.UTF8.GetBytes(_clientId));
                 nextBeat += HeartbeatSeconds;
             }
 
-            var wait = Math.Min(Math.Min(timeline.SecondsUntilNext, nextBeat - clock.Now), CommandPollSeconds);
+            var wait = Math.Min(Math.Min(timeline.SecondsUntilNext, nextBeat - _clock.Now), CommandPollSeconds);
             if (wait > 0)
             {
-                Wait(client, wait, ref nextAliveCheck, clock);
+                await WaitAsync(wait, nextAliveCheck).ConfigureAwait(false);
             }
         }
-
-        client.Disconnect();
     }
 
     private string LessonName => Path.GetFileName(_settings.ReplayPath) ?? "lesson";
@@ -355,7 +414,7 @@ public sealed class LessonSession : IDisposable
             var topic = MqttTopics.RoomTopic(room, message.Topic);
             if (message.Topic == MqttTopics.State)
             {
-                var version = new LessonVersion(_clientId, _replayLesson, ++_replaySequence, DateTimeOffset.UtcNow);
+                var version = new LessonVersion(_clientId, _replayLesson, ++_replaySequence, _time.GetUtcNow());
                 client.PublishRetained(topic, Encoding.UTF8.GetBytes(version.Restamp(message.Payload)));
             }
             else

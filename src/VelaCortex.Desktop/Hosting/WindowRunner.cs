@@ -41,6 +41,7 @@ public static class WindowRunner
                 if (!commandField.IsOpen)
                 {
                     ControlPanelKeyboard.Update(host.Scene, host.Hands);
+                    VoiceChat.VoiceChatKeyboard.Update(host.Scene);
                 }
 
                 Raylib.BeginDrawing();

@@ -1,6 +1,7 @@
 using System.Numerics;
 using VelaCortex.Classroom.Anatomy;
 using VelaCortex.Classroom.Interaction;
+using VelaCortex.Classroom.Presence;
 using VelaCortex.Engine;
 using Transform = VelaCortex.Engine.Transform;
 
@@ -32,6 +33,7 @@ internal sealed class DesktopControls
     private readonly Transform _head;
     private readonly List<RaycastHit> _hits = [];
     private readonly SliceManager? _slicer;
+    private readonly ClassroomPresence? _presence;
     private readonly BrainRegionNamer? _namer;
     private readonly (Vector3 Position, Quaternion Rotation) _start;
     private readonly ModelTurn? _turn;
@@ -44,6 +46,7 @@ internal sealed class DesktopControls
         _hands = hands;
         _head = head;
         _slicer = scene.FindFirst<SliceManager>();
+        _presence = scene.FindFirst<ClassroomPresence>();
         _namer = scene.FindFirst<BrainRegionNamer>();
         _start = (head.Position, head.Rotation);
         _turn = scene.FindFirst<ModelTurn>();
@@ -63,6 +66,11 @@ internal sealed class DesktopControls
         if (input.ResetView)
         {
             _head.SetPositionAndRotation(_start.Position, _start.Rotation);
+        }
+
+        if (input.RaiseHand)
+        {
+            _presence?.ToggleHand();
         }
 
         var looked = Look(input.LookPixels);

@@ -46,7 +46,8 @@ internal sealed class DesktopInputDriver(Engine.Scene scene, DesktopHands hands,
             PinchDominantMiddle: Down(KeyBindings.PinchDominantMiddle),
             PinchOtherIndex: Down(KeyBindings.PinchOtherIndex),
             ResetView: !keyboardTaken && Raylib.IsKeyPressed(KeyBindings.ResetView),
-            TurnBack: !keyboardTaken && Raylib.IsKeyPressed(KeyBindings.TurnBack));
+            TurnBack: !keyboardTaken && Raylib.IsKeyPressed(KeyBindings.TurnBack),
+            RaiseHand: !keyboardTaken && Raylib.IsKeyPressed(KeyBindings.RaiseHand));
         _controls.Apply(input, deltaTime);
     }
 

@@ -15,6 +15,7 @@ namespace VelaCortex.Desktop.Input;
 /// <param name="PinchOtherIndex">The other hand's index pinch key is held.</param>
 /// <param name="ResetView">The key that puts the head back where it started was pressed.</param>
 /// <param name="TurnBack">The key that turns the model back as it stood was pressed.</param>
+/// <param name="RaiseHand">The key that raises the hand, or lowers it again, was pressed.</param>
 internal readonly record struct DesktopInputState(
     Vector2 LookPixels,
     Vector2 Walk,
@@ -27,4 +28,5 @@ internal readonly record struct DesktopInputState(
     bool PinchDominantMiddle,
     bool PinchOtherIndex,
     bool ResetView = false,
-    bool TurnBack = false);
+    bool TurnBack = false,
+    bool RaiseHand = false);

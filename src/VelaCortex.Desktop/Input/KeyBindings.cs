@@ -17,6 +17,7 @@ public static class KeyBindings
     public const KeyboardKey Faster = KeyboardKey.LeftShift;
     public const KeyboardKey ResetView = KeyboardKey.Home;
     public const KeyboardKey TurnBack = KeyboardKey.T;
+    public const KeyboardKey RaiseHand = KeyboardKey.H;
     public const MouseButton Look = MouseButton.Right;
     public const MouseButton Poke = MouseButton.Left;
 
@@ -34,8 +35,12 @@ public static class KeyBindings
         ("E", "pinch the dominant index finger (cut the model, in the slice zone)"),
         ("R", "pinch the dominant middle finger (show the marker, near the model)"),
         ("Q", "pinch the other hand's index finger; the left index pinch starts listening for a spoken command"),
+        ("V / M", "voice chat: talk while held (with Voice:PushToTalk) / mute and unmute yourself"),
+        ("K / L", "teacher's voice chat: mute all students and let them speak again / give the floor to the next student"),
         ("Enter", "open the command line: type a command (\"hide the cerebellum\"), Enter sends it, Esc closes it"),
         ("F1", "what can I say: the spoken and typed commands that work for the role"),
+        ("H", "raise your hand, or lower it again (students)"),
+        ("Ctrl+Z", "the teacher's undo: back through the last 20 changes of the lesson"),
         ("Esc", "quit"),
     ];
 }

@@ -58,6 +58,7 @@ internal sealed class LabelTextures : IDisposable
         Raylib.BeginTextureMode(target);
         Raylib.ClearBackground(new RlColor(0, 0, 0, 0));
         var color = ToRaylib(label.Color);
+        var smallestFont = float.MaxValue;
         for (var i = 0; i < lines.Length; i++)
         {
             var fontSize = LinePixels * 0.8f;
@@ -69,15 +70,19 @@ internal sealed class LabelTextures : IDisposable
                 measured = Raylib.MeasureTextEx(_font, lines[i], fontSize, 1f);
             }
 
+            smallestFont = Math.Min(smallestFont, fontSize);
             var position = new Vector2((width - measured.X) / 2f, (i * LinePixels) + ((LinePixels - measured.Y) / 2f));
             Raylib.DrawTextEx(_font, lines[i], position, fontSize, 1f, color);
         }
 
         Raylib.EndTextureMode();
         var size = new Vector2(width / pixelsPerUnit, height / pixelsPerUnit);
-        _entries[label] = new Entry(key, target, size);
+        _entries[label] = new Entry(key, target, size, smallestFont / pixelsPerUnit);
         return (target.Texture, size);
     }
+
+    /// <summary>The font size of the label's smallest line (a long line shrinks to fit), in label units; 0 for a label not prepared.</summary>
+    public float FontHeight(TextLabel label) => _entries.TryGetValue(label, out var entry) ? entry.FontHeight : 0f;
 
     /// <summary>Frees the textures of labels that no longer exist.</summary>
     public void Forget(Func<TextLabel, bool> gone)
@@ -110,5 +115,5 @@ internal sealed class LabelTextures : IDisposable
 
     private readonly record struct Key(string Text, Engine.Color Color, float LineHeight, float Width);
 
-    private sealed record Entry(Key Key, RenderTexture2D Target, Vector2 Size);
+    private sealed record Entry(Key Key, RenderTexture2D Target, Vector2 Size, float FontHeight);
 }

@@ -45,6 +45,9 @@ public sealed class SceneRenderer : IDisposable
         _labelQuad = new Engine.Mesh("LabelQuad", quad.Positions, quad.Normals, [.. quad.Uvs.Select(uv => new Vector2(uv.X, 1f - uv.Y))], quad.Indices);
     }
 
+    /// <summary>The labels the last frame drew, each with the font size of its smallest line in label units.</summary>
+    internal IEnumerable<(TextLabel Label, float FontHeight)> DrawnLabels => _visibleLabels.Select(v => (v.Label, _labels.FontHeight(v.Label)));
+
     /// <summary>The raylib camera of the head: the engine's pose with z mirrored.</summary>
     public static Camera3D ToCamera3D(Camera head)
     {

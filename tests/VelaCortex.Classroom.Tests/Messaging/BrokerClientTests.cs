@@ -137,31 +137,32 @@ public class BrokerClientTests
     }
 
     [Fact]
-    public void A_connect_that_throws_or_is_refused_keeps_the_client_for_the_next_attempt_and_logs_one_line()
+    public void A_failed_first_attempt_is_named_in_one_line_and_the_same_client_keeps_trying_until_it_connects()
     {
         _factory.Answer = () => throw new TimeoutException("no CONNACK");
         StepFor(1.0);
         Assert.False(Client.Disposed);
         Assert.Contains(_log.Lines, l => l.Level == LogLevel.Error && l.Message == "Failed to connect to broker.test:1883: TimeoutException: no CONNACK");
-        Assert.Equal(["connecting", "failed: no CONNACK"], _broker.Events);
+        Assert.Equal(["connecting", "failed: TimeoutException: no CONNACK"], _broker.Events);
+        Assert.False(_broker.mqttClientConnected);
 
+        // The client's next attempts: a refusal is taken up quietly here, the receiver reports it in its own words.
         _broker.Events.Clear();
         Client.Answer = () => false;
         Client.Refusal = MqttConnectProblem.LoginRefused;
-        _broker.ConnectNow();
-        StepFor(1.0);
-        Assert.Single(_factory.Created);
-        Assert.Equal(["connecting", "failed: CONNECTION FAILED!"], _broker.Events);
+        Client.Retry();
+        Step();
+        Assert.Empty(_broker.Events);
         Assert.Equal(MqttConnectProblem.LoginRefused, _broker.connectProblem);
-        Assert.Equal(1, Client.MessageHandlerCount);
 
-        // The same client object is reused by the next attempt.
         Client.Answer = () => true;
-        _broker.ConnectNow();
-        StepUntil(() => _broker.mqttClientConnected);
+        Client.Retry();
+        Step();
+        Assert.True(_broker.mqttClientConnected);
         Assert.Single(_factory.Created);
         Assert.Equal(1, Client.MessageHandlerCount);
         Assert.Equal(MqttConnectProblem.None, _broker.connectProblem);
+        Assert.Equal(3, Client.Connects.Count);
     }
 
     [Fact]

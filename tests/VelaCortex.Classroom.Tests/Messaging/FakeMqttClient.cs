@@ -3,13 +3,20 @@ using VelaCortex.Classroom.Platform;
 
 namespace VelaCortex.Classroom.Tests.Messaging;
 
-/// <summary>An MQTT client that records every call; the test plays the broker and the network thread.</summary>
+/// <summary>
+/// An MQTT client that records every call; the test plays the broker and the network thread. Like the real client it
+/// tries again after a failed attempt or a loss, but only when the test says so (<see cref="Retry"/>), which stands for
+/// the client's half-second wait.
+/// </summary>
 internal sealed class FakeMqttClient : IMqttClient
 {
     private readonly Lock _gate = new();
     private readonly List<string> _calls = [];
     private readonly List<(string Topic, string Payload)> _published = [];
+    private readonly List<(string Topic, byte[] Payload)> _publishedBytes = [];
     private volatile bool _connected;
+    private (string ClientId, string? User, string? Password, bool CleanSession, ushort KeepAlive) _identity;
+    private bool _started;
 
     public FakeMqttClient(string host, int port, bool secure)
     {
@@ -24,7 +31,7 @@ internal sealed class FakeMqttClient : IMqttClient
 
     public bool Secure { get; }
 
-    /// <summary>What the broker answers to the next connects: true accepts, false refuses; an exception is thrown.</summary>
+    /// <summary>What the broker answers to the next attempts: true accepts, false refuses; an exception fails the attempt as a network error would.</summary>
     public Func<bool> Answer { get; set; } = () => true;
 
     /// <summary>The reason a refusal gives.</summary>
@@ -74,14 +81,54 @@ internal sealed class FakeMqttClient : IMqttClient
 
     public event Action? ConnectionClosed;
 
+    public event Action? Connected;
+
+    public event Action<MqttConnectProblem, string>? ConnectFailed;
+
     public void Connect(string clientId, string? userName, string? password, bool willRetain, int willQosLevel, bool willFlag, string? willTopic, string? willMessage, bool cleanSession, ushort keepAliveSeconds)
     {
         lock (_gate)
         {
-            Connects.Add((clientId, userName, password, cleanSession, keepAliveSeconds));
+            _identity = (clientId, userName, password, cleanSession, keepAliveSeconds);
+            if (_started)
+            {
+                return;
+            }
+
+            _started = true;
         }
 
-        _connected = Answer();
+        Retry();
+    }
+
+    /// <summary>The client's next attempt, with the identifier of the last <see cref="Connect"/>.</summary>
+    public void Retry()
+    {
+        lock (_gate)
+        {
+            Connects.Add(_identity);
+        }
+
+        bool accepted;
+        try
+        {
+            accepted = Answer();
+        }
+        catch (Exception ex) when (ex is not Xunit.Sdk.XunitException)
+        {
+            ConnectFailed?.Invoke(MqttConnectProblem.Unreachable, ex.GetType().Name + ": " + ex.Message);
+            return;
+        }
+
+        _connected = accepted;
+        if (accepted)
+        {
+            Connected?.Invoke();
+        }
+        else
+        {
+            ConnectFailed?.Invoke(Refusal, "the broker refused the connection (" + Refusal + ")");
+        }
     }
 
     public void Subscribe(IReadOnlyList<string> topicFilters, IReadOnlyList<byte> qosLevels)
@@ -107,6 +154,19 @@ internal sealed class FakeMqttClient : IMqttClient
         lock (_gate)
         {
             _published.Add((topic, Encoding.UTF8.GetString(payload)));
+            _publishedBytes.Add((topic, payload));
+        }
+    }
+
+    /// <summary>What was published, as sent: for binary payloads.</summary>
+    public IReadOnlyList<(string Topic, byte[] Payload)> PublishedBytes
+    {
+        get
+        {
+            lock (_gate)
+            {
+                return [.. _publishedBytes];
+            }
         }
     }
 
@@ -143,6 +203,8 @@ internal sealed class FakeMqttClient : IMqttClient
     /// <summary>The network thread delivering one PUBLISH.</summary>
     public void Deliver(string topic, string payload) => MessageReceived?.Invoke(new MqttInboundMessage(topic, Encoding.UTF8.GetBytes(payload)));
 
+    public void Deliver(string topic, byte[] payload) => MessageReceived?.Invoke(new MqttInboundMessage(topic, payload));
+
     /// <summary>The connection closing on the network side.</summary>
     public void Close()
     {
@@ -156,6 +218,7 @@ internal sealed class FakeMqttClient : IMqttClient
         {
             _calls.Clear();
             _published.Clear();
+            _publishedBytes.Clear();
         }
     }
 }

@@ -84,7 +84,8 @@ public class LessonStateTests
         fixture.Client.ClearCalls();
 
         fixture.Client.Close();
-        Eventually.WithinSeconds(() => StatePublished(fixture).Count > 0, 10, "the state written again after the reconnection", () => fixture.Step(0.05), pollMilliseconds: 5);
+        fixture.Client.Retry();
+        Eventually.WithinFrames(() => fixture.Step(0.05), () => StatePublished(fixture).Count > 0, 40, "the state written again after the reconnection");
 
         Assert.True(fixture.Client.IsConnected);
 
@@ -445,11 +446,75 @@ public class LessonStateTests
         Assert.False(student.Marker.ownRenderer!.Enabled);
     }
 
+    [Fact]
+    public void Undo_steps_back_through_the_last_20_changes_on_the_teacher_and_every_student_follows()
+    {
+        var (teacher, state) = Headset(teacher: true);
+        var (student, _) = Headset(teacher: false);
+        PastTheWindow(teacher);
+        student.Harness.Receive(student.Harness.Room("/state"), StatePublished(teacher)[^1]);
+        void Follow()
+        {
+            student.Harness.Receive(student.Harness.Room("/state"), StatePublished(teacher)[^1]);
+            student.Step(0.25);
+            student.Step(0.25);
+        }
+
+        // 22 changes, each written: the part shown and hidden in turn, and the cut moved down each time.
+        for (var change = 1; change <= 22; change++)
+        {
+            teacher.Receiver.ToggleOpacity(0);
+            teacher.Slicer.AdjustSlice(new Vector3(0f, 1.2f - (change * 0.01f), 0f), 0);
+            teacher.Step(0.45);
+        }
+
+        Follow();
+        AssertCutAt(0.98f, student);
+
+        teacher.Client.ClearCalls();
+        state.Undo();
+        teacher.Step();
+        Assert.DoesNotContain(teacher.Client.Published, p => !p.Topic.EndsWith("/state (retained)", StringComparison.Ordinal));
+        Follow();
+        AssertCutAt(0.99f, teacher);
+        AssertCutAt(0.99f, student);
+        Assert.True(student.Receiver.models[0].ActiveSelf);
+
+        for (var i = 0; i < 25; i++)
+        {
+            state.Undo();
+            teacher.Step();
+        }
+
+        // Twenty steps back from the 22nd change is the 2nd: the part hidden, the cut at 1.18.
+        Follow();
+        AssertCutAt(1.18f, teacher);
+        AssertCutAt(1.18f, student);
+        Assert.False(student.Receiver.models[0].ActiveSelf);
+        Assert.Contains(teacher.Log.Lines, l => l.Message == "Lesson: nothing to undo.");
+    }
+
+    [Fact]
+    public void Undo_first_takes_back_a_change_not_yet_written()
+    {
+        var (teacher, state) = Headset(teacher: true);
+        PastTheWindow(teacher);
+        teacher.Receiver.ToggleOpacity(1);
+        teacher.Step(0.45);
+        teacher.Receiver.ToggleOpacity(2);
+
+        state.Undo();
+
+        Assert.Equal([false, true, false], teacher.Receiver.models.Select(m => m.ActiveSelf));
+        state.Undo();
+        Assert.Equal([false, false, false], teacher.Receiver.models.Select(m => m.ActiveSelf));
+    }
+
     [Theory]
     [InlineData("new lesson", true)]
     [InlineData("New Lesson.", true)]
     [InlineData("a new lesson please", false)]
-    public void The_typed_or_spoken_words_new_lesson_start_one(string text, bool starts)
+    public void The_typed_or_spoken_words_new_lesson_start_one_and_undo_steps_back(string text, bool starts)
     {
         var (teacher, state) = Headset(teacher: true);
         PastTheWindow(teacher);
@@ -458,6 +523,11 @@ public class LessonStateTests
 
         Assert.Equal(starts, commands.Run(text));
         Assert.Equal(starts, before != state.Version!.LessonId);
+
+        teacher.Receiver.ToggleOpacity(0);
+        teacher.Step(0.45);
+        Assert.True(commands.Run("Undo"));
+        Assert.False(teacher.Receiver.models[0].ActiveSelf);
     }
 
     private static readonly DateTimeOffset Start = new(2026, 12, 25, 10, 0, 0, TimeSpan.Zero);
@@ -498,9 +568,17 @@ public class LessonStateTests
         return state;
     }
 
+    private static void AssertCutAt(float height, AnatomyFixture fixture)
+        => Assert.True(Vector4.Distance(new Vector4(0f, height, 0f, 0f), fixture.PlanePosition(0)) < 1e-4f, $"the cut at {fixture.PlanePosition(0)}, not at height {height}");
+
     /// <summary>The reconnect task runs in real time; the frames go on meanwhile.</summary>
+    /// <summary>The client's next attempt succeeds; the frame after it takes the new connection up.</summary>
     private static void Reconnected(AnatomyFixture fixture)
-        => Eventually.WithinSeconds(() => fixture.Client.IsConnected && !fixture.Receiver.isSearching, 10, "reconnected", () => fixture.Step(0.05), pollMilliseconds: 5);
+    {
+        fixture.Client.Retry();
+        fixture.Step(0.05);
+        Assert.True(fixture.Client.IsConnected && !fixture.Receiver.isSearching, "reconnected");
+    }
 
     /// <summary>Past the second in which a teacher entering the room listens for the room's lesson.</summary>
     private static void PastTheWindow(AnatomyFixture teacher)

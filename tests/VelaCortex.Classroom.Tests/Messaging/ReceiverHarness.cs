@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Time.Testing;
 using VelaCortex.Classroom.Interaction;
 using VelaCortex.Classroom.Messaging;
 using VelaCortex.Classroom.Rooms;
@@ -39,6 +40,7 @@ internal sealed class ReceiverHarness
 
         Receiver = Scene.CreateObject("Receiver").AddComponent<MQTTReceiver>();
         Receiver.ClientFactory = Factory;
+        Receiver.Time = Time;
         Receiver.Broker = new BrokerSettings("broker.test", "teacher-user", "s3cret");
         Receiver.typeMan = Role;
         Receiver.models = models;
@@ -61,6 +63,9 @@ internal sealed class ReceiverHarness
     public static Color InactiveColor => new(1f, 0f, 0f);
 
     public ManualClock Clock { get; } = new();
+
+    /// <summary>The receiver's clock of connections: how long one lasted before it closed.</summary>
+    public FakeTimeProvider Time { get; } = new();
 
     public Scene Scene { get; }
 

@@ -117,7 +117,7 @@ public class ReceiverLifecycleTests
     }
 
     [Fact]
-    public void A_lost_connection_starts_one_reconnect_task_that_renews_the_subscriptions_but_not_the_room_list()
+    public void A_lost_connection_is_retried_by_the_client_and_each_new_connection_renews_the_subscriptions_but_not_the_room_list()
     {
         var h = new ReceiverHarness().Connected();
         h.Client.Answer = () => false;
@@ -126,46 +126,55 @@ public class ReceiverLifecycleTests
         Assert.True(h.Receiver.isSearching);
         Assert.True(h.Capture.Contains(LogLevel.Warning, "MQTTReceiver: Connection lost! State is False"));
 
-        // The disconnect check in the same stretch only logs.
+        // The disconnect check while the client searches neither pings nor reports the loss again.
         h.Receiver.CheckDisconnect();
         h.Step();
         Assert.Equal(1, h.Capture.Count(LogLevel.Warning, "CONNECTION LOST!"));
+        Assert.Equal(0, h.Client.AliveChecks);
 
-        WaitFor(() => h.Client.Connects.Count >= 3, "refused retries");
-        Assert.All(h.Client.Connects.Skip(1), c => Assert.Equal(((string?)"teacher-user", (string?)"s3cret", true, (ushort)10), (c.User, c.Password, c.CleanSession, c.KeepAlive)));
-        Assert.False(h.Capture.Contains(LogLevel.Warning, "Could not connect, waiting 500ms"));
+        h.Client.Retry();
+        h.Client.Retry();
+        h.Step();
+        Assert.Single(h.Capture.Lines, l => l.Message.StartsWith("The broker at broker.test:1883 refused the connection", StringComparison.Ordinal));
+        Assert.Empty(h.Client.Calls);
 
         h.Client.Answer = () => true;
-        WaitFor(() => !h.Receiver.isSearching, "reconnection");
+        h.Client.Retry();
+        Assert.False(h.Receiver.isSearching);
         Assert.True(h.Capture.Contains(LogLevel.Information, "Client should no longer be disconnected."));
         Assert.Equal([.. SharedSubscription, .. StudentSubscription, .. Participation], h.Client.Calls);
         Assert.Single(h.Factory.Created);
+        h.Step();
+        Assert.Equal("MQTT: OK", h.Receiver.MqttStatus!.Text);
 
-        // The reconnected connection is marked like the first: the next frame step reports its loss.
-        h.Client.Answer = () => false;
+        // The new connection is marked like the first: the next frame step reports its loss.
         h.Client.Close();
         h.Step();
         Assert.Equal(2, h.Capture.Count(LogLevel.Warning, "CONNECTION LOST!"));
         Assert.True(h.Receiver.isSearching);
         h.Scene.RunQuitHooks();
-        WaitFor(() => !h.Receiver.isSearching, "the task to stop at quit");
+        Assert.True(h.Client.Disposed);
     }
 
     [Fact]
-    public void A_reconnect_attempt_that_fails_with_an_error_logs_both_warnings_once_for_the_same_error()
+    public void A_retry_that_fails_with_an_error_logs_both_warnings_once_for_the_same_error()
     {
         var h = new ReceiverHarness().Connected();
         h.Client.Answer = () => throw new IOException("connection refused");
         h.Client.Close();
-        h.Step();
-        WaitFor(() => h.Client.Connects.Count >= 4, "several failed attempts");
+        for (var i = 0; i < 4; i++)
+        {
+            h.Client.Retry();
+            h.Step();
+        }
+
         Assert.Equal(1, h.Capture.Count(LogLevel.Warning, "error was IOException: connection refused"));
         Assert.Equal(1, h.Capture.Count(LogLevel.Warning, "Could not connect, waiting 500ms"));
-        h.Scene.RunQuitHooks();
+        Assert.Equal("MQTT: DISCONNECTED", h.Receiver.MqttStatus!.Text);
     }
 
     [Fact]
-    public void A_refused_first_attempt_is_said_once_retried_at_once_and_once_accepted_heartbeats_like_a_first_connection()
+    public void A_refused_first_attempt_is_said_once_retried_quietly_and_once_accepted_heartbeats_like_a_first_connection()
     {
         var h = new ReceiverHarness();
         h.Factory.Answer = () => false;
@@ -173,13 +182,18 @@ public class ReceiverLifecycleTests
         h.StepUntil(() => h.Capture.Contains(LogLevel.Warning, "Connection failed."));
         Assert.True(h.Receiver.isSearching);
         Assert.Equal("MQTT: LOGIN REFUSED", h.Receiver.MqttStatus!.Text);
-        WaitFor(() => h.Client.Connects.Count >= 4, "quiet retries");
+        for (var i = 0; i < 3; i++)
+        {
+            h.Client.Retry();
+            h.Step();
+        }
+
         Assert.Single(h.Capture.Lines, l => l.Message.StartsWith("The broker at broker.test:1883 refused the connection: the user name or password is wrong", StringComparison.Ordinal));
         Assert.False(h.Capture.Contains(LogLevel.Warning, "Could not connect, waiting 500ms"));
         Assert.DoesNotContain(h.Capture.Lines, l => l.Message.Contains("s3cret", StringComparison.Ordinal));
 
         h.Client.Answer = () => true;
-        WaitFor(() => !h.Receiver.isSearching, "reconnection");
+        h.Client.Retry();
         h.StepUntil(() => h.Client.Published.Count > 0, maxFrames: 3 * 72, what: "the first heartbeat");
         Assert.Equal((h.Room("/pulse"), ReceiverHarness.Device), h.Client.Published[0]);
         Assert.Equal("MQTT: OK", h.Receiver.MqttStatus!.Text);
@@ -189,7 +203,7 @@ public class ReceiverLifecycleTests
     }
 
     [Fact]
-    public void The_disconnect_check_pings_a_connected_link_and_a_dead_one_is_reconnected_as_lost()
+    public void The_disconnect_check_pings_a_connected_link_and_a_dead_one_is_reported_as_lost()
     {
         var h = new ReceiverHarness().Connected();
         h.Client.AnswersPings = false;
@@ -198,8 +212,6 @@ public class ReceiverLifecycleTests
         h.Step();
         Assert.True(h.Capture.Contains(LogLevel.Warning, "CONNECTION LOST!"));
         Assert.True(h.Receiver.isSearching);
-        h.Scene.RunQuitHooks();
-        WaitFor(() => !h.Receiver.isSearching, "the task to stop at quit");
     }
 
     [Theory]
@@ -211,42 +223,41 @@ public class ReceiverLifecycleTests
 
         // Every accepted connection is closed at once, as a broker does when another client takes the identifier.
         // A broker that keeps restarting closes them too, but refuses the attempt after each close.
-        var attempts = 0;
-        h.Client.Answer = () =>
+        for (var attempt = 0; attempt < 8 && h.Receiver.dui == ReceiverHarness.Device; attempt++)
         {
-            if (!takenOver && Interlocked.Increment(ref attempts) % 2 == 1)
-            {
-                return false;
-            }
-
-            ThreadPool.QueueUserWorkItem(_ =>
-            {
-                Thread.Sleep(20);
-                h.Client.Close();
-            });
-            return true;
-        };
-        h.Client.Close();
-        var watching = System.Diagnostics.Stopwatch.StartNew();
-        while (watching.Elapsed.TotalSeconds < 4 && h.Receiver.dui == ReceiverHarness.Device)
-        {
+            h.Client.Answer = () => takenOver || attempt % 2 == 1;
+            h.Client.Close();
+            h.Time.Advance(TimeSpan.FromMilliseconds(100));
+            h.Client.Retry();
             h.Step();
-            Thread.Sleep(2);
         }
 
         if (!takenOver)
         {
-            Assert.True(h.Client.Connects.Count >= 6, "the restarting broker was tried often enough to show the pattern");
             Assert.Equal(ReceiverHarness.Device, h.Receiver.dui);
-            h.Scene.RunQuitHooks();
             return;
         }
 
         Assert.StartsWith(ReceiverHarness.Device + "-", h.Receiver.dui, StringComparison.Ordinal);
         Assert.Contains(h.Capture.Lines, l => l.Level == LogLevel.Warning && l.Message.Contains("another headset uses the identifier " + ReceiverHarness.Device + ".", StringComparison.Ordinal));
         h.Client.Answer = () => true;
-        WaitFor(() => h.Client.Connects.Any(c => c.ClientId == h.Receiver.dui), "a connect with the fresh identifier");
-        h.Scene.RunQuitHooks();
+        h.Client.Retry();
+        Assert.Equal(h.Receiver.dui, h.Client.Connects[^1].ClientId);
+    }
+
+    [Fact]
+    public void Connections_that_last_longer_than_a_quick_close_are_no_take_over()
+    {
+        var h = new ReceiverHarness().Connected();
+        for (var attempt = 0; attempt < 6; attempt++)
+        {
+            h.Time.Advance(TimeSpan.FromSeconds(4));
+            h.Client.Close();
+            h.Client.Retry();
+            h.Step();
+        }
+
+        Assert.Equal(ReceiverHarness.Device, h.Receiver.dui);
     }
 
     [Theory]
@@ -271,6 +282,4 @@ public class ReceiverLifecycleTests
         h.Voice.StartSpeaking("someone");
         Assert.True(h.Capture.Contains(LogLevel.Error, "Started speaking"));
     }
-
-    private static void WaitFor(Func<bool> condition, string what) => Eventually.WithinSeconds(condition, 10, what);
 }

@@ -7,7 +7,7 @@ public class TopicTableTests
     [Fact]
     public void A_topic_is_listened_to_exactly_when_it_has_a_handler()
     {
-        Assert.All(TopicTable.Rows, row => Assert.Equal(row.ListenedBy != TopicListeners.NoHeadset, row.Handler is not null));
+        Assert.All(TopicTable.Rows, row => Assert.Equal(row.ListenedBy != TopicListeners.NoHeadset, row.Handler is not null || row.BytesHandler is not null));
     }
 
     [Fact]
@@ -33,10 +33,10 @@ public class TopicTableTests
     }
 
     [Fact]
-    public void A_recording_hears_every_room_topic_a_student_follows_but_the_teachers_heartbeat_and_the_lesson_state_last()
+    public void A_recording_hears_every_room_topic_a_student_follows_but_the_teachers_heartbeat_and_the_peoples_and_the_lesson_state_last()
     {
         // A replay beats as the room's teacher itself; recorded beats would name the recorded teacher.
-        var student = TopicTable.Rows.Where(row => row.Scope == TopicScope.Room && row.ListenedBy != TopicListeners.NoHeadset && row.Suffix != MqttTopics.PulseTeacher);
+        var student = TopicTable.Rows.Where(row => row.Scope == TopicScope.Room && row.ListenedBy is not (TopicListeners.NoHeadset or TopicListeners.People) && row.Suffix != MqttTopics.PulseTeacher);
         Assert.Equal(student.Select(row => row.Suffix).Order(), TopicTable.LessonTopics.Select(row => row.Suffix).Order());
         Assert.Equal(MqttTopics.State, TopicTable.LessonTopics[^1].Suffix);
     }

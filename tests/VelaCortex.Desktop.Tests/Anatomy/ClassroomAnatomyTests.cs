@@ -4,6 +4,7 @@ using VelaCortex.Engine;
 namespace VelaCortex.Desktop.Tests.Anatomy;
 
 /// <summary>The teacher's cut, marker and visibility reaching a student's headset over the embedded broker.</summary>
+[Trait("Category", "Integration")]
 public sealed class ClassroomAnatomyTests : IDisposable
 {
     private const double FrameSeconds = 1 / 72.0;

@@ -2,6 +2,8 @@ using System.Numerics;
 using Raylib_cs;
 using VelaCortex.Classroom.Anatomy;
 using VelaCortex.Classroom.Messaging;
+using VelaCortex.Desktop.Composition;
+using VelaCortex.Desktop.Composition.Parts;
 using VelaCortex.Desktop.Configuration;
 using VelaCortex.Desktop.Hosting;
 using VelaCortex.Desktop.Rendering;
@@ -16,6 +18,7 @@ namespace VelaCortex.Desktop.Tests.Anatomy;
 /// program in a child process) over one broker: both screenshots show the same lesson.
 /// </summary>
 [Collection(RaylibCollection.Name)]
+[Trait("Category", "Integration")]
 public sealed class ClassroomWindowTests : IDisposable
 {
     private readonly string _directory = Environment.GetEnvironmentVariable("KEEP_CLASSROOM_SCREENSHOTS_IN")
@@ -35,6 +38,7 @@ public sealed class ClassroomWindowTests : IDisposable
         var (teacher, student, host) = await RunBothAsync("late-join", lessonAt: 0.5, studentAfter: 1.5, teacherSeconds: 7, studentSeconds: 3.5, host =>
         {
             host.Scene.FindFirst<MQTTReceiver>()!.HideModel(0);
+            ShowMriFaces(host);
             CutAlongZ(host, 1);
             PlaceMarker(host, new Vector3(-0.2f, 0.05f, -0.25f), new Vector3(0f, 0f, 0f), 1);
         });
@@ -49,6 +53,7 @@ public sealed class ClassroomWindowTests : IDisposable
         var (teacher, student, host) = await RunBothAsync("cerebellum-cut", lessonAt: 5, studentAfter: 0, teacherSeconds: 9, studentSeconds: 6, host =>
         {
             host.Scene.FindFirst<MQTTReceiver>()!.HideModel(0);
+            ShowMriFaces(host);
             CutAlongZ(host, 1);
         });
 
@@ -96,6 +101,10 @@ public sealed class ClassroomWindowTests : IDisposable
         marker.childRenderer!.Enabled = true;
         marker.DoLaser();
     }
+
+    /// <summary>The teacher's cut-face control, from its start (MRI and atlas blended) to the MRI alone: the student follows through the lesson state.</summary>
+    private static void ShowMriFaces(HeadsetHost host)
+        => ControlPanel.Of(host.Scene).Buttons.Single(b => b.Slot.Name == "Slot " + BrainModelPart.CutFaceText).Button.Interact();
 
     /// <summary>
     /// In the upper half of the model, where the cerebrum's coloured lobes would be, the grey tissue of the cerebellum's
@@ -167,7 +176,8 @@ public sealed class ClassroomWindowTests : IDisposable
         var studentRun = Task.Run(async () =>
         {
             await Task.Delay(TimeSpan.FromSeconds(studentAfter));
-            return await ProgramRun.StartAsync([.. common, "--role", "student", "--seconds", Text(studentSeconds), "--screenshot", studentShot]);
+            // From the teacher's place, so that the two views compare.
+            return await ProgramRun.StartAsync([.. common, "--role", "student", "--place", "0", "--seconds", Text(studentSeconds), "--screenshot", studentShot]);
         });
         Assert.Equal(0, WindowRunner.Run(host));
         var run = await studentRun;

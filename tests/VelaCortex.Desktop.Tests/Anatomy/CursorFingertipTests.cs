@@ -7,6 +7,7 @@ using VelaCortex.Desktop.Input;
 namespace VelaCortex.Desktop.Tests.Anatomy;
 
 /// <summary>The mouse-driven fingertip rests on the first surface under the cursor that the cut has left.</summary>
+[Trait("Category", "Integration")]
 public sealed class CursorFingertipTests : IDisposable
 {
     private readonly HeadsetHost _host;

@@ -7,6 +7,7 @@ using VelaCortex.Engine;
 namespace VelaCortex.Desktop.Tests.Anatomy;
 
 /// <summary>The desktop hand that the keys pinch (E: right index, R: right middle) on a teacher's headset with the brain model.</summary>
+[Trait("Category", "Integration")]
 public sealed class DesktopHandsOnBrainTests : IDisposable
 {
     private readonly HeadsetHost _host;

@@ -134,7 +134,9 @@ public sealed class LaserOnBrainTests
 
         // Hiding the cerebrum hides every lobe: the companion app's "brain 0 0" still takes the whole cerebrum away.
         _parts[0].SetActive(false);
-        Assert.All(_cerebrum, lobe => Assert.False(lobe.IsVisible));
+        var lobes = _parts.Where(p => p.Transform.Parent!.Parent?.GameObject == _parts[0]).Select(p => p.GetComponent<MeshRenderer>()!).ToArray();
+        Assert.Equal(10, lobes.Length);
+        Assert.All(lobes, lobe => Assert.False(lobe.IsVisible));
     }
 
     private List<RaycastHit> Cast(Vector3 from, Vector3 direction)

@@ -8,6 +8,7 @@ using VelaCortex.Engine;
 
 namespace VelaCortex.Desktop.Tests.Broker;
 
+[Trait("Category", "Integration")]
 public class BrokerAdapterTests
 {
     private readonly EngineLog _log = new();
@@ -43,7 +44,7 @@ public class BrokerAdapterTests
 
         Assert.Equal((IPAddress.Any, "127.0.0.1"), (endpoint.Embedded?.Address, endpoint.Settings.Host));
         using var client = new MqttNetClient("127.0.0.1", configuration.Port, secure: false, _log);
-        client.Connect("device-1", null, null, false, 0, false, null, null, true, 60);
+        Assert.Equal(MqttConnectProblem.LoginRefused, (await FirstAnswerAsync(client, null, null)).Problem);
         Assert.False(client.IsConnected);
     }
 
@@ -61,33 +62,37 @@ public class BrokerAdapterTests
     {
         var port = FreePort.Next();
         await using var broker = await EmbeddedBroker.TryStartAsync(IPAddress.Loopback, port, "teacher", "right");
-        using var client = new MqttNetClient("127.0.0.1", port, secure: false, _log);
 
-        client.Connect("device-1", "teacher", "wrong", false, 0, false, null, null, true, 60);
-        Assert.False(client.IsConnected);
-        client.Connect("device-1", null, null, false, 0, false, null, null, true, 60);
-        Assert.False(client.IsConnected);
-        client.Connect("device-1", "teacher", "right", false, 0, false, null, null, true, 60);
-        Assert.True(client.IsConnected);
+        foreach (var (user, password, expected) in new[] { ("teacher", "wrong", MqttConnectProblem.LoginRefused), (null, null, MqttConnectProblem.LoginRefused), ("teacher", "right", MqttConnectProblem.None) })
+        {
+            using var client = new MqttNetClient("127.0.0.1", port, secure: false, _log);
+            Assert.Equal(expected, (await FirstAnswerAsync(client, user, password)).Problem);
+            Assert.Equal(expected == MqttConnectProblem.None, client.IsConnected);
+        }
+
+        Assert.DoesNotContain(_capture.Lines, l => l.Level == LogLevel.Error);
     }
 
     [Fact]
-    public void Connecting_to_a_port_without_a_broker_throws_and_publishing_meanwhile_is_dropped_quietly()
+    public async Task Connecting_returns_at_once_a_port_without_a_broker_is_named_and_publishing_meanwhile_is_dropped_quietly()
     {
-        using var client = new MqttNetClient("127.0.0.1", FreePort.Next(), secure: false, _log) { ConnectionTimeoutMs = 2000 };
+        var port = FreePort.Next();
+        using var client = new MqttNetClient("127.0.0.1", port, secure: false, _log) { ConnectionTimeoutMs = 2000 };
         client.Publish("velacortex/room00_qor/pulse", [1, 2, 3]);
         client.Subscribe(["velacortex/+/numConnected"], [2]);
-        Assert.ThrowsAny<Exception>(() => client.Connect("device-1", null, null, false, 0, false, null, null, true, 60));
+        var (problem, description) = await FirstAnswerAsync(client, null, null);
+        Assert.Equal(MqttConnectProblem.Unreachable, problem);
+        Assert.Contains($"127.0.0.1:{port} (connection refused", description, StringComparison.Ordinal);
         Assert.False(client.IsConnected);
     }
 
     [Fact]
-    public void A_host_name_that_does_not_resolve_fails_at_connect_naming_the_host()
+    public async Task A_host_name_that_does_not_resolve_is_named()
     {
         using var client = new MqttNetClientFactory(_log).Create("no-such-host.invalid", 1883, false);
-        var error = Assert.Throws<MqttConnectException>(() => client.Connect("device-1", null, null, false, 0, false, null, null, true, 60));
-        Assert.Equal(MqttConnectProblem.HostNotFound, error.Problem);
-        Assert.Contains("'no-such-host.invalid'", error.Message, StringComparison.Ordinal);
+        var (problem, description) = await FirstAnswerAsync(client, null, null);
+        Assert.Equal(MqttConnectProblem.HostNotFound, problem);
+        Assert.Contains("'no-such-host.invalid'", description, StringComparison.Ordinal);
     }
 
     [Fact]
@@ -106,7 +111,7 @@ public class BrokerAdapterTests
                 throw new InvalidOperationException("handler failure");
             }
         };
-        client.Connect("device-1", null, null, false, 0, false, null, null, true, 60);
+        await FirstAnswerAsync(client, null, null);
         client.Subscribe(["t/#"], [2]);
         await using var outside = await OutsideClient.ConnectAsync(port);
         var deadline = DateTime.UtcNow.AddSeconds(10);
@@ -129,7 +134,17 @@ public class BrokerAdapterTests
         }
 
         Assert.Equal(Enumerable.Range(1, 20).Select(i => i.ToString(System.Globalization.CultureInfo.InvariantCulture)), received.Where(t => t != "0"));
-        Assert.Contains(_capture.Lines, l => l.Level == LogLevel.Error && l.Message.Contains("handler failure", StringComparison.Ordinal));
+        Assert.Contains(_capture.Lines, l => l.Message.Contains("handler failure", StringComparison.Ordinal));
+    }
+
+    /// <summary>Starts the client and waits for its first attempt's outcome; the connect call itself returns at once.</summary>
+    private static async Task<(MqttConnectProblem Problem, string Description)> FirstAnswerAsync(IMqttClient client, string? user, string? password)
+    {
+        var first = new TaskCompletionSource<(MqttConnectProblem, string)>(TaskCreationOptions.RunContinuationsAsynchronously);
+        client.Connected += () => first.TrySetResult((MqttConnectProblem.None, ""));
+        client.ConnectFailed += (problem, description) => first.TrySetResult((problem, description));
+        client.Connect("device-1", user, password, false, 0, false, null, null, true, 60);
+        return await first.Task.WaitAsync(TimeSpan.FromSeconds(20));
     }
 
     public static TheoryData<Dictionary<string, string?>, string> BadSettings => new()

@@ -7,6 +7,7 @@ using VelaCortex.Engine;
 namespace VelaCortex.Desktop.Tests.Broker;
 
 /// <summary>The headset's TLS against mosquitto with a private CA, on a network without revocation lists.</summary>
+[Trait("Category", "Integration")]
 public sealed class BrokerTlsTests(TestCertificates certificates) : IClassFixture<TestCertificates>
 {
     public static TheoryData<string, string, MqttConnectProblem> Cases => new()
@@ -19,14 +20,14 @@ public sealed class BrokerTlsTests(TestCertificates certificates) : IClassFixtur
 
     [SkippableTheory]
     [MemberData(nameof(Cases))]
-    public void The_broker_certificate_is_checked_against_the_configured_ca_and_the_host_name(string ca, string host, MqttConnectProblem expected)
+    public async Task The_broker_certificate_is_checked_against_the_configured_ca_and_the_host_name(string ca, string host, MqttConnectProblem expected)
     {
         TestCertificates.SkipUnlessInstalled();
         using var mosquitto = MosquittoBroker.StartTls(certificates.ServerCertificate, certificates.ServerKey);
         var tls = BrokerTls.Load(ca == "trusted CA" ? certificates.CaFile : certificates.OtherCaFile, null, null, null, X509RevocationMode.NoCheck);
         using var client = new MqttNetClient(host, mosquitto.Port, secure: true, new EngineLog(), tls) { ConnectionTimeoutMs = 5000 };
 
-        var problem = Attempt(client);
+        var problem = await AttemptAsync(client);
 
         Assert.Equal(expected, problem);
         Assert.Equal(expected == MqttConnectProblem.None, client.IsConnected);
@@ -36,7 +37,7 @@ public sealed class BrokerTlsTests(TestCertificates certificates) : IClassFixtur
     [InlineData("pem")]
     [InlineData("pfx")]
     [InlineData("none")]
-    public void A_broker_that_asks_for_a_client_certificate_takes_the_configured_one(string form)
+    public async Task A_broker_that_asks_for_a_client_certificate_takes_the_configured_one(string form)
     {
         TestCertificates.SkipUnlessInstalled();
         using var mosquitto = MosquittoBroker.StartTls(certificates.ServerCertificate, certificates.ServerKey, clientCaFile: certificates.CaFile);
@@ -48,10 +49,10 @@ public sealed class BrokerTlsTests(TestCertificates certificates) : IClassFixtur
         };
         using var client = new MqttNetClient("127.0.0.1", mosquitto.Port, secure: true, new EngineLog(), tls) { ConnectionTimeoutMs = 5000 };
 
-        var problem = Attempt(client);
+        var problem = await AttemptAsync(client);
 
         Assert.Equal(form != "none", client.IsConnected);
-        Assert.Equal(form == "none" ? MqttConnectProblem.Unreachable : MqttConnectProblem.None, problem);
+        Assert.Equal(form == "none" ? MqttConnectProblem.TlsRejected : MqttConnectProblem.None, problem);
     }
 
     public static TheoryData<Dictionary<string, string?>, string> BadSettings => new()
@@ -68,16 +69,13 @@ public sealed class BrokerTlsTests(TestCertificates certificates) : IClassFixtur
     public void A_bad_tls_setting_stops_the_start_naming_it(Dictionary<string, string?> values, string setting)
         => Assert.Equal(setting, Assert.Throws<SettingsException>(() => DesktopSettings.FromValues(values)).Setting);
 
-    private static MqttConnectProblem Attempt(MqttNetClient client)
+    /// <summary>What the client's first attempt came to.</summary>
+    private static async Task<MqttConnectProblem> AttemptAsync(MqttNetClient client)
     {
-        try
-        {
-            client.Connect("headset-1", null, null, false, 0, false, null, null, true, 60);
-            return client.RefusedBecause;
-        }
-        catch (MqttConnectException error)
-        {
-            return error.Problem;
-        }
+        var first = new TaskCompletionSource<MqttConnectProblem>(TaskCreationOptions.RunContinuationsAsynchronously);
+        client.Connected += () => first.TrySetResult(MqttConnectProblem.None);
+        client.ConnectFailed += (problem, _) => first.TrySetResult(problem);
+        client.Connect("headset-1", null, null, false, 0, false, null, null, true, 60);
+        return await first.Task.WaitAsync(TimeSpan.FromSeconds(20));
     }
 }

@@ -11,9 +11,6 @@ namespace VelaCortex.Desktop.Tests.Broker;
 /// </summary>
 internal sealed class FaultyCertificates : IDisposable
 {
-    private static readonly Oid ServerAuthentication = new("1.3.6.1.5.5.7.3.1");
-    private static readonly Oid ClientAuthentication = new("1.3.6.1.5.5.7.3.2");
-
     private readonly string _directory;
     private readonly HttpListener _revocationList = new();
     private readonly byte[] _crl;
@@ -23,15 +20,11 @@ internal sealed class FaultyCertificates : IDisposable
         _directory = certificates.Directory!;
         CrlPort = FreePort.Next();
         var now = DateTimeOffset.UtcNow;
-        using var caKey = RSA.Create(2048);
-        var caRequest = new CertificateRequest("CN=Older Classroom CA", caKey, HashAlgorithmName.SHA256, RSASignaturePadding.Pkcs1);
-        caRequest.CertificateExtensions.Add(new X509BasicConstraintsExtension(true, false, 0, true));
-        caRequest.CertificateExtensions.Add(new X509KeyUsageExtension(X509KeyUsageFlags.KeyCertSign | X509KeyUsageFlags.CrlSign, true));
-        using var ca = caRequest.CreateSelfSigned(now.AddDays(-10), now.AddDays(10));
+        using var ca = CertificateMaker.NewCa("Older Classroom CA", now.AddDays(-10), now.AddDays(10));
         System.IO.File.WriteAllText(CaFile, ca.ExportCertificatePem());
-        Write("expired", ca, "127.0.0.1", ServerAuthentication, now.AddDays(-3), now.AddDays(-1), crlUrl: null);
-        var revokedSerial = Write("revoked", ca, "127.0.0.1", ServerAuthentication, now.AddDays(-1), now.AddDays(1), $"http://127.0.0.1:{CrlPort}/ca.crl");
-        Write("foreign-client", ca, "headset-9", ClientAuthentication, now.AddDays(-1), now.AddDays(1), crlUrl: null);
+        CertificateMaker.WriteSigned(File("expired"), ca, "127.0.0.1", IPAddress.Loopback, now.AddDays(-3), now.AddDays(-1));
+        var revokedSerial = CertificateMaker.WriteSigned(File("revoked"), ca, "127.0.0.1", IPAddress.Loopback, now.AddDays(-1), now.AddDays(1), $"http://127.0.0.1:{CrlPort}/ca.crl");
+        CertificateMaker.WriteSigned(File("foreign-client"), ca, "headset-9", null, now.AddDays(-1), now.AddDays(1));
 
         var crl = new CertificateRevocationListBuilder();
         crl.AddEntry(revokedSerial, now.AddHours(-1));
@@ -49,32 +42,6 @@ internal sealed class FaultyCertificates : IDisposable
     public string File(string name) => Path.Combine(_directory, name);
 
     public void Dispose() => _revocationList.Close();
-
-    private byte[] Write(string name, X509Certificate2 issuer, string commonName, Oid usage, DateTimeOffset notBefore, DateTimeOffset notAfter, string? crlUrl)
-    {
-        using var key = RSA.Create(2048);
-        var request = new CertificateRequest("CN=" + commonName, key, HashAlgorithmName.SHA256, RSASignaturePadding.Pkcs1);
-        request.CertificateExtensions.Add(new X509BasicConstraintsExtension(false, false, 0, false));
-        request.CertificateExtensions.Add(new X509EnhancedKeyUsageExtension([usage], false));
-        if (usage.Value == ServerAuthentication.Value)
-        {
-            var names = new SubjectAlternativeNameBuilder();
-            names.AddIpAddress(IPAddress.Loopback);
-            request.CertificateExtensions.Add(names.Build());
-        }
-
-        if (crlUrl is not null)
-        {
-            request.CertificateExtensions.Add(CertificateRevocationListBuilder.BuildCrlDistributionPointExtension([crlUrl]));
-        }
-
-        var serial = RandomNumberGenerator.GetBytes(8);
-        serial[0] &= 0x7f;
-        using var certificate = request.Create(issuer, notBefore, notAfter, serial);
-        System.IO.File.WriteAllText(File(name + ".crt"), certificate.ExportCertificatePem());
-        System.IO.File.WriteAllText(File(name + ".key"), key.ExportPkcs8PrivateKeyPem());
-        return serial;
-    }
 
     private async Task ServeAsync()
     {

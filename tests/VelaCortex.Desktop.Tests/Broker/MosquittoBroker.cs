@@ -30,6 +30,8 @@ internal sealed class MosquittoBroker : IDisposable
 
     private string PasswordFile => Path.Combine(_directory, "passwords");
 
+    private string AclFile => Path.Combine(_directory, "acl");
+
     public static void SkipUnlessInstalled()
     {
         var installed = File.Exists(Executable) && File.Exists(PasswordTool);
@@ -48,6 +50,28 @@ internal sealed class MosquittoBroker : IDisposable
         if (user is not null)
         {
             broker.SetPassword(user, password!);
+        }
+
+        broker.Start();
+        return broker;
+    }
+
+    /// <summary>
+    /// Only the given users may connect, and each may read and write what the ACL file's text (mosquitto's
+    /// <c>acl_file</c> format) grants it.
+    /// </summary>
+    public static MosquittoBroker StartWithAcl(IReadOnlyList<(string User, string Password)> users, string acl)
+    {
+        SkipUnlessInstalled();
+        var broker = new MosquittoBroker(withPasswordFile: true);
+        File.AppendAllText(broker.ConfigFile, "acl_file " + broker.AclFile + "\n");
+        File.WriteAllText(broker.AclFile, acl);
+        for (var i = 0; i < users.Count; i++)
+        {
+            string[] arguments = i == 0 ? ["-b", "-c", broker.PasswordFile, users[i].User, users[i].Password] : ["-b", broker.PasswordFile, users[i].User, users[i].Password];
+            using var tool = Process.Start(new ProcessStartInfo(PasswordTool, arguments) { UseShellExecute = false })!;
+            tool.WaitForExit(10_000);
+            Assert.Equal(0, tool.ExitCode);
         }
 
         broker.Start();

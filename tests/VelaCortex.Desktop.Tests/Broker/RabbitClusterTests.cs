@@ -10,6 +10,7 @@ using VelaCortex.Engine;
 namespace VelaCortex.Desktop.Tests.Broker;
 
 /// <summary>A lesson over a clustered broker: the teacher on node 1, a student on node 2 and one on node 3, and a late joiner.</summary>
+[Trait("Category", "Integration")]
 public sealed class RabbitClusterTests
 {
     private static readonly TimeSpan Limit = TimeSpan.FromSeconds(30);

@@ -10,6 +10,7 @@ using VelaCortex.Engine;
 namespace VelaCortex.Desktop.Tests.Interaction;
 
 [Collection(RaylibCollection.Name)]
+[Trait("Category", "Integration")]
 public sealed class ControlPanelTests : IDisposable
 {
     private readonly string _directory = Directory.CreateTempSubdirectory("velacortex-panel-").FullName;

@@ -14,6 +14,7 @@ namespace VelaCortex.Desktop.Tests.Interaction;
 /// it is hidden; it must fill at least half the window's height, and no panel may stand over it or over the status board.
 /// </summary>
 [Collection(RaylibCollection.Name)]
+[Trait("Category", "Integration")]
 public sealed class DeskViewWindowTests : IDisposable
 {
     private const int Frames = 20;

@@ -5,6 +5,7 @@ using VelaCortex.Engine;
 namespace VelaCortex.Desktop.Tests.Interaction;
 
 [Collection(RaylibCollection.Name)]
+[Trait("Category", "Integration")]
 public class DesktopAudioTests
 {
     [Fact]

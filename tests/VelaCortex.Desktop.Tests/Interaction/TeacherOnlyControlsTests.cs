@@ -8,6 +8,7 @@ using VelaCortex.Engine;
 namespace VelaCortex.Desktop.Tests.Interaction;
 
 /// <summary>Only the teacher steers the class: the steering buttons are the teacher's; a student keeps what changes only its own view.</summary>
+[Trait("Category", "Integration")]
 public sealed class TeacherOnlyControlsTests
 {
     private static readonly string[] OwnView = ["Next tip", "Reset view"];
@@ -79,8 +80,8 @@ public sealed class TeacherOnlyControlsTests
         Assert.Equal(
         [
             ("Cortex", ["Cerebrum", "Left hemisphere", "Right hemisphere"]),
-            ("Cortex: left hemisphere", ["Left frontal lobe", "Left parietal lobe", "Left temporal lobe", "Left occipital lobe", "Left limbic lobe and insula"]),
-            ("Cortex: right hemisphere", ["Right frontal lobe", "Right parietal lobe", "Right temporal lobe", "Right occipital lobe", "Right limbic lobe and insula"]),
+            ("Left hemisphere", ["Left frontal lobe", "Left parietal lobe", "Left temporal lobe", "Left occipital lobe", "Left limbic lobe and insula"]),
+            ("Right hemisphere", ["Right frontal lobe", "Right parietal lobe", "Right temporal lobe", "Right occipital lobe", "Right limbic lobe and insula"]),
             ("Deep grey matter", ["Thalamus", "Basal ganglia", "Hippocampus and amygdala"]),
             ("White matter", ["Corpus callosum", "Internal capsule", "Fornix"]),
             ("Ventricles", ["Lateral ventricles", "Third ventricle", "Fourth ventricle"]),

@@ -11,6 +11,7 @@ namespace VelaCortex.Desktop.Tests.Interaction;
 
 /// <summary>The teacher's two panels at the start view of a 1280x720 window: every button in sight, none under the overlay, all reached by the keyboard.</summary>
 [Collection(RaylibCollection.Name)]
+[Trait("Category", "Integration")]
 public sealed class TeacherPanelsWindowTests
 {
     [SkippableFact]

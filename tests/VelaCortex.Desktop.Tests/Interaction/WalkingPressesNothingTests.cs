@@ -8,6 +8,7 @@ using VelaCortex.Engine;
 namespace VelaCortex.Desktop.Tests.Interaction;
 
 /// <summary>Walking and looking about with the mouse and keyboard, in the full classroom, presses no button and leaves the panel where it stands.</summary>
+[Trait("Category", "Integration")]
 public sealed class WalkingPressesNothingTests : IDisposable
 {
     private const string Pressed = "I have been pressed!";

@@ -14,6 +14,7 @@ namespace VelaCortex.Desktop.Tests.Media;
 /// colours where they are drawn, and neither the black of no picture nor the room behind.
 /// </summary>
 [Collection(RaylibCollection.Name)]
+[Trait("Category", "Integration")]
 public sealed class MediaWindowTests : IDisposable
 {
 

@@ -5,6 +5,7 @@ using VelaCortex.Engine;
 namespace VelaCortex.Desktop.Tests.Media;
 
 /// <summary>The passthrough camera stands behind the scene exactly while the passthrough layer is on.</summary>
+[Trait("Category", "Integration")]
 public sealed class PassthroughFeedTests(ColourClip clip) : IClassFixture<ColourClip>
 {
     [Fact]

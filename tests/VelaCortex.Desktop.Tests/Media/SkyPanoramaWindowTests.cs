@@ -13,6 +13,7 @@ namespace VelaCortex.Desktop.Tests.Media;
 /// each direction must show that direction's colour, so the mapping is neither turned nor mirrored.
 /// </summary>
 [Collection(RaylibCollection.Name)]
+[Trait("Category", "Integration")]
 public sealed class SkyPanoramaWindowTests(SkyPanoramaWindowTests.SkyWindow window) : IClassFixture<SkyPanoramaWindowTests.SkyWindow>
 {
     private const int Width = 64;

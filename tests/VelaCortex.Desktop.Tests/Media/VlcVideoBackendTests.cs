@@ -5,6 +5,7 @@ using VelaCortex.Engine;
 namespace VelaCortex.Desktop.Tests.Media;
 
 /// <summary>The libvlc back end on a real clip of known colours: length, pictures, pause, seek, end, loop, bad files.</summary>
+[Trait("Category", "Integration")]
 public sealed class VlcVideoBackendTests(ColourClip clip) : IClassFixture<ColourClip>, IDisposable
 {
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(10);

@@ -9,6 +9,7 @@ namespace VelaCortex.Desktop.Tests.Messaging;
 /// broker restarted, one that switches into the room, and the class when the teacher's program restarts. Whole classrooms
 /// over a real broker.
 /// </summary>
+[Trait("Category", "Integration")]
 public class CatchUpOverBrokerTests
 {
     private const string OtherRoom = "room07_Anatomy";

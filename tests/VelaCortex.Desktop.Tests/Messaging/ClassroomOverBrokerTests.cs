@@ -1,5 +1,6 @@
 namespace VelaCortex.Desktop.Tests.Messaging;
 
+[Trait("Category", "Integration")]
 public class ClassroomOverBrokerTests
 {
     private const string Room = "velacortex/room00_qor";

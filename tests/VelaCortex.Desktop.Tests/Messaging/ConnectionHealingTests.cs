@@ -8,6 +8,7 @@ using VelaCortex.Engine;
 namespace VelaCortex.Desktop.Tests.Messaging;
 
 /// <summary>A headset's broker link against faults it must name: an unknown host, a topic the client library rejects, a refused login.</summary>
+[Trait("Category", "Integration")]
 public class ConnectionHealingTests
 {
     [Fact]
@@ -19,7 +20,7 @@ public class ConnectionHealingTests
         Thread.Sleep(1500);
 
         var named = student.Log.Lines.Where(l => l.Message.Contains("nosuchhost.invalid", StringComparison.Ordinal)).ToList();
-        Assert.Equal("Failed to connect to nosuchhost.invalid:1884: the broker host 'nosuchhost.invalid' was not found (name resolution failed).", Assert.Single(named, l => l.Level == LogLevel.Error).Message);
+        Assert.Equal("Failed to connect to nosuchhost.invalid:1884: the broker host 'nosuchhost.invalid' was not found (name resolution failed; Broker:Host).", Assert.Single(named, l => l.Level == LogLevel.Error).Message);
         Assert.DoesNotContain(student.Log.Lines, l => l.Message.Contains("\n   at ", StringComparison.Ordinal));
         Assert.False(student.Log.Contains(LogLevel.Warning, "Could not connect, waiting 500ms"));
     }
@@ -34,6 +35,7 @@ public class ConnectionHealingTests
         log.AddSink(capture);
         using var client = new MqttNetClient("127.0.0.1", port, secure: false, log);
         client.Connect("device-1", null, null, false, 0, false, null, null, true, 60);
+        await Eventually.WithinSecondsAsync(() => client.IsConnected, 10, "the connection");
         await using var outside = await OutsideClient.ConnectAsync(port);
         await outside.SubscribeAsync("t/#");
 
@@ -47,17 +49,23 @@ public class ConnectionHealingTests
             Assert.True(deadline.Elapsed.TotalSeconds < 10, "nothing was sent after the rejected topic");
         }
 
-        Assert.Contains(capture.Lines, l => l.Level == LogLevel.Error && l.Message.StartsWith("MQTT: Publish of t/room+/pulse was refused by the client library", StringComparison.Ordinal));
+        Assert.Contains(capture.Lines, l => l.Level == LogLevel.Warning && l.Message.StartsWith("MQTT: Publish of t/room+/pulse was refused by the client library", StringComparison.Ordinal));
         Assert.True(client.IsConnected);
     }
 
     [SkippableFact]
-    public void A_refusal_names_the_login_problem()
+    public async Task A_refusal_names_the_login_problem_and_the_settings_that_mend_it()
     {
         MosquittoBroker.SkipUnlessInstalled();
         using var mosquitto = MosquittoBroker.Start("teacher", "right");
         using var client = new MqttNetClient("127.0.0.1", mosquitto.Port, secure: false, new EngineLog());
-        client.Connect("device-1", "teacher", "wrong", false, 0, false, null, null, true, 60);
-        Assert.Equal((false, MqttConnectProblem.LoginRefused), (client.IsConnected, client.RefusedBecause));
+        var failed = new TaskCompletionSource<(MqttConnectProblem, string)>(TaskCreationOptions.RunContinuationsAsynchronously);
+        client.ConnectFailed += (problem, description) => failed.TrySetResult((problem, description));
+        client.Connect("device-1", "teacher", "pw-not-this-one", false, 0, false, null, null, true, 60);
+
+        var (problem, description) = await failed.Task.WaitAsync(TimeSpan.FromSeconds(20));
+        Assert.Equal((false, MqttConnectProblem.LoginRefused), (client.IsConnected, problem));
+        Assert.Contains("Broker:User, Broker:Password", description, StringComparison.Ordinal);
+        Assert.DoesNotContain("pw-not-this-one", description, StringComparison.Ordinal);
     }
 }

@@ -3,6 +3,7 @@ using VelaCortex.Engine;
 namespace VelaCortex.Desktop.Tests.Messaging;
 
 /// <summary>Two headsets made from one machine image, with one device identifier, on a real broker.</summary>
+[Trait("Category", "Integration")]
 public class DuplicateIdentifierTests
 {
     private const string Room = "velacortex/room00_qor";

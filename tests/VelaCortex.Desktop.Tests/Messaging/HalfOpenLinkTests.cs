@@ -1,9 +1,9 @@
-using VelaCortex.Desktop.Tests.Broker;
 using VelaCortex.Engine;
 
 namespace VelaCortex.Desktop.Tests.Messaging;
 
 /// <summary>A link that stops forwarding without closing, between a headset and a real broker.</summary>
+[Trait("Category", "Integration")]
 public class HalfOpenLinkTests
 {
     private const string Room = "velacortex/room00_qor";
@@ -20,7 +20,7 @@ public class HalfOpenLinkTests
 
         proxy.Stall();
         student.WaitUntil(() => student.Log.Contains(LogLevel.Warning, "CONNECTION LOST!"), 2.5 + 3 + 2, "the dead link noticed within one check and the ping's time-out");
-        Assert.Contains(student.Log.Lines, l => l.Message.StartsWith("MQTT: the broker 127.0.0.1:" + proxy.Port + " did not answer a ping", StringComparison.Ordinal));
+        Assert.Contains(student.Log.Lines, l => l.Message.StartsWith("MQTT: the broker at 127.0.0.1:" + proxy.Port + " did not answer a ping", StringComparison.Ordinal));
 
         proxy.Resume();
         await using var outside = await OutsideClient.ConnectAsync(server.Port);

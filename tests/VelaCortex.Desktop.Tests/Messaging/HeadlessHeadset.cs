@@ -29,7 +29,7 @@ internal sealed class HeadlessHeadset : IDisposable
     /// <param name="host">The broker's host; null for the default set-up, where the headsets of this machine share an embedded broker on <paramref name="port"/>.</param>
     /// <param name="contributions">The scene beyond the room when neither the whole classroom nor only the messaging is wanted.</param>
     public HeadlessHeadset(string device, bool teacher, int port, string? user = null, string? password = null, string room = MqttTopics.DefaultRoom, string? host = "127.0.0.1", double timeScale = 1, bool wholeClassroom = false,
-        IEnumerable<ISceneContribution>? contributions = null)
+        IEnumerable<ISceneContribution>? contributions = null, string? name = null, int? place = null)
     {
         _timeScale = timeScale;
         var settings = DesktopSettings.FromValues(new Dictionary<string, string?>
@@ -42,6 +42,8 @@ internal sealed class HeadlessHeadset : IDisposable
             ["Broker:Password"] = password,
             ["Broker:ConnectionDelayMs"] = "100",
             ["Broker:TimeoutMs"] = "5000",
+            ["Classroom:Name"] = name,
+            ["Classroom:Place"] = place?.ToString(CultureInfo.InvariantCulture),
         });
         Host = new HeadsetHost(settings, device, _clock, contributions ?? (wholeClassroom ? SceneContributions.Default : [new MessagingPart()]), Log);
         Scene = Host.Scene;

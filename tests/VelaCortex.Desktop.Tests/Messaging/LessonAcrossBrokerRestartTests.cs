@@ -8,6 +8,7 @@ using VelaCortex.Engine;
 namespace VelaCortex.Desktop.Tests.Messaging;
 
 /// <summary>A recording and a replay across a restart of a real broker: both get their broker back and lose nothing silently.</summary>
+[Trait("Category", "Integration")]
 public sealed class LessonAcrossBrokerRestartTests : IDisposable
 {
     private const string Room = "review_bob";

@@ -7,6 +7,7 @@ using VelaCortex.Desktop.Hosting;
 
 namespace VelaCortex.Desktop.Tests.Messaging;
 
+[Trait("Category", "Integration")]
 public sealed class LessonReplayTests : IDisposable
 {
     private static readonly TimeSpan Limit = TimeSpan.FromSeconds(20);

@@ -3,6 +3,7 @@ using VelaCortex.Engine;
 namespace VelaCortex.Desktop.Tests.Messaging;
 
 /// <summary>A student across a restart of mosquitto.</summary>
+[Trait("Category", "Integration")]
 public class MosquittoRestartTests
 {
     private const string Room = "velacortex/room00_qor";

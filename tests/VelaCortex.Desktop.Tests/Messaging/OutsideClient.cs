@@ -16,6 +16,9 @@ internal sealed class OutsideClient : IAsyncDisposable
 
     public ConcurrentQueue<(string Topic, string Payload, double Seconds)> Received { get; } = new();
 
+    /// <summary>When the arrival times start, in seconds of <see cref="Stopwatch.GetTimestamp"/>, to compare them with other moments.</summary>
+    public double ConnectedAt { get; } = Stopwatch.GetTimestamp() / (double)Stopwatch.Frequency;
+
     public static async Task<OutsideClient> ConnectAsync(int port, string? user = null, string? password = null)
     {
         var outside = new OutsideClient();

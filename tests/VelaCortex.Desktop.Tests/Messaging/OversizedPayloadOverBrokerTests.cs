@@ -3,6 +3,7 @@ using VelaCortex.Engine;
 namespace VelaCortex.Desktop.Tests.Messaging;
 
 /// <summary>A payload far larger than any lesson message, over a real broker.</summary>
+[Trait("Category", "Integration")]
 public class OversizedPayloadOverBrokerTests
 {
     private const string Room = "velacortex/room00_qor";

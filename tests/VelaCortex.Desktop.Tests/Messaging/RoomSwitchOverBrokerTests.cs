@@ -1,6 +1,7 @@
 namespace VelaCortex.Desktop.Tests.Messaging;
 
 /// <summary>A student that switches rooms over a real broker hears only the new room.</summary>
+[Trait("Category", "Integration")]
 public class RoomSwitchOverBrokerTests
 {
     private const string Room = "velacortex/room00_qor";

@@ -4,6 +4,7 @@ using VelaCortex.Engine;
 namespace VelaCortex.Desktop.Tests.Messaging;
 
 /// <summary>A headset whose broker refuses its login, then accepts it.</summary>
+[Trait("Category", "Integration")]
 public class WrongCredentialsTests
 {
     private const string Room = "velacortex/room00_qor";

@@ -9,6 +9,7 @@ namespace VelaCortex.Desktop.Tests.Presentation;
 
 /// <summary>The screen and the environment in a real window: a slide on the screen, a panorama as the sky, its preview globe.</summary>
 [Collection(RaylibCollection.Name)]
+[Trait("Category", "Integration")]
 public sealed class PresentationWindowTests : IDisposable
 {
     private readonly string _directory = Directory.CreateTempSubdirectory("velacortex-screen-").FullName;

@@ -5,6 +5,7 @@ using static VelaCortex.Desktop.Tests.Presentation.PresentationScene;
 namespace VelaCortex.Desktop.Tests.Presentation;
 
 [Collection(RaylibCollection.Name)]
+[Trait("Category", "Integration")]
 public sealed class ScreenOverBrokerTests : IDisposable
 {
     private const string Room = "velacortex/room00_qor";

@@ -5,6 +5,7 @@ using VelaCortex.Desktop.Tests.Messaging;
 namespace VelaCortex.Desktop.Tests.RoomDirectory;
 
 /// <summary>The stand-alone directory program beside mosquitto, as the README starts it.</summary>
+[Trait("Category", "Integration")]
 public sealed class DirectoryProgramTests(TestCertificates certificates) : IClassFixture<TestCertificates>, IDisposable
 {
     private readonly string _directory = Directory.CreateTempSubdirectory("velacortex-directory-").FullName;
@@ -38,7 +39,6 @@ public sealed class DirectoryProgramTests(TestCertificates certificates) : IClas
     }
 
     [SkippableFact]
-    [Trait("Category", "Integration")]
     public async Task Behind_a_private_ca_broker_that_asks_for_a_client_certificate_it_connects_with_the_tls_settings_and_publishes()
     {
         TestCertificates.SkipUnlessInstalled();

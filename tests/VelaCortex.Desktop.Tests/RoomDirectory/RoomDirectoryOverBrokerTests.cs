@@ -5,6 +5,7 @@ using VelaCortex.RoomDirectory;
 namespace VelaCortex.Desktop.Tests.RoomDirectory;
 
 /// <summary>The directory against a real broker, its clock driven by the test; heartbeats come from a scripted outside client.</summary>
+[Trait("Category", "Integration")]
 public class RoomDirectoryOverBrokerTests
 {
     private const string A = "room01_Anatomy";
@@ -91,6 +92,40 @@ public class RoomDirectoryOverBrokerTests
         await using var after = await OutsideClient.ConnectAsync(server.Port);
         await after.PublishAsync($"velacortex/{A}/pulse", "student-2");
         await Until(() => Latest(late, A, "/numConnected") == "1", "a heartbeat after the restart");
+    }
+
+    [Fact]
+    [Trait("Category", "Integration")]
+    public async Task A_flood_of_made_up_identifiers_in_one_room_costs_a_handful_of_publications_and_leaves_the_other_rooms_counted()
+    {
+        await using var server = await TestBroker.StartAsync("embedded");
+        var time = new FakeTimeProvider();
+        var settings = new DirectorySettings { MaxHeadsetsPerRoom = 100 };
+        await using var directory = new RoomDirectoryService(new BrokerLinkOptions("127.0.0.1", server.Port), Rooms, settings, "2026-01-01T00:00:00Z", time);
+        directory.Start();
+        await using var watcher = await Watch(server.Port);
+        await Until(() => Latest(watcher, A, "/numConnected") == "0" && Latest(watcher, B, "/numConnected") == "0", "the first counts");
+        var before = watcher.Received.Count(m => m.Topic == $"velacortex/{A}/numConnected");
+
+        await using var flood = await OutsideClient.ConnectAsync(server.Port);
+        for (var i = 0; i < 5000; i++)
+        {
+            await flood.PublishAsync($"velacortex/{A}/pulse", "fake-" + i.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        }
+
+        // A broker may drop some of a flood on its way: the other room's headset beats until it is counted.
+        await flood.PublishUntilAsync($"velacortex/{B}/pulse", "student-1", () => directory.CountOf(B).Students == 1);
+        Assert.Equal(100, directory.CountOf(A).Students);
+        Assert.True(directory.HeartbeatsReceived > 1000, $"only {directory.HeartbeatsReceived} heartbeats reached the directory");
+        for (var i = 0; i < 4; i++)
+        {
+            time.Advance(settings.CountInterval);
+        }
+
+        await Until(() => Latest(watcher, A, "/numConnected") == "100" && Latest(watcher, B, "/numConnected") == "1", "both rooms' counts");
+        var publications = watcher.Received.Count(m => m.Topic == $"velacortex/{A}/numConnected") - before;
+        Assert.InRange(publications, 1, 5);
+        Assert.Equal(new RoomCount(A, 100, false), directory.CountOf(A));
     }
 
     private static async Task<OutsideClient> Watch(int port)

@@ -8,6 +8,7 @@ using VelaCortex.Engine;
 namespace VelaCortex.Desktop.Tests.RoomDirectory;
 
 /// <summary>Headsets started as the README starts them: the first hosts the embedded broker and the directory, with the shipped rooms.</summary>
+[Trait("Category", "Integration")]
 public class RoomMenuOverBrokerTests
 {
     private const string Anatomy = "room01_Anatomy";

@@ -8,18 +8,37 @@ public class RoomsFileTests
     [Theory]
     [InlineData("not json", "not valid JSON")]
     [InlineData("{}", "no array \"rooms\"")]
-    [InlineData("{\"rooms\":[{\"id\":\"01\"}]}", "room 1 of 'rooms.json' has no \"name\"")]
+    [InlineData("{\"rooms\":[{\"id\":\"01\"}]}", "room 1 of 'rooms.json' (line 1) has no \"name\"")]
     [InlineData("{\"rooms\":[{\"id\":\"01\",\"name\":\"\"}]}", "\"name\" must be a non-empty string")]
     [InlineData("{\"rooms\":[{\"id\":1,\"name\":\"A\"}]}", "\"id\" must be a non-empty string")]
-    [InlineData("{\"rooms\":[\"room01_A\"]}", "room 1 of 'rooms.json' is not an object")]
-    [InlineData("{\"rooms\":[{\"id\":\"01\",\"name\":\"A/B\"}]}", "'room01_A/B' may not contain")]
+    [InlineData("{\"rooms\":[\"room01_A\"]}", "room 1 of 'rooms.json' (line 1) is not an object")]
+    [InlineData("{\"rooms\":[{\"id\":\"01\",\"name\":\"A/B\"}]}", "'room01_A/B' is no room identifier a headset takes")]
     [InlineData("{\"rooms\":[{\"id\":\"01\",\"name\":\"#\"}]}", "may not contain")]
-    [InlineData("{\"rooms\":[{\"id\":\"01\",\"name\":\"A\"},{\"id\":\"01\",\"name\":\"A\"}]}", "room 2 of 'rooms.json': 'room01_A' is listed twice")]
+    [InlineData("{\"rooms\":[\n {\"id\":\"01\",\"name\":\"A\"},\n {\"id\":\"02\",\"name\":\"B.C\"}]}", "room 2 of 'rooms.json' (line 3): 'room02_B.C' is no room identifier a headset takes: it may not contain '/', '+', '#', '.'")]
+    [InlineData("{\"rooms\":[{\"id\":\"01\",\"name\":\"A\"},{\"id\":\"01\",\"name\":\"A\"}]}", "room 2 of 'rooms.json' (line 1): 'room01_A' is listed twice")]
     public void A_rooms_file_the_headsets_could_not_use_is_refused_naming_the_setting_and_the_room(string json, string problem)
     {
         var error = Assert.Throws<DirectorySettingsException>(() => RoomsFile.Parse(json, "rooms.json", "2026-01-01T00:00:00Z"));
         Assert.Equal("Directory:RoomsFile", error.Setting);
         Assert.Contains(problem, error.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_file_of_more_rooms_than_the_menu_takes_is_refused_with_the_limit()
+    {
+        var json = "{\"rooms\":[" + string.Join(",", Enumerable.Range(1, RoomsFile.MaxRooms + 1).Select(i => $"{{\"id\":\"{i}\",\"name\":\"R\"}}")) + "]}";
+        var error = Assert.Throws<DirectorySettingsException>(() => RoomsFile.Parse(json, "rooms.json", "2026-01-01T00:00:00Z"));
+        Assert.Contains($"lists {RoomsFile.MaxRooms + 1} rooms; the headsets' room menu takes at most {RoomsFile.MaxRooms}", error.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_file_whose_room_list_a_headset_would_not_read_is_refused_with_its_size_and_the_limit()
+    {
+        // Few enough rooms, but names so long that the published list outgrows a headset's largest message.
+        var name = new string('n', 600);
+        var json = "{\"rooms\":[" + string.Join(",", Enumerable.Range(1, 500).Select(i => $"{{\"id\":\"{i}\",\"name\":\"{name}\"}}")) + "]}";
+        var error = Assert.Throws<DirectorySettingsException>(() => RoomsFile.Parse(json, "rooms.json", "2026-01-01T00:00:00Z"));
+        Assert.Contains($"a headset reads messages of at most {Classroom.Messaging.MQTTReceiver.MaximumPayloadBytes} bytes", error.Message, StringComparison.Ordinal);
     }
 
     [Fact]

@@ -6,6 +6,7 @@ using VelaCortex.Engine;
 namespace VelaCortex.Desktop.Tests.Voice;
 
 /// <summary>Commands spoken into a sound file, heard by the real pocketsphinx decoder and understood by the parser.</summary>
+[Trait("Category", "Integration")]
 public sealed class PocketSphinxRecognizerTests : IDisposable
 {
     private static readonly CommandVocabulary Vocabulary = new(

@@ -9,6 +9,7 @@ using VelaCortex.Engine;
 namespace VelaCortex.Desktop.Tests.Voice;
 
 /// <summary>Spoken and typed commands over the embedded broker: the teacher's reach the class, a student's reach no one else.</summary>
+[Trait("Category", "Integration")]
 public sealed class VoiceCommandsOverBrokerTests : IDisposable
 {
     private const int Thalamus = 2;
@@ -135,7 +136,7 @@ public sealed class VoiceCommandsOverBrokerTests : IDisposable
 
     [Theory]
     [InlineData("new lesson", "Say \"yes\" to start a new lesson")]
-    [InlineData("undo", "Not available yet: undo")]
+    [InlineData("undo", "Nothing to undo")]
     [InlineData("everyone look here", "Not available yet: everyone look here")]
     [InlineData("mute students", "Not available yet: mute students")]
     [InlineData("passthrough on", "Passthrough on: the room around you")]

@@ -108,8 +108,11 @@ public sealed class VolumeSlice
         return crosses;
     }
 
-    /// <summary>Writes the image of the last located plane into <paramref name="rgba"/> (Width × Height × 4 bytes); transparent when it missed.</summary>
-    public void Draw(Span<byte> rgba)
+    /// <summary>
+    /// Writes the image of the last located plane into <paramref name="rgba"/> (Width × Height × 4 bytes); transparent when it
+    /// missed. An <paramref name="overlay"/> colours the brain's pixels by region.
+    /// </summary>
+    public void Draw(Span<byte> rgba, SliceRegionOverlay? overlay = null)
     {
         if (rgba.Length != Width * Height * 4)
         {
@@ -136,6 +139,7 @@ public sealed class VolumeSlice
         var lowerBase = lower * _sliceStride;
         var upperBase = upper * _sliceStride;
         var nearestBase = weight < 0.5f ? lowerBase : upperBase;
+        overlay?.Begin(Width, Height);
         var pixel = 0;
         for (var row = Height - 1; row >= 0; row--)
         {
@@ -159,6 +163,7 @@ public sealed class VolumeSlice
                     rgba[pixel + 1] = grey;
                     rgba[pixel + 2] = grey;
                     rgba[pixel + 3] = 255;
+                    overlay?.Shade(nearestBase + offset, column, pixel / 4 / Width, grey, rgba.Slice(pixel, 3));
                 }
 
                 pixel += 4;

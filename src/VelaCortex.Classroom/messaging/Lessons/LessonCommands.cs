@@ -4,12 +4,13 @@ using VelaCortex.Engine;
 namespace VelaCortex.Classroom.Messaging.Lessons;
 
 /// <summary>
-/// The lesson's own commands among what the teacher types or says: "new lesson". The voice interpreter hands them
-/// here once the teacher has confirmed them; a student's never arrive.
+/// The lesson's own commands among what the teacher types or says: "new lesson" and "undo". The voice interpreter hands
+/// them here (a whole-class one once the teacher has confirmed it); a student's never arrive.
 /// </summary>
 public sealed class LessonCommands : Component
 {
     public const string NewLessonPhrase = "new lesson";
+    public const string UndoPhrase = "undo";
 
     public LessonState? lesson;
 
@@ -21,6 +22,12 @@ public sealed class LessonCommands : Component
         if (string.Equals(words, NewLessonPhrase, StringComparison.OrdinalIgnoreCase))
         {
             lesson?.NewLesson();
+            return true;
+        }
+
+        if (string.Equals(words, UndoPhrase, StringComparison.OrdinalIgnoreCase))
+        {
+            lesson?.Undo();
             return true;
         }
 

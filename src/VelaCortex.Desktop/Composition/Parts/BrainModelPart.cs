@@ -45,6 +45,14 @@ public sealed class BrainModelPart : ISceneContribution
     /// <summary>The cells of the anatomy panel that show a page of part buttons: the largest page, a hemisphere's five lobes.</summary>
     public const int PartCells = 5;
 
+    /// <summary>The longest line of a button's name plate: a longer one would shrink its text below 12 px at 1280x720.</summary>
+    public const int LineLength = 11;
+
+    /// <summary>The control that chooses what the cut face shows, and how many of its largest regions it names.</summary>
+    public const string CutFaceText = "Cut face";
+
+    public const int CutFaceNames = 5;
+
     /// <summary>The control that takes the model apart.</summary>
     public const string PullApartText = "Pull apart";
 
@@ -79,7 +87,9 @@ public sealed class BrainModelPart : ISceneContribution
         var marker = BuildMarker(context, receiver, slicer, center);
         var steering = AddButtons(panel, receiver, slicer, assets, parts, () => AddPullApart(panel, assets, parts, root));
         var pullApart = root.GetComponent<PullApart>()!;
-        steering.AddRange(AddLessonButtons(panel, receiver, slicer, marker));
+        var caps = new List<SliceCap>();
+        scene.CollectAll(caps);
+        steering.AddRange(AddLessonButtons(panel, receiver, slicer, marker, caps));
 
         // They steer the class: a student's press would reach every other student. Hidden on students' headsets.
         var role = scene.FindFirst<TeachingManager>()
@@ -91,6 +101,7 @@ public sealed class BrainModelPart : ISceneContribution
             state.Register(new SlicePlanesState(slicer));
             state.Register(new MarkerState(marker, receiver));
             state.Register(new PullApartState(pullApart));
+            state.Register(new CutFaceState(caps));
         }
     }
 
@@ -214,8 +225,17 @@ public sealed class BrainModelPart : ISceneContribution
             hatches[i] = hatch.Transform;
             var cap = scene.CreateObject($"{name} cap");
             cap.AddComponent(new MeshRenderer { Mesh = capMesh, SharedMaterial = new Material($"{name} cap", Color.White) { Unlit = true } });
+            var names = Enumerable.Range(0, CutFaceNames).Select(n =>
+            {
+                var label = scene.CreateObject($"{name} cap name {n + 1}");
+                return label.AddComponent(new TextLabel { LineHeight = 0.018f, Width = 0.3f, Color = Color.White });
+            }).ToArray();
             cap.AddComponent(new SliceCap
             {
+                Regions = assets.Regions,
+                NameLabels = names,
+                Viewer = context.Head.Transform,
+                Mode = CutFaceMode.Both,
                 Hatch = hatch.Transform,
                 Model = root.Transform,
                 Volume = assets.Template,
@@ -300,7 +320,7 @@ public sealed class BrainModelPart : ISceneContribution
                 button.Label.Text = parts[i].ActiveSelf ? "Hide" : "Show";
                 labels[i] = button.Label;
                 colourers[i] = button.Colors;
-                NamePlate(button, name);
+                NamePlate(button, Caption(assets.Parts[i].Description));
                 buttons[i] = button;
                 added.Add(button);
             }
@@ -338,7 +358,7 @@ public sealed class BrainModelPart : ISceneContribution
 
     /// <summary>
     /// The part list's pages: a group per page, in <see cref="Groups"/>' order, and the parts of a group that lie under
-    /// a part made of others (a hemisphere's lobes) on a page of their own ("Cortex: left hemisphere").
+    /// a part made of others (a hemisphere's lobes) on a page of their own, named after it ("Left hemisphere").
     /// </summary>
     private static List<(string Title, IReadOnlyList<ControlPanelButton> Parts)> PartPages(BrainModelAssets assets, ControlPanelButton[] buttons)
     {
@@ -347,7 +367,7 @@ public sealed class BrainModelPart : ISceneContribution
         {
             var title = char.ToUpperInvariant(part.group[0]) + part.group[1..];
             var parent = Array.Find(descriptions, d => d.name == part.parent);
-            return !part.IsGroup && parent is { IsGroup: true } && parent.group == part.group ? $"{title}: {parent.name.ToLowerInvariant()}" : title;
+            return !part.IsGroup && parent is { IsGroup: true } && parent.group == part.group ? parent.name : title;
         }
 
         return [.. Enumerable.Range(0, buttons.Length)
@@ -358,7 +378,7 @@ public sealed class BrainModelPart : ISceneContribution
     }
 
     /// <summary>Whole-lesson controls, through the operations that reach the students: every part shown, every cut parked, the marker away.</summary>
-    private static ControlPanelButton[] AddLessonButtons(ControlPanel panel, MQTTReceiver receiver, SliceManager slicer, BrainMarker marker)
+    private static ControlPanelButton[] AddLessonButtons(ControlPanel panel, MQTTReceiver receiver, SliceManager slicer, BrainMarker marker, IReadOnlyList<SliceCap> caps)
     {
         return
         [
@@ -377,6 +397,7 @@ public sealed class BrainModelPart : ISceneContribution
                 }
             }),
             panel.AddButton("Marker away", marker.PutAway),
+            AddCutFaceMode(panel, caps),
         ];
     }
 
@@ -407,6 +428,32 @@ public sealed class BrainModelPart : ISceneContribution
         return button;
     }
 
+    /// <summary>The cut face's control: MRI, atlas colours, both blended, and round again; students follow through the lesson state.</summary>
+    private static ControlPanelButton AddCutFaceMode(ControlPanel panel, IReadOnlyList<SliceCap> caps)
+    {
+        ControlPanelButton? button = null;
+        button = panel.AddButton(CutFaceText, () =>
+        {
+            var next = (CutFaceMode)(((int)caps[0].Mode + 1) % 3);
+            foreach (var cap in caps)
+            {
+                cap.Mode = next;
+            }
+
+            button!.Label.Text = CutFaceModeText(next);
+        });
+        NamePlate(button, CutFaceText);
+        button.Label.Text = CutFaceModeText(caps.Count > 0 ? caps[0].Mode : CutFaceMode.Mri);
+        return button;
+    }
+
+    private static string CutFaceModeText(CutFaceMode mode) => mode switch
+    {
+        CutFaceMode.Atlas => "Atlas",
+        CutFaceMode.Both => "MRI + atlas",
+        _ => "MRI",
+    };
+
     private static string LayoutText(ModelLayout layout) => layout switch
     {
         ModelLayout.HemispheresApart => "Hemispheres apart",
@@ -417,17 +464,29 @@ public sealed class BrainModelPart : ISceneContribution
     private static string ModelChoiceText(string[] names, int index) => "Cut: " + names[Math.Clamp(index, 0, names.Length - 1)];
 
     // The button's own label reads Show or Hide, small at the bottom; the part's name fills the face above it, long names in two lines.
+    /// <summary>
+    /// A part's name as its button says it in two short lines: a lobe without its side (its page names the hemisphere),
+    /// "and" as "&amp;" ("Hippocampus &amp; amygdala").
+    /// </summary>
+    private static string Caption(BrainPartDescription part)
+    {
+        var name = part.parent is { } parent && parent != "Cerebrum" && part.name.StartsWith(parent.Split(' ')[0] + " ", StringComparison.Ordinal)
+            ? char.ToUpperInvariant(part.name[parent.Split(' ')[0].Length + 1]) + part.name[(parent.Split(' ')[0].Length + 2)..]
+            : part.name;
+        return name.Replace(" and ", " & ", StringComparison.Ordinal);
+    }
+
     // Returns what writes another name onto the plate.
     private static Action<string> NamePlate(ControlPanelButton button, string name)
     {
         var label = button.Label;
-        label.LineHeight = 0.013f;
+        label.LineHeight = 0.015f;
         label.Transform.LocalPosition += new Vector3(0f, -0.0165f, 0f);
         var plate = label.Scene.CreateObject($"Name {name}", label.Transform.Parent!.GameObject);
         var text = plate.AddComponent(new TextLabel { Width = ControlPanel.FaceSize.X * 0.96f, Color = label.Color });
         void Write(string shown)
         {
-            var wrapped = WrapInTwo(shown, 13);
+            var wrapped = WrapInTwo(shown, LineLength);
             var twoLines = wrapped.Contains('\n', StringComparison.Ordinal);
             plate.Transform.LocalPosition = label.Transform.LocalPosition + new Vector3(0f, twoLines ? 0.0245f : 0.022f, 0f);
             text.Text = wrapped;

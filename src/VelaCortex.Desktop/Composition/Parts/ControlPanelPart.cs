@@ -61,7 +61,7 @@ public sealed class ControlPanelPart : ISceneContribution
 
         var hint = scene.CreateObject("PanelKeys", panelObject);
         hint.Transform.LocalPosition = new Vector3(0f, 0.078f, -0.002f);
-        hint.AddComponent(new TextLabel { Text = KeyHint, LineHeight = 0.014f, Width = 0.4f, Color = new Color(0.75f, 0.8f, 0.9f) });
+        hint.AddComponent(new TextLabel { Text = KeyHint, LineHeight = 0.016f, Width = 0.4f, Color = new Color(0.75f, 0.8f, 0.9f) });
 
         panel.AddButton("Next tip", tips.Toggle);
         var head = context.Head.Transform;

@@ -4,13 +4,15 @@ using VelaCortex.Classroom.Messaging.Lessons;
 namespace VelaCortex.Desktop.Composition.Parts;
 
 /// <summary>
-/// The teacher's controls of the lesson as a whole: the "New lesson" button, last on the anatomy panel beside "Marker
-/// away", and the typed (or spoken) "new lesson". Comes right after the model's
-/// buttons, so the keyboard's focus reaches it among them.
+/// The teacher's controls of the lesson as a whole: the "New lesson" and "Undo" buttons in gaps of the presentation
+/// panel (the whole panel is the teacher's), and the typed (or spoken) "new lesson" and "undo"; Ctrl+Z is in
+/// <see cref="Input.LessonKeys"/>. Comes after the presentation's parts, so the
+/// keyboard's focus reaches the buttons after the panel's others, and before the voice commands, which hand it theirs.
 /// </summary>
 public sealed class LessonControlsPart : ISceneContribution
 {
     public const string NewLessonLabel = "New lesson";
+    public const string UndoLabel = "Undo";
 
     public void Build(SceneContext context)
     {
@@ -23,7 +25,12 @@ public sealed class LessonControlsPart : ISceneContribution
         }
 
         receiver.GameObject.AddComponent(new LessonCommands { lesson = lesson });
-        var button = ControlPanel.Of(context.Scene).AddButton(NewLessonLabel, lesson.NewLesson);
-        receiver.typeMan?.teacherOnlyObjects.Add(button.Slot);
+        var panel = PresentationPanelPart.Of(context.Scene);
+        var next = panel.NextCell;
+        panel.ContinueAt(panel.FirstFreeCell());
+        panel.AddButton(NewLessonLabel, lesson.NewLesson);
+        panel.ContinueAt(panel.FirstFreeCell());
+        panel.AddButton(UndoLabel, () => lesson.Undo());
+        panel.ContinueAt(Math.Max(next, panel.NextCell));
     }
 }

@@ -2,6 +2,7 @@ using System.Numerics;
 using VelaCortex.Classroom.Messaging;
 using VelaCortex.Classroom.Rooms;
 using VelaCortex.Desktop.Broker;
+using VelaCortex.Desktop.VoiceChat;
 using VelaCortex.Engine;
 using Color = VelaCortex.Engine.Color;
 
@@ -14,10 +15,10 @@ namespace VelaCortex.Desktop.Composition.Parts;
 /// </summary>
 public sealed class MessagingPart : ISceneContribution
 {
-    private static readonly string[] StatusLabelNames = ["MqttStatus", "WifiStatus", "NumInRoom", "DemoModeStatus", "TeacherPresentInfo", "VersionInfo", "LessonStatus"];
+    private static readonly string[] StatusLabelNames = ["MqttStatus", "WifiStatus", "NumInRoom", "DemoModeStatus", "TeacherPresentInfo", "VersionInfo", "LessonStatus", "VoiceSpeaking"];
 
     /// <summary>What the labels read until the receiver first writes them (in the default room, the count and presence never are).</summary>
-    private static readonly string[] StatusLabelStartTexts = ["MQTT: CONNECTING", "WiFi: OK", "", "NORMAL MODE", "", "", ""];
+    private static readonly string[] StatusLabelStartTexts = ["MQTT: CONNECTING", "WiFi: OK", "", "NORMAL MODE", "", "", "", ""];
 
     public void Build(SceneContext context)
     {
@@ -38,10 +39,7 @@ public sealed class MessagingPart : ISceneContribution
         receiver.timeoutOnConnection = broker.TimeoutMs;
         receiver.room = context.Room;
         receiver.typeMan = role;
-        receiver.Comms = new DesktopVoiceChat(scene.Log);
-        receiver.NetMan = new DesktopNetworkingClient(scene.Log);
-        receiver.receiptTrigger = new DesktopVoiceRoomTrigger("receipt", scene.Log);
-        receiver.broadcastTrigger = new DesktopVoiceRoomTrigger("broadcast", scene.Log);
+        var teacherToken = VoiceChatWiring.Connect(context, receiver, labels[7]);
         receiver.MqttStatus = labels[0];
         receiver.WifiStatus = labels[1];
         receiver.NumInRoom = labels[2];
@@ -62,9 +60,11 @@ public sealed class MessagingPart : ISceneContribution
             // Whoever hosts the broker hosts the directory, so the headsets get their rooms and counts: from the start, or
             // from a take-over.
             var directory = scene.CreateObject("RoomDirectory").AddComponent(new RoomDirectoryLifetime { Settings = context.Settings });
+            var voiceServer = VoiceChatWiring.ServerBeside(context, directory, teacherToken);
             if (endpoint.Embedded is not null)
             {
                 directory.Host(endpoint.Embedded);
+                voiceServer?.Host(endpoint.Embedded);
             }
 
             var lifetime = scene.CreateObject("EmbeddedBroker").AddComponent<EmbeddedBrokerLifetime>();
@@ -74,6 +74,7 @@ public sealed class MessagingPart : ISceneContribution
             lifetime.Hosted = broker =>
             {
                 directory.Host(broker);
+                voiceServer?.Host(broker);
                 receiver.lessonState?.PutBack();
             };
         }
@@ -82,8 +83,10 @@ public sealed class MessagingPart : ISceneContribution
     /// <summary>A dark board left of the model with a column of one-line labels, facing the user.</summary>
     private static TextLabel[] CreateStatusPanel(SceneContext context)
     {
-        // The board keeps the height it had with six lines; the panels around it are placed to clear it.
-        const float lineSpacing = 0.036f;
+        // The board keeps the height it had with six lines, and the panels around it are placed to clear it: more lines
+        // stand closer together.
+        const float linesHeight = 0.252f;
+        var lineSpacing = linesHeight / StatusLabelNames.Length;
         var panel = context.Scene.CreateObject("StatusPanel", context.PanelAnchor);
         var boardHeight = (lineSpacing * StatusLabelNames.Length) + 0.03f;
         var board = SceneObjects.Shape(context.Scene, "StatusBoard", context.Meshes.Box, new Color(0.1f, 0.11f, 0.14f),
@@ -96,7 +99,7 @@ public sealed class MessagingPart : ISceneContribution
             var line = context.Scene.CreateObject(StatusLabelNames[i], panel);
             line.Transform.LocalPosition = new Vector3(0f, -lineSpacing * i, 0f);
             labels[i] = line.AddComponent(new TextLabel { Text = StatusLabelStartTexts[i] });
-            labels[i].LineHeight = 0.028f;
+            labels[i].LineHeight = 0.031f;
             labels[i].Width = 0.4f;
         }
 

@@ -20,7 +20,7 @@ public sealed class PresentationPanelPart : ISceneContribution
     public const int Columns = 3;
 
     /// <summary>Left of the model as the anatomy panel is right of it, so the model stays clear between them; lower, under the status board.</summary>
-    public static readonly Vector3 Position = ControlPanelPart.PanelPosition with { X = -0.5f, Y = 1.42f };
+    public static readonly Vector3 Position = ControlPanelPart.PanelPosition with { X = -0.51f, Y = 1.42f };
 
     /// <summary>The presentation panel of a headset's scene.</summary>
     public static ControlPanel Of(Engine.Scene scene)

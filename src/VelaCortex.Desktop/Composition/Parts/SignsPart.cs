@@ -4,7 +4,7 @@ using Color = VelaCortex.Engine.Color;
 
 namespace VelaCortex.Desktop.Composition.Parts;
 
-/// <summary>The classroom's signs: its name above the screen, the room and role beside it, a plate on the pedestal.</summary>
+/// <summary>The classroom's signs: its name above the screen, the room and role beside it.</summary>
 public sealed class SignsPart : ISceneContribution
 {
     public void Build(SceneContext context)
@@ -16,7 +16,5 @@ public sealed class SignsPart : ISceneContribution
         SceneObjects.Label(scene, "ClassroomSign", "Anatomy classroom", new Vector3(0f, 2.95f, 4.93f), 0.22f, 3.2f, ink, signs);
         var role = context.IsTeacher ? "Teacher" : "Student";
         SceneObjects.Label(scene, "RoomSign", RoomSign.TextFor(RoomNames.NameOf(context.Room, null), role), new Vector3(-2.75f, 2.2f, 4.93f), 0.12f, 1.6f, ink, signs);
-        SceneObjects.Label(scene, "PedestalPlate", "Brain model", PedestalPart.PedestalBase + new Vector3(0f, 0.85f, -0.255f), 0.05f, 0.4f,
-            new Color(0.92f, 0.92f, 0.95f), signs);
     }
 }

@@ -21,8 +21,8 @@ public sealed class VideoScreenPart(MediaLibrary? media = null) : ISceneContribu
     public const int FrameHeight = 360;
 
     /// <summary>Right of the clip's button, past the panel's edge toward the model, a little toward the user: a column of three small buttons.</summary>
-    public static readonly Vector3 ControlsOffset = new(0.1f, 0f, -0.01f);
-    public const float ControlsScale = 0.75f;
+    public static readonly Vector3 ControlsOffset = new(0.093f, 0f, -0.01f);
+    public const float ControlsScale = 0.9f;
 
     public static readonly Color StopColor = new(1f, 0.45f, 0.4f);
 

@@ -78,6 +78,7 @@ public sealed class VoiceCommandPart : ISceneContribution
         if (scene.FindFirst<LessonCommands>() is { } lesson)
         {
             commands.actions.SetClassAction(VoiceCommandNames.NewLesson, () => lesson.Run(LessonCommands.NewLessonPhrase) ? "Starting a new lesson" : "The lesson could not start again");
+            commands.actions.SetClassAction(VoiceCommandNames.Undo, () => lesson.lesson?.Undo() is true ? "Undoing the last change" : "Nothing to undo");
         }
 
         voice.AddComponent(new AskMicPerm { Permissions = permission });

@@ -1,7 +1,7 @@
 using VelaCortex.Classroom.Platform;
 using VelaCortex.Engine;
 
-namespace VelaCortex.Desktop.Broker;
+namespace VelaCortex.Desktop.VoiceChat;
 
 /// <summary>A receipt or broadcast trigger of the desktop's voice chat; it logs each new room.</summary>
 public sealed class DesktopVoiceRoomTrigger(string direction, EngineLog log) : IVoiceRoomTrigger

@@ -1,7 +1,7 @@
 using System.Net;
 using System.Net.Sockets;
 
-namespace VelaCortex.Desktop.Tests.Broker;
+namespace VelaCortex.Testing;
 
 /// <summary>
 /// A TCP relay on a free loopback port in front of a broker. <see cref="Stall"/> makes every link half-open: the

@@ -1,0 +1,13 @@
+using VelaCortex.Classroom.Presence;
+
+namespace VelaCortex.Classroom.Messaging;
+
+/// <summary>The people in the room: the presence that the presence topics' messages go to, and sending its binary messages.</summary>
+public sealed partial class MQTTReceiver
+{
+    public ClassroomPresence? presence;
+
+    /// <summary>Publishes a presence message on <paramref name="inRoom"/>'s presence topic (a leave goes to the room left), QoS 0.</summary>
+    public void PublishPresence(string inRoom, byte[] payload)
+        => client?.Publish(MqttTopics.RoomTopic(inRoom, MqttTopics.Presence), payload);
+}

@@ -1,0 +1,19 @@
+using Raylib_cs;
+using VelaCortex.Classroom.Messaging.Lessons;
+
+namespace VelaCortex.Desktop.Input;
+
+/// <summary>The lesson's keys in a window: Ctrl+Z undoes the teacher's last change of the lesson.</summary>
+internal static class LessonKeys
+{
+    public const KeyboardKey Undo = KeyboardKey.Z;
+
+    public static void Update(Engine.Scene scene)
+    {
+        var control = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
+        if (control && Raylib.IsKeyPressed(Undo))
+        {
+            scene.FindFirst<LessonCommands>()?.Run(LessonCommands.UndoPhrase);
+        }
+    }
+}

@@ -1,0 +1,68 @@
+using VelaCortex.Classroom.Messaging;
+using VelaCortex.Desktop.Broker;
+using VelaCortex.Desktop.Composition;
+using VelaCortex.Engine;
+using VelaCortex.VoiceChat.Client;
+
+namespace VelaCortex.Desktop.VoiceChat;
+
+/// <summary>Puts the room's voice chat into a headset's messaging: the receiver's voice-chat platform parts and, beside an embedded broker, the voice server.</summary>
+internal static class VoiceChatWiring
+{
+    /// <summary>A load run's headsets keep to the classroom's messages unless asked: hundreds of audio loops are a benchmark of their own.</summary>
+    public static bool IsOn(SceneContext context) =>
+        context.Settings.VoiceChat.Enabled && (context.Settings.Headsets == 1 || context.Settings.VoiceChat.InLoadRun);
+
+    /// <summary>
+    /// Gives <paramref name="receiver"/> its voice chat and networking client, and the board its speaking line; returns
+    /// the teachers' access token this headset knows (the setting, or one made now for the server it may host).
+    /// </summary>
+    public static string Connect(SceneContext context, MQTTReceiver receiver, TextLabel indicator)
+    {
+        var token = context.Settings.VoiceChat.TeacherToken ?? Convert.ToHexString(System.Security.Cryptography.RandomNumberGenerator.GetBytes(16));
+        var scene = context.Scene;
+        receiver.receiptTrigger = new DesktopVoiceRoomTrigger("receipt", scene.Log);
+        receiver.broadcastTrigger = new DesktopVoiceRoomTrigger("broadcast", scene.Log);
+        if (!IsOn(context))
+        {
+            return token;
+        }
+
+        // In a load run each room's teacher speaks the sound file and the students listen; none writes the one output file.
+        var settings = context.Settings.Headsets == 1 ? context.Settings.VoiceChat
+            : context.Settings.VoiceChat with { ChatInputWav = context.IsTeacher ? context.Settings.VoiceChat.ChatInputWav : null, ChatOutputWav = null };
+        var deviceId = scene.App.DeviceUniqueIdentifier;
+        var displayName = context.Settings.Name ?? (context.IsTeacher ? "Teacher" : "Student");
+        var self = new VoiceComment(deviceId, context.IsTeacher, displayName);
+        var client = new VoiceClientOptions
+        {
+            UserName = VoiceUserName.For(displayName, deviceId),
+            Password = settings.ServerPassword,
+            Comment = self.ToString(),
+            CaFile = settings.CaFile,
+            TeacherToken = context.IsTeacher ? token : null,
+        };
+        var voice = new HeadsetVoice(settings, client, context.Settings.Headless, scene.Log);
+        var chat = new DesktopVoiceChat(voice, deviceId, self);
+        receiver.Comms = chat;
+        receiver.NetMan = new DesktopNetworkingClient(voice, scene.Log);
+        receiver.VoiceActivity = chat;
+        scene.CreateObject("VoiceChat").AddComponent(new VoiceChatLifetime { Voice = voice, Chat = chat, Indicator = indicator });
+        return token;
+    }
+
+    /// <summary>
+    /// The voice server's lifetime beside the embedded broker; null where a school's own server is announced instead
+    /// (Directory:VoiceServer) or the voice chat is off.
+    /// </summary>
+    public static VoiceServerLifetime? ServerBeside(SceneContext context, RoomDirectoryLifetime directory, string teacherToken)
+    {
+        if (!IsOn(context) || context.Settings.RoomDirectory.VoiceServer is not null)
+        {
+            return null;
+        }
+
+        var rooms = context.Settings.DirectoryRooms.Select(room => room.Identifier).Append(MqttTopics.DefaultRoom).Append(context.Room).Distinct().ToArray();
+        return context.Scene.CreateObject("VoiceServer").AddComponent(new VoiceServerLifetime { Settings = context.Settings.VoiceChat, Rooms = rooms, Directory = directory, TeacherToken = teacherToken });
+    }
+}

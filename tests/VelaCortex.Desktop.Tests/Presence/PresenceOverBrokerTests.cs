@@ -1,0 +1,225 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using System.Text.Json;
+using VelaCortex.Classroom.Presence;
+using VelaCortex.Desktop.Broker;
+using VelaCortex.Desktop.Composition.Parts;
+using VelaCortex.Desktop.Configuration;
+using VelaCortex.Desktop.Hosting;
+using VelaCortex.Desktop.Tests.Messaging;
+
+namespace VelaCortex.Desktop.Tests.Presence;
+
+/// <summary>Headless headsets on the embedded broker of the first: who they see of each other, hands, calls, and a headset that dies.</summary>
+[Trait("Category", "Integration")]
+public sealed class PresenceOverBrokerTests : IDisposable
+{
+    private const string Room = "room01_Anatomy";
+    private readonly string _directory = Directory.CreateTempSubdirectory("velacortex-presence-").FullName;
+
+    public void Dispose() => Directory.Delete(_directory, recursive: true);
+
+    [Fact]
+    public void A_students_snapshot_lists_the_teachers_and_the_other_students_avatars_with_their_names_and_poses()
+    {
+        var port = FreePort.Next();
+        using var teacher = Headset("teacher-1", teacher: true, port, "Ada", 0);
+        using var ben = Headset("student-1", teacher: false, port, "Ben", 1);
+        using var cy = Headset("student-2", teacher: false, port, "Cy", 2);
+
+        ben.WaitUntil(() => Names(ben).SetEquals(["Ada", "Cy"]), 10, "the others by name");
+        var snapshot = Path.Combine(_directory, "ben.json");
+        ben.WaitUntil(() => Presence(ben).People.All(p => Vector3.Distance(p.Drawn.HeadPosition, p.Target.HeadPosition) < 1e-4f), 5, "the avatars at rest");
+        ben.Do(() => SceneSnapshot.Write(ben.Scene, snapshot, 0));
+
+        using var json = JsonDocument.Parse(File.ReadAllText(snapshot));
+        var objects = json.RootElement.GetProperty("objects").EnumerateArray().ToDictionary(o => o.GetProperty("path").GetString()!, o => o);
+        var avatars = objects.Keys.Where(k => k.StartsWith("Avatars/Avatar ", StringComparison.Ordinal) && k.Count(c => c == '/') == 1).ToList();
+        Assert.Equal(2, avatars.Count);
+        var byName = avatars.ToDictionary(a => objects[a + "/NameTag"].GetProperty("text").GetString()!, a => a);
+        Assert.Equal(["Ada", "Cy"], byName.Keys.Order());
+        foreach (var (name, place) in new[] { ("Ada", 0), ("Cy", 2) })
+        {
+            var head = objects[byName[name] + "/Head"];
+            var position = Vector(head.GetProperty("position"));
+            var (expected, facing) = StartPlaces.Of(place);
+            Tolerant.AssertNear(expected, position, 0.002f);
+            var rotation = head.GetProperty("rotation").EnumerateArray().Select(e => e.GetSingle()).ToArray();
+            Tolerant.AssertSameRotation(facing, new Quaternion(rotation[0], rotation[1], rotation[2], rotation[3]), 0.01f);
+            Assert.True(head.GetProperty("active").GetBoolean());
+        }
+    }
+
+    [Fact]
+    public async Task A_killed_headset_disappears_from_the_others_within_five_seconds()
+    {
+        var port = FreePort.Next();
+        using var teacher = Headset("teacher-1", teacher: true, port, "Ada", 0);
+        teacher.WaitUntil(() => teacher.Receiver.mqttClientConnected, 10, "the teacher connected");
+        using var student = StartProgram(port, "Eve");
+        try
+        {
+            teacher.WaitUntil(() => Names(teacher).SetEquals(["Eve"]), 30, "the student's headset");
+
+            student.Kill(entireProcessTree: true);
+            await student.WaitForExitAsync();
+            var gone = Stopwatch.StartNew();
+            teacher.WaitUntil(() => Presence(teacher).People.Count == 0, 5, "the killed headset gone");
+            Assert.True(gone.Elapsed < TimeSpan.FromSeconds(5), $"gone after {gone.Elapsed.TotalSeconds:0.0} s");
+        }
+        finally
+        {
+            if (!student.HasExited)
+            {
+                student.Kill(entireProcessTree: true);
+            }
+        }
+    }
+
+    [Fact]
+    public void Hands_raised_reach_the_teacher_in_the_order_they_went_up_and_the_teacher_lowers_them()
+    {
+        var port = FreePort.Next();
+        using var teacher = Headset("teacher-1", teacher: true, port, "Ada", 0);
+        using var ben = Headset("student-1", teacher: false, port, "Ben", 1);
+        using var cy = Headset("student-2", teacher: false, port, "Cy", 2);
+        using var dee = Headset("student-3", teacher: false, port, "Dee", 3);
+        teacher.WaitUntil(() => Names(teacher).SetEquals(["Ben", "Cy", "Dee"]), 10, "the class by name");
+
+        foreach (var student in new[] { cy, dee, ben })
+        {
+            student.Do(Presence(student).RaiseHand);
+            var name = student.Query(() => Presence(student).displayName);
+            teacher.WaitUntil(() => Presence(teacher).RaisedHands.Any(p => p.Name == name), 5, name + "'s hand");
+        }
+
+        Assert.Equal(["Cy", "Dee", "Ben"], teacher.Query(() => Presence(teacher).RaisedHands.Select(p => p.Name).ToArray()));
+
+        var dees = teacher.Query(() => Presence(teacher).People.Single(p => p.Name == "Dee").Id);
+        teacher.Do(() => Presence(teacher).LowerHand(dees));
+        dee.WaitUntil(() => !Presence(dee).HandRaised, 5, "Dee's hand lowered by the teacher");
+        Assert.True(ben.Query(() => Presence(ben).HandRaised));
+        teacher.Do(() => Presence(teacher).LowerHand(null));
+        foreach (var student in new[] { ben, cy })
+        {
+            student.WaitUntil(() => !Presence(student).HandRaised, 5, "every hand lowered");
+        }
+
+        teacher.WaitUntil(() => !Presence(teacher).RaisedHands.Any(), 5, "no hand up on the teacher's side");
+    }
+
+    [Fact]
+    public void Look_here_turns_every_students_view_toward_the_spot_within_a_second()
+    {
+        var port = FreePort.Next();
+        using var teacher = Headset("teacher-1", teacher: true, port, "Ada", 0);
+        HeadlessHeadset[] students = [Headset("student-1", teacher: false, port, "Ben", 1), Headset("student-2", teacher: false, port, "Cy", 2), Headset("student-3", teacher: false, port, "Dee", 5)];
+        try
+        {
+            teacher.WaitUntil(() => Names(teacher).Count == 3, 10, "the class");
+            foreach (var student in students)
+            {
+                student.WaitUntil(() => student.Receiver.SubscriptionRounds > 0, 10, "the student subscribed");
+            }
+
+            // The teacher turns toward the screen's left corner and calls.
+            var spot = teacher.Query(() =>
+            {
+                var head = teacher.Host.Head.Transform;
+                head.Rotation = Quaternion.CreateFromYawPitchRoll(-0.6f, -0.1f, 0f);
+                return Presence(teacher).CallLookHere();
+            });
+            Assert.NotNull(spot);
+            var called = Stopwatch.StartNew();
+            foreach (var student in students)
+            {
+                student.WaitUntil(() => Facing(student, spot.Value) > 0.998f, 1.0 - called.Elapsed.TotalSeconds + 0.001, "the view turned to the spot");
+            }
+
+            Assert.True(called.Elapsed < TimeSpan.FromSeconds(1), $"every view turned within {called.Elapsed.TotalMilliseconds:0} ms");
+        }
+        finally
+        {
+            foreach (var student in students)
+            {
+                student.Dispose();
+            }
+        }
+    }
+
+    [Fact]
+    public void The_teachers_roster_counts_the_students_as_the_room_directory_does_and_who_looks_at_the_model()
+    {
+        var port = FreePort.Next();
+        using var teacher = Headset("teacher-1", teacher: true, port, "Ada", 0, withDirectory: true);
+        teacher.WaitUntil(() => teacher.Scene.FindFirst<RoomDirectoryLifetime>()?.Service is { IsConnected: true }, 10, "the directory beside the embedded broker");
+        using var ben = Headset("student-1", teacher: false, port, "Ben", 1, withDirectory: true);
+        var cy = Headset("student-2", teacher: false, port, "Cy", 2, withDirectory: true);
+        var cyLeft = false;
+        try
+        {
+            var roster = teacher.Query(() => teacher.Scene.FindFirst<ClassRoster>()!);
+            teacher.WaitUntil(() => roster.Students == 2 && roster.DirectoryStudents == 2, 15, "two students on the roster and in the directory");
+            teacher.WaitUntil(() => roster.StudentsLooking == 2, 5, "both students, at their places, look at the model");
+            Assert.StartsWith("Class: 2 students (directory: 2)\nLooking at the model: 2 of 2 (100%)\nHands up: none\nBen  student  looking\nCy  student  looking", teacher.Query(roster.Text), StringComparison.Ordinal);
+
+            ben.Do(() => ben.Host.Head.Transform.Rotation = System.Numerics.Quaternion.CreateFromYawPitchRoll(0f, -0.5f, 0f));
+            ben.Do(Presence(ben).RaiseHand);
+            teacher.WaitUntil(() => roster.StudentsLooking == 1 && roster.Text().Contains("Ben  student  hand 1\n", StringComparison.Ordinal), 5, "Ben looks away with his hand up");
+            Assert.Contains("Looking at the model: 1 of 2 (50%)\nHands up: Ben", teacher.Query(roster.Text), StringComparison.Ordinal);
+
+            cy.Dispose();
+            cyLeft = true;
+            teacher.WaitUntil(() => roster.Students == 1 && roster.DirectoryStudents == 1, 15, "one student left on the roster and in the directory");
+        }
+        finally
+        {
+            if (!cyLeft)
+            {
+                cy.Dispose();
+            }
+        }
+    }
+
+    private static HeadlessHeadset Headset(string device, bool teacher, int port, string name, int place, bool withDirectory = false)
+        => new(device, teacher, port, room: Room, host: null, name: name, place: place,
+            contributions: withDirectory
+                ? [new ControlPanelPart(), new MessagingPart(), new RoomMenuPart(), new PresencePart()]
+                : [new ControlPanelPart(), new MessagingPart(), new PresencePart()]);
+
+    private static ClassroomPresence Presence(HeadlessHeadset headset) => headset.Receiver.presence!;
+
+    /// <summary>Between frames only: inside a wait's condition.</summary>
+    private static HashSet<string> Names(HeadlessHeadset headset) => [.. Presence(headset).People.Select(p => p.Name)];
+
+    /// <summary>Between frames only: inside a wait's condition.</summary>
+    private static float Facing(HeadlessHeadset headset, Vector3 spot)
+    {
+        var head = headset.Host.Head.Transform;
+        return Vector3.Dot(head.Forward, Vector3.Normalize(spot - head.Position));
+    }
+
+    private static Vector3 Vector(JsonElement element)
+    {
+        var values = element.EnumerateArray().Select(e => e.GetSingle()).ToArray();
+        return new Vector3(values[0], values[1], values[2]);
+    }
+
+    /// <summary>A student's headset as a program of its own, on the embedded broker of this test's teacher.</summary>
+    private static Process StartProgram(int port, string name)
+    {
+        var start = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = AppContext.BaseDirectory };
+        foreach (var arg in new[] { ProgramRun.ProgramPath, "--headless", "--role", "student", "--room", Room, "--name", name, "--place", "4", "--seconds", "60", "--Broker:Port=" + port.ToString(CultureInfo.InvariantCulture) })
+        {
+            start.ArgumentList.Add(arg);
+        }
+
+        var process = Process.Start(start)!;
+        process.OutputDataReceived += (_, _) => { };
+        process.ErrorDataReceived += (_, _) => { };
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+        return process;
+    }
+}

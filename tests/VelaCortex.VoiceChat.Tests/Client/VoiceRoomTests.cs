@@ -1,0 +1,51 @@
+using VelaCortex.VoiceChat.Audio;
+using VelaCortex.VoiceChat.Client;
+using VelaCortex.VoiceChat.Tests.Audio;
+using VelaCortex.VoiceChat.Tests.Hosting;
+
+namespace VelaCortex.VoiceChat.Tests.Client;
+
+/// <summary>Headsets' voice sessions on a real murmurd: who hears whom, and what survives the server's restart.</summary>
+[Trait("Category", "Integration")]
+public sealed class VoiceRoomTests(VoiceServerFixture fixture) : IClassFixture<VoiceServerFixture>
+{
+    private const double HeardDecibels = -30;
+    private const double SilentDecibels = -80;
+
+    [SkippableFact]
+    public async Task A_voice_is_heard_in_its_own_room_only_and_again_after_the_server_restarts()
+    {
+        VoiceServerFixture.SkipUnlessInstalled();
+        var room = "room" + Guid.NewGuid().ToString("N")[..8];
+        var other = room + "_other";
+        var heard = new RecordingOutput();
+        var elsewhere = new RecordingOutput();
+        await using var host = Session(VoiceUserName.SuperUser, new SilentInput(), [], fixture.Running.SuperUserPassword);
+        host.Client.KeepChannels([room, other]);
+        await using var teacher = Session("Teacher", new RepeatingSoundInput(TestSounds.Tone(440, 0.6), TimeSpan.FromSeconds(0.5)), []);
+        await using var student = Session("Student", new SilentInput(), [heard]);
+        await using var away = Session("Away", new SilentInput(), [elsewhere]);
+        teacher.Join(room);
+        student.Join(room);
+        away.Join(other);
+
+        await Eventually.WithinSecondsAsync(() => teacher.IsInRoom && student.IsInRoom && away.IsInRoom, 10, "all three in their rooms' channels");
+        await Eventually.WithinSecondsAsync(() => heard.LoudestFrameDecibels() > HeardDecibels, 10, "the student hears the teacher");
+        Assert.Contains(student.Speakers(), speaker => speaker.Name.StartsWith("Teacher", StringComparison.Ordinal));
+        Assert.True(elsewhere.Count > 0 && elsewhere.LoudestFrameDecibels() < SilentDecibels, "the other room heard " + elsewhere.LoudestFrameDecibels());
+
+        await fixture.Running.RestartAsync();
+        await Eventually.WithinSecondsAsync(() => !student.IsInRoom, 5, "the student notices the server has gone");
+        await Eventually.WithinSecondsAsync(() => teacher.IsInRoom && student.IsInRoom, 5, "both back in the room within 5 s of the restart");
+        var fromHere = heard.Count;
+        await Eventually.WithinSecondsAsync(() => heard.LoudestFrameDecibels(fromHere) > HeardDecibels, 10, "the student hears the teacher again");
+    }
+
+    private VoiceChatSession Session(string name, IVoiceInput input, IVoiceOutput[] outputs, string? password = null)
+    {
+        var user = name == VoiceUserName.SuperUser ? name : VoiceUserName.For(name, Guid.NewGuid().ToString("N")[..6]);
+        var session = new VoiceChatSession(new VoiceClientOptions { UserName = user, Password = password }, input, outputs, new SpeechGate(), fixture.Log);
+        session.Connect(fixture.Running.Address with { Host = "127.0.0.1" });
+        return session;
+    }
+}

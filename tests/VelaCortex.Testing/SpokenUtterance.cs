@@ -51,7 +51,8 @@ public static partial class SpokenUtterance
             var noise = stem + ".noise.wav";
             Run(Sox, [speech, padded, .. pad]);
             var seconds = Duration(padded);
-            Run(Sox, ["-n", "-r", "16000", "-c", "1", "-b", "16", noise, "synth", Number(seconds), "pinknoise"]);
+            // Repeatable noise: the same sentence makes the same file on every run.
+            Run(Sox, ["-R", "-n", "-r", "16000", "-c", "1", "-b", "16", noise, "synth", Number(seconds), "pinknoise"]);
             var wanted = floor == NoiseFloor.QuietRoom ? QuietRoomNoiseRms : Rms(speech) / Math.Pow(10, NoisySnrDb / 20);
             Run(Sox, ["-m", "-v", "1", padded, "-v", Number(wanted / Rms(noise)), noise, output]);
             File.Delete(padded);

@@ -121,11 +121,6 @@ internal sealed unsafe class PocketSphinxDecoder : IDisposable
                 .. search,
                 "-samprate", SampleRate.ToString(CultureInfo.InvariantCulture),
 
-                // A little noise under the samples: exact zeros (a muted microphone, a padded file) would otherwise
-                // throw the features' running mean far off, and the words after them would be misheard. A fixed seed
-                // keeps the same audio heard the same way.
-                "-dither", "yes",
-                "-seed", "1",
                 "-logfn", "/dev/null",
             ];
             var native = new Native { Config = PocketSphinxNative.cmd_ln_parse_r(IntPtr.Zero, PocketSphinxNative.ps_args(), arguments.Length, arguments, 1) };

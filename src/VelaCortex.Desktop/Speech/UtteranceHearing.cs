@@ -40,7 +40,8 @@ internal static class UtteranceHearing
         decoder.StartUtterance();
         while (!stopped())
         {
-            var read = samples.Read(bytes, pending, bytes.Length - pending);
+            // Whole blocks, however the pipe hands them over: the same audio is then decoded, and ends, the same way.
+            var read = samples.ReadAtLeast(bytes.AsSpan(pending), bytes.Length - pending, throwOnEndOfStream: false);
             if (read == 0)
             {
                 audioEnded = true;

@@ -55,6 +55,10 @@ public sealed record DesktopSettings
     [Setting("Window:Height", "window height", Switch = "--height", Minimum = 200, Maximum = 4320)]
     public int WindowHeight { get; init; } = 720;
 
+    /// <summary>4x multisampling: smoother edges, but under software rendering (Mesa's llvmpipe) it costs much of the frame.</summary>
+    [Setting("Window:Multisampling", "4x multisampling of the window's edges; off by default, as under software rendering (llvmpipe) it costs much of the frame rate")]
+    public bool Multisampling { get; init; }
+
     /// <summary>Frames per second of a windowed run; 0 draws as fast as the machine can (the frame-rate measurement).</summary>
     [Setting("Window:FrameRate", "frame cap; 0 runs uncapped and logs the average frame rate at exit", PresetSwitch = "--uncapped", PresetValue = "0", Minimum = 0, Maximum = 1000)]
     public int WindowFrameRate { get; init; } = 90;

@@ -25,7 +25,7 @@ public sealed record DesktopSettings
     [Setting("Classroom:Role", "teacher or student", Switch = "--role")]
     public ClassroomRole Role { get; init; } = ClassroomRole.Teacher;
 
-    [Setting("Classroom:Room", "the room identifier (one topic level: no '/', '+', '#', and no '.', which RabbitMQ reads as a level)", Switch = "--room")]
+    [Setting("Classroom:Room", "the room identifier (one topic level: no '/', '+', '#'; on RabbitMQ (Broker:Kind) no '.')", Switch = "--room")]
     public string Room { get; init; } = MqttTopics.DefaultRoom;
 
     /// <summary>The headset's display name; after loading, the given one, else the login name, else the role's word.</summary>
@@ -180,7 +180,12 @@ public sealed record DesktopSettings
         // A room is one topic level: a "/" or a wildcard would reach other rooms' topics.
         if (!MqttTopics.IsRoomIdentifier(Room))
         {
-            throw new SettingsException("Classroom:Room", $"'{Room}' is no room identifier: it may not contain '/', '+', '#', '.' or control characters.");
+            throw new SettingsException("Classroom:Room", $"'{Room}' is no room identifier: it may not contain '/', '+', '#' or control characters.");
+        }
+
+        if (BrokerRoomRule.Refusal(Broker.Kind, Room) is { } refusal)
+        {
+            throw new SettingsException("Classroom:Room", refusal);
         }
 
         if (Name is { } name && !HeadsetName.IsValid(name))
@@ -221,7 +226,7 @@ public sealed record DesktopSettings
             VoiceChat = VoiceChat.Checked(),
             PassthroughCamera = CameraOf(PassthroughCamera),
             Name = Name?.Trim() ?? HeadsetName.Default(Environment.UserName, IsTeacher),
-            DirectoryRooms = broker.Host is null ? RoomDirectory.ReadRooms() : [],
+            DirectoryRooms = broker.Host is null ? RoomDirectory.ReadRooms(broker.Kind) : [],
         };
     }
 }

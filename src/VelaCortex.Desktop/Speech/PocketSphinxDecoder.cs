@@ -10,6 +10,15 @@ internal sealed unsafe class PocketSphinxDecoder : IDisposable
 {
     public const int SampleRate = 16000;
 
+    // sphinxbase's log is one FILE for the whole process: "-logfn" opens a new one and fcloses the one before, while another
+    // decoder's thread may be writing a line to it (a write into freed memory that corrupts the heap). The log is turned
+    // off once, before the first decoder, and no decoder opens one.
+    private static readonly Lazy<bool> LogSilenced = new(static () =>
+    {
+        PocketSphinxNative.err_set_logfp(IntPtr.Zero);
+        return true;
+    });
+
     private IntPtr _config;
     private IntPtr _decoder;
 
@@ -25,8 +34,8 @@ internal sealed unsafe class PocketSphinxDecoder : IDisposable
             "-dict", dictionaryFile,
             "-jsgf", grammarFile,
             "-samprate", SampleRate.ToString(System.Globalization.CultureInfo.InvariantCulture),
-            "-logfn", "/dev/null",
         ];
+        _ = LogSilenced.Value;
         _config = PocketSphinxNative.cmd_ln_parse_r(IntPtr.Zero, PocketSphinxNative.ps_args(), arguments.Length, arguments, 1);
         if (_config == IntPtr.Zero)
         {

@@ -36,8 +36,8 @@ public static class Program
             case ["--voice-accuracy", var parallel]:
                 VoiceAccuracyMeasurement.Run(int.Parse(parallel, CultureInfo.InvariantCulture));
                 return;
-            case ["--desk-frames", var kind, var frames]:
-                Environment.ExitCode = DeskFrameMeasurement.Run(kind, int.Parse(frames, CultureInfo.InvariantCulture));
+            case ["--desk-frames", var kind, var frames, .. var without]:
+                Environment.ExitCode = DeskFrameMeasurement.Run(kind, int.Parse(frames, CultureInfo.InvariantCulture), without);
                 return;
             case ["--voice-latency", var seconds]:
                 VoiceLatencyMeasurement.Run(double.Parse(seconds, CultureInfo.InvariantCulture));

@@ -1,27 +1,43 @@
 #!/usr/bin/env bash
 # The window's frame rate at 1280x720 under a virtual display, for the teacher's desk: each case in its own process,
 # the cases interleaved, ROUNDS rounds, and the median of each case's average frame rate (the solo student is the
-# reference). Usage: bench/desk-frames.sh [FRAMES] [ROUNDS]
+# reference). With OTHER_DLL (a VelaCortex.Benchmarks.dll of another build, e.g. an older commit's) both builds run
+# interleaved in the same rounds and the table has a column for each.
+# Usage: bench/desk-frames.sh [FRAMES] [ROUNDS] [OTHER_DLL]
 set -euo pipefail
 frames=${1:-1000}
 rounds=${2:-3}
+other=${3:-}
 root=$(cd "$(dirname "$0")/.." && pwd)
 dotnet build -c Release -v q "$root/bench/VelaCortex.Benchmarks" >/dev/null
-dll="$root/bench/VelaCortex.Benchmarks/bin/Release/net10.0/VelaCortex.Benchmarks.dll"
+builds=("$root/bench/VelaCortex.Benchmarks/bin/Release/net10.0/VelaCortex.Benchmarks.dll")
+names=(this)
+if [ -n "$other" ]; then
+  builds=("$other" "${builds[@]}")
+  names=(other this)
+fi
 cases=(teacher teacher-cut-marker teacher-clip student classroom3)
 declare -A results
 for ((round = 1; round <= rounds; round++)); do
   for kind in "${cases[@]}"; do
-    fps=$(xvfb-run -a -s "-screen 0 1920x1080x24" dotnet "$dll" --desk-frames "$kind" "$frames" 2>&1 \
-      | sed -n 's/.*Average frame rate[^:]*: \([0-9.]*\) fps.*/\1/p' | tail -1)
-    echo "round $round $kind ${fps:-none}" >&2
-    results[$kind]+="${fps:-0} "
+    for b in "${!builds[@]}"; do
+      fps=$(xvfb-run -a -s "-screen 0 1920x1080x24" dotnet "${builds[$b]}" --desk-frames "$kind" "$frames" 2>&1 \
+        | sed -n 's/.*Average frame rate[^:]*: \([0-9.]*\) fps.*/\1/p' | tail -1)
+      echo "round $round ${names[$b]} $kind ${fps:-none}" >&2
+      results[${names[$b]},$kind]+="${fps:-0} "
+    done
   done
 done
 median() { tr ' ' '\n' | grep -v '^$' | sort -g | awk '{ v[NR] = $1 } END { print v[int((NR + 1) / 2)] }'; }
-reference=$(echo "${results[student]}" | median)
-printf '%-20s %8s %10s\n' case "fps" "x student"
+printf '%-20s' case
+for name in "${names[@]}"; do printf '%10s %10s' "$name fps" "x student"; done
+echo
 for kind in "${cases[@]}"; do
-  m=$(echo "${results[$kind]}" | median)
-  printf '%-20s %8s %10s\n' "$kind" "$m" "$(awk -v a="$m" -v b="$reference" 'BEGIN { printf "%.2f", a / b }')"
+  printf '%-20s' "$kind"
+  for name in "${names[@]}"; do
+    m=$(echo "${results[$name,$kind]}" | median)
+    reference=$(echo "${results[$name,student]}" | median)
+    printf '%10s %10s' "$m" "$(awk -v a="$m" -v b="$reference" 'BEGIN { printf "%.2f", a / b }')"
+  done
+  echo
 done

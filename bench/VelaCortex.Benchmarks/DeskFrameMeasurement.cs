@@ -18,7 +18,17 @@ internal static class DeskFrameMeasurement
 {
     public static readonly string[] Cases = ["teacher", "teacher-cut-marker", "teacher-clip", "student", "classroom3"];
 
-    public static int Run(string kind, int frames)
+    /// <summary>Groups of the scene that a run may leave out (<c>--without</c>), to find which draws cost.</summary>
+    public static readonly IReadOnlyDictionary<string, string[]> Groups = new Dictionary<string, string[]>
+    {
+        ["model"] = ["BrainModel"],
+        ["panels"] = ["ControlPanel", "PresentationPanel"],
+        ["room"] = ["Classroom", "Signs", "Pedestal", "StatusPanel"],
+        ["screen"] = ["ScreenFrame", "Screen", "VideoSurface", "SlideSurface", "MediaDisplay", "MediaDisplayFrame", "EnvironmentPreview"],
+        ["hands"] = ["Hands", "Fingertip"],
+    };
+
+    public static int Run(string kind, int frames, IReadOnlyList<string> without)
     {
         var port = FreePort.Next().ToString(CultureInfo.InvariantCulture);
         string[] common = ["--uncapped", "--frames", frames.ToString(CultureInfo.InvariantCulture), "--width", "1280", "--height", "720", "--Broker:Port=" + port, "--Broker:ConnectionDelayMs=0"];
@@ -33,6 +43,28 @@ internal static class DeskFrameMeasurement
 
         using var host = new HeadsetHost(settings, "desk-" + kind, new StopwatchClock(), SceneContributions.Default, new ConsoleLogSink());
         host.RunFrame();
+        foreach (var group in without)
+        {
+            if (group == "sky")
+            {
+                host.Scene.Environment.Skybox = null;
+                continue;
+            }
+
+            if (group == "labels")
+            {
+                var labels = new List<TextLabel>();
+                host.Scene.CollectAll(labels);
+                labels.ForEach(l => l.Enabled = false);
+                continue;
+            }
+
+            foreach (var name in Groups[group])
+            {
+                host.Scene.FindObject(name)?.SetActive(false);
+            }
+        }
+
         switch (kind)
         {
             case "teacher-cut-marker":

@@ -36,8 +36,8 @@ public static class Program
             case ["--voice-accuracy", var parallel]:
                 VoiceAccuracyMeasurement.Run(int.Parse(parallel, CultureInfo.InvariantCulture));
                 return;
-            case ["--desk-frames", var kind, var frames]:
-                Environment.ExitCode = DeskFrameMeasurement.Run(kind, int.Parse(frames, CultureInfo.InvariantCulture));
+            case ["--desk-frames", var kind, var frames, .. var without]:
+                Environment.ExitCode = DeskFrameMeasurement.Run(kind, int.Parse(frames, CultureInfo.InvariantCulture), without);
                 return;
             case ["--voice-latency", var seconds]:
                 VoiceLatencyMeasurement.Run(double.Parse(seconds, CultureInfo.InvariantCulture));
@@ -47,6 +47,9 @@ public static class Program
                 return;
             case ["--fan-out", var broker, var students, var seconds]:
                 FanOutMeasurement.RunAsync(broker, int.Parse(students, CultureInfo.InvariantCulture), TimeSpan.FromSeconds(int.Parse(seconds, CultureInfo.InvariantCulture))).GetAwaiter().GetResult();
+                return;
+            case ["--presence-load", var broker, var headsets, var rooms, var movingShare]:
+                PresenceLoadMeasurement.RunAsync(broker, int.Parse(headsets, CultureInfo.InvariantCulture), int.Parse(rooms, CultureInfo.InvariantCulture), double.Parse(movingShare, CultureInfo.InvariantCulture)).GetAwaiter().GetResult();
                 return;
             case ["--embedded-broker", var port]:
                 MeasurementBroker.ServeEmbedded(int.Parse(port, CultureInfo.InvariantCulture));

@@ -32,7 +32,7 @@ public static class Program
             if (settings.ReplayPath is { } replay)
             {
                 // The replay is the room's teacher; this headset follows it.
-                lesson = LessonSession.ReadLesson(replay);
+                lesson = LessonSession.ReadLesson(replay, cutOff => Console.Error.WriteLine("Lesson: " + replay + ": " + cutOff));
                 settings = settings with { Role = ClassroomRole.Student };
             }
 

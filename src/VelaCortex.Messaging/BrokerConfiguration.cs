@@ -24,6 +24,9 @@ public sealed record BrokerConfiguration
     [Setting("Port", "broker port", Minimum = 1, Maximum = 65535)]
     public int Port { get; init; } = DefaultPort;
 
+    [Setting("Kind", "the kind of broker: rabbitmq carries no room identifier with a '.', which its MQTT plugin reads as a level separator")]
+    public BrokerKind Kind { get; init; } = BrokerKind.Mqtt;
+
     [Setting("User", "user name sent to the broker; the embedded broker then accepts only this user", Switch = "--user")]
     public string? UserName { get; init; }
 

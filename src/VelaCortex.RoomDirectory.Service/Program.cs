@@ -24,7 +24,7 @@ public static class Program
         {
             settings = DirectoryServiceSettings.Load(args);
             directorySettings = settings.Directory.ToDirectorySettings();
-            rooms = settings.Directory.ReadRooms();
+            rooms = settings.Directory.ReadRooms(settings.Broker.Kind);
         }
         catch (SettingsException error)
         {

@@ -1,3 +1,4 @@
+using VelaCortex.Messaging;
 using VelaCortex.Messaging.Settings;
 
 namespace VelaCortex.RoomDirectory;
@@ -39,11 +40,12 @@ public sealed record RoomDirectoryConfiguration
     };
 
     /// <exception cref="SettingsException">The rooms file is missing, no JSON, or lists a room the headsets could not use.</exception>
-    public IReadOnlyList<DirectoryRoom> ReadRooms()
+    /// <param name="broker">The broker the rooms' topics go through: some carry fewer room identifiers.</param>
+    public IReadOnlyList<DirectoryRoom> ReadRooms(BrokerKind broker)
     {
         try
         {
-            return RoomDirectory.RoomsFile.Read(ToDirectorySettings().RoomsFile);
+            return RoomDirectory.RoomsFile.Read(ToDirectorySettings().RoomsFile, broker);
         }
         catch (DirectorySettingsException error)
         {

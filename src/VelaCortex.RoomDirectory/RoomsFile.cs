@@ -1,5 +1,6 @@
 using System.Text.Json;
 using VelaCortex.Classroom.Messaging;
+using VelaCortex.Messaging;
 
 namespace VelaCortex.RoomDirectory;
 
@@ -18,7 +19,7 @@ public static class RoomsFile
     public const int MaxRooms = 1000;
 
     /// <exception cref="DirectorySettingsException">The file is missing, no JSON, or lists a room the headsets could not use.</exception>
-    public static IReadOnlyList<DirectoryRoom> Read(string path)
+    public static IReadOnlyList<DirectoryRoom> Read(string path, BrokerKind broker)
     {
         string text;
         try
@@ -30,7 +31,7 @@ public static class RoomsFile
             throw new DirectorySettingsException(Setting, $"cannot read '{path}': {ex.Message}");
         }
 
-        return Parse(text, path, LastChanged(path));
+        return Parse(text, path, LastChanged(path), broker);
     }
 
     /// <summary>When the school last saved the file, as the room list's <c>lastChanged</c> and the default <c>created</c>.</summary>
@@ -39,7 +40,8 @@ public static class RoomsFile
 
     /// <param name="source">Names the file in error messages.</param>
     /// <param name="createdFallback">The <c>created</c> of rooms that give none.</param>
-    public static IReadOnlyList<DirectoryRoom> Parse(string text, string source, string createdFallback)
+    /// <param name="broker">The broker the rooms' topics go through: RabbitMQ carries no identifier with a '.'.</param>
+    public static IReadOnlyList<DirectoryRoom> Parse(string text, string source, string createdFallback, BrokerKind broker = BrokerKind.Mqtt)
     {
         JsonElement root;
         try
@@ -74,7 +76,12 @@ public static class RoomsFile
             var entry = new DirectoryRoom(id, name, Text(room, "created", where, required: false) is { Length: > 0 } given ? given : createdFallback);
             if (!MqttTopics.IsRoomIdentifier(entry.Identifier))
             {
-                throw new DirectorySettingsException(Setting, $"{where}: '{entry.Identifier}' is no room identifier a headset takes: it may not contain '/', '+', '#', '.' or control characters.");
+                throw new DirectorySettingsException(Setting, $"{where}: '{entry.Identifier}' is no room identifier a headset takes: it may not contain '/', '+', '#' or control characters.");
+            }
+
+            if (BrokerRoomRule.Refusal(broker, entry.Identifier) is { } refusal)
+            {
+                throw new DirectorySettingsException(Setting, $"{where}: {refusal}");
             }
 
             if (!identifiers.Add(entry.Identifier))

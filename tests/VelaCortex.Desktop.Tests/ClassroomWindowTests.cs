@@ -13,21 +13,37 @@ public sealed class ClassroomWindowTests : IDisposable
     public void Dispose() => Directory.Delete(_directory, recursive: true);
 
     [Theory]
-    [InlineData(1, 1, 1)]
-    [InlineData(2, 2, 1)]
-    [InlineData(3, 2, 2)]
-    [InlineData(4, 2, 2)]
-    [InlineData(5, 3, 2)]
-    [InlineData(9, 3, 3)]
-    public void The_views_share_the_window_in_a_near_square_grid(int views, int columns, int rows)
+    [InlineData(2, 3)]
+    [InlineData(4, 3)]
+    [InlineData(6, 3)]
+    [InlineData(7, 4)]
+    [InlineData(9, 5)]
+    public void The_teachers_view_is_large_in_the_corner_and_the_students_views_tile_round_it(int views, int tiles)
     {
         var cells = ClassroomWindow.Layout(views, 1200, 600);
 
         Assert.Equal(views, cells.Length);
-        Assert.All(cells, c => Assert.Equal((1200f / columns, 600f / rows), (c.Width, c.Height)));
-        Assert.Equal(columns, cells.Select(c => c.X).Distinct().Count());
-        Assert.Equal(rows, cells.Select(c => c.Y).Distinct().Count());
+        var tile = (1200f / tiles, 600f / tiles);
+        Assert.Equal(new Rectangle(0, 0, tile.Item1 * (tiles - 1), tile.Item2 * (tiles - 1)), cells[0]);
+        Assert.All(cells.Skip(1), c => Assert.Equal(tile, (c.Width, c.Height)));
+        Assert.All(cells.Skip(1), c => Assert.False(Raylib.CheckCollisionRecs(c, cells[0]), $"{c} overlaps the teacher's view"));
         Assert.Equal(views, cells.Select(c => (c.X, c.Y)).Distinct().Count());
+        Assert.All(cells, c => Assert.True(c.X + c.Width <= 1200.01f && c.Y + c.Height <= 600.01f, $"{c} leaves the window"));
+    }
+
+    [Fact]
+    public void One_view_fills_the_window()
+        => Assert.Equal([new Rectangle(0, 0, 1200, 600)], ClassroomWindow.Layout(1, 1200, 600));
+
+    [Theory]
+    [InlineData("student", "Alice", "Alice - 58 fps (4.1 ms)")]
+    [InlineData("teacher", "Mr Brown", "Mr Brown (teacher) - 58 fps (4.1 ms)")]
+    public void A_views_caption_names_its_headset_and_gives_the_frame_rate_and_its_own_time(string role, string name, string expected)
+    {
+        var settings = Configuration.DesktopSettings.Load(["--role", role, "--name", name, "--Broker:Port=" + FreePort.Next()], new Dictionary<string, string?>(), Path.GetTempPath());
+        using var host = HeadsetHost.CreateHeadless(settings, "caption");
+
+        Assert.Equal(expected, ClassroomWindow.Caption(host, 58, 4.1));
     }
 
     [SkippableFact]
@@ -48,16 +64,16 @@ public sealed class ClassroomWindowTests : IDisposable
         var image = Raylib.LoadImage(screenshot);
         try
         {
-            // Three views of 640 x 360, each with the brain's coloured lobes in its middle (the teacher sees the pink frontal
-            // lobes, the students round the model others) and the room around it; the fourth cell stays black.
-            foreach (var (x, y) in new[] { (0, 0), (640, 0), (0, 360) })
+            // The teacher's view large, the students' two down the right column, each with the brain's coloured lobes in its
+            // middle and the room around it; the bottom row's cells stay black but for the teacher's status lines.
+            foreach (var cell in ClassroomWindow.Layout(3, image.Width, image.Height))
             {
-                var lobes = LobePixels(image, x, y);
-                Assert.True(lobes > 100, $"brain in the middle of the view at ({x}, {y}): {lobes} coloured pixels");
-                Assert.True(DistinctColours(image, x, y) > 50, $"the view at ({x}, {y}) is nearly blank");
+                var lobes = LobePixels(image, cell);
+                Assert.True(lobes > 30, $"brain in the middle of the view {cell}: {lobes} coloured pixels");
+                Assert.True(DistinctColours(image, cell) > 50, $"the view {cell} is nearly blank");
             }
 
-            var empty = Raylib.GetImageColor(image, 960, 540);
+            var empty = Raylib.GetImageColor(image, 40, 700);
             Assert.True(empty.R + empty.G + empty.B < 10, $"empty cell {empty}");
         }
         finally
@@ -67,12 +83,12 @@ public sealed class ClassroomWindowTests : IDisposable
     }
 
     /// <summary>Strongly coloured pixels (the lobes; not the grey, white, brown and cream of the room) in the view's middle third.</summary>
-    private static int LobePixels(Image image, int left, int top)
+    private static int LobePixels(Image image, Rectangle cell)
     {
         var count = 0;
-        for (var y = top + 40; y < top + 320; y += 4)
+        for (var y = (int)cell.Y + ((int)cell.Height / 9); y < (int)(cell.Y + (cell.Height * 8 / 9)); y += 4)
         {
-            for (var x = left + 213; x < left + 427; x += 4)
+            for (var x = (int)(cell.X + (cell.Width / 3)); x < (int)(cell.X + (cell.Width * 2 / 3)); x += 4)
             {
                 var c = Raylib.GetImageColor(image, x, y);
                 count += Math.Max(c.R, Math.Max(c.G, c.B)) - Math.Min(c.R, Math.Min(c.G, c.B)) > 60 ? 1 : 0;
@@ -82,12 +98,12 @@ public sealed class ClassroomWindowTests : IDisposable
         return count;
     }
 
-    private static int DistinctColours(Image image, int left, int top)
+    private static int DistinctColours(Image image, Rectangle cell)
     {
         var colours = new HashSet<(byte, byte, byte)>();
-        for (var y = top; y < top + 360; y += 8)
+        for (var y = (int)cell.Y; y < (int)(cell.Y + cell.Height); y += 8)
         {
-            for (var x = left; x < left + 640; x += 8)
+            for (var x = (int)cell.X; x < (int)(cell.X + cell.Width); x += 8)
             {
                 var c = Raylib.GetImageColor(image, x, y);
                 colours.Add((c.R, c.G, c.B));

@@ -100,7 +100,6 @@ public sealed class DesktopSettingsTests : IDisposable
     [InlineData("Classroom:Room", "--room", "room01/holo")]
     [InlineData("Classroom:Room", "--room", "+")]
     [InlineData("Classroom:Room", "--room", "room#")]
-    [InlineData("Classroom:Room", "--room", "room.1")]
     [InlineData("Broker:Host", "--broker", "localhost:70000")]
     [InlineData("Broker:Host", "--broker", "localhost:0")]
     [InlineData("Broker:Host", "--broker", "localhost:abc")]
@@ -129,6 +128,17 @@ public sealed class DesktopSettingsTests : IDisposable
 
         Assert.Equal(setting, error.Setting);
         Assert.Contains($"'{setting}'", error.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_room_with_a_dot_is_refused_at_start_only_on_RabbitMQ_naming_its_rule()
+    {
+        Assert.Equal("room.1", DesktopSettings.Load(["--room", "room.1"], NoEnvironment, _directory).Room);
+
+        var error = Assert.Throws<SettingsException>(() => DesktopSettings.Load(["--room", "room.1", "--Broker:Kind=rabbitmq"], NoEnvironment, _directory));
+        Assert.Equal("Classroom:Room", error.Setting);
+        Assert.Contains("'room.1' cannot be a room on RabbitMQ (Broker:Kind rabbitmq): its MQTT plugin maps '.' to a topic level separator.", error.Message, StringComparison.Ordinal);
+        Assert.Equal("room_1", DesktopSettings.Load(["--room", "room_1", "--Broker:Kind=rabbitmq"], NoEnvironment, _directory).Room);
     }
 
     [Fact]

@@ -39,6 +39,24 @@ public sealed class HeadlessRunTests : IDisposable
     }
 
     [Fact]
+    public async Task The_snapshot_says_what_the_screen_shows_the_clip_its_position_and_whether_it_plays()
+    {
+        var snapshot = Path.Combine(_directory, "scene.json");
+        var lesson = Path.Combine(_directory, "lesson.txt");
+        File.WriteAllText(lesson, "1.500 /vr/video 0\n");
+
+        var run = await ProgramRun.StartAsync(["--headless", "--seconds", "4", "--replay", lesson, "--snapshot", snapshot]);
+
+        Assert.True(run.ExitCode == 0, run.StandardError);
+        using var document = JsonDocument.Parse(File.ReadAllText(snapshot));
+        var screen = document.RootElement.GetProperty("screen");
+        Assert.Equal("Axial sweep", screen.GetProperty("clip").GetString());
+        Assert.True(screen.GetProperty("playing").GetBoolean());
+        Assert.InRange(screen.GetProperty("position").GetDouble(), 0.01, 4);
+        Assert.False(screen.GetProperty("slideshow").GetBoolean());
+    }
+
+    [Fact]
     public async Task A_recording_beside_the_embedded_broker_ends_before_the_broker_does()
     {
         var recording = Path.Combine(_directory, "lesson.txt");

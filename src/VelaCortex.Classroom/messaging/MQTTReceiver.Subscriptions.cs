@@ -17,7 +17,7 @@ public sealed partial class MQTTReceiver
         // A wildcard or a "/" would be rejected by the client library or reach other rooms' topics.
         if (!MqttTopics.IsRoomIdentifier(roomName))
         {
-            Log.Error($"Room switch refused: '{roomName}' is no room identifier (one topic level, without '/', '+', '#', '.' or control characters); staying in {room}.");
+            Log.Error($"Room switch refused: '{roomName}' is no room identifier (one topic level, without '/', '+', '#' or control characters); staying in {room}.");
             return;
         }
 

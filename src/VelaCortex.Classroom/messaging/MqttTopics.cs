@@ -42,10 +42,8 @@ public static class MqttTopics
 
     public static string RoomTopic(string room, string suffix) => Root + room + suffix;
 
-    /// <summary>
-    /// A room identifier is one non-empty topic level: a "/" or a wildcard would reach other rooms' topics, and a
-    /// clustered RabbitMQ turns a "." into a level separator, which would split the room's topics from everyone else's.
-    /// </summary>
+    /// <summary>A room identifier is one non-empty topic level: a "/" or a wildcard would reach other rooms' topics.</summary>
     public static bool IsRoomIdentifier(string? room)
-        => !string.IsNullOrEmpty(room) && room.AsSpan().IndexOfAny("/+#.") < 0 && !room.Any(char.IsControl);
+        => !string.IsNullOrEmpty(room) && room.AsSpan().IndexOfAny("/+#") < 0 && !room.Any(char.IsControl);
+
 }

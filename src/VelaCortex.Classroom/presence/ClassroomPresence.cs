@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Security.Cryptography;
 using VelaCortex.Classroom.Messaging;
+using VelaCortex.Classroom.Platform;
 using VelaCortex.Engine;
 
 namespace VelaCortex.Classroom.Presence;
@@ -52,9 +53,6 @@ public sealed class ClassroomPresence : Component
     /// <summary>The wall clock whose milliseconds stamp each pose (how old an avatar is drawn, measured across headsets).</summary>
     public TimeProvider clock = TimeProvider.System;
 
-    /// <summary>What the voice chat hears; null without one.</summary>
-    public Func<IReadOnlyCollection<string>>? speakingDevices;
-
     private readonly Dictionary<uint, RemotePerson> _byId = [];
     private readonly List<RemotePerson> _people = [];
     private readonly List<RaycastHit> _hits = [];
@@ -85,6 +83,12 @@ public sealed class ClassroomPresence : Component
 
     /// <summary>Messages sent so far.</summary>
     public long Sent { get; private set; }
+
+    /// <summary>Presence messages received so far, this headset's own echoes included.</summary>
+    public long Received { get; private set; }
+
+    /// <summary>Messages of others that never arrived: the gaps in their sequence numbers.</summary>
+    public long Lost { get; private set; }
 
     /// <summary>The raised hands of the others, in the order they went up.</summary>
     public IEnumerable<RemotePerson> RaisedHands => _people.Where(p => p.HandRaised).OrderBy(p => p.HandRaisedOrder);
@@ -164,6 +168,7 @@ public sealed class ClassroomPresence : Component
     /// <summary>Applies a received presence message; this headset's own come back from the broker and are passed over.</summary>
     public void Apply(ReadOnlySpan<byte> payload)
     {
+        Received++;
         var message = PresenceWire.Read(payload);
         if (message.Sender == Id)
         {
@@ -187,6 +192,10 @@ public sealed class ClassroomPresence : Component
         {
             person.Heard(now);
             return;
+        }
+        else
+        {
+            Lost += person.MissedBefore(message.Sequence);
         }
 
         if (message.Identity is { } identity)
@@ -247,11 +256,11 @@ public sealed class ClassroomPresence : Component
         var now = Scene.Time.RealTime;
         FollowRoom();
         ForgetSilent(now);
-        var speaking = speakingDevices?.Invoke();
+        var speakers = mqtt?.VoiceActivity?.Speakers ?? [];
         foreach (var person in _people)
         {
             person.Advance(now);
-            person.Speaking = speaking is not null && person.Identity is { } identity && speaking.Contains(identity.DeviceId);
+            person.Speaking = Speaks(speakers, person.Identity);
         }
 
         Move(now);
@@ -266,6 +275,25 @@ public sealed class ClassroomPresence : Component
         {
             Publish(_room, PresenceMessageKind.Leave, default);
         }
+    }
+
+    /// <summary>Whether the voice chat hears the person: by the device identifier their identity carries.</summary>
+    private static bool Speaks(IReadOnlyList<VoiceSpeaker> speakers, PresenceIdentity? identity)
+    {
+        if (identity is null)
+        {
+            return false;
+        }
+
+        foreach (var speaker in speakers)
+        {
+            if (speaker.DeviceId == identity.DeviceId)
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     private static Vector3? Tip(HandSkeleton? hand) => hand is { IsTracked: true } ? hand.Bones[HandSkeleton.IndexTip].Position : null;

@@ -73,6 +73,9 @@ public sealed class RemotePerson
 
     internal void Heard(double now) => LastHeard = now;
 
+    /// <summary>How many of the sender's messages lie between the last one applied and <paramref name="sequence"/>.</summary>
+    internal int MissedBefore(ushort sequence) => _hasPose ? Math.Max(0, unchecked((short)(sequence - Sequence)) - 1) : 0;
+
     internal void Advance(double now)
     {
         var progress = _glideSeconds <= 0.0 ? 1.0 : (now - _glideStart) / _glideSeconds;

@@ -25,7 +25,7 @@ public sealed record DesktopSettings
     [Setting("Classroom:Role", "teacher or student", Switch = "--role")]
     public ClassroomRole Role { get; init; } = ClassroomRole.Teacher;
 
-    [Setting("Classroom:Room", "the room identifier (one topic level: no '/', '+', '#', and no '.', which RabbitMQ reads as a level)", Switch = "--room")]
+    [Setting("Classroom:Room", "the room identifier (one topic level: no '/', '+', '#'; on RabbitMQ (Broker:Kind) no '.')", Switch = "--room")]
     public string Room { get; init; } = MqttTopics.DefaultRoom;
 
     /// <summary>The headset's display name; after loading, the given one, else the login name, else the role's word.</summary>
@@ -54,6 +54,10 @@ public sealed record DesktopSettings
 
     [Setting("Window:Height", "window height", Switch = "--height", Minimum = 200, Maximum = 4320)]
     public int WindowHeight { get; init; } = 720;
+
+    /// <summary>4x multisampling: smoother edges, but under software rendering (Mesa's llvmpipe) it costs much of the frame.</summary>
+    [Setting("Window:Multisampling", "4x multisampling of the window's edges; off by default, as under software rendering (llvmpipe) it costs much of the frame rate")]
+    public bool Multisampling { get; init; }
 
     /// <summary>Frames per second of a windowed run; 0 draws as fast as the machine can (the frame-rate measurement).</summary>
     [Setting("Window:FrameRate", "frame cap; 0 runs uncapped and logs the average frame rate at exit", PresetSwitch = "--uncapped", PresetValue = "0", Minimum = 0, Maximum = 1000)]
@@ -176,7 +180,12 @@ public sealed record DesktopSettings
         // A room is one topic level: a "/" or a wildcard would reach other rooms' topics.
         if (!MqttTopics.IsRoomIdentifier(Room))
         {
-            throw new SettingsException("Classroom:Room", $"'{Room}' is no room identifier: it may not contain '/', '+', '#', '.' or control characters.");
+            throw new SettingsException("Classroom:Room", $"'{Room}' is no room identifier: it may not contain '/', '+', '#' or control characters.");
+        }
+
+        if (BrokerRoomRule.Refusal(Broker.Kind, Room) is { } refusal)
+        {
+            throw new SettingsException("Classroom:Room", refusal);
         }
 
         if (Name is { } name && !HeadsetName.IsValid(name))
@@ -217,7 +226,7 @@ public sealed record DesktopSettings
             VoiceChat = VoiceChat.Checked(),
             PassthroughCamera = CameraOf(PassthroughCamera),
             Name = Name?.Trim() ?? HeadsetName.Default(Environment.UserName, IsTeacher),
-            DirectoryRooms = broker.Host is null ? RoomDirectory.ReadRooms() : [],
+            DirectoryRooms = broker.Host is null ? RoomDirectory.ReadRooms(broker.Kind) : [],
         };
     }
 }

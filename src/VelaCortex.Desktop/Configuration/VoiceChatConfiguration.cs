@@ -37,6 +37,12 @@ public sealed record VoiceChatConfiguration
     [Setting("PushToTalk", "send the voice only while the push-to-talk key (V) is held; otherwise voice activity decides")]
     public bool PushToTalk { get; init; }
 
+    [Setting("Udp", "voice by UDP (encrypted) where the server answers there, else through the control channel's TLS tunnel; false: the tunnel always")]
+    public bool Udp { get; init; } = true;
+
+    [Setting("UdpLossPercent", "leave out so many percent of the outgoing voice datagrams: a lossy network, for tests", Minimum = 0, Maximum = 100)]
+    public int UdpLossPercent { get; init; }
+
     [Setting("RepeatSeconds", "pause between two playings of Voice:ChatInputWav", Minimum = 0, Maximum = 3600)]
     public double RepeatSeconds { get; init; } = 3;
 

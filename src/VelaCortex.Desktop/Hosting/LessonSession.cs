@@ -92,12 +92,13 @@ public sealed class LessonSession : IDisposable
 
     /// <summary>Reads a lesson to replay; a file that cannot be read or a line that is no message stops the program at start.</summary>
     /// <exception cref="SettingsException">The file named by Lesson:Replay is missing or malformed.</exception>
-    public static IReadOnlyList<LessonMessage> ReadLesson(string path)
+    /// <param name="cutOff">Told of a last line that was cut off, which is left out.</param>
+    public static IReadOnlyList<LessonMessage> ReadLesson(string path, Action<string>? cutOff = null)
     {
         try
         {
             using var reader = File.OpenText(path);
-            return LessonFile.Read(reader);
+            return LessonFile.Read(reader, cutOff);
         }
         catch (Exception error) when (error is IOException or UnauthorizedAccessException or FormatException)
         {
@@ -262,8 +263,9 @@ public sealed class LessonSession : IDisposable
 
     private async Task RecordAsync()
     {
-        using var writer = new StreamWriter(_settings.RecordPath!, append: false, new UTF8Encoding(false));
-        var recorder = _recorder = new LessonRecorder(writer, _settings.Room, _clock);
+        var writer = new StreamWriter(_settings.RecordPath!, append: false, new UTF8Encoding(false));
+        var recorder = _recorder = new LessonRecorder(writer, _settings.Room, _clock, reason =>
+            _log.Error($"Lesson: the recording into {_settings.RecordPath} stopped ({reason}); it keeps every line written before, and the headset runs on."));
         double[] nextAliveCheck = [_clock.Now + AliveCheckSeconds];
         var seen = 0;
         Connect();
@@ -290,6 +292,14 @@ public sealed class LessonSession : IDisposable
         finally
         {
             _log.Info($"Lesson: recorded {recorder.Count} messages.");
+            try
+            {
+                writer.Dispose();
+            }
+            catch (IOException)
+            {
+                // A full disk kept what it did not take; the recording said so when it stopped.
+            }
         }
     }
 

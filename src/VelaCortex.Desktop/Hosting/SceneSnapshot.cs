@@ -1,12 +1,14 @@
 using System.Numerics;
 using System.Text.Json;
+using VelaCortex.Classroom.Presentation;
 using VelaCortex.Engine;
 
 namespace VelaCortex.Desktop.Hosting;
 
 /// <summary>
 /// The scene's state at the end of a run, as JSON: every object's path, active flag, world position and rotation; every
-/// renderer's enabled flag, material colour and named properties; every label's text.
+/// renderer's enabled flag, material colour and named properties; every label's text; and the screen: its clip (or
+/// none), whether it plays, its position, and the slideshow with its slide.
 /// </summary>
 public static class SceneSnapshot
 {
@@ -26,6 +28,11 @@ public static class SceneSnapshot
         json.WriteNumber("frames", scene.Time.FrameCount);
         json.WriteNumber("exitCode", exitCode);
         json.WriteString("device", scene.App.DeviceUniqueIdentifier);
+        if (scene.FindFirst<VideoManager>() is { } screen)
+        {
+            WriteScreen(json, screen);
+        }
+
         json.WriteStartArray("objects");
         foreach (var item in scene.Objects)
         {
@@ -33,6 +40,26 @@ public static class SceneSnapshot
         }
 
         json.WriteEndArray();
+        json.WriteEndObject();
+    }
+
+    private static void WriteScreen(Utf8JsonWriter json, VideoManager screen)
+    {
+        var player = screen.player;
+        json.WriteStartObject("screen");
+        if (screen.isPlaying && player?.Clip is { } clip)
+        {
+            json.WriteString("clip", clip.Name);
+        }
+        else
+        {
+            json.WriteNull("clip");
+        }
+
+        json.WriteBoolean("playing", player is { IsPlaying: true });
+        json.WriteNumber("position", Math.Round(player?.Time ?? 0, 3));
+        json.WriteBoolean("slideshow", screen.InSlideshow);
+        json.WriteNumber("slide", screen.slideIndex);
         json.WriteEndObject();
     }
 

@@ -14,6 +14,7 @@ namespace VelaCortex.Desktop.Rendering;
 public sealed class SceneRenderer : IDisposable
 {
     private const float SkyRadius = 150f;
+    private const string CutoutShader = "cutout";
 
     private static readonly Matrix4x4 MirrorZ = Matrix4x4.CreateScale(1f, 1f, -1f);
     private static readonly Vector3 LightDirection = Vector3.Normalize(new Vector3(0.35f, -1f, 0.55f));
@@ -24,14 +25,18 @@ public sealed class SceneRenderer : IDisposable
     private readonly GpuMeshes _meshes = new();
     private readonly GpuTextures _textures = new();
     private readonly LabelTextures _labels = new();
+    private readonly PanelPictures _pictures = new();
     private readonly Engine.Mesh _skyMesh = Primitives.Sphere(48, 24);
     private readonly Engine.Mesh _labelQuad;
     private readonly List<MeshRenderer> _renderers = [];
     private readonly List<TextLabel> _labelComponents = [];
     private int _labelsCheckedAt = -1;
     private readonly List<(float Distance, MeshRenderer Renderer, Engine.Color Color)> _translucent = [];
+    private readonly List<(float Distance, MeshRenderer Renderer, Engine.Color Color)> _opaque = [];
     private readonly List<(TextLabel Label, RlTexture Texture, Vector2 Size)> _visibleLabels = [];
     private readonly Comparison<(float Distance, MeshRenderer Renderer, Engine.Color Color)> _farthestFirst = static (a, b) => b.Distance.CompareTo(a.Distance);
+    private readonly Comparison<(float Distance, MeshRenderer Renderer, Engine.Color Color)> _nearestFirst = static (a, b) => a.Distance.CompareTo(b.Distance);
+    private readonly Shader _cutout;
     private RlMaterial _material;
 
     public SceneRenderer(ShaderCatalog catalog, EngineLog log)
@@ -39,6 +44,7 @@ public sealed class SceneRenderer : IDisposable
         ArgumentNullException.ThrowIfNull(catalog);
         ArgumentNullException.ThrowIfNull(log);
         _shaders = new GpuShaders(catalog, log);
+        _cutout = _shaders.Get(CutoutShader);
         _material = Raylib.LoadMaterialDefault();
         var quad = Primitives.Quad();
         // Render textures hold their rows bottom up: the label quad samples them upside down.
@@ -59,19 +65,15 @@ public sealed class SceneRenderer : IDisposable
 
     public static Vector3 Mirror(Vector3 v) => new(v.X, v.Y, -v.Z);
 
-    /// <summary>Draws one frame; call between BeginDrawing and EndDrawing.</summary>
-    public void Draw(Engine.Scene scene, Camera head)
+    /// <summary>
+    /// Draws one frame; call between BeginDrawing and EndDrawing. With <paramref name="target"/> the frame goes into that
+    /// render texture, bound here once the labels' and panels' pictures are drawn (render textures do not nest).
+    /// </summary>
+    public void Draw(Engine.Scene scene, Camera head, RenderTexture2D? target = null)
     {
         ArgumentNullException.ThrowIfNull(scene);
         ArgumentNullException.ThrowIfNull(head);
         PrepareLabels(scene);
-        var sky = head.ClearMode == CameraClearMode.Skybox ? scene.Environment.Skybox : null;
-        Raylib.ClearBackground(LabelTextures.ToRaylib(head.BackgroundColor with { A = 1f }));
-        if (scene.Environment.Background is { } background)
-        {
-            DrawBackground(background);
-        }
-
         foreach (var shader in _shaders.Loaded)
         {
             _shaders.Set(shader, "lightDirection", Mirror(LightDirection));
@@ -79,24 +81,46 @@ public sealed class SceneRenderer : IDisposable
             _shaders.Set(shader, "ambientColor", AmbientColor);
         }
 
+        scene.CollectAll(_renderers);
+        _pictures.Prepare(scene, _renderers, _visibleLabels, ColorOf, r => DrawRenderer(r, ColorOf(r)), DrawLabel);
+        if (target is { } into)
+        {
+            Raylib.BeginTextureMode(into);
+        }
+
+        var sky = head.ClearMode == CameraClearMode.Skybox ? scene.Environment.Skybox : null;
+        Raylib.ClearBackground(LabelTextures.ToRaylib(head.BackgroundColor with { A = 1f }));
+        if (scene.Environment.Background is { } background)
+        {
+            DrawBackground(background);
+        }
+
         Raylib.BeginMode3D(ToCamera3D(head));
         var eye = head.Transform.Position;
         _translucent.Clear();
-        scene.CollectAll(_renderers);
+        _opaque.Clear();
         foreach (var renderer in _renderers)
         {
-            if (!renderer.IsVisible)
+            if (!renderer.IsVisible || _pictures.Members.ContainsKey(renderer))
             {
                 continue;
             }
 
             var color = ColorOf(renderer);
-            if (color.A < 0.999f)
-            {
-                _translucent.Add((Vector3.DistanceSquared(renderer.Transform.Position, eye), renderer, color));
-                continue;
-            }
+            var distance = Vector3.DistanceSquared(renderer.Transform.Position, eye);
+            (color.A < 0.999f ? _translucent : _opaque).Add((distance, renderer, color));
+        }
 
+        // The panels' pictures and then the opaque surfaces nearest first: what a nearer one covers fails the depth test
+        // before it is shaded.
+        foreach (var (_, texture, quad) in _pictures.Shown)
+        {
+            DrawMesh(_labelQuad, _cutout, texture, Engine.Color.White, quad, unlit: true, properties: null);
+        }
+
+        _opaque.Sort(_nearestFirst);
+        foreach (var (_, renderer, color) in _opaque)
+        {
             DrawRenderer(renderer, color);
         }
 
@@ -114,17 +138,24 @@ public sealed class SceneRenderer : IDisposable
 
         foreach (var (label, texture, size) in _visibleLabels)
         {
-            var model = Matrix4x4.CreateScale(size.X, size.Y, 1f) * label.Transform.LocalToWorld;
-            DrawMesh(_labelQuad, _shaders.Standard, texture, Engine.Color.White, model, unlit: true, properties: null);
+            if (!_pictures.Members.ContainsKey(label))
+            {
+                DrawLabel(label, texture, size);
+            }
         }
 
         Raylib.EndMode3D();
+        if (target is not null)
+        {
+            Raylib.EndTextureMode();
+        }
     }
 
     public unsafe void Dispose()
     {
         // The shared material's shader and textures belong to the caches; only its map array is its own.
         Raylib.MemFree(_material.Maps);
+        _pictures.Dispose();
         _labels.Dispose();
         _textures.Dispose();
         _meshes.Dispose();
@@ -162,6 +193,9 @@ public sealed class SceneRenderer : IDisposable
         Raylib.DrawTexturePro(_textures.Get(picture), source, new Rectangle(0, 0, width, height), Vector2.Zero, 0f, Raylib_cs.Color.White);
         Rlgl.DrawRenderBatchActive();
     }
+
+    private void DrawLabel(TextLabel label, RlTexture texture, Vector2 size)
+        => DrawMesh(_labelQuad, _cutout, texture, Engine.Color.White, Matrix4x4.CreateScale(size.X, size.Y, 1f) * label.Transform.LocalToWorld, unlit: true, properties: null);
 
     private void DrawSky(Engine.Material sky, Vector3 eye)
     {

@@ -16,9 +16,9 @@ out vec4 finalColor;
 
 void main()
 {
+    // No discard here: a shader that may discard keeps the software rasteriser from testing depth before shading, so
+    // what lies behind a nearer surface would be shaded for nothing. Labels and pictures draw with "cutout".
     vec4 base = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
-    // Fully transparent texels (around label text) must not hide what lies behind them.
-    if (base.a < 0.01) discard;
     vec3 normal = normalize(fragNormal);
     float diffuse = max(dot(normal, -lightDirection), 0.0);
     vec3 lit = base.rgb * (ambientColor + lightColor * diffuse);

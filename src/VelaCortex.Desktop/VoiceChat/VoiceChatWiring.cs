@@ -41,6 +41,8 @@ internal static class VoiceChatWiring
             Comment = self.ToString(),
             CaFile = settings.CaFile,
             TeacherToken = context.IsTeacher ? token : null,
+            UseUdp = settings.Udp,
+            UdpLossPercent = settings.UdpLossPercent,
         };
         var voice = new HeadsetVoice(settings, client, context.Settings.Headless, scene.Log);
         var chat = new DesktopVoiceChat(voice, deviceId, self);

@@ -29,5 +29,14 @@ public sealed record VoiceClientOptions
     /// <summary>How long a connection and its handshake may take.</summary>
     public TimeSpan ConnectTimeout { get; init; } = TimeSpan.FromSeconds(5);
 
+    /// <summary>Voice by UDP where the server answers there, else through the control channel's tunnel; false: the tunnel always.</summary>
+    public bool UseUdp { get; init; } = true;
+
+    /// <summary>Outgoing voice datagrams left out on purpose, in percent: a lossy network for tests.</summary>
+    public int UdpLossPercent { get; init; }
+
+    /// <summary>Where the voice datagrams go instead of the server's own port: a test's stand-in for UDP that does not get through.</summary>
+    internal int? UdpPort { get; init; }
+
     public bool IsSuperUser => UserName == VoiceUserName.SuperUser;
 }

@@ -47,6 +47,8 @@ public sealed class VoiceServerClient : IVoiceTransport, IAsyncDisposable
     private volatile string? _currentChannel;
     private string? _lastProblem;
     private int _attempts;
+    private OcbCrypt? _crypt;
+    private VoiceDatagramLink? _datagrams;
 
     public VoiceServerClient(VoiceClientOptions options, EngineLog log, TimeProvider? time = null)
     {
@@ -69,6 +71,33 @@ public sealed class VoiceServerClient : IVoiceTransport, IAsyncDisposable
             lock (_gate)
             {
                 return _address;
+            }
+        }
+    }
+
+    /// <summary>The voice datagrams' encryption the server set up at login; null before.</summary>
+    internal OcbCrypt? Crypt => Volatile.Read(ref _crypt);
+
+    /// <summary>Voice goes by UDP now (not through the tunnel).</summary>
+    public bool SendsByUdp
+    {
+        get
+        {
+            lock (_gate)
+            {
+                return _datagrams is { Works: true };
+            }
+        }
+    }
+
+    /// <summary>Voice datagrams sent and left out on purpose on the current connection, for tests.</summary>
+    internal (long Sent, long Dropped) DatagramCounts
+    {
+        get
+        {
+            lock (_gate)
+            {
+                return _datagrams?.Counts ?? (0, 0);
             }
         }
     }
@@ -165,9 +194,16 @@ public sealed class VoiceServerClient : IVoiceTransport, IAsyncDisposable
     public bool TrySendVoice(ReadOnlySpan<byte> packet)
     {
         Channel<(ControlMessageType, byte[])>? outbox;
+        VoiceDatagramLink? datagrams;
         lock (_gate)
         {
             outbox = _session is null ? null : _outbox;
+            datagrams = _session is null ? null : _datagrams;
+        }
+
+        if (datagrams is not null && datagrams.TrySend(packet))
+        {
+            return true;
         }
 
         if (outbox is null || Volatile.Read(ref _queuedVoice) >= MaxQueuedVoice)
@@ -302,6 +338,13 @@ public sealed class VoiceServerClient : IVoiceTransport, IAsyncDisposable
         using var connection = CancellationTokenSource.CreateLinkedTokenSource(cancellation);
         var writer = WriteAsync(tls, outbox.Reader, connection.Token);
         var pinger = PingAsync(outbox.Writer, connection.Token);
+        using var datagrams = _options.UseUdp ? new VoiceDatagramLink(address.Host, _options.UdpPort ?? address.Port, () => Crypt, ReceiveDatagram, _options.UdpLossPercent) : null;
+        lock (_gate)
+        {
+            _datagrams = datagrams;
+        }
+
+        var datagramTask = datagrams?.RunAsync(connection.Token) ?? Task.CompletedTask;
         outbox.Writer.TryWrite((ControlMessageType.Version, new VersionMessage(VersionMessage.Pack(1, 3, 4), "VelaCortex", "Linux", Environment.OSVersion.VersionString).Encode()));
         outbox.Writer.TryWrite((ControlMessageType.Authenticate, new AuthenticateMessage(_options.UserName, _options.Password, _options.TeacherToken is { } token && !_options.IsSuperUser ? [token] : []).Encode()));
         var reachedSync = false;
@@ -313,7 +356,7 @@ public sealed class VoiceServerClient : IVoiceTransport, IAsyncDisposable
         {
             outbox.Writer.TryComplete();
             await connection.CancelAsync().ConfigureAwait(false);
-            await Task.WhenAll(Quietly(writer), Quietly(pinger)).ConfigureAwait(false);
+            await Task.WhenAll(Quietly(writer), Quietly(pinger), Quietly(datagramTask)).ConfigureAwait(false);
         }
 
         return reachedSync;
@@ -402,6 +445,18 @@ public sealed class VoiceServerClient : IVoiceTransport, IAsyncDisposable
             case ControlMessageType.ChannelState:
                 Apply(ChannelStateMessage.Decode(frame.Body));
                 return false;
+            case ControlMessageType.CryptSetup:
+                var crypt = CryptSetupMessage.Decode(frame.Body);
+                if (crypt is { Key: { } key, ClientNonce: { } client, ServerNonce: { } server })
+                {
+                    Interlocked.Exchange(ref _crypt, new OcbCrypt(key, client, server))?.Dispose();
+                }
+                else if (crypt.ServerNonce is { } resync && Crypt is { } current)
+                {
+                    current.SetDecryptNonce(resync);
+                }
+
+                return false;
             case ControlMessageType.ChannelRemove:
                 lock (_gate)
                 {
@@ -427,6 +482,14 @@ public sealed class VoiceServerClient : IVoiceTransport, IAsyncDisposable
                 return false;
             default:
                 return false;
+        }
+    }
+
+    private void ReceiveDatagram(ReadOnlyMemory<byte> packet)
+    {
+        if (VoicePacket.TryReadIncoming(packet, out var voice))
+        {
+            VoiceReceived?.Invoke(voice);
         }
     }
 
@@ -560,6 +623,8 @@ public sealed class VoiceServerClient : IVoiceTransport, IAsyncDisposable
         lock (_gate)
         {
             _outbox = null;
+            _datagrams = null;
+            Interlocked.Exchange(ref _crypt, null)?.Dispose();
             _session = null;
             _channels.Clear();
             _users.Clear();

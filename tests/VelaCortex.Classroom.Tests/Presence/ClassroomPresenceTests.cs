@@ -57,6 +57,25 @@ public class ClassroomPresenceTests
     }
 
     [Fact]
+    public void A_person_speaks_while_the_voice_chat_hears_their_device()
+    {
+        var f = new PresenceFixture(teacher: true);
+        var voice = new HeardSpeakers();
+        f.Harness.Receiver.VoiceActivity = voice;
+        f.Receive(PresenceFixture.From(1, 1, new Vector3(1f, 1.6f, 2f), "Cy"));
+        f.Receive(PresenceFixture.From(2, 1, new Vector3(-1f, 1.6f, 2f), "Dee"));
+        Assert.All(f.Presence.People, p => Assert.False(p.Speaking));
+
+        voice.Speakers = [new Platform.VoiceSpeaker("device-Cy", "Cy", false), new Platform.VoiceSpeaker(f.Harness.Receiver.dui!, "Ada", true)];
+        f.Harness.Step();
+        Assert.Equal([("Cy", true), ("Dee", false)], f.Presence.People.Select(p => (p.Name, p.Speaking)));
+
+        voice.Speakers = [];
+        f.Harness.Step();
+        Assert.All(f.Presence.People, p => Assert.False(p.Speaking));
+    }
+
+    [Fact]
     public void An_avatar_glides_from_pose_to_pose_over_the_senders_interval()
     {
         var f = new PresenceFixture(teacher: true);
@@ -148,5 +167,10 @@ public class ClassroomPresenceTests
         var sent = f.Sent;
         Assert.Equal((old, PresenceMessageKind.Leave), (sent[0].Topic, sent[0].Message.Kind));
         Assert.Equal(("velacortex/room07_Anatomy/presence", PresenceMessageKind.PoseAndIdentity), (sent[1].Topic, sent[1].Message.Kind));
+    }
+
+    private sealed class HeardSpeakers : Platform.IVoiceActivity
+    {
+        public IReadOnlyList<Platform.VoiceSpeaker> Speakers { get; set; } = [];
     }
 }

@@ -84,7 +84,7 @@ public sealed class RabbitClusterTests
 
     private static HeadsetHost Headset(string role, string device, int port)
         => HeadsetHost.CreateHeadless(
-            DesktopSettings.Load(["--role", role, "--room", "cluster_lesson", "--broker", "127.0.0.1:" + port.ToString(CultureInfo.InvariantCulture), "--Broker:ConnectionDelayMs=0", "--Classroom:StateRefreshSeconds=2"], new Dictionary<string, string?>(), Path.GetTempPath()),
+            DesktopSettings.Load(["--role", role, "--room", "cluster_lesson", "--broker", "127.0.0.1:" + port.ToString(CultureInfo.InvariantCulture), "--Broker:ConnectionDelayMs=0", "--Broker:Kind=rabbitmq", "--Classroom:StateRefreshSeconds=2"], new Dictionary<string, string?>(), Path.GetTempPath()),
             device);
 
     /// <summary>Runs everyone's frames, with real time passing between them, until <paramref name="condition"/> holds.</summary>

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using VelaCortex.Desktop.Media;
 using VelaCortex.Engine;
 
@@ -18,7 +17,7 @@ public sealed class PassthroughFeedTests(ColourClip clip) : IClassFixture<Colour
         Assert.Null(scene.Environment.Background);
 
         layer.Enabled = true;
-        Assert.True(RunUntil(scene, () => scene.Environment.Background is not null), "the camera's picture arrives");
+        RunUntil(scene, () => scene.Environment.Background is not null, "the camera's picture arrives");
         Assert.Same(feed.Picture, scene.Environment.Background);
         Assert.Equal((ColourClip.Width, ColourClip.Height), (feed.Picture!.Width, feed.Picture.Height));
         Assert.Equal(0, ColourClip.SecondShown(feed.Picture));
@@ -28,25 +27,13 @@ public sealed class PassthroughFeedTests(ColourClip clip) : IClassFixture<Colour
         Assert.Null(scene.Environment.Background);
 
         layer.Enabled = true;
-        Assert.True(RunUntil(scene, () => scene.Environment.Background is not null), "the camera comes back");
+        RunUntil(scene, () => scene.Environment.Background is not null, "the camera comes back");
         scene.Destroy(feed.GameObject);
         scene.RunFrame();
         Assert.Null(scene.Environment.Background);
     }
 
-    private static bool RunUntil(Engine.Scene scene, Func<bool> condition)
-    {
-        var clock = Stopwatch.StartNew();
-        while (clock.Elapsed < TimeSpan.FromSeconds(10))
-        {
-            Thread.Sleep(5);
-            scene.RunFrame();
-            if (condition())
-            {
-                return true;
-            }
-        }
-
-        return false;
-    }
+    // libvlc decodes the camera on its own threads in real time.
+    private static void RunUntil(Engine.Scene scene, Func<bool> condition, string what)
+        => Eventually.WithinSeconds(condition, 10, what, () => scene.RunFrame(), pollMilliseconds: 5);
 }

@@ -21,13 +21,13 @@ public sealed class VlcVideoBackendTests(ColourClip clip) : IClassFixture<Colour
     {
         using var backend = CreateBackend(out var log, _log);
         backend.Open(new VideoClip("colours", 0, clip.Path));
-        Assert.True(RunUntil(backend, () => Math.Abs(backend.Length - ColourClip.LengthSeconds) < 0.1), $"length {backend.Length}");
+        RunUntil(backend, () => Math.Abs(backend.Length - ColourClip.LengthSeconds) < 0.1, "the clip's length");
 
         backend.Play();
         Assert.True(backend.IsPlaying);
-        Assert.True(RunUntil(backend, () => ColourClip.SecondShown(_picture) == 0), "the first second is red");
+        RunUntil(backend, () => ColourClip.SecondShown(_picture) == 0, "the first second is red");
         Assert.Equal(255, _picture.Pixels[3]);
-        Assert.True(RunUntil(backend, () => ColourClip.SecondShown(_picture) == 1), "the second second is green");
+        RunUntil(backend, () => ColourClip.SecondShown(_picture) == 1, "the second second is green");
         Assert.InRange(backend.Position, 0.9, 2.1);
 
         backend.Pause();
@@ -40,10 +40,10 @@ public sealed class VlcVideoBackendTests(ColourClip clip) : IClassFixture<Colour
         backend.Position = 2.3;
         Assert.Equal(2.3, backend.Position, 3);
         backend.Play();
-        Assert.True(RunUntil(backend, () => ColourClip.SecondShown(_picture) == 2), "the seek reaches the blue second");
+        RunUntil(backend, () => ColourClip.SecondShown(_picture) == 2, "the seek reaches the blue second");
         Assert.True(backend.Position >= 2.2, $"position {backend.Position} after the seek");
 
-        Assert.True(RunUntil(backend, () => backend.HasEnded), "the clip ends");
+        RunUntil(backend, () => backend.HasEnded, "the clip ends");
         Assert.False(backend.IsPlaying);
         Assert.Equal(backend.Length, backend.Position);
         RunFor(backend, TimeSpan.FromMilliseconds(300));
@@ -57,11 +57,11 @@ public sealed class VlcVideoBackendTests(ColourClip clip) : IClassFixture<Colour
         _backend.Open(new VideoClip("colours", 0, clip.Path));
         _backend.Position = 2.5;
         _backend.Play();
-        Assert.True(RunUntil(_backend, () => _backend.HasEnded), "the clip ends");
+        RunUntil(_backend, () => _backend.HasEnded, "the clip ends");
 
         _backend.Play();
         Assert.False(_backend.HasEnded);
-        Assert.True(RunUntil(_backend, () => ColourClip.SecondShown(_picture) == 0), "red again");
+        RunUntil(_backend, () => ColourClip.SecondShown(_picture) == 0, "red again");
         Assert.True(_backend.Position < 1.5, $"position {_backend.Position}");
     }
 
@@ -72,8 +72,8 @@ public sealed class VlcVideoBackendTests(ColourClip clip) : IClassFixture<Colour
         _backend.IsLooping = true;
         _backend.Position = 2.5;
         _backend.Play();
-        Assert.True(RunUntil(_backend, () => ColourClip.SecondShown(_picture) == 2), "blue before the end");
-        Assert.True(RunUntil(_backend, () => ColourClip.SecondShown(_picture) == 0), "red after the end");
+        RunUntil(_backend, () => ColourClip.SecondShown(_picture) == 2, "blue before the end");
+        RunUntil(_backend, () => ColourClip.SecondShown(_picture) == 0, "red after the end");
         Assert.True(_backend.IsPlaying);
         Assert.False(_backend.HasEnded);
     }
@@ -83,13 +83,13 @@ public sealed class VlcVideoBackendTests(ColourClip clip) : IClassFixture<Colour
     {
         _backend.Open(new VideoClip("colours", 0, clip.Path));
         _backend.Play();
-        Assert.True(RunUntil(_backend, () => _backend.Position > 0.5), "plays");
+        RunUntil(_backend, () => _backend.Position > 0.5, "plays");
 
         _backend.Stop();
         Assert.False(_backend.IsPlaying);
         Assert.Equal(0, _backend.Position);
         _backend.Play();
-        Assert.True(RunUntil(_backend, () => _backend.FramesShown > 0 && ColourClip.SecondShown(_picture) == 0), "red from the start");
+        RunUntil(_backend, () => _backend.FramesShown > 0 && ColourClip.SecondShown(_picture) == 0, "red from the start");
     }
 
     public static TheoryData<string, string> BadFiles => new()
@@ -114,7 +114,7 @@ public sealed class VlcVideoBackendTests(ColourClip clip) : IClassFixture<Colour
             using var backend = CreateBackend(out var log, _log);
             backend.Open(new VideoClip("broken", 5, path));
             backend.Play();
-            Assert.True(RunUntil(backend, () => log.Lines.Any(line => line.Level == LogLevel.Error)), "an error is logged");
+            RunUntil(backend, () => log.Lines.Any(line => line.Level == LogLevel.Error), "an error is logged");
 
             var error = Assert.Single(log.Lines, line => line.Level == LogLevel.Error);
             Assert.Contains(path, error.Message, StringComparison.Ordinal);
@@ -151,28 +151,23 @@ public sealed class VlcVideoBackendTests(ColourClip clip) : IClassFixture<Colour
     }
 
     /// <summary>Runs frames at real time (libvlc paces itself by the wall clock) until the condition holds.</summary>
-    private bool RunUntil(VlcVideoBackend backend, Func<bool> condition)
+    private void RunUntil(VlcVideoBackend backend, Func<bool> condition, string what)
     {
         var clock = Stopwatch.StartNew();
-        var last = clock.Elapsed;
-        while (clock.Elapsed < Patience)
+        var last = TimeSpan.Zero;
+        Eventually.WithinSeconds(condition, Patience.TotalSeconds, what, Advance, pollMilliseconds: 5);
+
+        void Advance()
         {
-            Thread.Sleep(5);
             var now = clock.Elapsed;
             backend.Advance((now - last).TotalSeconds, _picture);
             last = now;
-            if (condition())
-            {
-                return true;
-            }
         }
-
-        return false;
     }
 
     private void RunFor(VlcVideoBackend backend, TimeSpan duration)
     {
         var until = Stopwatch.StartNew();
-        RunUntil(backend, () => until.Elapsed >= duration);
+        RunUntil(backend, () => until.Elapsed >= duration, "the time to play");
     }
 }

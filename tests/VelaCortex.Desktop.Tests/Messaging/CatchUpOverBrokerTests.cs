@@ -1,6 +1,8 @@
 using System.Diagnostics;
 using System.Numerics;
 using VelaCortex.Classroom.Anatomy;
+using VelaCortex.Classroom.Messaging;
+using Xunit.Sdk;
 
 namespace VelaCortex.Desktop.Tests.Messaging;
 
@@ -20,9 +22,14 @@ public class CatchUpOverBrokerTests
     public async Task A_student_that_starts_late_shows_the_teachers_parts_cut_and_marker_within_two_seconds(string broker)
     {
         await using var server = await TestBroker.StartAsync(broker);
+        await using var observer = await OutsideClient.ConnectAsync(server.Port);
+        var state = MqttTopics.RoomTopic(MqttTopics.DefaultRoom, MqttTopics.State);
+        await observer.SubscribeAsync(state);
         using var teacher = Connected(new HeadlessHeadset("teacher-1", teacher: true, server.Port, wholeClassroom: true));
         teacher.Do(() => ChangeTheLesson(teacher));
-        Thread.Sleep(500);
+
+        // Late: the changes went out live before the student started; only the room's lesson state can bring them.
+        await Eventually.WithinSecondsAsync(() => observer.Received.Any(m => m.Topic == state && m.Payload.Contains("\"shown\":[true,true,false", StringComparison.Ordinal)), 10, "the changed lesson on the broker");
 
         using var student = Connected(new HeadlessHeadset("student-1", teacher: false, server.Port, wholeClassroom: true));
         var since = Stopwatch.StartNew();
@@ -89,7 +96,10 @@ public class CatchUpOverBrokerTests
         using var teacher = Connected(new HeadlessHeadset("teacher-1", teacher: true, server.Port, room: OtherRoom, wholeClassroom: true));
         teacher.Do(() => ChangeTheLesson(teacher));
         using var student = Connected(new HeadlessHeadset("student-1", teacher: false, server.Port, wholeClassroom: true));
-        Thread.Sleep(500);
+
+        // A message in the student's own room, sent after it subscribed, arrives after anything its subscriptions brought.
+        await using var outside = await OutsideClient.ConnectAsync(server.Port);
+        await outside.PublishUntilAsync(MqttTopics.RoomTopic(MqttTopics.DefaultRoom, MqttTopics.HoloBrainVR), "brain 5 0", () => !student.IsShown(5));
         Assert.True(student.IsShown(2), "the default room has no such lesson");
 
         student.Do(() => student.Receiver.switchRoom(OtherRoom));
@@ -120,12 +130,14 @@ public class CatchUpOverBrokerTests
     private static void WaitForTheSameLesson(HeadlessHeadset teacher, HeadlessHeadset student, double seconds, string what)
     {
         var expected = teacher.Query(() => Lesson.Of(teacher));
-        var shown = Lesson.Of(student);
-        var deadline = Stopwatch.StartNew();
-        while (!(shown = student.Query(() => Lesson.Of(student))).Matches(expected))
+        Lesson? shown = null;
+        try
         {
-            Assert.True(deadline.Elapsed.TotalSeconds < seconds, $"{what}: not within {seconds} s.\nteacher: {expected}\nstudent: {shown}");
-            Thread.Sleep(10);
+            student.WaitUntil(() => (shown = Lesson.Of(student)).Matches(expected), seconds, what);
+        }
+        catch (XunitException failed)
+        {
+            throw new XunitException($"{failed.Message}\nteacher: {expected}\nstudent: {shown}");
         }
     }
 

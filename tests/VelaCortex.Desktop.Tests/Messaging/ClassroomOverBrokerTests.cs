@@ -1,3 +1,5 @@
+using VelaCortex.Classroom.Messaging;
+
 namespace VelaCortex.Desktop.Tests.Messaging;
 
 [Trait("Category", "Integration")]
@@ -35,5 +37,30 @@ public class ClassroomOverBrokerTests
         }
 
         Assert.Equal("MQTT: OK", student.Query(() => student.Receiver.MqttStatus!.Text));
+    }
+
+    [SkippableFact]
+    public async Task A_room_with_a_dot_carries_the_teachers_change_to_the_student_on_mosquitto()
+    {
+        const string Dotted = "room07_Anatomy.2";
+        await using var server = await TestBroker.StartAsync("mosquitto");
+        await using var outside = await OutsideClient.ConnectAsync(server.Port);
+        await outside.SubscribeAsync(MqttTopics.Root + Dotted + "/#");
+        using var teacher = new HeadlessHeadset("teacher-1", teacher: true, server.Port, room: Dotted);
+        using var student = new HeadlessHeadset("student-1", teacher: false, server.Port, room: Dotted);
+        teacher.WaitUntil(() => teacher.Receiver.MqttStatus?.Text == "MQTT: OK", 10, "the teacher's connection");
+        student.WaitUntil(() => student.Receiver.MqttStatus?.Text == "MQTT: OK", 10, "the student's connection");
+
+        await Eventually.WithinSecondsAsync(
+            () =>
+            {
+                teacher.Do(() => teacher.Receiver.PubOpacity(1, 100));
+                return student.IsShown(1);
+            },
+            10,
+            "the teacher's part 1 in the room with a dot",
+            pollMilliseconds: 200);
+        Assert.Equal(Dotted, student.Query(() => student.Receiver.room));
+        Assert.Contains(outside.Received, message => message.Topic.StartsWith(MqttTopics.Root + Dotted + "/", StringComparison.Ordinal));
     }
 }

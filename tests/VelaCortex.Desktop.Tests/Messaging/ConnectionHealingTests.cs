@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Net;
 using VelaCortex.Classroom.Platform;
 using VelaCortex.Desktop.Broker;
@@ -17,7 +16,9 @@ public class ConnectionHealingTests
         using var student = new HeadlessHeadset("student-1", teacher: false, 1884, host: "nosuchhost.invalid");
         student.WaitUntil(() => student.Receiver.MqttStatus!.Text == "MQTT: HOST NOT FOUND", 10, "the status");
         Assert.True(student.Query(() => student.Receiver.isSearching), "retrying as after a loss");
-        Thread.Sleep(1500);
+        var attempts = student.Broker.FailedAttempts;
+        student.WaitUntil(() => student.Broker.FailedAttempts >= attempts + 2, 10, "two more attempts on the unknown host");
+        student.WaitForAFrame();
 
         var named = student.Log.Lines.Where(l => l.Message.Contains("nosuchhost.invalid", StringComparison.Ordinal)).ToList();
         Assert.Equal("Failed to connect to nosuchhost.invalid:1884: the broker host 'nosuchhost.invalid' was not found (name resolution failed; Broker:Host).", Assert.Single(named, l => l.Level == LogLevel.Error).Message);
@@ -41,13 +42,7 @@ public class ConnectionHealingTests
 
         client.Publish("t/room+/pulse", [1]);
         client.Subscribe(["t/a#b"], [2]);
-        var deadline = Stopwatch.StartNew();
-        while (!outside.Received.Any(m => m.Topic == "t/after"))
-        {
-            client.Publish("t/after", [2]);
-            await Task.Delay(50);
-            Assert.True(deadline.Elapsed.TotalSeconds < 10, "nothing was sent after the rejected topic");
-        }
+        await Eventually.WithinSecondsAsync(() => outside.Received.Any(m => m.Topic == "t/after"), 10, "a send after the rejected topic", () => client.Publish("t/after", [2]), pollMilliseconds: 50);
 
         Assert.Contains(capture.Lines, l => l.Level == LogLevel.Warning && l.Message.StartsWith("MQTT: Publish of t/room+/pulse was refused by the client library", StringComparison.Ordinal));
         Assert.True(client.IsConnected);

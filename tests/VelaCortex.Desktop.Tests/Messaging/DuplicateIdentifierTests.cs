@@ -13,6 +13,7 @@ public class DuplicateIdentifierTests
     {
         await using var server = await TestBroker.StartAsync("embedded");
         await using var outside = await OutsideClient.ConnectAsync(server.Port);
+        await outside.SubscribeAsync(Room + "/pulse");
         using var first = new HeadlessHeadset("twin", teacher: false, server.Port);
         using var second = new HeadlessHeadset("twin", teacher: false, server.Port);
 
@@ -21,8 +22,13 @@ public class DuplicateIdentifierTests
         Assert.Contains(first.Log.Lines.Concat(second.Log.Lines), l => l.Level == LogLevel.Warning && l.Message.Contains("another headset uses the identifier twin.", StringComparison.Ordinal));
         await outside.PublishUntilAsync(Room + "/holo/brain", "brain 2 100", () => first.IsShown(2) && second.IsShown(2));
 
-        // Settled: both stay connected under their own identifiers.
-        await Task.Delay(3000);
+        // Settled: both stay connected under their own identifiers, through a heartbeat each, with no connection closed meanwhile.
+        (int First, int Second) Closes() => (first.Broker.Closes, second.Broker.Closes);
+        var closes = Closes();
+        var (firstId, secondId) = (first.Query(() => first.Receiver.dui!), second.Query(() => second.Receiver.dui!));
+        var (firstBeats, secondBeats) = (outside.ArrivalTimes(Room + "/pulse", firstId).Length, outside.ArrivalTimes(Room + "/pulse", secondId).Length);
+        await Eventually.WithinSecondsAsync(() => outside.ArrivalTimes(Room + "/pulse", firstId).Length > firstBeats && outside.ArrivalTimes(Room + "/pulse", secondId).Length > secondBeats, 10, "a heartbeat from each twin under its own identifier");
+        Assert.Equal(closes, Closes());
         Assert.Equal(("MQTT: OK", "MQTT: OK"), (first.Query(() => first.Receiver.MqttStatus!.Text), second.Query(() => second.Receiver.MqttStatus!.Text)));
     }
 }

@@ -48,6 +48,8 @@ internal sealed class HeadlessHeadset : IDisposable
         Host = new HeadsetHost(settings, device, _clock, contributions ?? (wholeClassroom ? SceneContributions.Default : [new MessagingPart()]), Log);
         Scene = Host.Scene;
         Receiver = Scene.FindFirst<MQTTReceiver>()!;
+        Broker = new WatchedClientFactory(Receiver.ClientFactory!);
+        Receiver.ClientFactory = Broker;
         if (wholeClassroom)
         {
             _frames = StartFrames(device);
@@ -79,6 +81,9 @@ internal sealed class HeadlessHeadset : IDisposable
 
     public LogCapture Log { get; } = new();
 
+    /// <summary>What the headset's broker client reported: connections, closes, failed attempts.</summary>
+    public WatchedClientFactory Broker { get; }
+
     public long Frames { get; private set; }
 
     /// <summary>Runs <paramref name="query"/> between two frames and returns its result.</summary>
@@ -105,6 +110,9 @@ internal sealed class HeadlessHeadset : IDisposable
         action();
         return true;
     });
+
+    /// <summary>Returns once the frame after the last query has run: news a query saw is then acted on.</summary>
+    public void WaitForAFrame() => Do(static () => { });
 
     public bool IsShown(int part) => Query(() => Receiver.models[part].ActiveSelf);
 

@@ -54,7 +54,7 @@ public sealed class LessonAcrossBrokerRestartTests : IDisposable
         }
 
         var lines = File.ReadAllLines(path);
-        var heard = LessonFile.Read(new StringReader(string.Join('\n', lines)));
+        var heard = LessonFile.Read(new StringReader(string.Join('\n', lines) + '\n'));
         var heardProbes = heard.Where(m => m.Topic == MqttTopics.Demo).Select(m => m.Payload).ToList();
         Assert.Equal(heardProbes.Distinct(), heardProbes);
         Assert.Equal(
@@ -112,6 +112,28 @@ public sealed class LessonAcrossBrokerRestartTests : IDisposable
         // The replay sends the recorded state as its own: its version first, then the recorded sections.
         await Eventually.WithinSecondsAsync(() => late.Received.Any(m => m.Payload.EndsWith(lesson[^1].Payload[1..], StringComparison.Ordinal) && m.Payload.Contains("\"teacher\":\"replay-lesson\"", StringComparison.Ordinal)), 10, "the retained state after the restart");
         Assert.Equal([false, false, false, false], student.Query(() => student.Receiver.models.Take(4).Select(m => m.ActiveSelf).ToArray()));
+    }
+
+    [SkippableTheory]
+    [InlineData("embedded")]
+    [InlineData("mosquitto")]
+    public async Task Seek_0_brings_the_students_back_to_how_the_lesson_began(string broker)
+    {
+        await using var server = await TestBroker.StartAsync(broker);
+        using var student = new HeadlessHeadset("student-1", teacher: false, server.Port, room: Room, wholeClassroom: true);
+        student.WaitUntil(() => student.Receiver.mqttClientConnected, 10, "connected");
+        var parts = student.Query(() => student.Receiver.models.Length);
+        var allShown = string.Join(',', Enumerable.Repeat("true", parts));
+        LessonMessage[] lesson = [new(0, MqttTopics.State, "{\"parts\":{\"shown\":[" + allShown + "]}}"), .. HidingOneAfterAnother(parts, 0.3, 0.6)];
+        using var replay = LessonSession.Start(Settings(server.Port), "replay", _log, lesson);
+        student.WaitUntil(() => !student.Receiver.models[0].ActiveSelf && !student.Receiver.models[1].ActiveSelf, 10, "the student follows the replay to its end");
+        await Eventually.WithinSecondsAsync(() => replay.Finished, 10, "the replay's end");
+
+        // Paused, so the lesson stays at its start and does not play on from there.
+        replay.Command("pause");
+        replay.Command("seek 0");
+
+        student.WaitUntil(() => student.Receiver.models[0].ActiveSelf && student.Receiver.models[1].ActiveSelf, 10, "the student back at the lesson's start");
     }
 
     /// <summary>

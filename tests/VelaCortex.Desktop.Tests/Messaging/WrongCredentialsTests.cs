@@ -18,7 +18,9 @@ public class WrongCredentialsTests
         student.WaitUntil(() => student.Log.Contains(LogLevel.Warning, "Connection failed."), 10, "the refusal");
         student.WaitUntil(() => student.Receiver.MqttStatus!.Text == "MQTT: LOGIN REFUSED", 5, "the status board");
         Assert.True(student.Query(() => student.Receiver.isSearching), "retrying at once");
-        Thread.Sleep(1500);
+        var attempts = student.Broker.FailedAttempts;
+        student.WaitUntil(() => student.Broker.FailedAttempts >= attempts + 2, 10, "two more refused attempts");
+        student.WaitForAFrame();
         Assert.Single(student.Log.Lines, l => l.Message.StartsWith($"The broker at 127.0.0.1:{mosquitto.Port} refused the connection: the user name or password is wrong", StringComparison.Ordinal));
         Assert.False(student.Query(() => student.Log.Contains(LogLevel.Information, "Client should no longer be disconnected.")));
         Assert.DoesNotContain(student.Log.Lines, l => l.Message.Contains("new-password", StringComparison.Ordinal));

@@ -74,8 +74,17 @@ public sealed class PresentationSceneTests : IDisposable
         Press(teacher, "Pause");
         teacher.Step();
         Assert.False(player.IsPlaying);
+
+        // While the clip stands, the control offers to play it.
+        var pauseResume = Button(teacher, "Play");
         Press(teacher, "-10 s");
         Assert.InRange(player.Time, 0, 0.5);
+        pauseResume.Button.Interact();
+        teacher.Step();
+        Assert.True(player.IsPlaying);
+        Assert.Equal("Pause", pauseResume.Label.Text);
+        Press(teacher, "Pause");
+        teacher.Step();
 
         using var student = Create(_media.Load(), "student");
         student.Step(2);

@@ -14,11 +14,27 @@ public class RoomsFileTests
     [InlineData("{\"rooms\":[\"room01_A\"]}", "room 1 of 'rooms.json' (line 1) is not an object")]
     [InlineData("{\"rooms\":[{\"id\":\"01\",\"name\":\"A/B\"}]}", "'room01_A/B' is no room identifier a headset takes")]
     [InlineData("{\"rooms\":[{\"id\":\"01\",\"name\":\"#\"}]}", "may not contain")]
-    [InlineData("{\"rooms\":[\n {\"id\":\"01\",\"name\":\"A\"},\n {\"id\":\"02\",\"name\":\"B.C\"}]}", "room 2 of 'rooms.json' (line 3): 'room02_B.C' is no room identifier a headset takes: it may not contain '/', '+', '#', '.'")]
     [InlineData("{\"rooms\":[{\"id\":\"01\",\"name\":\"A\"},{\"id\":\"01\",\"name\":\"A\"}]}", "room 2 of 'rooms.json' (line 1): 'room01_A' is listed twice")]
     public void A_rooms_file_the_headsets_could_not_use_is_refused_naming_the_setting_and_the_room(string json, string problem)
     {
         var error = Assert.Throws<DirectorySettingsException>(() => RoomsFile.Parse(json, "rooms.json", "2026-01-01T00:00:00Z"));
+        Assert.Equal("Directory:RoomsFile", error.Setting);
+        Assert.Contains(problem, error.Message, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData(BrokerKind.Mqtt, null)]
+    [InlineData(BrokerKind.RabbitMq, "room 2 of 'rooms.json' (line 3): 'room02_B.C' cannot be a room on RabbitMQ (Broker:Kind rabbitmq): its MQTT plugin maps '.' to a topic level separator.")]
+    public void A_room_with_a_dot_is_refused_only_for_RabbitMQ_with_its_rule(BrokerKind broker, string? problem)
+    {
+        const string Json = "{\"rooms\":[\n {\"id\":\"01\",\"name\":\"A\"},\n {\"id\":\"02\",\"name\":\"B.C\"}]}";
+        if (problem is null)
+        {
+            Assert.Equal(["room01_A", "room02_B.C"], RoomsFile.Parse(Json, "rooms.json", "2026-01-01T00:00:00Z", broker).Select(r => r.Identifier));
+            return;
+        }
+
+        var error = Assert.Throws<DirectorySettingsException>(() => RoomsFile.Parse(Json, "rooms.json", "2026-01-01T00:00:00Z", broker));
         Assert.Equal("Directory:RoomsFile", error.Setting);
         Assert.Contains(problem, error.Message, StringComparison.Ordinal);
     }

@@ -11,8 +11,8 @@ namespace VelaCortex.Desktop.Tests.VoiceChat;
 
 /// <summary>
 /// Three headless headsets on one machine, the teacher's hosting the broker and the voice server: a student in the
-/// teacher's room hears the spoken sentence well enough for pocketsphinx to recognise it; a student in another room hears
-/// silence.
+/// teacher's room hears the spoken sentence well enough for pocketsphinx to recognise it, with a tenth of the teacher's
+/// voice datagrams lost on the way; a student in another room hears silence.
 /// </summary>
 [Trait("Category", "Integration")]
 public sealed class VoiceChatBetweenHeadsetsTests : IDisposable
@@ -34,7 +34,7 @@ public sealed class VoiceChatBetweenHeadsetsTests : IDisposable
         var elsewhere = Path.Combine(_directory.FullName, "elsewhere.wav");
         var port = FreePort.Next().ToString(CultureInfo.InvariantCulture);
 
-        await using var teacher = HeadsetProcess.Start(["--headless", "--Broker:Port=" + port, "--seconds", "25", "--chat-wav", spoken, "--device-id", "teacher-1"]);
+        await using var teacher = HeadsetProcess.Start(["--headless", "--Broker:Port=" + port, "--seconds", "25", "--chat-wav", spoken, "--device-id", "teacher-1", "--Voice:UdpLossPercent=10"]);
         await Eventually.WithinSecondsAsync(() => teacher.Said("on every room's /holoIP"), 30, "the teacher's headset announces its voice server");
         await using var student = HeadsetProcess.Start(["--headless", "--role", "student", "--broker", "127.0.0.1:" + port, "--seconds", "12", "--chat-out", heard, "--device-id", "student-1"]);
         await using var away = HeadsetProcess.Start(["--headless", "--role", "student", "--room", "room02_Neurology", "--broker", "127.0.0.1:" + port, "--seconds", "12", "--chat-out", elsewhere, "--device-id", "student-2"]);

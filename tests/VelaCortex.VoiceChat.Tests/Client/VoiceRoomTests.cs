@@ -32,6 +32,7 @@ public sealed class VoiceRoomTests(VoiceServerFixture fixture) : IClassFixture<V
         await Eventually.WithinSecondsAsync(() => teacher.IsInRoom && student.IsInRoom && away.IsInRoom, 10, "all three in their rooms' channels");
         await Eventually.WithinSecondsAsync(() => heard.LoudestFrameDecibels() > HeardDecibels, 10, "the student hears the teacher");
         Assert.Contains(student.Speakers(), speaker => speaker.Name.StartsWith("Teacher", StringComparison.Ordinal));
+        await Eventually.WithinSecondsAsync(() => teacher.Client.SendsByUdp && teacher.Client.DatagramCounts.Sent > 0, 5, "the voice goes by UDP");
         Assert.True(elsewhere.Count > 0 && elsewhere.LoudestFrameDecibels() < SilentDecibels, "the other room heard " + elsewhere.LoudestFrameDecibels());
 
         await fixture.Running.RestartAsync();
@@ -41,10 +42,29 @@ public sealed class VoiceRoomTests(VoiceServerFixture fixture) : IClassFixture<V
         await Eventually.WithinSecondsAsync(() => heard.LoudestFrameDecibels(fromHere) > HeardDecibels, 10, "the student hears the teacher again");
     }
 
-    private VoiceChatSession Session(string name, IVoiceInput input, IVoiceOutput[] outputs, string? password = null)
+    [SkippableFact]
+    public async Task Where_UDP_does_not_get_through_the_voice_goes_through_the_tunnel()
+    {
+        VoiceServerFixture.SkipUnlessInstalled();
+        var room = "room" + Guid.NewGuid().ToString("N")[..8];
+        var heard = new RecordingOutput();
+        await using var host = Session(VoiceUserName.SuperUser, new SilentInput(), [], fixture.Running.SuperUserPassword);
+        host.Client.KeepChannels([room]);
+        var nowhere = FreePort.Next();
+        await using var teacher = Session("Teacher", new RepeatingSoundInput(TestSounds.Tone(440, 0.6), TimeSpan.FromSeconds(0.5)), [], udpPort: nowhere);
+        await using var student = Session("Student", new SilentInput(), [heard], udpPort: nowhere);
+        teacher.Join(room);
+        student.Join(room);
+
+        await Eventually.WithinSecondsAsync(() => heard.LoudestFrameDecibels() > HeardDecibels, 10, "the student hears the teacher");
+        Assert.False(teacher.Client.SendsByUdp);
+        Assert.Equal(0, teacher.Client.DatagramCounts.Sent);
+    }
+
+    private VoiceChatSession Session(string name, IVoiceInput input, IVoiceOutput[] outputs, string? password = null, int? udpPort = null)
     {
         var user = name == VoiceUserName.SuperUser ? name : VoiceUserName.For(name, Guid.NewGuid().ToString("N")[..6]);
-        var session = new VoiceChatSession(new VoiceClientOptions { UserName = user, Password = password }, input, outputs, new SpeechGate(), fixture.Log);
+        var session = new VoiceChatSession(new VoiceClientOptions { UserName = user, Password = password, UdpPort = udpPort }, input, outputs, new SpeechGate(), fixture.Log);
         session.Connect(fixture.Running.Address with { Host = "127.0.0.1" });
         return session;
     }

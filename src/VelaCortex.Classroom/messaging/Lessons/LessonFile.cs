@@ -6,7 +6,8 @@ namespace VelaCortex.Classroom.Messaging.Lessons;
 /// <summary>
 /// A recorded lesson as text a person can read, one message a line: its time in seconds, its topic after the room, and
 /// its payload ("12.345 /holo/brainVR brain 1 0"). A backslash, line feed or carriage return in a payload is written
-/// as \\, \n or \r; lines starting with "#" and blank lines are comments.
+/// as \\, \n or \r, any other control character as \uXXXX, so a line holds none; lines starting with "#" and blank
+/// lines are comments. A file whose last line has no line end was cut off while it was written: that line is skipped.
 /// </summary>
 public static class LessonFile
 {
@@ -27,6 +28,18 @@ public static class LessonFile
         if (line.Length == 0 || line[0] == '#' || string.IsNullOrWhiteSpace(line))
         {
             return null;
+        }
+
+        // A control character would reach the broker in a topic (which it refuses by closing the link) or a payload.
+        var control = line.AsSpan().IndexOfAnyInRange('\0', '\u001f');
+        if (control < 0)
+        {
+            control = line.AsSpan().IndexOfAnyInRange('\u007f', '\u009f');
+        }
+
+        if (control >= 0)
+        {
+            throw new FormatException(string.Create(CultureInfo.InvariantCulture, $"Line {lineNumber}: a control character (U+{(int)line[control]:X4}) at column {control + 1}; a payload writes it as \\uXXXX."));
         }
 
         var firstSpace = line.IndexOf(' ', StringComparison.Ordinal);
@@ -57,17 +70,28 @@ public static class LessonFile
         return new LessonMessage(seconds, topic, secondSpace < line.Length ? Unescape(line[(secondSpace + 1)..], lineNumber) : "");
     }
 
-    /// <summary>Every message of the lesson, in time order (messages of equal time keep the file's order).</summary>
+    /// <summary>
+    /// Every message of the lesson, in time order (messages of equal time keep the file's order). All of it is read
+    /// before anything is returned, so a bad line stops a replay before it sends anything.
+    /// </summary>
+    /// <param name="cutOff">Told of a last line without a line end, which is left out.</param>
     /// <exception cref="FormatException">A line is no message.</exception>
-    public static IReadOnlyList<LessonMessage> Read(TextReader reader)
+    public static IReadOnlyList<LessonMessage> Read(TextReader reader, Action<string>? cutOff = null)
     {
         ArgumentNullException.ThrowIfNull(reader);
+        var text = reader.ReadToEnd();
+        var lines = text.Split('\n');
         var messages = new List<LessonMessage>();
-        var number = 0;
-        while (reader.ReadLine() is { } line)
+        for (var i = 0; i < lines.Length; i++)
         {
-            number++;
-            if (Parse(line, number) is { } message)
+            var line = lines[i].EndsWith('\r') ? lines[i][..^1] : lines[i];
+            if (i == lines.Length - 1 && line.Length > 0)
+            {
+                cutOff?.Invoke(string.Create(CultureInfo.InvariantCulture, $"Line {i + 1} has no line end: the recording was cut off there; the line is left out."));
+                break;
+            }
+
+            if (Parse(line, i + 1) is { } message)
             {
                 messages.Add(message);
             }
@@ -78,7 +102,7 @@ public static class LessonFile
 
     private static string Escape(string payload)
     {
-        if (payload.AsSpan().IndexOfAny("\\\n\r") < 0)
+        if (payload.AsSpan().IndexOfAny("\\\n\r") < 0 && !payload.Any(char.IsControl))
         {
             return payload;
         }
@@ -91,6 +115,7 @@ public static class LessonFile
                 '\\' => "\\\\",
                 '\n' => "\\n",
                 '\r' => "\\r",
+                _ when char.IsControl(c) => string.Create(CultureInfo.InvariantCulture, $"\\u{(int)c:X4}"),
                 _ => c.ToString(),
             });
         }
@@ -114,12 +139,20 @@ public static class LessonFile
                 continue;
             }
 
-            payload.Append((i + 1 < text.Length ? text[++i] : ' ') switch
+            var escaped = i + 1 < text.Length ? text[++i] : ' ';
+            if (escaped == 'u' && i + 4 < text.Length && int.TryParse(text.AsSpan(i + 1, 4), NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out var code))
+            {
+                payload.Append((char)code);
+                i += 4;
+                continue;
+            }
+
+            payload.Append(escaped switch
             {
                 '\\' => '\\',
                 'n' => '\n',
                 'r' => '\r',
-                _ => throw new FormatException($"Line {lineNumber}: a backslash in a payload comes before \\, n or r."),
+                _ => throw new FormatException($"Line {lineNumber}: a backslash in a payload comes before \\, n, r or uXXXX."),
             });
         }
 

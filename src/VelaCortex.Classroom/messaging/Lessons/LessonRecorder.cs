@@ -10,6 +10,7 @@ namespace VelaCortex.Classroom.Messaging.Lessons;
 /// exact name, which every broker delivers alike. A lost broker shows in the file as two comment lines, its loss and
 /// its return, with their times; nothing is heard in between. After a resubscription the broker hands out the retained
 /// lesson state again: the same document as the one last written is left out, so the file holds no line twice.
+/// A write that fails (a full disk) ends the recording: one report, and nothing more is written; the headset runs on.
 /// </summary>
 public sealed class LessonRecorder
 {
@@ -20,8 +21,11 @@ public sealed class LessonRecorder
     private readonly Lock _gate = new();
     private string? _lastState;
     private bool _stateMayRepeat;
+    private readonly Action<string>? _failed;
+    private bool _stopped;
 
-    public LessonRecorder(TextWriter writer, string room, IFrameClock clock)
+    /// <param name="failed">Told once, with the reason, when a write fails and the recording stops.</param>
+    public LessonRecorder(TextWriter writer, string room, IFrameClock clock, Action<string>? failed = null)
     {
         ArgumentNullException.ThrowIfNull(writer);
         ArgumentException.ThrowIfNullOrEmpty(room);
@@ -31,16 +35,28 @@ public sealed class LessonRecorder
         _start = clock.Now;
         _prefix = MqttTopics.RoomTopic(room, "");
         Room = room;
+        _failed = failed;
         lock (_gate)
         {
-            _writer.WriteLine(LessonFile.Header);
-            _writer.Flush();
+            WriteLine(LessonFile.Header);
         }
     }
 
     public string Room { get; }
 
     public int Count { get; private set; }
+
+    /// <summary>A write failed: the recording has stopped.</summary>
+    public bool Stopped
+    {
+        get
+        {
+            lock (_gate)
+            {
+                return _stopped;
+            }
+        }
+    }
 
     /// <summary>Hears <paramref name="client"/>'s messages and subscribes it to the room's lesson topics.</summary>
     public void Listen(IMqttClient client)
@@ -90,9 +106,10 @@ public sealed class LessonRecorder
             }
 
             // The time is read under the gate, so the file's times never go backwards between the client's thread and the session's.
-            _writer.WriteLine(LessonFile.Format(new LessonMessage(_clock.Now - _start, topic, payload)));
-            _writer.Flush();
-            Count++;
+            if (WriteLine(LessonFile.Format(new LessonMessage(_clock.Now - _start, topic, payload))))
+            {
+                Count++;
+            }
         }
     }
 
@@ -103,8 +120,29 @@ public sealed class LessonRecorder
     {
         lock (_gate)
         {
-            _writer.WriteLine(LessonFile.FormatNote(_clock.Now - _start, note));
+            WriteLine(LessonFile.FormatNote(_clock.Now - _start, note));
+        }
+    }
+
+    /// <summary>Under the gate: one whole line, written through; false once the recording has stopped.</summary>
+    private bool WriteLine(string line)
+    {
+        if (_stopped)
+        {
+            return false;
+        }
+
+        try
+        {
+            _writer.WriteLine(line);
             _writer.Flush();
+            return true;
+        }
+        catch (IOException error)
+        {
+            _stopped = true;
+            _failed?.Invoke(error.Message);
+            return false;
         }
     }
 }

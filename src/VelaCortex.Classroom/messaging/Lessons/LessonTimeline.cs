@@ -82,6 +82,20 @@ public sealed class LessonTimeline
         }
 
         CatchUp(catchUp);
+
+        // Before the lesson's first state (a seek to 0) the room goes back to how the lesson began: that first state.
+        if (!catchUp.Exists(m => m.Topic == MqttTopics.State))
+        {
+            for (var i = 0; i < _messages.Count; i++)
+            {
+                if (_messages[i].Topic == MqttTopics.State)
+                {
+                    catchUp.Insert(0, _messages[i]);
+                    break;
+                }
+            }
+        }
+
         Anchor(target);
     }
 

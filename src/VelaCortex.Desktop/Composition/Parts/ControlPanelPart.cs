@@ -1,6 +1,7 @@
 using System.Numerics;
 using VelaCortex.Classroom.Interaction;
 using VelaCortex.Desktop.Audio;
+using VelaCortex.Desktop.Rendering;
 using VelaCortex.Engine;
 using Color = VelaCortex.Engine.Color;
 
@@ -80,6 +81,7 @@ public sealed class ControlPanelPart : ISceneContribution
         var scene = context.Scene;
         var panelObject = scene.CreateObject(name);
         var panel = panelObject.AddComponent<ControlPanel>();
+        panelObject.AddComponent<DrawnAsPicture>();
         var board = SceneObjects.Shape(scene, prefix + "Board", context.Meshes.Box, new Color(0.1f, 0.11f, 0.14f), Vector3.Zero, Vector3.One, panelObject);
         GameObject? focusFrame = null;
         if (withFocusFrame)

@@ -2,6 +2,7 @@ using System.Numerics;
 using VelaCortex.Classroom.Messaging;
 using VelaCortex.Classroom.Rooms;
 using VelaCortex.Desktop.Broker;
+using VelaCortex.Desktop.Rendering;
 using VelaCortex.Desktop.VoiceChat;
 using VelaCortex.Engine;
 using Color = VelaCortex.Engine.Color;
@@ -88,6 +89,7 @@ public sealed class MessagingPart : ISceneContribution
         const float linesHeight = 0.252f;
         var lineSpacing = linesHeight / StatusLabelNames.Length;
         var panel = context.Scene.CreateObject("StatusPanel", context.PanelAnchor);
+        panel.AddComponent<DrawnAsPicture>();
         var boardHeight = (lineSpacing * StatusLabelNames.Length) + 0.03f;
         var board = SceneObjects.Shape(context.Scene, "StatusBoard", context.Meshes.Box, new Color(0.1f, 0.11f, 0.14f),
             Vector3.Zero, new Vector3(0.42f, boardHeight, 0.01f), panel);

@@ -92,11 +92,12 @@ public sealed class VideoScreenPart(MediaLibrary? media = null) : ISceneContribu
             screen.SkipSeconds(-10f);
             receiver.SendVideoControl("skipback");
         });
-        panel.AddButtonAt(controls, ControlsOffset, ControlsScale, "Pause", () =>
+        var pauseResume = panel.AddButtonAt(controls, ControlsOffset, ControlsScale, "Pause", () =>
         {
             screen.PauseResumeVideo();
             receiver.SendVideoControl("playpause");
         });
+        controls.AddComponent(new PauseResumeLabel { screen = screen, label = pauseResume.Label });
         panel.AddButtonAt(controls, ControlsOffset - new Vector3(0f, spacing, 0f), ControlsScale, "+10 s", () =>
         {
             screen.SkipSeconds(10f);

@@ -79,10 +79,52 @@ public sealed class LessonRecorderTests : IDisposable
         Assert.Equal(6, LessonFile.Read(new StringReader(_file.ToString())).Count);
     }
 
+    [Fact]
+    public void A_write_that_fails_stops_the_recording_with_one_report_and_the_file_keeps_the_lines_before()
+    {
+        using var disk = new FillingWriter(lines: 3);
+        var reports = new List<string>();
+        var recorder = new LessonRecorder(disk, "room07_lab", _clock, reports.Add);
+        recorder.Listen(_client);
+
+        for (var i = 0; i < 5; i++)
+        {
+            _client.Deliver("velacortex/room07_lab/holo/brainVR", $"brain {i} 0");
+        }
+
+        recorder.ConnectionLost();
+
+        Assert.Equal(["No space left on device"], reports);
+        Assert.True(recorder.Stopped);
+        Assert.Equal(2, recorder.Count);
+        Assert.Equal(["brain 0 0", "brain 1 0"], LessonFile.Read(new StringReader(disk.Kept)).Select(m => m.Payload));
+    }
+
     private LessonRecorder Listening()
     {
         var recorder = new LessonRecorder(_file, "room07_lab", _clock);
         recorder.Listen(_client);
         return recorder;
+    }
+
+    /// <summary>A disk that takes so many lines and then is full: a line it cannot take is not kept.</summary>
+    private sealed class FillingWriter(int lines) : StringWriter
+    {
+        private readonly System.Text.StringBuilder _kept = new();
+        private int _taken;
+
+        public string Kept => _kept.ToString();
+
+        public override void Flush()
+        {
+            if (_taken >= lines)
+            {
+                throw new IOException("No space left on device");
+            }
+
+            _taken++;
+            _kept.Append(GetStringBuilder());
+            GetStringBuilder().Clear();
+        }
     }
 }

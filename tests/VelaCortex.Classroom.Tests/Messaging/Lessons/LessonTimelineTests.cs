@@ -74,6 +74,21 @@ public sealed class LessonTimelineTests
         Assert.Equal(next, _out[0].Payload);
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(0.5)]
+    public void A_seek_before_the_first_lesson_state_hands_out_that_state_so_the_room_goes_back_to_the_start(double target)
+    {
+        LessonMessage[] lesson = [new(0.9, "/state", "start"), new(2, "/holo/brainVR", "brain 1 0"), new(2.1, "/state", "later")];
+        var timeline = new LessonTimeline(lesson, _clock);
+        _clock.Advance(3);
+        timeline.TakeDue(_out);
+
+        timeline.Seek(target, _out);
+
+        Assert.Equal("start", Assert.Single(_out).Payload);
+    }
+
     [Fact]
     public void A_new_speed_keeps_the_position_it_is_set_at()
     {

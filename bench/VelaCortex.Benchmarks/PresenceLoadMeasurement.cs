@@ -1,0 +1,300 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using MQTTnet;
+using VelaCortex.Classroom.Presence;
+using VelaCortex.Desktop.Composition;
+using VelaCortex.Desktop.Composition.Parts;
+using VelaCortex.Desktop.Configuration;
+using VelaCortex.Desktop.Hosting;
+using VelaCortex.Engine;
+
+namespace VelaCortex.Benchmarks;
+
+/// <summary>
+/// The people in the room at a school's scale: a load run's headless headsets (a teacher and students in each room, as
+/// the program's --headsets runs them) in this process, on a broker of their own, first still and then all moving (each
+/// head sways and turns, so each sends 15 poses a second). For each phase: presence messages a second into the broker
+/// (a plain subscriber counts them) and out of it (what the headsets receive), the age of the avatars drawn (the wall
+/// clock at each frame less the sender's stamp of the pose the avatar shows or glides to), messages lost (gaps in the
+/// senders' sequences), and the process's CPU and memory per headset; and the same headsets without the presence, still,
+/// for what a headset cost before.
+/// Run with: dotnet run -c Release --project bench/VelaCortex.Benchmarks -- --presence-load mosquitto 30 1 1
+/// (broker: mosquitto or embedded-process; headsets; rooms; the share of the headsets that move in the moving phase).
+/// Prints: | broker | headsets | rooms | presence | phase | in/s | out/s | age p50 | age p99 | lost | CPU per headset | RSS per headset |
+/// </summary>
+public static class PresenceLoadMeasurement
+{
+    private static readonly TimeSpan Phase = TimeSpan.FromSeconds(15);
+
+    public static async Task RunAsync(string broker, int headsets, int rooms, double movingShare)
+    {
+        await using var server = await MeasurementBroker.StartAsync(broker);
+        await RunOnceAsync(server, broker, headsets, rooms, presence: false, movingShare);
+        await RunOnceAsync(server, broker, headsets, rooms, presence: true, movingShare);
+    }
+
+    private static async Task RunOnceAsync(MeasurementBroker server, string broker, int headsets, int rooms, bool presence, double movingShare)
+    {
+        var settings = DesktopSettings.FromValues(new Dictionary<string, string?>
+        {
+            ["Headless:Enabled"] = "true",
+            ["Load:Headsets"] = headsets.ToString(CultureInfo.InvariantCulture),
+            ["Load:Rooms"] = rooms.ToString(CultureInfo.InvariantCulture),
+            ["Classroom:Room"] = presence ? "people" : "nobody",
+            ["Broker:Host"] = "127.0.0.1:" + server.Port.ToString(CultureInfo.InvariantCulture),
+            ["Run:Seconds"] = "100000",
+        });
+        IReadOnlyList<ISceneContribution> contributions = presence ? SceneContributions.Default : [.. SceneContributions.Default.Where(c => c is not PresencePart)];
+        var plan = HeadsetFleet.Plan(settings, presence ? "people" : "nobody");
+        var hosts = plan.Select(p => new HeadsetHost(p, p.DeviceId!, new ManualClock(), contributions, null, HeadsetFleet.CapturedLogLines)).ToList();
+        var probes = hosts.Select((h, i) => h.Scene.CreateObject("PresenceProbe").AddComponent(new PresenceProbe { head = h.Head.Transform, phase = i * 0.37f })).ToList();
+        var counter = await PresenceCounter.StartAsync(server.Port);
+        using var stop = new CancellationTokenSource();
+        var frames = new Thread(() => HeadsetFleet.RunFrames(hosts, stop.Token)) { IsBackground = true, Name = "Presence load frames" };
+        frames.Start();
+        try
+        {
+            var perRoom = headsets / rooms;
+            var settle = Stopwatch.StartNew();
+            while (settle.Elapsed < TimeSpan.FromSeconds(90)
+                && !probes.All(p => p.Presence is null ? p.Connected : p.Presence.People.Count >= perRoom - 1))
+            {
+                await Task.Delay(250);
+            }
+
+            await Task.Delay(3000);
+            var (rss, _) = Memory();
+            await MeasureAsync(broker, headsets, rooms, presence, "still", probes, counter, rss);
+            if (presence)
+            {
+                // Every so many headsets move, spread over the rooms; the ages are those the moving ones' avatars are drawn with.
+                var every = Math.Max(1, (int)Math.Round(1 / movingShare));
+                var movers = new HashSet<uint>();
+                for (var i = 0; i < probes.Count; i += every)
+                {
+                    probes[i].moving = true;
+                    movers.Add(probes[i].Presence!.Id);
+                }
+
+                foreach (var probe in probes)
+                {
+                    probe.movingSenders = movers;
+                    probe.sampling = true;
+                }
+
+                await Task.Delay(2000);
+                await MeasureAsync(broker, headsets, rooms, presence, string.Create(CultureInfo.InvariantCulture, $"moving {movingShare:P0}"), probes, counter, rss);
+            }
+        }
+        finally
+        {
+            await stop.CancelAsync();
+            frames.Join();
+            for (var i = hosts.Count - 1; i >= 0; i--)
+            {
+                hosts[i].Finish();
+            }
+
+            await counter.DisposeAsync();
+        }
+    }
+
+    private static async Task MeasureAsync(string broker, int headsets, int rooms, bool presence, string phase, List<PresenceProbe> probes, PresenceCounter counter, long rss)
+    {
+        foreach (var probe in probes)
+        {
+            probe.Reset();
+        }
+
+        var inBefore = counter.Count;
+        var outBefore = probes.Sum(p => p.Presence?.Received ?? 0);
+        var lostBefore = probes.Sum(p => p.Presence?.Lost ?? 0);
+        var cpuBefore = CpuTicks();
+        var clock = Stopwatch.StartNew();
+        await Task.Delay(Phase);
+        var seconds = clock.Elapsed.TotalSeconds;
+        var cpu = (CpuTicks() - cpuBefore) / 100.0 / seconds * 100;
+        var inRate = (counter.Count - inBefore) / seconds;
+        var outRate = (probes.Sum(p => p.Presence?.Received ?? 0) - outBefore) / seconds;
+        var lost = probes.Sum(p => p.Presence?.Lost ?? 0) - lostBefore;
+        var ages = new long[PresenceProbe.Buckets];
+        foreach (var probe in probes)
+        {
+            probe.AddAges(ages);
+        }
+
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"| {broker} | {headsets} | {rooms} | {(presence ? "on" : "off")} | {phase} | {inRate:F0} | {outRate:F0} | {Percentile(ages, 0.5)} ms | {Percentile(ages, 0.99)} ms | {lost} | {cpu / headsets:F3}% | {rss / 1024.0 / headsets:F2} MB |"));
+    }
+
+    private static string Percentile(long[] histogram, double share)
+    {
+        var total = histogram.Sum();
+        if (total == 0)
+        {
+            return "-";
+        }
+
+        var seen = 0L;
+        for (var i = 0; i < histogram.Length; i++)
+        {
+            seen += histogram[i];
+            if (seen >= total * share)
+            {
+                return i == histogram.Length - 1 ? ">" + i.ToString(CultureInfo.InvariantCulture) : i.ToString(CultureInfo.InvariantCulture);
+            }
+        }
+
+        return "-";
+    }
+
+    private static long CpuTicks()
+    {
+        var stat = File.ReadAllText("/proc/self/stat");
+        var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+        return long.Parse(fields[11], CultureInfo.InvariantCulture) + long.Parse(fields[12], CultureInfo.InvariantCulture);
+    }
+
+    private static (long Rss, long Pss) Memory()
+    {
+        long rss = 0, pss = 0;
+        foreach (var line in File.ReadLines("/proc/self/smaps_rollup"))
+        {
+            var parts = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+            if (parts[0] == "Rss:")
+            {
+                rss = long.Parse(parts[1], CultureInfo.InvariantCulture);
+            }
+            else if (parts[0] == "Pss:")
+            {
+                pss = long.Parse(parts[1], CultureInfo.InvariantCulture);
+            }
+        }
+
+        return (rss, pss);
+    }
+
+    /// <summary>On each headset: sways the head while moving, and counts the age of every avatar at every frame.</summary>
+    private sealed class PresenceProbe : Component
+    {
+        public const int Buckets = 2001;
+
+        public Transform? head;
+        public float phase;
+        public volatile bool moving;
+        public volatile bool sampling;
+
+        /// <summary>The presence numbers of the headsets that move, shared by every probe.</summary>
+        public HashSet<uint> movingSenders = [];
+
+        private readonly long[] _ages = new long[Buckets];
+        private volatile bool _reset;
+        private Vector3 _start;
+        private Quaternion _facing;
+        private bool _placed;
+        private Classroom.Messaging.MQTTReceiver? _receiver;
+
+        public ClassroomPresence? Presence { get; private set; }
+
+        public bool Connected { get; private set; }
+
+        public void Reset() => _reset = true;
+
+        public void AddAges(long[] into)
+        {
+            lock (_ages)
+            {
+                for (var i = 0; i < Buckets; i++)
+                {
+                    into[i] += _ages[i];
+                }
+            }
+        }
+
+        protected override void OnFrame()
+        {
+            Presence ??= Scene.FindFirst<ClassroomPresence>();
+            _receiver ??= Scene.FindFirst<Classroom.Messaging.MQTTReceiver>();
+            Connected = _receiver is { mqttClientConnected: true };
+            if (head is null)
+            {
+                return;
+            }
+
+            if (!_placed)
+            {
+                (_start, _facing, _placed) = (head.Position, head.Rotation, true);
+            }
+
+            lock (_ages)
+            {
+                if (_reset)
+                {
+                    Array.Clear(_ages);
+                    _reset = false;
+                }
+
+                if (sampling)
+                {
+                    SampleAges();
+                }
+
+                if (moving)
+                {
+                    var t = (float)Scene.Time.RealTime;
+                    head.SetPositionAndRotation(_start + new Vector3(0.08f * MathF.Sin((2.1f * t) + phase), 0f, 0.05f * MathF.Cos((1.7f * t) + phase)), _facing * Quaternion.CreateFromYawPitchRoll(0.3f * MathF.Sin((1.3f * t) + phase), 0f, 0f));
+                }
+            }
+        }
+
+        /// <summary>The age of each avatar whose sender moves (its pose differs from the last one before): still ones are sent once a second by design.</summary>
+        private void SampleAges()
+        {
+            if (Presence is not { } presence)
+            {
+                return;
+            }
+
+            var now = presence.WallMilliseconds;
+            foreach (var person in presence.People)
+            {
+                if (movingSenders.Contains(person.Id))
+                {
+                    _ages[Math.Min(Buckets - 1, (int)Math.Min(int.MaxValue, unchecked(now - person.SentMilliseconds)))]++;
+                }
+            }
+        }
+    }
+
+    /// <summary>A plain subscriber to every room's presence: what the broker receives.</summary>
+    private sealed class PresenceCounter : IAsyncDisposable
+    {
+        private readonly IMqttClient _client;
+        private long _count;
+
+        private PresenceCounter(IMqttClient client) => _client = client;
+
+        public long Count => Interlocked.Read(ref _count);
+
+        public static async Task<PresenceCounter> StartAsync(int port)
+        {
+            var client = new MqttClientFactory().CreateMqttClient();
+            var counter = new PresenceCounter(client);
+            client.ApplicationMessageReceivedAsync += _ =>
+            {
+                Interlocked.Increment(ref counter._count);
+                return Task.CompletedTask;
+            };
+            await client.ConnectAsync(new MqttClientOptionsBuilder().WithTcpServer("127.0.0.1", port).WithClientId("presence-counter-" + Guid.NewGuid().ToString("N")).WithCleanSession().Build());
+            await client.SubscribeAsync("velacortex/+/presence");
+            return counter;
+        }
+
+        public async ValueTask DisposeAsync()
+        {
+            await _client.DisconnectAsync();
+            _client.Dispose();
+        }
+    }
+}

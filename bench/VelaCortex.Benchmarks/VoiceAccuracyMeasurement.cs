@@ -17,45 +17,67 @@ namespace VelaCortex.Benchmarks;
 /// </summary>
 public static class VoiceAccuracyMeasurement
 {
+    // Whole-class commands: the interpreter asks for a "yes" before it does them.
+    private const string HideAll = "hide all";
+    private const string NewLesson = "new lesson";
+
     private static readonly CommandVocabulary Vocabulary = new(
         ["cerebrum", "cerebellum", "thalamus", "basal ganglia", "hippocampus and amygdala", "brainstem"], ["axial", "coronal", "sagittal"]);
 
     public static void Run(int parallel)
     {
         var directory = Directory.CreateTempSubdirectory("velacortex-voice-accuracy-");
+        var decoders = new ConcurrentBag<PocketSphinxDecoder>();
         try
         {
             var trials = (from voice in VoiceTrialSentences.Voices
                           from floor in Enum.GetValues<NoiseFloor>()
                           from sentence in VoiceTrialSentences.All
                           select (sentence.Kind, sentence.Sentence, sentence.Action, Voice: voice, Floor: floor)).ToList();
-            var results = new ConcurrentBag<(string Kind, NoiseFloor Floor, string Voice, string Sentence, string Meant, string Heard, string Done)>();
+            var results = new ConcurrentBag<Trial>();
+            var parser = new VoiceCommandParser(Vocabulary);
             var clock = Stopwatch.StartNew();
+            var finished = 0;
             Parallel.ForEach(trials, new ParallelOptions { MaxDegreeOfParallelism = parallel }, trial =>
             {
-                var wav = SpokenUtterance.Say(trial.Sentence, trial.Voice, trial.Floor, directory.FullName);
-                var heard = Hear(wav);
-                results.Add((trial.Kind, trial.Floor, trial.Voice, trial.Sentence, trial.Action, heard, Action(new VoiceCommandParser(Vocabulary).Parse(heard))));
+                var wav = SpokenUtterance.Say(trial.Sentence, trial.Voice, trial.Floor, directory.FullName, out var wordsEnd);
+                if (!decoders.TryTake(out var decoder))
+                {
+                    // One at a time: loading a model is not safe to do on several threads at once.
+                    lock (decoders)
+                    {
+                        decoder = PocketSphinxRecognizer.CreateDecoder(Vocabulary, DesktopSettings.DefaultVoiceModelDirectory, Directory.CreateTempSubdirectory("velacortex-voice-decoder-").FullName, new EngineLog());
+                    }
+                }
+
+                HeardUtterance heard;
+                using (var audio = SoxAudioInput.Open(wav))
+                {
+                    heard = UtteranceHearing.Hear(decoder, audio.Samples, _ => { }, () => false);
+                }
+
+                decoders.Add(decoder);
+                var understanding = Stopwatch.StartNew();
+                var done = heard.Rejected ? VoiceTrialSentences.None : Action(parser.Parse(heard.Text));
+                var latency = heard.AudioSeconds - wordsEnd + heard.Deciding.TotalSeconds + understanding.Elapsed.TotalSeconds;
+                results.Add(new Trial(trial.Kind, trial.Floor, trial.Voice, trial.Sentence, trial.Action, heard, done, latency));
                 File.Delete(wav);
+                if (Interlocked.Increment(ref finished) % 50 == 0)
+                {
+                    Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{finished} of {trials.Count} trials, {clock.Elapsed.TotalSeconds:0} s"));
+                }
             });
             Print(results, clock.Elapsed);
         }
         finally
         {
+            foreach (var decoder in decoders)
+            {
+                decoder.Dispose();
+            }
+
             directory.Delete(recursive: true);
         }
-    }
-
-    private static string Hear(string wav)
-    {
-        using var recognizer = new PocketSphinxRecognizer(Vocabulary, DesktopSettings.DefaultVoiceModelDirectory, wav, new EngineLog());
-        var heard = new TaskCompletionSource<string>(TaskCreationOptions.RunContinuationsAsynchronously);
-        if (!recognizer.Listen(_ => { }, heard.SetResult))
-        {
-            throw new InvalidOperationException("The recognizer did not listen.");
-        }
-
-        return heard.Task.GetAwaiter().GetResult();
     }
 
     /// <summary>What the interpreter does with the response, in the sentences' own words; "asks" for a question that waits for a "yes".</summary>
@@ -96,29 +118,39 @@ public static class VoiceAccuracyMeasurement
         };
     }
 
-    private static void Print(IEnumerable<(string Kind, NoiseFloor Floor, string Voice, string Sentence, string Meant, string Heard, string Done)> results, TimeSpan elapsed)
+    private static void Print(IEnumerable<Trial> results, TimeSpan elapsed)
     {
         var all = results.ToList();
         var culture = CultureInfo.InvariantCulture;
-        Console.WriteLine(string.Create(culture, $"{all.Count} trials ({VoiceTrialSentences.All.Count} sentences x {VoiceTrialSentences.Voices.Count} voices x 3 noise floors) in {elapsed.TotalSeconds:0} s; voices {string.Join(", ", VoiceTrialSentences.Voices)}"));
-        Console.WriteLine("| kind | noise floor | trials | meant action | other action | nothing |");
-        Console.WriteLine("|---|---|---|---|---|---|");
+        Console.WriteLine(string.Create(culture, $"{all.Count} trials ({VoiceTrialSentences.All.Count} sentences x {VoiceTrialSentences.Voices.Count} voices x 3 noise floors) in {elapsed.TotalSeconds:0} s; voices {string.Join(", ", VoiceTrialSentences.Voices)}; rejected below confidence {UtteranceHearing.MinimumConfidence:0}"));
+        Console.WriteLine("| kind | noise floor | trials | meant action | other action | asks \"yes\" first | nothing |");
+        Console.WriteLine("|---|---|---|---|---|---|---|");
         foreach (var group in all.GroupBy(r => (r.Kind, r.Floor)).OrderBy(g => Order(g.Key.Kind)).ThenBy(g => g.Key.Floor))
         {
             var n = group.Count();
             var right = group.Count(r => r.Done == r.Meant && r.Meant != VoiceTrialSentences.None);
             var nothing = group.Count(r => r.Done == VoiceTrialSentences.None);
-            var wrong = n - right - nothing;
-            Console.WriteLine(string.Create(culture, $"| {group.Key.Kind} | {group.Key.Floor} | {n} | {Percent(right, n)} | {Percent(wrong, n)} | {Percent(nothing, n)} |"));
+            var asks = group.Count(r => r.Done != r.Meant && r.Done is HideAll or NewLesson);
+            var wrong = n - right - nothing - asks;
+            Console.WriteLine(string.Create(culture, $"| {group.Key.Kind} | {group.Key.Floor} | {n} | {Percent(right, n)} | {Percent(wrong, n)} | {Percent(asks, n)} | {Percent(nothing, n)} |"));
+        }
+
+        var latencies = all.Where(r => r.Done == r.Meant && r.Meant != VoiceTrialSentences.None && !r.Heard.AudioEnded).Select(r => r.Latency).Order().ToList();
+        if (latencies.Count > 0)
+        {
+            Console.WriteLine(string.Create(culture, $"End of the words to the action, {latencies.Count} commands understood: p50 {Quantile(latencies, 0.5):0.00} s, p99 {Quantile(latencies, 0.99):0.00} s (the wait for silence in audio time, then the decision and the parse as measured)"));
         }
 
         Console.WriteLine();
-        Console.WriteLine("Trials that did something other than meant:");
-        foreach (var r in all.Where(r => r.Done != r.Meant && r.Done != VoiceTrialSentences.None).OrderBy(r => r.Sentence, StringComparer.Ordinal))
+        Console.WriteLine("Every trial (kind | voice | noise | said | meant | did | heard, confidence):");
+        foreach (var r in all.OrderBy(r => r.Kind, StringComparer.Ordinal).ThenBy(r => r.Sentence, StringComparer.Ordinal))
         {
-            Console.WriteLine($"  {r.Kind} | {r.Voice} | {r.Floor} | said \"{r.Sentence}\" | heard \"{r.Heard}\" | did {r.Done}");
+            var mark = r.Done == r.Meant || r.Done == VoiceTrialSentences.None ? " " : "!";
+            Console.WriteLine(string.Create(culture, $"{mark} {r.Kind} | {r.Voice} | {r.Floor} | \"{r.Sentence}\" | {r.Meant} | {r.Done} | \"{r.Heard.Text}\" {r.Heard.Confidence:0.00} {r.Heard.AudioSeconds:0.00} {r.Latency:0.00}"));
         }
     }
+
+    private static double Quantile(List<double> sorted, double q) => sorted[Math.Min(sorted.Count - 1, (int)Math.Ceiling(q * sorted.Count) - 1)];
 
     private static int Order(string kind) => kind switch
     {
@@ -128,6 +160,8 @@ public static class VoiceAccuracyMeasurement
         VoiceTrialSentences.Unsupported => 3,
         _ => 4,
     };
+
+    private sealed record Trial(string Kind, NoiseFloor Floor, string Voice, string Sentence, string Meant, HeardUtterance Heard, string Done, double Latency);
 
     private static string Percent(int count, int total) => total == 0 ? "-" : (100.0 * count / total).ToString("0", CultureInfo.InvariantCulture) + "%";
 }

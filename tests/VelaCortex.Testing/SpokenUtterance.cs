@@ -5,8 +5,8 @@ using System.Text.RegularExpressions;
 namespace VelaCortex.Testing;
 
 /// <summary>
-/// Sound files of a sentence said by espeak-ng, at 16 kHz mono, with 0.3 s before the words and 0.5 s after them and
-/// the chosen noise floor mixed in by sox.
+/// Sound files of a sentence said by espeak-ng, at 16 kHz mono, with 0.3 s before the words and 1 s after them (more
+/// than the recognizer waits to hear that speech has stopped) and the chosen noise floor mixed in by sox.
 /// </summary>
 public static partial class SpokenUtterance
 {
@@ -21,13 +21,16 @@ public static partial class SpokenUtterance
     /// <summary>Seconds before and after the words.</summary>
     public const double LeadSeconds = 0.3;
 
-    public const double TrailSeconds = 0.5;
+    public const double TrailSeconds = 1.0;
 
     /// <summary>The programs missing on this machine.</summary>
     public static IEnumerable<string> Missing() => new[] { Speaker, Sox }.Where(program => !File.Exists(program)).Select(program => program + " is not installed");
 
     /// <summary>A WAV file in <paramref name="directory"/> of <paramref name="voice"/> saying <paramref name="sentence"/> over <paramref name="floor"/>.</summary>
-    public static string Say(string sentence, string voice, NoiseFloor floor, string directory)
+    public static string Say(string sentence, string voice, NoiseFloor floor, string directory) => Say(sentence, voice, floor, directory, out _);
+
+    /// <summary>As <see cref="Say(string, string, NoiseFloor, string)"/>; <paramref name="wordsEnd"/> is when the words end, in seconds from the file's start.</summary>
+    public static string Say(string sentence, string voice, NoiseFloor floor, string directory, out double wordsEnd)
     {
         ArgumentNullException.ThrowIfNull(sentence);
         var stem = Path.Combine(directory, Unsafe().Replace(sentence + "-" + voice + "-" + floor, "-"));
@@ -36,6 +39,7 @@ public static partial class SpokenUtterance
         var output = stem + ".wav";
         Run(Speaker, ["-v", voice, "-w", raw, sentence]);
         Run(Sox, [raw, "-r", "16000", "-c", "1", "-b", "16", speech]);
+        wordsEnd = LeadSeconds + Duration(speech);
         var pad = new[] { "pad", Number(LeadSeconds), Number(TrailSeconds) };
         if (floor == NoiseFloor.DigitalSilence)
         {
@@ -47,7 +51,8 @@ public static partial class SpokenUtterance
             var noise = stem + ".noise.wav";
             Run(Sox, [speech, padded, .. pad]);
             var seconds = Duration(padded);
-            Run(Sox, ["-n", "-r", "16000", "-c", "1", "-b", "16", noise, "synth", Number(seconds), "pinknoise"]);
+            // Repeatable noise: the same sentence makes the same file on every run.
+            Run(Sox, ["-R", "-n", "-r", "16000", "-c", "1", "-b", "16", noise, "synth", Number(seconds), "pinknoise"]);
             var wanted = floor == NoiseFloor.QuietRoom ? QuietRoomNoiseRms : Rms(speech) / Math.Pow(10, NoisySnrDb / 20);
             Run(Sox, ["-m", "-v", "1", padded, "-v", Number(wanted / Rms(noise)), noise, output]);
             File.Delete(padded);

@@ -155,7 +155,7 @@ public sealed class VoiceCommandOpacity : Component
         {
             if (heard.Length == 0)
             {
-                Report("Heard nothing", "Nothing heard: pinch and speak again, or press Enter to type");
+                Report("Heard nothing", "Nothing understood: pinch and say it again, or press Enter to type");
                 return;
             }
 

@@ -49,4 +49,8 @@ internal static unsafe partial class PocketSphinxNative
 
     [LibraryImport(PocketSphinxLibrary)]
     public static partial byte ps_get_in_speech(IntPtr ps);
+
+    [LibraryImport(PocketSphinxLibrary)]
+    public static partial int ps_get_n_frames(IntPtr ps);
+
 }

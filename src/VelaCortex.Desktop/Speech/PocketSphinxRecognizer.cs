@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Runtime.InteropServices;
 using VelaCortex.Classroom.Platform;
 using VelaCortex.Classroom.Voice;
 using VelaCortex.Engine;
@@ -8,19 +7,11 @@ namespace VelaCortex.Desktop.Speech;
 
 /// <summary>
 /// Spoken commands recognised on the machine by pocketsphinx with its US-English model, restricted to the grammar of the
-/// commands. Each utterance is heard on a thread of its own, from the default capture device or from a sound file; it
-/// ends when the decoder hears speech stop, when the audio ends, or after <see cref="MaxUtteranceSeconds"/>.
+/// commands. Each utterance is heard on a thread of its own, from the default capture device or from a sound file
+/// (<see cref="UtteranceHearing"/>); a sentence the decoder is unsure of is heard as nothing.
 /// </summary>
 internal sealed class PocketSphinxRecognizer : ISpeechRecognizer
 {
-    public const double MaxUtteranceSeconds = 10;
-
-    /// <summary>How long to wait for the user to start speaking.</summary>
-    public const double NoSpeechSeconds = 5;
-
-    // 64 ms of audio: short enough for the running transcription to follow the voice.
-    private const int BlockSamples = 1024;
-
     private readonly CommandVocabulary _vocabulary;
     private readonly string _modelDirectory;
     private readonly string? _soundFile;
@@ -55,7 +46,7 @@ internal sealed class PocketSphinxRecognizer : ISpeechRecognizer
             return "libpocketsphinx is not installed (apt-get install pocketsphinx pocketsphinx-en-us sox)";
         }
 
-        return File.Exists(DictionaryFile(modelDirectory)) && Directory.Exists(AcousticModel(modelDirectory))
+        return File.Exists(DictionaryFile(modelDirectory)) && Directory.Exists(AcousticModel(modelDirectory)) && File.Exists(PhoneModel(modelDirectory))
             ? null
             : $"no pocketsphinx model in {modelDirectory} (apt-get install pocketsphinx-en-us)";
     }
@@ -75,7 +66,7 @@ internal sealed class PocketSphinxRecognizer : ISpeechRecognizer
         var grammarFile = Path.Combine(directory, "commands.jsgf");
         File.WriteAllText(dictionaryFile, dictionary.Text());
         File.WriteAllText(grammarFile, grammar.Text);
-        return new PocketSphinxDecoder(AcousticModel(modelDirectory), dictionaryFile, grammarFile);
+        return new PocketSphinxDecoder(AcousticModel(modelDirectory), dictionaryFile, grammarFile, PhoneModel(modelDirectory));
     }
 
     public bool Listen(Action<string> partial, Action<string> final)
@@ -140,6 +131,8 @@ internal sealed class PocketSphinxRecognizer : ISpeechRecognizer
 
     private static string AcousticModel(string modelDirectory) => Path.Combine(modelDirectory, "en-us");
 
+    private static string PhoneModel(string modelDirectory) => Path.Combine(modelDirectory, "en-us-phone.lm.bin");
+
     private async Task Hear(Task<PocketSphinxDecoder> loading, Action<string> partial, Action<string> final)
     {
         var text = "";
@@ -167,65 +160,28 @@ internal sealed class PocketSphinxRecognizer : ISpeechRecognizer
     private string HearOneUtterance(PocketSphinxDecoder decoder, Action<string> partial)
     {
         using var audio = SoxAudioInput.Open(_soundFile);
-        var bytes = new byte[BlockSamples * sizeof(short)];
-        var pending = 0;
-        long samples = 0;
-        var heardSpeech = false;
-        var audioEnded = false;
-        var running = "";
-        decoder.StartUtterance();
-        while (!_disposed)
-        {
-            var read = audio.Samples.Read(bytes, pending, bytes.Length - pending);
-            if (read == 0)
-            {
-                audioEnded = true;
-                break;
-            }
-
-            pending += read;
-            var whole = pending / sizeof(short);
-            decoder.Process(MemoryMarshal.Cast<byte, short>(bytes.AsSpan(0, whole * sizeof(short))));
-            samples += whole;
-
-            // An odd byte waits at the front for its other half.
-            pending -= whole * sizeof(short);
-            if (pending > 0)
-            {
-                bytes[0] = bytes[whole * sizeof(short)];
-            }
-
-            if (decoder.InSpeech)
-            {
-                heardSpeech = true;
-            }
-            else if (heardSpeech)
-            {
-                break;
-            }
-
-            var hypothesis = decoder.Hypothesis;
-            if (hypothesis.Length > 0 && hypothesis != running)
-            {
-                running = hypothesis;
-                partial(hypothesis);
-            }
-
-            var seconds = (double)samples / PocketSphinxDecoder.SampleRate;
-            if (seconds >= MaxUtteranceSeconds || (!heardSpeech && seconds >= NoSpeechSeconds))
-            {
-                break;
-            }
-        }
-
-        decoder.EndUtterance();
-        var text = decoder.Hypothesis;
-        if (text.Length == 0 && audioEnded && audio.ErrorsAtEnd() is { Length: > 0 } errors)
+        var heard = UtteranceHearing.Hear(decoder, audio.Samples, partial, () => _disposed);
+        if (heard.Text.Length == 0 && heard.AudioEnded && audio.ErrorsAtEnd() is { Length: > 0 } errors)
         {
             _log.Warning("Audio input: " + errors);
         }
 
-        _log.Info(string.Create(CultureInfo.InvariantCulture, $"Heard \"{text}\" in {(double)samples / PocketSphinxDecoder.SampleRate:0.00} s of audio"));
-        return text;
+        _log.Info(Describe(heard));
+        return heard.Rejected ? "" : heard.Text;
+    }
+
+    /// <summary>The log line of an utterance: "Heard "hide the thalamus" in 2.10 s of audio (confidence -3)".</summary>
+    public static string Describe(HeardUtterance heard)
+    {
+        var audio = string.Create(CultureInfo.InvariantCulture, $"in {heard.AudioSeconds:0.00} s of audio");
+        var confidence = string.Create(CultureInfo.InvariantCulture, $"confidence {heard.Confidence:0}");
+        if (heard.Text.Length == 0)
+        {
+            return "Heard nothing " + audio;
+        }
+
+        return heard.Rejected
+            ? string.Create(CultureInfo.InvariantCulture, $"Rejected \"{heard.Text}\" {audio}: more like other speech ({confidence}, below {UtteranceHearing.MinimumConfidence:0})")
+            : $"Heard \"{heard.Text}\" {audio} ({confidence})";
     }
 }

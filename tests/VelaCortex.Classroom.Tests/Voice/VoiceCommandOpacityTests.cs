@@ -176,7 +176,7 @@ public sealed class VoiceCommandOpacityTests
     [Theory]
     [InlineData("hide the thalamus now", "Not understood: \"hide the thalamus now\". Closest command: \"hide the thalamus\"")]
     [InlineData("good morning everyone", "Not understood: \"good morning everyone\". Closest command: \"everyone look here\"")]
-    [InlineData("", "Nothing heard: pinch and speak again, or press Enter to type")]
+    [InlineData("", "Nothing understood: pinch and say it again, or press Enter to type")]
     public void A_sentence_not_understood_does_nothing_and_says_so_with_the_closest_command(string said, string feedback)
     {
         var voice = new VoiceHarness();

@@ -43,6 +43,40 @@ public sealed class PocketSphinxRecognizerTests : IDisposable
     }
 
     [SkippableFact]
+    public async Task The_lessons_spoken_commands_are_mostly_taken_and_small_talk_mostly_rejected()
+    {
+        // The sentences the confidence threshold was set on; the accuracy benchmark measures it on others.
+        string[] commands = ["cut coronal", "move the cut back a little", "next slide", "skip back", "passthrough on", "hide the amygdala", "everyone look here", "what can I say"];
+        string[] smallTalk = ["hello class", "open your books please", "today we look at the brain", "is everybody ready", "who wants to try", "that was a very good answer"];
+        SpokenCommand.SkipUnlessInstalled();
+        var parser = new VoiceCommandParser(Vocabulary);
+
+        var taken = new List<string>();
+        foreach (var sentence in commands)
+        {
+            var (_, heard) = await HearAsync(SpokenCommand.Say(sentence, _directory.FullName));
+            if (string.Equals(sentence, heard, StringComparison.OrdinalIgnoreCase) && parser.Parse(heard).Intents.Count == 1)
+            {
+                taken.Add(sentence);
+            }
+        }
+
+        var accepted = new List<string>();
+        foreach (var sentence in smallTalk)
+        {
+            var (_, heard) = await HearAsync(SpokenCommand.Say(sentence, _directory.FullName));
+            if (heard.Length > 0)
+            {
+                accepted.Add($"\"{sentence}\" as \"{heard}\"");
+            }
+        }
+
+        var log = string.Join("; ", _log.Lines.Select(l => l.Message).Where(m => m.StartsWith("Heard", StringComparison.Ordinal) || m.StartsWith("Rejected", StringComparison.Ordinal)));
+        Assert.True(taken.Count >= 7, $"took {taken.Count} of {commands.Length} commands: {log}");
+        Assert.True(accepted.Count <= 2, $"took small talk {string.Join(", ", accepted)}: {log}");
+    }
+
+    [SkippableFact]
     public async Task A_file_that_is_no_sound_ends_the_utterance_with_nothing_heard_and_says_why()
     {
         SpokenCommand.SkipUnlessInstalled();

@@ -92,18 +92,15 @@ public static class VoiceLatencyMeasurement
         }
 
         var process = Process.GetCurrentProcess();
-        var murmurd = Process.GetProcessesByName("murmurd");
+        // This server's murmurd alone: other programs on the machine may run their own.
+        using var murmurd = Process.GetProcessById(server.ProcessId ?? throw new InvalidOperationException("the voice server is not running"));
         var cpuBefore = process.TotalProcessorTime;
-        var serverBefore = murmurd.Aggregate(TimeSpan.Zero, (sum, p) => sum + p.TotalProcessorTime);
+        var serverBefore = murmurd.TotalProcessorTime;
         Thread.Sleep(TimeSpan.FromSeconds(seconds));
         process.Refresh();
-        foreach (var p in murmurd)
-        {
-            p.Refresh();
-        }
-
+        murmurd.Refresh();
         var cpu = (process.TotalProcessorTime - cpuBefore).TotalSeconds / seconds;
-        var serverCpu = (murmurd.Aggregate(TimeSpan.Zero, (sum, p) => sum + p.TotalProcessorTime) - serverBefore).TotalSeconds / seconds;
+        var serverCpu = (murmurd.TotalProcessorTime - serverBefore).TotalSeconds / seconds;
         var latencies = ears.SelectMany(ear => ear.Latencies).Order().ToArray();
         var shares = ears.SelectMany(ear => ear.ArrivalToEar).Order().ToArray();
         if (report)

@@ -92,6 +92,36 @@ internal sealed class GpuShaders : IDisposable
         _byName.Clear();
     }
 
+    /// <summary>The program <paramref name="name"/> compiled with "#define <paramref name="define"/>" (standard.fs's CUTOUT); the plain program where that fails.</summary>
+    public Shader Variant(string name, string define)
+    {
+        var key = name + "#" + define;
+        if (_byName.TryGetValue(key, out var known))
+        {
+            return known;
+        }
+
+        if (!_catalog.TryGet(name, out var files))
+        {
+            return Get(name);
+        }
+
+        // The define goes after the first line, which holds the #version directive.
+        var source = File.ReadAllText(files.FragmentPath);
+        var firstLine = source.IndexOf('\n', StringComparison.Ordinal) + 1;
+        var fragment = source[..firstLine] + "#define " + define + "\n" + source[firstLine..];
+        var shader = Raylib.LoadShaderFromMemory(File.ReadAllText(files.VertexPath), fragment);
+        if (!Raylib.IsShaderValid(shader) || shader.Id == Rlgl.GetShaderIdDefault())
+        {
+            _log.Error($"Shader '{key}' did not compile ({files.FragmentPath}).");
+            return Get(name);
+        }
+
+        _loaded.Add(shader);
+        _byName[key] = shader;
+        return shader;
+    }
+
     private Shader? Load(string name)
     {
         if (!_catalog.TryGet(name, out var files))

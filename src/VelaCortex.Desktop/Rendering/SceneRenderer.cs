@@ -14,7 +14,7 @@ namespace VelaCortex.Desktop.Rendering;
 public sealed class SceneRenderer : IDisposable
 {
     private const float SkyRadius = 150f;
-    private const string CutoutShader = "cutout";
+    private const string CutoutDefine = "CUTOUT";
 
     private static readonly Matrix4x4 MirrorZ = Matrix4x4.CreateScale(1f, 1f, -1f);
     private static readonly Vector3 LightDirection = Vector3.Normalize(new Vector3(0.35f, -1f, 0.55f));
@@ -44,7 +44,7 @@ public sealed class SceneRenderer : IDisposable
         ArgumentNullException.ThrowIfNull(catalog);
         ArgumentNullException.ThrowIfNull(log);
         _shaders = new GpuShaders(catalog, log);
-        _cutout = _shaders.Get(CutoutShader);
+        _cutout = _shaders.Variant(ShaderCatalog.StandardName, CutoutDefine);
         _material = Raylib.LoadMaterialDefault();
         var quad = Primitives.Quad();
         // Render textures hold their rows bottom up: the label quad samples them upside down.

@@ -16,9 +16,12 @@ out vec4 finalColor;
 
 void main()
 {
-    // No discard here: a shader that may discard keeps the software rasteriser from testing depth before shading, so
-    // what lies behind a nearer surface would be shaded for nothing. Labels and pictures draw with "cutout".
     vec4 base = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+#ifdef CUTOUT
+    // Labels and pictures: fully transparent texels must not hide what lies behind them. Only this variant discards, as a
+    // shader that may discard keeps the software rasteriser from testing depth before it shades.
+    if (base.a < 0.01) discard;
+#endif
     vec3 normal = normalize(fragNormal);
     float diffuse = max(dot(normal, -lightDirection), 0.0);
     vec3 lit = base.rgb * (ambientColor + lightColor * diffuse);

@@ -3,20 +3,32 @@ namespace VelaCortex.Engine.Tests;
 public sealed class LazyTextureTests
 {
     [Fact]
-    public void Pixels_are_made_once_at_the_first_ask_even_when_several_headsets_ask_at_once()
+    public async Task Pixels_are_made_once_at_the_first_ask_even_when_several_headsets_ask_at_once()
     {
         var made = 0;
+        var seen = new byte[8][];
+        var asking = 0;
+
+        // The first maker holds until every headset has asked, so that they all ask while the pixels are being made.
         var texture = new Texture2D("panorama", 4, 2, () =>
         {
             Interlocked.Increment(ref made);
-            Thread.Sleep(20);
+            Assert.True(SpinWait.SpinUntil(() => Volatile.Read(ref asking) == seen.Length, TimeSpan.FromSeconds(10)), "not every headset asked");
             return Enumerable.Repeat((byte)7, 4 * 2 * 4).ToArray();
         });
         Assert.False(texture.HasPixels);
         Assert.Equal(0, made);
 
-        var seen = new byte[8][];
-        Parallel.For(0, seen.Length, i => seen[i] = texture.Pixels);
+        // A thread each: on shared pool threads the holding maker could wait for an asker queued behind it.
+        await Task.WhenAll(Enumerable.Range(0, seen.Length).Select(i => Task.Factory.StartNew(
+            () =>
+            {
+                Interlocked.Increment(ref asking);
+                seen[i] = texture.Pixels;
+            },
+            CancellationToken.None,
+            TaskCreationOptions.LongRunning,
+            TaskScheduler.Default)));
 
         Assert.Equal(1, made);
         Assert.True(texture.HasPixels);

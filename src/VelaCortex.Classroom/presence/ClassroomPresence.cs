@@ -81,6 +81,9 @@ public sealed class ClassroomPresence : Component
     /// <summary>This headset's gaze meets the model.</summary>
     public bool LooksAtModel { get; private set; }
 
+    /// <summary>A call of the teacher is turning or moving this headset's view.</summary>
+    public bool Moving => _motion is not null;
+
     /// <summary>Messages sent so far.</summary>
     public long Sent { get; private set; }
 

@@ -35,6 +35,19 @@ public static class StartPlaces
     /// <summary>What every place looks at: the height the teacher's pitch aims at from the teacher's distance.</summary>
     private static readonly float LookHeight = EyeHeight - (MathF.Tan(PitchRadians) * Radius);
 
+    /// <summary>
+    /// A point of the room laid out for the teacher's place (a panel, a board), moved round the pedestal to stand the
+    /// same way for a headset that starts at <paramref name="head"/> looking along <paramref name="forward"/>: for the
+    /// teacher it stays where it is.
+    /// </summary>
+    public static Vector3 AsSeenFrom(Vector3 teachersPoint, Vector3 head, Vector3 forward)
+    {
+        var teacher = Of(0).Position;
+        var heading = Quaternion.CreateFromYawPitchRoll(MathF.Atan2(forward.X, forward.Z), 0f, 0f);
+        var turned = Vector3.Transform(teachersPoint - teacher, heading);
+        return new Vector3(head.X + turned.X, teachersPoint.Y, head.Z + turned.Z);
+    }
+
     public static (Vector3 Position, Quaternion Rotation) Of(int place)
     {
         ArgumentOutOfRangeException.ThrowIfNegative(place);

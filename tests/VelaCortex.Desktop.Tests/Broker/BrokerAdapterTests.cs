@@ -114,24 +114,14 @@ public class BrokerAdapterTests
         await FirstAnswerAsync(client, null, null);
         client.Subscribe(["t/#"], [2]);
         await using var outside = await OutsideClient.ConnectAsync(port);
-        var deadline = DateTime.UtcNow.AddSeconds(10);
-        while (received.IsEmpty)
-        {
-            await outside.PublishAsync("t/probe", "0");
-            await Task.Delay(50);
-            Assert.True(DateTime.UtcNow < deadline, "subscription");
-        }
+        await Eventually.WithinSecondsAsync(() => !received.IsEmpty, 10, "the subscription", () => outside.PublishAsync("t/probe", "0").Wait(), pollMilliseconds: 50);
 
         for (var i = 1; i <= 20; i++)
         {
             await outside.PublishAsync("t/a", i.ToString(System.Globalization.CultureInfo.InvariantCulture));
         }
 
-        while (!received.Contains("20"))
-        {
-            await Task.Delay(20);
-            Assert.True(DateTime.UtcNow < deadline, "all twenty messages");
-        }
+        await Eventually.WithinSecondsAsync(() => received.Contains("20"), 10, "all twenty messages");
 
         Assert.Equal(Enumerable.Range(1, 20).Select(i => i.ToString(System.Globalization.CultureInfo.InvariantCulture)), received.Where(t => t != "0"));
         Assert.Contains(_capture.Lines, l => l.Message.Contains("handler failure", StringComparison.Ordinal));

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Net.Sockets;
+using Xunit.Sdk;
 
 namespace VelaCortex.Desktop.Tests.Broker;
 
@@ -113,13 +114,8 @@ internal sealed class MosquittoBroker : IDisposable
         _process.ErrorDataReceived += (_, _) => { };
         _process.BeginErrorReadLine();
         _process.BeginOutputReadLine();
-        var deadline = DateTime.UtcNow.AddSeconds(10);
-        while (!Accepts())
-        {
-            Assert.False(_process.HasExited, "mosquitto exited at start");
-            Assert.True(DateTime.UtcNow < deadline, "mosquitto did not listen within 10 s");
-            Thread.Sleep(20);
-        }
+        var started = _process;
+        Eventually.WithinSeconds(() => !started.HasExited ? Accepts() : throw new XunitException("mosquitto exited at start"), 10, "mosquitto listening", pollMilliseconds: 20);
     }
 
     public void Stop()

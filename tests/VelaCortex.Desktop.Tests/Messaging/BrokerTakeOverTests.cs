@@ -44,7 +44,9 @@ public class BrokerTakeOverTests(ITestOutputHelper output)
             slicer.AdjustSlice(slicer.sliceObjectCenters[0].Position + new System.Numerics.Vector3(0f, 0.02f, 0f), 0);
         });
         student.WaitUntil(() => !student.Receiver.models[2].ActiveSelf && student.Receiver.lessonState!.Version!.Sequence >= 2, 10, "the student has the changed lesson");
-        var lesson = student.Query(() => Shown(student));
+        // The student's cut glides to the received plane; the lesson it holds is the one it shows once the glide is over.
+        var lesson = teacher.Query(() => Shown(teacher));
+        student.WaitUntil(() => Shown(student) == lesson, 5, "the student's cut where the teacher's is");
 
         teacher.Dispose();
         student.WaitUntil(() => takenOver.At is not null, 15, "the take-over");

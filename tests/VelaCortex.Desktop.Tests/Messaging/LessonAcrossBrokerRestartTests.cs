@@ -1,4 +1,5 @@
 using System.Globalization;
+using Microsoft.Extensions.Time.Testing;
 using VelaCortex.Classroom.Messaging;
 using VelaCortex.Classroom.Messaging.Lessons;
 using VelaCortex.Desktop.Configuration;
@@ -13,7 +14,7 @@ public sealed class LessonAcrossBrokerRestartTests : IDisposable
 {
     private const string Room = "review_bob";
 
-    /// <summary>Long enough that, had the replay run on, its messages at 1.5 s and 2.5 s would have gone out while nobody could hear them.</summary>
+    /// <summary>Long enough on the replay's clock that, had the replay run on, its messages at 1.5 s and 2.5 s would have gone out while nobody could hear them.</summary>
     private static readonly TimeSpan Outage = TimeSpan.FromSeconds(2);
 
     private readonly string _directory = Directory.CreateTempSubdirectory("velacortex-lesson-restart-").FullName;
@@ -83,19 +84,25 @@ public sealed class LessonAcrossBrokerRestartTests : IDisposable
         student.WaitUntil(() => student.Receiver.mqttClientConnected, 10, "connected");
         var parts = student.Query(() => student.Receiver.models.Length);
         LessonMessage[] lesson = [.. HidingOneAfterAnother(parts, 0.3, 1.5, 2.5, 3.5)];
-        using var replay = LessonSession.Start(Settings(server.Port), "replay", _log, lesson);
+        var time = new FakeTimeProvider();
+        using var replay = LessonSession.Start(Settings(server.Port), "replay", _log, lesson, time);
+        await Eventually.WithinSecondsAsync(() => replay.Ready, 10, "the replay connected");
+        await Eventually.WithinSecondsAsync(() => replay.Sent == 1, 10, "the replay's first message", () => time.Advance(TimeSpan.FromMilliseconds(20)));
         student.WaitUntil(() => !student.Receiver.models[0].ActiveSelf, 10, "the student follows the replay");
+        Assert.Equal(1, replay.Sent);
 
         await server.RestartAsync(() =>
         {
             student.WaitUntil(() => !student.Receiver.mqttClientConnected || student.Receiver.isSearching, 10, "the student notices the loss");
             Eventually.WithinSeconds(() => LostTheBroker(server.Port), 10, "the replay names the loss");
-            Thread.Sleep(Outage);
+            time.Advance(Outage);
         });
 
-        // Step by step: part 1, due while the broker was away, is hidden before part 3 is.
-        student.WaitUntil(() => !student.Receiver.models[1].ActiveSelf && student.Receiver.models[3].ActiveSelf, 20, "the student gets what fell due while the broker was away");
-        student.WaitUntil(() => !student.Receiver.models[3].ActiveSelf, 20, "the student follows the replay to its end");
+        // Step by step: part 1, due while the broker was away, is hidden before part 3 is. The lesson's clock runs in small
+        // steps from here, its reconnect waits with it.
+        void Step() => time.Advance(TimeSpan.FromMilliseconds(50));
+        Eventually.WithinSeconds(() => student.Query(() => !student.Receiver.models[1].ActiveSelf && student.Receiver.models[3].ActiveSelf), 20, "the student gets what fell due while the broker was away", Step);
+        Eventually.WithinSeconds(() => student.Query(() => !student.Receiver.models[3].ActiveSelf), 20, "the student follows the replay to its end", Step);
         Assert.Equal([false, false, false, false], student.Query(() => student.Receiver.models.Take(4).Select(m => m.ActiveSelf).ToArray()));
         Assert.Equal(1, replay.Reconnections);
         const string GoesOn = "the replay goes on from ";
@@ -104,9 +111,9 @@ public sealed class LessonAcrossBrokerRestartTests : IDisposable
         Assert.InRange(heldAt, 0.3, 1.5);
 
         // A restart after the lesson's last message: only the catch-up puts the lesson state on the fresh broker again, for whoever enters next.
-        Assert.True(replay.Finished);
+        Eventually.WithinSeconds(() => replay.Finished, 10, "the replay's end: the lesson state after the last message", Step);
         await server.RestartAsync(() => Eventually.WithinSeconds(() => replay.Reconnections == 1 && _capture.Lines.Count(l => l.Message.StartsWith("Lesson: lost the broker", StringComparison.Ordinal)) == 2, 10, "the replay names the second loss"));
-        await Eventually.WithinSecondsAsync(() => replay.Reconnections == 2, 15, "the replay reconnected again");
+        await Eventually.WithinSecondsAsync(() => replay.Reconnections == 2, 15, "the replay reconnected again", () => time.Advance(TimeSpan.FromMilliseconds(100)));
         await using var late = await OutsideClient.ConnectAsync(server.Port);
         await late.SubscribeAsync(Topic(MqttTopics.State));
         // The replay sends the recorded state as its own: its version first, then the recorded sections.

@@ -149,6 +149,61 @@ public sealed class PresenceOverBrokerTests : IDisposable
     }
 
     [Fact]
+    public void Bring_everyone_to_me_puts_each_student_at_a_place_of_its_own_beside_the_teacher_facing_the_model()
+    {
+        var port = FreePort.Next();
+        using var teacher = Headset("teacher-1", teacher: true, port, "Ada", 0);
+        HeadlessHeadset[] students = [Headset("student-1", teacher: false, port, "Ben", 1), Headset("student-2", teacher: false, port, "Cy", 4), Headset("student-3", teacher: false, port, "Dee", 9)];
+        try
+        {
+            foreach (var student in students)
+            {
+                student.WaitUntil(() => Presence(student).People.Count == 3, 10, "the others");
+            }
+
+            // The teacher walks round to the model's left first.
+            var model = teacher.Query(() =>
+            {
+                teacher.Host.Head.Transform.Position = new Vector3(-1.1f, 1.6f, 1.2f);
+                return Presence(teacher).modelBounds.Center;
+            });
+            foreach (var student in students)
+            {
+                student.WaitUntil(() => Presence(student).People.Single(p => p.IsTeacher).Target.HeadPosition.X < -1f, 5, "the teacher's new place");
+            }
+
+            teacher.Do(Presence(teacher).CallGather);
+            foreach (var student in students)
+            {
+                student.WaitUntil(() => Presence(student).Moving, 2, "on the way");
+            }
+
+            var places = new List<Vector3>();
+            foreach (var student in students)
+            {
+                student.WaitUntil(() => !Presence(student).Moving && Presence(student).LooksAtModel && Vector3.Distance(Flat(student.Host.Head.Transform.Position), new Vector3(-1.1f, 0f, 1.2f)) < 1.6f, 3, "beside the teacher, looking at the model");
+                places.Add(student.Query(() => student.Host.Head.Transform.Position));
+            }
+
+            Assert.All(places, p => Assert.Equal(Vector2.Distance(new Vector2(-1.1f, 1.2f), new Vector2(model.X, model.Z)), Vector2.Distance(new Vector2(p.X, p.Z), new Vector2(model.X, model.Z)), 1));
+            for (var i = 0; i < places.Count; i++)
+            {
+                for (var j = i + 1; j < places.Count; j++)
+                {
+                    Assert.True(Vector3.Distance(places[i], places[j]) > 0.3f, $"students {i} and {j} stand apart: {places[i]}, {places[j]}");
+                }
+            }
+        }
+        finally
+        {
+            foreach (var student in students)
+            {
+                student.Dispose();
+            }
+        }
+    }
+
+    [Fact]
     public void The_teachers_roster_counts_the_students_as_the_room_directory_does_and_who_looks_at_the_model()
     {
         var port = FreePort.Next();
@@ -199,6 +254,8 @@ public sealed class PresenceOverBrokerTests : IDisposable
         var head = headset.Host.Head.Transform;
         return Vector3.Dot(head.Forward, Vector3.Normalize(spot - head.Position));
     }
+
+    private static Vector3 Flat(Vector3 position) => position with { Y = 0f };
 
     private static Vector3 Vector(JsonElement element)
     {

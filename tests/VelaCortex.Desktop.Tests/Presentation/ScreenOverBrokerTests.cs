@@ -82,11 +82,7 @@ public sealed class ScreenOverBrokerTests : IDisposable
         using var pair = new ClassroomPair(Contributions(_media.Load()));
         var teacher = pair.Teacher;
         var teacherReceiver = ClassroomPair.Receiver(teacher);
-        for (var i = 0; i < 2000 && !teacherReceiver.mqttClientConnected; i++)
-        {
-            teacher.Step();
-            await Task.Delay(2);
-        }
+        await Eventually.WithinSecondsAsync(() => teacherReceiver.mqttClientConnected, 20, "the teacher connected", () => teacher.Step(), pollMilliseconds: 2);
 
         Press(teacher, "Coronal sweep");
         teacher.Step(30);

@@ -85,8 +85,8 @@ public sealed class BrainModelPart : ISceneContribution
         var slicer = BuildSliceZone(context, assets, root, parts, assets.ModelBounds);
         receiver.sliceMan = slicer;
         var marker = BuildMarker(context, receiver, slicer, center);
-        var steering = AddButtons(panel, receiver, slicer, assets, parts, () => AddPullApart(panel, assets, parts, root));
-        var pullApart = root.GetComponent<PullApart>()!;
+        var pullApart = CreatePullApart(assets, parts, root);
+        var steering = AddButtons(panel, receiver, slicer, assets, parts, context.IsTeacher ? () => AddPullApart(panel, pullApart) : null);
         var caps = new List<SliceCap>();
         scene.CollectAll(caps);
         steering.AddRange(AddLessonButtons(panel, receiver, slicer, marker, caps));
@@ -294,13 +294,61 @@ public sealed class BrainModelPart : ISceneContribution
 
     /// <summary>
     /// The part buttons in their folding groups, the cut's direction buttons and its model choice; returns them all. The
-    /// receiver's tables keep the manifest's order, so the wire's part numbers stay those of the asset.
+    /// receiver's tables keep the manifest's order, so the wire's part numbers stay those of the asset. A student's
+    /// headset never shows the part buttons, so it gets none (with two dozen parts they were most of what a headset of a
+    /// load run builds): only the label and colouring per part that the receiver's tables keep in step.
     /// </summary>
-    private static List<ControlPanelButton> AddButtons(ControlPanel panel, MQTTReceiver receiver, SliceManager slicer, BrainModelAssets assets, IReadOnlyList<GameObject> parts, Func<ControlPanelButton> addPullApart)
+    private static List<ControlPanelButton> AddButtons(ControlPanel panel, MQTTReceiver receiver, SliceManager slicer, BrainModelAssets assets, IReadOnlyList<GameObject> parts, Func<ControlPanelButton>? addPullApart)
     {
         var added = new List<ControlPanelButton>();
         var labels = new TextLabel[parts.Count];
         var colourers = new Classroom.Interaction.ButtonColorChanger[parts.Count];
+        if (addPullApart is null)
+        {
+            PartStates(panel, parts, labels, colourers);
+        }
+        else
+        {
+            AddPartList(panel, receiver, assets, parts, labels, colourers, added);
+            added.Add(addPullApart());
+        }
+
+        receiver.models = [.. parts];
+        receiver.opacityButtonLabels = labels;
+        receiver.ButtonColorChangers = colourers;
+
+        var cutX = panel.AddButton(CutSagittal, slicer.SelectDirectionPosX);
+        var cutY = panel.AddButton(CutAxial, slicer.SelectDirectionNegY);
+        var cutZ = panel.AddButton(CutCoronal, slicer.SelectDirectionPosZ);
+        (slicer.XButton, slicer.YButton, slicer.ZButton) = (cutX.Colors, cutY.Colors, cutZ.Colors);
+        added.AddRange([cutX, cutY, cutZ]);
+        var names = Enumerable.Range(0, slicer.slices.Length).Select(i => SliceModelName(assets, i)).ToArray();
+        ControlPanelButton? model = null;
+        model = panel.AddButton(ModelChoiceText(names, 0), () =>
+        {
+            slicer.SelectModel((slicer.currentSliceIndex + 1) % names.Length);
+            model!.Label.Text = ModelChoiceText(names, slicer.currentSliceIndex);
+        });
+        added.Add(model);
+        return added;
+    }
+
+    // A hidden label and colouring per part, in the receiver's order.
+    private static void PartStates(ControlPanel panel, IReadOnlyList<GameObject> parts, TextLabel[] labels, Classroom.Interaction.ButtonColorChanger[] colourers)
+    {
+        var holder = panel.Scene.CreateObject("PartStates", panel.GameObject);
+        holder.SetActive(false);
+        for (var i = 0; i < parts.Count; i++)
+        {
+            var state = panel.Scene.CreateObject($"PartState {parts[i].Name}", holder);
+            labels[i] = state.AddComponent(new TextLabel { Text = parts[i].ActiveSelf ? "Hide" : "Show" });
+            colourers[i] = state.AddComponent(new Classroom.Interaction.ButtonColorChanger { active = ControlPanel.OnColor, inactive = ControlPanel.OffColor, savedState = parts[i].ActiveSelf });
+        }
+    }
+
+    // The teacher's part buttons, paged by group.
+    private static void AddPartList(ControlPanel panel, MQTTReceiver receiver, BrainModelAssets assets, IReadOnlyList<GameObject> parts, TextLabel[] labels, Classroom.Interaction.ButtonColorChanger[] colourers, List<ControlPanelButton> added)
+    {
         var list = AnatomyPartList.Create(panel, PartCells, () =>
         {
             var buttons = new ControlPanelButton[parts.Count];
@@ -328,28 +376,6 @@ public sealed class BrainModelPart : ISceneContribution
             return PartPages(assets, buttons);
         }, step => NamePlate(step, ""));
         added.Add(list.StepButton);
-
-        // Beside the parts it moves.
-        added.Add(addPullApart());
-
-        receiver.models = [.. parts];
-        receiver.opacityButtonLabels = labels;
-        receiver.ButtonColorChangers = colourers;
-
-        var cutX = panel.AddButton(CutSagittal, slicer.SelectDirectionPosX);
-        var cutY = panel.AddButton(CutAxial, slicer.SelectDirectionNegY);
-        var cutZ = panel.AddButton(CutCoronal, slicer.SelectDirectionPosZ);
-        (slicer.XButton, slicer.YButton, slicer.ZButton) = (cutX.Colors, cutY.Colors, cutZ.Colors);
-        added.AddRange([cutX, cutY, cutZ]);
-        var names = Enumerable.Range(0, slicer.slices.Length).Select(i => SliceModelName(assets, i)).ToArray();
-        ControlPanelButton? model = null;
-        model = panel.AddButton(ModelChoiceText(names, 0), () =>
-        {
-            slicer.SelectModel((slicer.currentSliceIndex + 1) % names.Length);
-            model!.Label.Text = ModelChoiceText(names, slicer.currentSliceIndex);
-        });
-        added.Add(model);
-        return added;
     }
 
     /// <summary>The name of the part that a slice model cuts: the first in the manifest with its slice-model index (the cerebrum, not a lobe of it).</summary>
@@ -401,21 +427,26 @@ public sealed class BrainModelPart : ISceneContribution
         ];
     }
 
-    /// <summary>
-    /// The one control that takes the model apart: each press steps from together to the hemispheres apart, to the deep
-    /// parts (deep grey matter, white matter, ventricles) out of the cerebrum, and back. Students follow through the lesson state.
-    /// </summary>
-    private static ControlPanelButton AddPullApart(ControlPanel panel, BrainModelAssets assets, IReadOnlyList<GameObject> parts, GameObject root)
+    /// <summary>What takes the model apart: the hemispheres, and the deep parts (deep grey matter, white matter, ventricles).</summary>
+    private static PullApart CreatePullApart(BrainModelAssets assets, IReadOnlyList<GameObject> parts, GameObject root)
     {
         var caps = new List<SliceCap>();
         root.Scene.CollectAll(caps);
         string[] deepGroups = ["deep grey matter", "white matter", "ventricles"];
-        var pullApart = root.AddComponent(new PullApart
+        return root.AddComponent(new PullApart
         {
             Hemispheres = [.. parts.Where(p => p.Name is "Left hemisphere" or "Right hemisphere").OrderBy(p => p.Name).Select(p => p.Transform)],
             DeepParts = [.. parts.Where((_, i) => deepGroups.Contains(assets.Parts[i].Description.group)).Select(p => p.Transform)],
             Caps = caps,
         });
+    }
+
+    /// <summary>
+    /// The teacher's one control that takes the model apart: each press steps from together to the hemispheres apart, to
+    /// the deep parts out of the cerebrum, and back. Students follow through the lesson state.
+    /// </summary>
+    private static ControlPanelButton AddPullApart(ControlPanel panel, PullApart pullApart)
+    {
         ControlPanelButton? button = null;
         button = panel.AddButton(PullApartText, () =>
         {

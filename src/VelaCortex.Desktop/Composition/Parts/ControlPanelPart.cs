@@ -1,6 +1,7 @@
 using System.Numerics;
 using VelaCortex.Classroom.Interaction;
 using VelaCortex.Desktop.Audio;
+using VelaCortex.Desktop.Configuration;
 using VelaCortex.Desktop.Rendering;
 using VelaCortex.Engine;
 using Color = VelaCortex.Engine.Color;
@@ -90,8 +91,10 @@ public sealed class ControlPanelPart : ISceneContribution
             focusFrame.SetActive(false);
         }
 
-        // Placed once its board and frame stand, which are made in the panel's own frame.
-        panelObject.Transform.SetPositionAndRotation(position, context.Head.Transform.Rotation);
+        // Placed once its board and frame stand, which are made in the panel's own frame; a student starting elsewhere
+        // round the model finds it where the teacher finds it, as seen from there.
+        var head = context.Head.Transform;
+        panelObject.Transform.SetPositionAndRotation(StartPlaces.AsSeenFrom(position, head.Position, head.Forward), head.Rotation);
         panelObject.Transform.LocalScale = new Vector3(PanelScale);
         var speaker = scene.CreateObject(prefix + "Speaker", panelObject);
         speaker.AddComponent<AudioSource>();

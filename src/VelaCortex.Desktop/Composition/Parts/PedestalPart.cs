@@ -1,4 +1,5 @@
 using System.Numerics;
+using VelaCortex.Desktop.Configuration;
 using Color = VelaCortex.Engine.Color;
 
 namespace VelaCortex.Desktop.Composition.Parts;
@@ -18,8 +19,9 @@ public sealed class PedestalPart : ISceneContribution
         SceneObjects.SolidShape(scene, "PedestalTop", context.Meshes.Cylinder, new Color(0.75f, 0.76f, 0.8f),
             PedestalBase + new Vector3(0f, Height + 0.01f, 0f), new Vector3(0.7f, 0.02f, 0.7f), pedestal);
         context.ModelAnchor.Transform.Position = PedestalBase + new Vector3(0f, Height + 0.02f, 0f);
+        // Left of the pedestal as seen from where this headset starts (a student's place rings the model), facing it.
         var headPosition = context.Head.Transform.Position;
-        var panelPosition = new Vector3(-0.7f, 1.78f, 1.3f);
+        var panelPosition = StartPlaces.AsSeenFrom(new Vector3(-0.7f, 1.78f, 1.3f), headPosition, context.Head.Transform.Forward);
         context.PanelAnchor.Transform.SetPositionAndRotation(panelPosition, SceneObjects.FacingAwayFrom(panelPosition, headPosition));
     }
 }

@@ -60,9 +60,9 @@ public sealed class PresencePart : ISceneContribution
 
         if (!context.IsTeacher)
         {
-            // Right of the grid's top row, where no teacher's button stands: a student's panel keeps the cells of the
-            // teacher's hidden buttons, and a fingertip reaching for one of those must not find this one.
-            panel.AddButtonAt(panel.GameObject, new Vector3(((panel.Columns + 1) / 2f * 0.11f) + 0.01f, 0.04f, 0f), 1f, RaiseHandLabel, presence.ToggleHand);
+            // Left of the grid's top row, where no teacher's button stands (a student's panel keeps the cells of the
+            // teacher's hidden buttons, and a fingertip reaching for one of those must not find this one), toward the model.
+            panel.AddButtonAt(panel.GameObject, new Vector3(-((panel.Columns + 1) / 2f * 0.11f) - 0.01f, 0.04f, 0f), 1f, RaiseHandLabel, presence.ToggleHand);
             return;
         }
 

@@ -137,7 +137,7 @@ public sealed class VoiceCommandsOverBrokerTests : IDisposable
     [Theory]
     [InlineData("new lesson", "Say \"yes\" to start a new lesson")]
     [InlineData("undo", "Nothing to undo")]
-    [InlineData("everyone look here", "Not available yet: everyone look here")]
+    [InlineData("everyone look here", "Calling everyone to look here")]
     [InlineData("mute students", "Muting the students")]
     [InlineData("passthrough on", "Passthrough on: the room around you")]
     [InlineData("marker here", "Putting the marker at your fingertip")]

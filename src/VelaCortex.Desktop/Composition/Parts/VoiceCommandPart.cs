@@ -2,6 +2,7 @@ using System.Numerics;
 using VelaCortex.Classroom.Anatomy;
 using VelaCortex.Classroom.Messaging;
 using VelaCortex.Classroom.Messaging.Lessons;
+using VelaCortex.Classroom.Presence;
 using VelaCortex.Classroom.Presentation;
 using VelaCortex.Classroom.Voice;
 using VelaCortex.Desktop.Audio;
@@ -83,9 +84,14 @@ public sealed class VoiceCommandPart : ISceneContribution
 
         // As the teacher's K key does; the voice chat is looked up when asked, since it may join later.
         commands.actions.SetClassAction(VoiceCommandNames.MuteStudents, () => MuteStudents(scene));
+        commands.actions.SetClassAction(VoiceCommandNames.LookHere, () => LookHere(scene));
 
         voice.AddComponent(new AskMicPerm { Permissions = permission });
     }
+
+    // As the roster's "Look here": the spot the teacher points at, or else looks at.
+    private static string LookHere(Engine.Scene scene)
+        => scene.FindFirst<ClassroomPresence>()?.CallLookHere() is not null ? "Calling everyone to look here" : "The room's people are not shown on this headset";
 
     private static string MuteStudents(Engine.Scene scene)
     {

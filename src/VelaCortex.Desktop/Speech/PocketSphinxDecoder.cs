@@ -13,6 +13,15 @@ internal sealed unsafe class PocketSphinxDecoder : IDisposable
 {
     public const int SampleRate = 16000;
 
+    // sphinxbase's log is one FILE for the whole process: "-logfn" made each ps_init open a new one and fclose the one
+    // before, while another decoder's thread could be writing a line to it (a write into freed memory that corrupts the
+    // heap). The log is turned off once, before the first decoder, and no decoder opens one.
+    private static readonly Lazy<bool> LogSilenced = new(static () =>
+    {
+        PocketSphinxNative.err_set_logfp(IntPtr.Zero);
+        return true;
+    });
+
     private Native _grammar;
     private Native _phones;
 
@@ -120,9 +129,8 @@ internal sealed unsafe class PocketSphinxDecoder : IDisposable
                 "-dict", dictionaryFile,
                 .. search,
                 "-samprate", SampleRate.ToString(CultureInfo.InvariantCulture),
-
-                "-logfn", "/dev/null",
             ];
+            _ = LogSilenced.Value;
             var native = new Native { Config = PocketSphinxNative.cmd_ln_parse_r(IntPtr.Zero, PocketSphinxNative.ps_args(), arguments.Length, arguments, 1) };
             if (native.Config == IntPtr.Zero)
             {

@@ -23,6 +23,14 @@ internal static unsafe partial class PocketSphinxNative
     [LibraryImport(PocketSphinxLibrary)]
     public static partial IntPtr ps_args();
 
+    /// <summary>The log's FILE* (null: logging is off). The log is one for the whole process, not one per decoder.</summary>
+    [LibraryImport(SphinxBaseLibrary)]
+    public static partial IntPtr err_get_logfp();
+
+    /// <summary>A null stream turns the process-wide log off; it is never closed by the library.</summary>
+    [LibraryImport(SphinxBaseLibrary)]
+    public static partial void err_set_logfp(IntPtr stream);
+
     [LibraryImport(SphinxBaseLibrary, StringMarshalling = StringMarshalling.Utf8)]
     public static partial IntPtr cmd_ln_parse_r(IntPtr inoutCmdln, IntPtr defn, int argc, string[] argv, int strict);
 

@@ -118,6 +118,16 @@ public sealed class PocketSphinxRecognizerTests : IDisposable
         Assert.Equal("stop the video", await second.Task.WaitAsync(TimeSpan.FromSeconds(20)));
     }
 
+    [SkippableFact]
+    public void Decoders_leave_the_process_wide_log_off_so_none_closes_a_log_file_another_is_writing()
+    {
+        SpokenCommand.SkipUnlessInstalled();
+        using var first = PocketSphinxRecognizer.CreateDecoder(Vocabulary, DesktopSettings.DefaultVoiceModelDirectory, _directory.FullName, new EngineLog());
+        using var second = PocketSphinxRecognizer.CreateDecoder(Vocabulary, DesktopSettings.DefaultVoiceModelDirectory, _directory.FullName, new EngineLog());
+
+        Assert.Equal(IntPtr.Zero, PocketSphinxNative.err_get_logfp());
+    }
+
     private async Task<(List<string> Partials, string Final)> HearAsync(string soundFile, CommandVocabulary? vocabulary = null)
     {
         var log = new EngineLog();

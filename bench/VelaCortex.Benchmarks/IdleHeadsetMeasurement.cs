@@ -85,7 +85,7 @@ public static class IdleHeadsetMeasurement
     }
 
     /// <summary>User and system time of the process in clock ticks (100 a second on Linux).</summary>
-    private static long CpuTicks(int pid)
+    internal static long CpuTicks(int pid)
     {
         var stat = File.ReadAllText($"/proc/{pid}/stat");
         var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
@@ -93,7 +93,7 @@ public static class IdleHeadsetMeasurement
     }
 
     /// <summary>Resident and proportional set size, in kB.</summary>
-    private static (long Rss, long Pss) Memory(int pid)
+    internal static (long Rss, long Pss) Memory(int pid)
     {
         long rss = 0, pss = 0;
         foreach (var line in File.ReadLines($"/proc/{pid}/smaps_rollup"))

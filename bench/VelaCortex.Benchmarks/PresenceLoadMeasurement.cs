@@ -64,7 +64,7 @@ public static class PresenceLoadMeasurement
             }
 
             await Task.Delay(3000);
-            var (rss, _) = Memory();
+            var (rss, _) = IdleHeadsetMeasurement.Memory(Environment.ProcessId);
             await MeasureAsync(broker, headsets, rooms, presence, "still", probes, counter, rss);
             if (presence)
             {
@@ -110,11 +110,11 @@ public static class PresenceLoadMeasurement
         var inBefore = counter.Count;
         var outBefore = probes.Sum(p => p.Presence?.Received ?? 0);
         var lostBefore = probes.Sum(p => p.Presence?.Lost ?? 0);
-        var cpuBefore = CpuTicks();
+        var cpuBefore = IdleHeadsetMeasurement.CpuTicks(Environment.ProcessId);
         var clock = Stopwatch.StartNew();
         await Task.Delay(Phase);
         var seconds = clock.Elapsed.TotalSeconds;
-        var cpu = (CpuTicks() - cpuBefore) / 100.0 / seconds * 100;
+        var cpu = (IdleHeadsetMeasurement.CpuTicks(Environment.ProcessId) - cpuBefore) / 100.0 / seconds * 100;
         var inRate = (counter.Count - inBefore) / seconds;
         var outRate = (probes.Sum(p => p.Presence?.Received ?? 0) - outBefore) / seconds;
         var lost = probes.Sum(p => p.Presence?.Lost ?? 0) - lostBefore;
@@ -147,32 +147,6 @@ public static class PresenceLoadMeasurement
         }
 
         return "-";
-    }
-
-    private static long CpuTicks()
-    {
-        var stat = File.ReadAllText("/proc/self/stat");
-        var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
-        return long.Parse(fields[11], CultureInfo.InvariantCulture) + long.Parse(fields[12], CultureInfo.InvariantCulture);
-    }
-
-    private static (long Rss, long Pss) Memory()
-    {
-        long rss = 0, pss = 0;
-        foreach (var line in File.ReadLines("/proc/self/smaps_rollup"))
-        {
-            var parts = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
-            if (parts[0] == "Rss:")
-            {
-                rss = long.Parse(parts[1], CultureInfo.InvariantCulture);
-            }
-            else if (parts[0] == "Pss:")
-            {
-                pss = long.Parse(parts[1], CultureInfo.InvariantCulture);
-            }
-        }
-
-        return (rss, pss);
     }
 
     /// <summary>On each headset: sways the head while moving, and counts the age of every avatar at every frame.</summary>

@@ -12,6 +12,8 @@ public sealed partial class MQTTReceiver
 
     public void SendVideoControl(string command) => PubRoom(MqttTopics.VideoControl, command);
 
+    public void SendVideoSync(string beat) => PubRoom(MqttTopics.VideoSync, beat);
+
     public void PubSlide(int slideIdx) => PubRoom(MqttTopics.Slideshow, WireText.Integer(slideIdx));
 
     public void PubSkybox(int skyboxIdx) => PubRoom(MqttTopics.Skybox, WireText.Integer(skyboxIdx));

@@ -20,6 +20,9 @@ public static class MqttTopics
     public const string Slideshow = "/vr/slideshow";
     public const string Skybox = "/vr/skybox";
     public const string VideoControl = "/vr/videoCtl";
+
+    /// <summary>The teacher's clip state and position ("playing 12.345"), beside the commands older headsets follow.</summary>
+    public const string VideoSync = "/vr/videoSync";
     public const string Laser = "/vr/laser";
     public const string Turn = "/vr/turn";
     public const string Pulse = "/pulse";

@@ -33,6 +33,7 @@ public static class TopicTable
         // The first address links the voice room; later ones are ignored until the link is lost.
         new(MqttTopics.HoloIP, TopicScope.Room, 1, "the hologram display", TopicListeners.EveryHeadset, static r => !r.isConnected, static (r, _, text) => r.LinkVoiceRoom(text)),
         new(MqttTopics.VideoControl, TopicScope.Room, 2, Teacher + ": SendVideoControl", TopicListeners.Students, null, static (r, _, text) => r.ApplyVideoControl(text)),
+        new(MqttTopics.VideoSync, TopicScope.Room, 1, Teacher + ": its clip's state and position on play, pause and seek, and twice a second while playing", TopicListeners.Students, OnStudents, static (r, _, text) => r.vidMan?.Sync.Apply(text, r.Scene.Time.Time)),
         new(MqttTopics.State, TopicScope.Room, 1, Teacher + ": PublishState, retained", TopicListeners.CatchingUp, null, static (r, _, text) => r.lessonState?.Receive(text)),
         new(MqttTopics.Turn, TopicScope.Room, 1, Teacher + ": ModelTurn", TopicListeners.Students, OnStudents, static (r, _, text) => r.ApplyTurn(text)),
         new(MqttTopics.Presence, TopicScope.Room, 0, "every headset: its pose 1 to 15 times a second, its identity once a second, its leaving", TopicListeners.People, null, null, static (r, bytes) => r.presence?.Apply(bytes)),

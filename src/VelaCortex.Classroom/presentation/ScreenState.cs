@@ -13,7 +13,10 @@ public sealed class ScreenState(VideoManager screen) : ILessonStatePiece
     /// <summary>A playing clip's position is written in whole seconds, so the document changes once a second, not every frame.</summary>
     public const double PlayingPositionStep = 1.0;
 
-    /// <summary>How far a student's position may be from the teacher's before it is moved.</summary>
+    /// <summary>
+    /// How far a playing student's position may be from the document's before it is moved: the document's position is
+    /// whole seconds, and the teacher's beats keep a playing clip in step more closely.
+    /// </summary>
     public const double PositionSlack = 1.5;
 
     public string SectionName => "screen";
@@ -59,13 +62,14 @@ public sealed class ScreenState(VideoManager screen) : ILessonStatePiece
 
         return () =>
         {
+            var started = false;
             if (clip < 0)
             {
                 screen.StopClip();
             }
             else
             {
-                ShowClip(list, clip, demo, playing);
+                started = ShowClip(list, clip, demo, playing);
             }
 
             screen.demoMode = demoMode;
@@ -88,22 +92,25 @@ public sealed class ScreenState(VideoManager screen) : ILessonStatePiece
                 screen.GoToSlide(slide);
             }
 
-            // Last: every press, the slideshow button's too, sets the position back to the start.
-            if (clip >= 0 && screen.player is { } player && (Math.Abs(player.Time - position) > PositionSlack || !playing))
+            // Last: every press, the slideshow button's too, sets the position back to the start. A clip started here
+            // starts where the teacher's is, however near its start.
+            if (clip >= 0 && screen.player is { } player && (started || Math.Abs(player.Time - position) > PositionSlack || !playing))
             {
                 player.Time = position;
             }
         };
     }
 
-    private void ShowClip(List<Engine.VideoClip> list, int clip, bool demo, bool playing)
+    /// <returns>Whether the clip was started here.</returns>
+    private bool ShowClip(List<Engine.VideoClip> list, int clip, bool demo, bool playing)
     {
         if (screen.player is not { } player)
         {
-            return;
+            return false;
         }
 
-        if (!screen.isPlaying || !ReferenceEquals(player.Clip, list[clip]))
+        var started = !screen.isPlaying || !ReferenceEquals(player.Clip, list[clip]);
+        if (started)
         {
             // A press plays the list of the mode it is made in.
             var mode = screen.demoMode;
@@ -116,5 +123,7 @@ public sealed class ScreenState(VideoManager screen) : ILessonStatePiece
         {
             screen.PauseResumeVideo();
         }
+
+        return started;
     }
 }

@@ -35,6 +35,11 @@ public sealed class VideoManager : Component
 
     private bool _inSlideshow;
 
+    public VideoManager() => Sync = new VideoSync(this);
+
+    /// <summary>The clip's position on the wire: the teacher's beats, the students' corrections.</summary>
+    public VideoSync Sync { get; }
+
     /// <summary>The slideshow is showing.</summary>
     public bool InSlideshow => _inSlideshow;
 
@@ -159,10 +164,13 @@ public sealed class VideoManager : Component
         GoToSlide(slideIndex == 0 ? slides.Count - 1 : slideIndex - 1);
     }
 
-    /// <summary>Pauses the playing clip, or tells the player to play; the buttons and <see cref="isPlaying"/> stay as they are.</summary>
+    /// <summary>
+    /// Pauses the playing clip, or tells the player to play; the buttons and <see cref="isPlaying"/> stay as they are.
+    /// A clip at its end stays there: playing it would start it again, which only its button does.
+    /// </summary>
     public void PauseResumeVideo()
     {
-        if (player is null)
+        if (player is null || player.HasEnded)
         {
             return;
         }
@@ -227,6 +235,10 @@ public sealed class VideoManager : Component
         }
 
         VideoControls?.GameObject.SetActive(isPlaying && IsTeacher);
+        if (IsTeacher && Sync.Beat(Scene.Time.Time) is { } beat)
+        {
+            mqtt?.SendVideoSync(beat);
+        }
     }
 
     private void StartSlideshow()

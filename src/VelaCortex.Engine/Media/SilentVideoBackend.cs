@@ -27,7 +27,16 @@ public sealed class SilentVideoBackend : IVideoBackend
         IsPlaying = false;
     }
 
-    public void Play() => IsPlaying = _clip is not null;
+    /// <summary>Plays on, or from the start once the clip has ended, as a decoder does.</summary>
+    public void Play()
+    {
+        if (HasEnded)
+        {
+            _position = 0;
+        }
+
+        IsPlaying = _clip is not null;
+    }
 
     public void Pause() => IsPlaying = false;
 

@@ -12,7 +12,7 @@ public class ReceiverLifecycleTests
         [$"sub {R}/holo/brain@2 {R}/holo/brainApp@2 {R}/demo@2 {R}/holoIP@1"];
 
     private static readonly string[] StudentSubscription =
-        [$"sub {R}/vr/video@2 {R}/vr/marker@2 {R}/vr/slice@2 {R}/holo/brainVR@2 {R}/vr/slideshow@1 {R}/vr/skybox@1 {R}/vr/videoCtl@2 {R}/vr/turn@1"];
+        [$"sub {R}/vr/video@2 {R}/vr/marker@2 {R}/vr/slice@2 {R}/holo/brainVR@2 {R}/vr/slideshow@1 {R}/vr/skybox@1 {R}/vr/videoCtl@2 {R}/vr/videoSync@1 {R}/vr/turn@1"];
 
     private static readonly string[] Participation =
         ["sub velacortex/+/numConnected@2", "sub velacortex/+/teacherPresent@2"];
@@ -81,7 +81,7 @@ public class ReceiverLifecycleTests
     }
 
     [Fact]
-    public void Switching_rooms_leaves_all_twelve_topics_of_the_old_room_and_subscribes_the_new_one_by_role()
+    public void Switching_rooms_leaves_all_thirteen_topics_of_the_old_room_and_subscribes_the_new_one_by_role()
     {
         var h = new ReceiverHarness(teacher: true).Connected();
         h.Voice.Rooms.Add(R);
@@ -93,7 +93,7 @@ public class ReceiverLifecycleTests
         const string N = "velacortex/room07_Anatomy";
         Assert.Equal(
             [
-                $"unsub {R}/holo/brain {R}/holo/brainApp {R}/vr/video {R}/vr/marker {R}/vr/slice {R}/holo/brainVR {R}/vr/slideshow {R}/vr/skybox {R}/demo {R}/holoIP {R}/vr/videoCtl {R}/vr/turn",
+                $"unsub {R}/holo/brain {R}/holo/brainApp {R}/vr/video {R}/vr/marker {R}/vr/slice {R}/holo/brainVR {R}/vr/slideshow {R}/vr/skybox {R}/demo {R}/holoIP {R}/vr/videoCtl {R}/vr/videoSync {R}/vr/turn",
                 $"sub {N}/holo/brain@2 {N}/holo/brainApp@2 {N}/demo@2 {N}/holoIP@1",
                 .. Participation,
             ],

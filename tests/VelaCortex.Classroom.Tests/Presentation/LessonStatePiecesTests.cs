@@ -59,6 +59,26 @@ public class LessonStatePiecesTests
         Assert.Equal(position, student.Player.Time, 3);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_late_student_starts_the_clip_at_the_teachers_position_however_near_its_start(bool playing)
+    {
+        var teacher = new ScreenRig(teacher: true);
+        teacher.Run("press 1");
+        teacher.Player.Time = 1.2;
+        if (!playing)
+        {
+            teacher.Run("pauseresume");
+        }
+
+        var student = new ScreenRig();
+        Read(new ScreenState(student.Screen), Write(new ScreenState(teacher.Screen)))();
+
+        Assert.Equal(playing, student.Player.IsPlaying);
+        Assert.Equal(playing ? 1.0 : teacher.Player.Time, student.Player.Time, 2);
+    }
+
     [Fact]
     public void A_student_whose_teacher_stopped_the_clip_and_ended_the_slideshow_stops_and_ends_them_too()
     {

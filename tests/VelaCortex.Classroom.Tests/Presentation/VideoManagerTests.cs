@@ -1,3 +1,4 @@
+using VelaCortex.Classroom.Messaging;
 using VelaCortex.Engine;
 
 namespace VelaCortex.Classroom.Tests.Presentation;
@@ -186,7 +187,7 @@ public class VideoManagerTests
                 (r + "/vr/video", "1"), (r + "/vr/slideshow", "-1"),
                 (r + "/vr/video", "1"),
             ],
-            rig.Harness.Client.Published.Where(p => !p.Topic.EndsWith("/pulseTeacher", StringComparison.Ordinal)));
+            rig.Harness.Client.Published.Where(p => !p.Topic.EndsWith("/pulseTeacher", StringComparison.Ordinal) && !p.Topic.EndsWith(MqttTopics.VideoSync, StringComparison.Ordinal)));
     }
 
     [Fact]

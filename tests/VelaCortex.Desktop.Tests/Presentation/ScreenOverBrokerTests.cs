@@ -1,3 +1,4 @@
+using VelaCortex.Classroom.Messaging;
 using VelaCortex.Desktop.Tests.Anatomy;
 using VelaCortex.Desktop.Tests.Messaging;
 using static VelaCortex.Desktop.Tests.Presentation.PresentationScene;
@@ -63,14 +64,16 @@ public sealed class ScreenOverBrokerTests : IDisposable
             "/vr/video 3", "/vr/slideshow 0", "/vr/slideshow 1", "/vr/slideshow 2",
             "/vr/skybox 1", "/vr/skybox 2", "/vr/skybox 0",
         ];
-        await pair.StepBothUntilAsync(() => outside.Received.Count >= sent.Length, "every publication at the outside client");
+        // The clip's position beats go beside these; the sync's own tests follow them.
+        IEnumerable<string> Commands() => outside.Received.Where(m => !m.Topic.EndsWith(MqttTopics.VideoSync, StringComparison.Ordinal)).Select(m => m.Topic[Room.Length..] + " " + m.Payload);
+        await pair.StepBothUntilAsync(() => Commands().Count() >= sent.Length, "every publication at the outside client");
         for (var i = 0; i < 20; i++)
         {
             student.Step();
             await Task.Delay(5);
         }
 
-        Assert.Equal(sent, outside.Received.Select(m => m.Topic[Room.Length..] + " " + m.Payload));
+        Assert.Equal(sent, Commands());
     }
 
     [Fact]

@@ -138,7 +138,7 @@ public sealed class VoiceCommandsOverBrokerTests : IDisposable
     [InlineData("new lesson", "Say \"yes\" to start a new lesson")]
     [InlineData("undo", "Nothing to undo")]
     [InlineData("everyone look here", "Not available yet: everyone look here")]
-    [InlineData("mute students", "Not available yet: mute students")]
+    [InlineData("mute students", "Muting the students")]
     [InlineData("passthrough on", "Passthrough on: the room around you")]
     [InlineData("marker here", "Putting the marker at your fingertip")]
     public void Commands_say_what_they_did_or_why_not(string command, string feedback)

@@ -81,7 +81,22 @@ public sealed class VoiceCommandPart : ISceneContribution
             commands.actions.SetClassAction(VoiceCommandNames.Undo, () => lesson.lesson?.Undo() is true ? "Undoing the last change" : "Nothing to undo");
         }
 
+        // As the teacher's K key does; the voice chat is looked up when asked, since it may join later.
+        commands.actions.SetClassAction(VoiceCommandNames.MuteStudents, () => MuteStudents(scene));
+
         voice.AddComponent(new AskMicPerm { Permissions = permission });
+    }
+
+    private static string MuteStudents(Engine.Scene scene)
+    {
+        if (scene.FindFirst<VoiceChat.VoiceChatLifetime>() is not { Chat.Floor: { } floor })
+        {
+            return "The voice chat is not connected: there is no one to mute";
+        }
+
+        floor.MuteStudents();
+        scene.Log.Info("Voice chat: the students are muted.");
+        return "Muting the students";
     }
 
     /// <summary>

@@ -35,7 +35,7 @@ public sealed class ClassroomWindowTests : IDisposable
     [SkippableFact]
     public async Task A_student_that_joins_late_shows_the_teachers_hidden_cerebrum_and_cut_cerebellum()
     {
-        var (teacher, student, host) = await RunBothAsync("late-join", lessonAt: 0.5, studentAfter: 1.5, teacherSeconds: 7, studentSeconds: 3.5, host =>
+        var (teacher, student, host) = await RunBothAsync("late-join", lessonAt: 0.5, studentJoinsLate: true, teacherSeconds: 7, studentSeconds: 3.5, host =>
         {
             host.Scene.FindFirst<MQTTReceiver>()!.HideModel(0);
             ShowMriFaces(host);
@@ -50,7 +50,7 @@ public sealed class ClassroomWindowTests : IDisposable
     [SkippableFact]
     public async Task A_cut_of_the_cerebellum_while_the_student_watches_shows_on_both()
     {
-        var (teacher, student, host) = await RunBothAsync("cerebellum-cut", lessonAt: 5, studentAfter: 0, teacherSeconds: 9, studentSeconds: 6, host =>
+        var (teacher, student, host) = await RunBothAsync("cerebellum-cut", lessonAt: 5, studentJoinsLate: false, teacherSeconds: 9, studentSeconds: 6, host =>
         {
             host.Scene.FindFirst<MQTTReceiver>()!.HideModel(0);
             ShowMriFaces(host);
@@ -64,7 +64,7 @@ public sealed class ClassroomWindowTests : IDisposable
     [SkippableFact]
     public async Task The_laser_through_a_cut_puts_its_spot_on_what_the_cut_left_in_both_windows()
     {
-        var (teacher, student, host) = await RunBothAsync("laser-through-cut", lessonAt: 5, studentAfter: 0, teacherSeconds: 9, studentSeconds: 6, host =>
+        var (teacher, student, host) = await RunBothAsync("laser-through-cut", lessonAt: 5, studentJoinsLate: false, teacherSeconds: 9, studentSeconds: 6, host =>
         {
             CutAlongZ(host, 0);
             var center = host.Scene.FindFirst<SliceManager>()!.sliceObjectCenters[0].Position;
@@ -159,7 +159,7 @@ public sealed class ClassroomWindowTests : IDisposable
     }
 
     private async Task<(Image Teacher, Image Student, HeadsetHost Host)> RunBothAsync(
-        string name, double lessonAt, double studentAfter, double teacherSeconds, double studentSeconds, Action<HeadsetHost> lesson)
+        string name, double lessonAt, bool studentJoinsLate, double teacherSeconds, double studentSeconds, Action<HeadsetHost> lesson)
     {
         RequireDisplay();
         await using var broker = await TestBroker.StartAsync("embedded");
@@ -173,9 +173,17 @@ public sealed class ClassroomWindowTests : IDisposable
         var host = new HeadsetHost(settings, "teacher-window", new StopwatchClock());
         host.Scene.CreateObject("Lesson").AddComponent(new TimedStep { at = lessonAt, step = () => lesson(host) });
 
+        await using var observer = await OutsideClient.ConnectAsync(broker.Port);
+        var state = MqttTopics.RoomTopic(MqttTopics.DefaultRoom, MqttTopics.State);
+        await observer.SubscribeAsync(state);
         var studentRun = Task.Run(async () =>
         {
-            await Task.Delay(TimeSpan.FromSeconds(studentAfter));
+            if (studentJoinsLate)
+            {
+                // Late: the teacher's lesson, with the cerebrum hidden, is on the broker before the student starts.
+                await Eventually.WithinSecondsAsync(() => observer.Received.Any(m => m.Topic == state && m.Payload.Contains("\"shown\":[false", StringComparison.Ordinal)), lessonAt + 10, "the teacher's lesson on the broker");
+            }
+
             // From the teacher's place, so that the two views compare.
             return await ProgramRun.StartAsync([.. common, "--role", "student", "--place", "0", "--seconds", Text(studentSeconds), "--screenshot", studentShot]);
         });

@@ -31,6 +31,9 @@ public sealed class VoiceCommandPart : ISceneContribution
     // Nearer than the model and the panels, so that nothing of the room hides the feedback and the help.
     private const float NearDistance = 0.45f;
 
+    // Just above the window's status lines, which wrap into a box under the model and would hide a lower line.
+    private const float FeedbackHeight = -0.13f;
+
     public void Build(SceneContext context)
     {
         ArgumentNullException.ThrowIfNull(context);
@@ -140,7 +143,7 @@ public sealed class VoiceCommandPart : ISceneContribution
         board.Transform.LocalRotation = Quaternion.Identity;
         board.GetComponent<MeshRenderer>()!.SharedMaterial!.Unlit = true;
         board.SetActive(false);
-        return (HeadLabel(context, "VoiceFeedback", -0.165f, 0.018f, 0.72f, FeedbackColor, NearDistance), HeadLabel(context, "VoiceHelp", HelpHeight, 0.014f, 0.67f, Color.White, NearDistance), board);
+        return (HeadLabel(context, "VoiceFeedback", FeedbackHeight, 0.018f, 0.72f, FeedbackColor, NearDistance), HeadLabel(context, "VoiceHelp", HelpHeight, 0.014f, 0.67f, Color.White, NearDistance), board);
     }
 
     /// <summary>A red microphone dot and the transcription under it, low in the middle of the view, facing the eyes.</summary>

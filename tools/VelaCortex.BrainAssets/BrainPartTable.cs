@@ -33,7 +33,7 @@ internal static class BrainPartTable
         new(0.74f, 0.52f, 0.84f, 1f),
     ];
 
-    public static readonly BrainPartSpec[] Parts =
+    public static readonly BrainPartRecipe[] Parts =
     [
         new("Cerebrum", BrainModelTag, 0, Vector4.One, null, Cortex, null),
         new("Cerebellum", BrainModelTag, 1, new(0.85f, 0.72f, 0.62f, 1f), null, Hindbrain, s => s.Cerebellum),
@@ -58,7 +58,7 @@ internal static class BrainPartTable
     /// <summary>"Left frontal lobe" and the other lobes of a hemisphere, in the order of <see cref="AalGroups.LobeNames"/>.</summary>
     public static string LobePartName(bool left, int lobe) => $"{(left ? "Left" : "Right")} {AalGroups.LobePartNames[lobe]}";
 
-    private static IEnumerable<BrainPartSpec> Lobes(bool left)
-        => AalGroups.LobePartNames.Select((_, lobe) => new BrainPartSpec(
+    private static IEnumerable<BrainPartRecipe> Lobes(bool left)
+        => AalGroups.LobePartNames.Select((_, lobe) => new BrainPartRecipe(
             LobePartName(left, lobe), BrainModelTag, 0, LobeColors[lobe], left ? "Left hemisphere" : "Right hemisphere", Cortex, s => s.LobeMask(left, lobe)));
 }

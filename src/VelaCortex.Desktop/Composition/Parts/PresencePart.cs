@@ -50,6 +50,13 @@ public sealed class PresencePart : ISceneContribution
         });
         receiver.presence = presence;
         scene.CreateObject("Avatars").AddComponent(new AvatarView { presence = presence, viewer = context.Head.Transform, meshes = context.Meshes });
+        root.AddComponent(new LookArrow
+        {
+            presence = presence,
+            view = context.Head,
+            aspect = context.Settings.WindowWidth / (float)context.Settings.WindowHeight,
+            arrow = ArrowShape(context),
+        });
 
         if (scene.FindObject("BrainMarker")?.GetComponent<MeshRenderer>()?.SharedMaterial is { } marker)
         {
@@ -127,6 +134,32 @@ public sealed class PresencePart : ISceneContribution
         panel.AddButtonAt(board, new Vector3(step, callsY, 0f), 0.85f, HandsDownLabel, () => presence.LowerHand(null));
         board.SetActive(false);
         return board;
+    }
+
+    /// <summary>A gold arrow in front of the eyes, pointing along its +x: a shaft and two barbs meeting at the tip; hidden at start.</summary>
+    private static GameObject ArrowShape(SceneContext context)
+    {
+        var scene = context.Scene;
+        var arrow = scene.CreateObject("LookArrow", context.Head.GameObject);
+        const float Thickness = 0.02f;
+        var tip = new Vector3(0.06f, 0f, 0f);
+        Piece(scene, context.Meshes.Box, arrow, "LookArrowShaft", new Vector3(-0.005f, 0f, 0f), Vector3.UnitX, 0.12f, Thickness);
+        foreach (var side in new[] { 1f, -1f })
+        {
+            var back = Vector3.Normalize(new Vector3(-1f, side, 0f));
+            Piece(scene, context.Meshes.Box, arrow, "LookArrowBarb", tip + (back * 0.025f), back, 0.05f + Thickness, Thickness);
+        }
+
+        arrow.SetActive(false);
+        return arrow;
+    }
+
+    private static void Piece(Engine.Scene scene, Mesh box, GameObject arrow, string name, Vector3 centre, Vector3 along, float length, float thickness)
+    {
+        var piece = SceneObjects.Shape(scene, name, box, PresenceColors.Teacher, Vector3.Zero, new Vector3(length, thickness, 0.002f), arrow);
+        piece.Transform.LocalPosition = centre;
+        piece.Transform.LocalRotation = Rotations.FromTo(Vector3.UnitX, along);
+        piece.GetComponent<MeshRenderer>()!.SharedMaterial!.Unlit = true;
     }
 
     /// <summary>The model's world bounds; without a model, a half-metre box where it would stand.</summary>

@@ -35,6 +35,7 @@ public sealed class MessagingPart : ISceneContribution
         var receiver = scene.CreateObject("MQTTReceiver").AddComponent<MQTTReceiver>();
         receiver.ClientFactory = new MqttNetClientFactory(scene.Log, broker.Tls);
         receiver.Broker = endpoint.Settings;
+        receiver.BrokerRoomRefusal = room => BrokerRoomRule.Refusal(broker.Kind, room);
         receiver.brokerPort = endpoint.Port;
         receiver.connectionDelay = broker.ConnectionDelayMs;
         receiver.timeoutOnConnection = broker.TimeoutMs;

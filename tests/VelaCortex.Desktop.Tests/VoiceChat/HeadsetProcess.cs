@@ -17,10 +17,12 @@ internal sealed class HeadsetProcess : IAsyncDisposable
         _process.BeginErrorReadLine();
     }
 
-    public static HeadsetProcess Start(IEnumerable<string> args)
+    /// <param name="programPath">The program to run: the built one, or a copy of it (<see cref="ProgramCopy"/>).</param>
+    public static HeadsetProcess Start(IEnumerable<string> args, string? programPath = null)
     {
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false, WorkingDirectory = AppContext.BaseDirectory };
-        start.ArgumentList.Add(ProgramRun.ProgramPath);
+        var program = programPath ?? ProgramRun.ProgramPath;
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false, WorkingDirectory = Path.GetDirectoryName(program)! };
+        start.ArgumentList.Add(program);
         foreach (var arg in args)
         {
             start.ArgumentList.Add(arg);

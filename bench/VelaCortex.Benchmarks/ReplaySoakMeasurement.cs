@@ -39,8 +39,8 @@ public static class ReplaySoakMeasurement
         var plan = HeadsetFleet.Plan(settings, "soak");
         var capture = plan.Count == 1 ? LogCapture.DefaultCapacity : HeadsetFleet.CapturedLogLines;
         var hosts = plan.Select(headset => new HeadsetHost(headset, headset.DeviceId!, new ManualClock(), SceneContributions.Default, null, capture)).ToList();
+        // The program writes the replay's log to the console only; here it goes nowhere, so the table stays readable.
         var replayLog = new EngineLog();
-        replayLog.AddSink(new LogCapture(LogCapture.DefaultCapacity));
         var replay = LessonSession.Start(settings, "soak-teacher", replayLog, lesson);
 
         using var stop = new CancellationTokenSource();

@@ -66,6 +66,13 @@ internal sealed class HeadsetProcess : IAsyncDisposable
         return _process.ExitCode;
     }
 
+    /// <summary>Ends the headset as a crash would: no goodbye to the broker, nothing written at its end.</summary>
+    public async Task KillAsync()
+    {
+        _process.Kill(entireProcessTree: true);
+        await _process.WaitForExitAsync();
+    }
+
     public async ValueTask DisposeAsync()
     {
         if (!_process.HasExited)

@@ -114,7 +114,7 @@ public class BrokerAdapterTests
         await FirstAnswerAsync(client, null, null);
         client.Subscribe(["t/#"], [2]);
         await using var outside = await OutsideClient.ConnectAsync(port);
-        await Eventually.WithinSecondsAsync(() => !received.IsEmpty, 10, "the subscription", () => outside.PublishAsync("t/probe", "0").Wait(), pollMilliseconds: 50);
+        await Eventually.WithinSecondsAsync(() => !received.IsEmpty, 10, "the subscription", () => outside.PublishAsync("t/probe", "0"), pollMilliseconds: 50);
 
         for (var i = 1; i <= 20; i++)
         {

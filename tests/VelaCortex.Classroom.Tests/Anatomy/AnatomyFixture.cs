@@ -67,7 +67,7 @@ internal sealed class AnatomyFixture
 
     public Scene Scene => Harness.Scene;
 
-    public Messaging.FakeMqttClient Client => Harness.Client;
+    public FakeMqttClient Client => Harness.Client;
 
     public VelaCortex.Classroom.Messaging.MQTTReceiver Receiver => Harness.Receiver;
 

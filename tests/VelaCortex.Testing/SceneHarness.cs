@@ -8,10 +8,15 @@ public sealed class SceneHarness
     public const double FrameSeconds = 1 / 72.0;
 
     public SceneHarness(string deviceId = "device-1")
+        : this(new ApplicationServices(deviceId))
+    {
+    }
+
+    public SceneHarness(ApplicationServices app)
     {
         var log = new EngineLog();
         log.AddSink(Log);
-        Scene = new Scene(Clock, new ApplicationServices(deviceId), log);
+        Scene = new Scene(Clock, app, log);
     }
 
     public ManualClock Clock { get; } = new();
@@ -34,8 +39,8 @@ public sealed class SceneHarness
     public void StepFrameAfter(double seconds) => StepFrames(1, seconds);
 
     /// <summary>Runs frames until <paramref name="condition"/> holds; returns how many frames that took.</summary>
-    public int StepFramesUntil(Func<bool> condition, int maxFrames = 2000, double frameSeconds = FrameSeconds)
-        => Eventually.WithinFrames(() => StepFrames(1, frameSeconds), condition, maxFrames, "condition");
+    public int StepFramesUntil(Func<bool> condition, int maxFrames = 2000, double frameSeconds = FrameSeconds, string what = "condition")
+        => Eventually.WithinFrames(() => StepFrames(1, frameSeconds), condition, maxFrames, what);
 
     public T Add<T>(string name, GameObject? parent = null)
         where T : Component, new() => Scene.CreateObject(name, parent).AddComponent<T>();

@@ -29,7 +29,7 @@ internal sealed class ButtonFixture
         Button.pressed.AddListener(() => Presses++);
         FingerA = CreateFinger("FingerA");
         FingerB = CreateFinger("FingerB");
-        Step();
+        StepFrames();
     }
 
     public Scene Scene => _harness.Scene;
@@ -51,22 +51,22 @@ internal sealed class ButtonFixture
     public void Touch(Transform finger)
     {
         finger.Position = Vector3.Zero;
-        Step();
+        StepFrames();
     }
 
     public void Leave(Transform finger)
     {
         finger.Position = Away;
-        Step();
+        StepFrames();
     }
 
-    public void Step() => _harness.StepFrames();
+    public void StepFrames() => _harness.StepFrames();
 
     public void Wait(double seconds)
     {
         for (var waited = 0.0; waited < seconds; waited += FrameSeconds)
         {
-            Step();
+            StepFrames();
         }
     }
 

@@ -19,7 +19,7 @@ internal static class HelpBar
         return teacher
             ?
             [
-                $"{moving}   E: pinch {dominantSide} index (cut)   R: {dominantSide} middle (marker)   Q: {otherSide} index   Esc: quit",
+                $"{moving}   E: pinch {dominantSide} index (cut)   R: {dominantSide} middle (marker)   Q: {otherSide} index   G: {otherSide} middle (grab, turn)   Esc: quit",
                 $"{speakKey} (left index pinch): speak a command   {typing}",
             ]
             :

@@ -7,8 +7,8 @@ namespace VelaCortex.Desktop.Tests.Interaction;
 /// <summary>The window's key help offers each role only what works for it.</summary>
 public sealed partial class HelpBarTests
 {
-    /// <summary>Keys that act only on the teacher's headset: the cut and marker pinches, turning back, the voice chat's floor, undo.</summary>
-    private static readonly string[] TeacherOnlyKeys = ["E", "R", "T", "K", "L", "Ctrl+Z"];
+    /// <summary>Keys that act only on the teacher's headset: the cut and marker pinches, the grab that turns the model, turning back, the voice chat's floor, undo.</summary>
+    private static readonly string[] TeacherOnlyKeys = ["E", "R", "G", "T", "K", "L", "Ctrl+Z"];
 
     [Theory]
     [InlineData(Handedness.Right)]
@@ -26,12 +26,13 @@ public sealed partial class HelpBarTests
     }
 
     [Fact]
-    public void The_teachers_bar_keeps_the_cut_and_marker_pinches()
+    public void The_teachers_bar_keeps_the_cut_marker_and_grab_pinches()
     {
         var keys = KeysOf(HelpBar.Lines(teacher: true, Handedness.Right));
 
         Assert.Contains("E", keys);
         Assert.Contains("R", keys);
+        Assert.Contains("G", keys);
         Assert.Contains("Q", keys);
     }
 

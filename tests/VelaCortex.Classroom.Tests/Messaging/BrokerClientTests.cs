@@ -48,6 +48,22 @@ public class BrokerClientTests
     }
 
     [Fact]
+    public void Frames_run_while_the_broker_is_not_ready_and_the_first_attempt_waits_for_it()
+    {
+        var ready = new TaskCompletionSource();
+        _broker.BrokerReady = ready.Task;
+        StepFor(2.0);
+        Assert.Empty(_factory.Created);
+
+        // The delay counts from the moment the broker is ready.
+        ready.SetResult();
+        Step();
+        Step(0.49);
+        Assert.Empty(_factory.Created);
+        StepUntil(() => _broker.mqttClientConnected);
+    }
+
+    [Fact]
     public void Without_auto_connect_nothing_connects_until_asked()
     {
         _broker.autoConnect = false;

@@ -24,14 +24,14 @@ public class VideoSyncTests
         Assert.Single(Beats());
 
         _teacher.Screen.PauseResumeVideo();
-        _teacher.Step();
+        _teacher.StepFrames();
         var paused = Assert.Single(Beats());
         Assert.StartsWith("paused ", paused, StringComparison.Ordinal);
         StepTeacher(2);
         Assert.Empty(Beats());
 
         _teacher.Screen.SkipSeconds(10);
-        _teacher.Step();
+        _teacher.StepFrames();
         Assert.Equal([$"paused {_teacher.Player.Time:0.000}"], Beats());
 
         _teacher.Screen.PauseResumeVideo();
@@ -130,7 +130,7 @@ public class VideoSyncTests
         _student.Player.Time = ScreenRig.ClipSeconds - 0.5;
         _student.Screen.Sync.Apply("ended 20.000", 0);
         Assert.True(_student.Player.IsPlaying);
-        _student.Harness.StepUntil(() => _student.Player.HasEnded, 72, "the student's own end");
+        _student.Harness.StepFramesUntil(() => _student.Player.HasEnded, 72, "the student's own end");
     }
 
     [Theory]
@@ -155,7 +155,7 @@ public class VideoSyncTests
     {
         local();
         _teacher.Harness.Receiver.SendVideoControl(command);
-        _teacher.Step();
+        _teacher.StepFrames();
         Relay();
     }
 
@@ -196,7 +196,7 @@ public class VideoSyncTests
     {
         for (var t = 0.0; t < seconds - 1e-9; t += ReceiverHarness.FrameSeconds)
         {
-            _teacher.Step();
+            _teacher.StepFrames();
         }
     }
 
@@ -204,8 +204,8 @@ public class VideoSyncTests
     {
         for (var t = 0.0; t < seconds - 1e-9; t += ReceiverHarness.FrameSeconds)
         {
-            _teacher.Step();
-            _student.Step();
+            _teacher.StepFrames();
+            _student.StepFrames();
             Relay(withFrames: false);
         }
     }

@@ -31,6 +31,15 @@ internal sealed class HeadsetProcess : IAsyncDisposable
         return new HeadsetProcess(Process.Start(start)!);
     }
 
+    public int Id => _process.Id;
+
+    /// <summary>Ends the headset with SIGKILL, as a crash or an out-of-memory kill would: it gets no chance to clean up.</summary>
+    public async Task KillHardAsync()
+    {
+        _process.Kill();
+        await _process.WaitForExitAsync();
+    }
+
     public string Output
     {
         get

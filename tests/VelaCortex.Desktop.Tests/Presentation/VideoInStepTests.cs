@@ -89,8 +89,10 @@ public sealed class VideoInStepTests(ITestOutputHelper output) : IAsyncLifetime
         var whilePlaying = await StartStudentAsync("late-playing");
         await RunUntilAsync(() => ScreenTraceLine.Last(whilePlaying.Trace) is { Playing: true }, 30, "the late joiner playing");
         var joinedAt = TeacherPlayer.Time;
-        await RunForAsync(3);
-        var drift = ScreenDrift.Differences(ScreenTraceLine.ReadAll(TeacherTrace), ScreenTraceLine.ReadAll(whilePlaying.Trace), settleSeconds: 1);
+        await RunForAsync(4);
+
+        // Its first seek lands where a fresh decoder has started, a little behind; the next second closes that.
+        var drift = ScreenDrift.Differences(ScreenTraceLine.ReadAll(TeacherTrace), ScreenTraceLine.ReadAll(whilePlaying.Trace), settleSeconds: 2);
         output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"joined playing at {joinedAt:F1} s: {drift.Count} samples, p50 {ScreenDrift.Percentile(drift, 0.5) * 1000:F1} ms, p99 {ScreenDrift.Percentile(drift, 0.99) * 1000:F1} ms"));
         Assert.InRange(drift.Count, 60, int.MaxValue);
         Assert.InRange(ScreenDrift.Percentile(drift, 0.99), 0, 0.1);

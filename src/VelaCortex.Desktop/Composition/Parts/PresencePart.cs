@@ -25,6 +25,8 @@ public sealed class PresencePart : ISceneContribution
 
     private const float RosterLinePitch = 0.019f;
 
+    private const float MinimumRosterHeight = 0.36f;
+
     /// <summary>How far in front of the panel's buttons the roster stands, so that it covers them and not they it.</summary>
     private const float RosterDepth = -0.045f;
 
@@ -100,9 +102,10 @@ public sealed class PresencePart : ISceneContribution
         var slots = panel.Buttons.Where(b => b.Slot.Transform.Parent == panel.Transform).Select(b => b.Slot.Transform.LocalPosition).ToList();
         var size = ControlPanel.ButtonSize;
 
-        // Up to the panel board's top edge, over the heading above the first row.
-        var top = slots.Max(p => p.Y) + 0.075f;
+        // Up to the panel board's top edge, over the heading above the first row; on a panel of few rows, higher, so that
+        // the heading, a dozen people and the calls still fit.
         var bottom = classButton.Slot.Transform.LocalPosition.Y + (size.Y / 2f) + 0.01f;
+        var top = Math.Max(slots.Max(p => p.Y) + 0.075f, bottom + MinimumRosterHeight);
         var width = slots.Max(p => p.X) - slots.Min(p => p.X) + size.X - 0.03f;
         var height = top - bottom;
 
@@ -120,7 +123,7 @@ public sealed class PresencePart : ISceneContribution
         var lines = new List<TextLabel>(count);
         for (var i = 0; i < count; i++)
         {
-            var line = SceneObjects.Label(scene, "RosterLine", "", Vector3.Zero, RosterLineHeight, width - 0.03f, Color.White, board);
+            var line = SceneObjects.Label(scene, "RosterLine " + (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), "", Vector3.Zero, RosterLineHeight, width - 0.03f, Color.White, board);
             line.Transform.LocalPosition = new Vector3(0f, (height / 2f) - 0.015f - ((i + 0.5f) * RosterLinePitch), 0f);
             line.Transform.LocalRotation = Quaternion.Identity;
             lines.Add(line);
@@ -144,10 +147,10 @@ public sealed class PresencePart : ISceneContribution
         const float Thickness = 0.02f;
         var tip = new Vector3(0.06f, 0f, 0f);
         Piece(scene, context.Meshes.Box, arrow, "LookArrowShaft", new Vector3(-0.005f, 0f, 0f), Vector3.UnitX, 0.12f, Thickness);
-        foreach (var side in new[] { 1f, -1f })
+        foreach (var (side, name) in new[] { (1f, "LookArrowUpperBarb"), (-1f, "LookArrowLowerBarb") })
         {
             var back = Vector3.Normalize(new Vector3(-1f, side, 0f));
-            Piece(scene, context.Meshes.Box, arrow, "LookArrowBarb", tip + (back * 0.025f), back, 0.05f + Thickness, Thickness);
+            Piece(scene, context.Meshes.Box, arrow, name, tip + (back * 0.025f), back, 0.05f + Thickness, Thickness);
         }
 
         arrow.SetActive(false);

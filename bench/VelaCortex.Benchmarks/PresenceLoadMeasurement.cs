@@ -306,8 +306,8 @@ public static class PresenceLoadMeasurement
 
                 if (moving)
                 {
-                    var t = (float)Scene.Time.RealTime;
-                    head.SetPositionAndRotation(_start + new Vector3(0.08f * MathF.Sin((2.1f * t) + phase), 0f, 0.05f * MathF.Cos((1.7f * t) + phase)), _facing * Quaternion.CreateFromYawPitchRoll(0.3f * MathF.Sin((1.3f * t) + phase), 0f, 0f));
+                    var (position, rotation) = PresenceWireClient.Sway(_start, _facing, (float)Scene.Time.RealTime, phase);
+                    head.SetPositionAndRotation(position, rotation);
                 }
             }
         }

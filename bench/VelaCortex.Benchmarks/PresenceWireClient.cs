@@ -71,14 +71,17 @@ internal sealed class PresenceWireClient : IAsyncDisposable
             return Task.CompletedTask;
         }
 
-        var t = (float)seconds;
-        var head = moving ? _start + new Vector3(0.08f * MathF.Sin((2.1f * t) + _phase), 0f, 0.05f * MathF.Cos((1.7f * t) + _phase)) : _start;
-        var rotation = moving ? _facing * Quaternion.CreateFromYawPitchRoll(0.3f * MathF.Sin((1.3f * t) + _phase), 0f, 0f) : _facing;
+        var (head, rotation) = moving ? Sway(_start, _facing, (float)seconds, _phase) : (_start, _facing);
         var pose = new PresencePose(head, rotation, head + new Vector3(-0.2f, -0.4f, 0.2f), head + new Vector3(0.2f, -0.4f, 0.2f), false, Vector3.UnitZ, 0f);
         var kind = withIdentity ? PresenceMessageKind.PoseAndIdentity : PresenceMessageKind.Pose;
         var message = new PresenceMessage(kind, Id, unchecked(++_sequence), WallMilliseconds(), false, pose, withIdentity ? _identity : null);
         return _client.PublishAsync(new MqttApplicationMessageBuilder().WithTopic(_topic).WithPayload(PresenceWire.Write(message)).Build());
     }
+
+    /// <summary>Where a moving head is at <paramref name="t"/> seconds: swaying a few centimetres about its place and turning a little.</summary>
+    public static (Vector3 Position, Quaternion Rotation) Sway(Vector3 start, Quaternion facing, float t, float phase)
+        => (start + new Vector3(0.08f * MathF.Sin((2.1f * t) + phase), 0f, 0.05f * MathF.Cos((1.7f * t) + phase)),
+            facing * Quaternion.CreateFromYawPitchRoll(0.3f * MathF.Sin((1.3f * t) + phase), 0f, 0f));
 
     public void ResetAges()
     {

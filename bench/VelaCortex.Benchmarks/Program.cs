@@ -57,7 +57,7 @@ public static class Program
             case ["--video-window", var rounds]:
                 VideoWindowMeasurement.Run(int.Parse(rounds, CultureInfo.InvariantCulture));
                 return;
-            case ["--replay-soak", var minutes, var students, var speed, var loop]:
+            case ["--replay-soak", var minutes, var students, var speed, var loop] when loop is "seek" or "restart":
                 ReplaySoakMeasurement.Run(double.Parse(minutes, CultureInfo.InvariantCulture), int.Parse(students, CultureInfo.InvariantCulture), double.Parse(speed, CultureInfo.InvariantCulture), loop);
                 return;
             case ["--video-drift", var students]:

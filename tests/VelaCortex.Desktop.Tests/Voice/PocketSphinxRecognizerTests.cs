@@ -29,6 +29,8 @@ public sealed class PocketSphinxRecognizerTests : IDisposable
     [InlineData("play the coronal video", "video", "video:video", "coronal", "play_pause", "play")]
     [InlineData("stop the video", "video", "video:video", null, "play_pause", "stop")]
     [InlineData("stop the sagittal clip", "video", "video:video", "sagittal", "play_pause", "stop")]
+    [InlineData("raise my hand", "class", "model:model", null, "class", "raise_hand")]
+    [InlineData("bring everyone to me", "class", "model:model", null, "class", "bring_everyone")]
     public async Task A_spoken_command_is_heard_word_for_word_and_understood(string sentence, string intent, string entity, string? value, string trait, string traitValue)
     {
         SpokenCommand.SkipUnlessInstalled();

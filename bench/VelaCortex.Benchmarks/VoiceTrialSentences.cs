@@ -124,6 +124,8 @@ public static class VoiceTrialSentences
         (NewCommands, "new lesson", "new lesson"),
         (NewCommands, "undo", "undo"),
         (NewCommands, "bring back the cerebellum", "show cerebellum"),
+        (NewCommands, "raise my hand", "raise hand"),
+        (NewCommands, "bring everyone to me", "bring everyone"),
 
         (Paraphrases, "hide the thalamus please", "hide thalamus"),
         (Paraphrases, "can you show the brainstem", "show brainstem"),

@@ -64,8 +64,11 @@ public static class HeadsetFleet
         return plan;
     }
 
-    /// <summary>Builds every headset of the plan, runs them until each reaches its run limit, then finishes them; returns the first failing exit status, else 0.</summary>
-    public static int Run(DesktopSettings settings, string deviceId, CancellationToken cancellation = default)
+    /// <summary>
+    /// Builds every headset of the plan, runs them until each reaches its run limit, then finishes them and waits until
+    /// what they stop in the background has stopped; returns the first failing exit status, else 0.
+    /// </summary>
+    public static async Task<int> RunAsync(DesktopSettings settings, string deviceId, CancellationToken cancellation = default)
     {
         var plan = Plan(settings, deviceId);
         var hosts = new List<HeadsetHost>(plan.Count);
@@ -87,6 +90,7 @@ public static class HeadsetFleet
             }
         }
 
+        await Task.WhenAll(hosts.Select(h => h.Stopped)).ConfigureAwait(false);
         return hosts.Select(h => h.ExitCode).FirstOrDefault(code => code != 0);
     }
 

@@ -1,14 +1,14 @@
 using System.Text;
 using VelaCortex.Classroom.Platform;
 
-namespace VelaCortex.Classroom.Tests.Messaging;
+namespace VelaCortex.Testing;
 
 /// <summary>
 /// An MQTT client that records every call; the test plays the broker and the network thread. Like the real client it
 /// tries again after a failed attempt or a loss, but only when the test says so (<see cref="Retry"/>), which stands for
 /// the client's half-second wait.
 /// </summary>
-internal sealed class FakeMqttClient : IMqttClient
+public sealed class FakeMqttClient : IMqttClient
 {
     private readonly Lock _gate = new();
     private readonly List<string> _calls = [];

@@ -3,6 +3,7 @@ using System.Globalization;
 using VelaCortex.Desktop.Configuration;
 using VelaCortex.Desktop.Hosting;
 using VelaCortex.Desktop.Media;
+using VelaCortex.Desktop.Tests.Messaging;
 using VelaCortex.Engine;
 using Xunit.Abstractions;
 using static VelaCortex.Desktop.Tests.Presentation.PresentationScene;
@@ -23,6 +24,7 @@ public sealed class VideoInStepTests(ITestOutputHelper output) : IDisposable
     private readonly MediaFixture _media = new();
     private readonly Stopwatch _wall = Stopwatch.StartNew();
     private readonly List<(HeadsetHost Host, ManualClock Clock)> _headsets = [];
+    private readonly List<WatchedClientFactory> _brokers = [];
     private double _lastFrame;
 
     public void Dispose()
@@ -50,8 +52,7 @@ public sealed class VideoInStepTests(ITestOutputHelper output) : IDisposable
         var port = FreePort.Next();
         var teacher = Headset("teacher", port);
         var student = Headset("student", port);
-        await RunUntilAsync(() => ReceiverOf(teacher).mqttClientConnected && ReceiverOf(student).mqttClientConnected, 20, "both headsets connected");
-        await RunForAsync(0.5);
+        await RunUntilAsync(() => _brokers.All(b => b.RoundGranted), 20, "both headsets connected and subscribed");
 
         var (teacherPlayer, studentPlayer) = (Screen(teacher).player!, Screen(student).player!);
         Press(teacher, Clip);
@@ -95,6 +96,10 @@ public sealed class VideoInStepTests(ITestOutputHelper output) : IDisposable
         var clock = new ManualClock();
         var host = new HeadsetHost(settings, role + "-1", clock, Contributions(_media.Load()));
         host.Scene.Media.VideoBackendFactory = () => new VlcVideoBackend(host.Scene.Log, withSound: false);
+        var receiver = ReceiverOf(host);
+        var broker = new WatchedClientFactory(receiver.ClientFactory!);
+        receiver.ClientFactory = broker;
+        _brokers.Add(broker);
         _headsets.Add((host, clock));
         return host;
     }

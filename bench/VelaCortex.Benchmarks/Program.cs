@@ -33,8 +33,8 @@ public static class Program
             case ["--received-memory", var count, var fieldCharacters]:
                 ReceivedMemoryMeasurement.Run(int.Parse(count, CultureInfo.InvariantCulture), int.Parse(fieldCharacters, CultureInfo.InvariantCulture));
                 return;
-            case ["--voice-accuracy", var parallel]:
-                VoiceAccuracyMeasurement.Run(int.Parse(parallel, CultureInfo.InvariantCulture));
+            case ["--voice-accuracy", var parallel, .. var set] when set is [] or ["tuning"]:
+                VoiceAccuracyMeasurement.Run(int.Parse(parallel, CultureInfo.InvariantCulture), tuning: set is ["tuning"]);
                 return;
             case ["--desk-frames", var kind, var frames, .. var without]:
                 Environment.ExitCode = DeskFrameMeasurement.Run(kind, int.Parse(frames, CultureInfo.InvariantCulture), without);

@@ -33,8 +33,8 @@ public static class Program
             case ["--received-memory", var count, var fieldCharacters]:
                 ReceivedMemoryMeasurement.Run(int.Parse(count, CultureInfo.InvariantCulture), int.Parse(fieldCharacters, CultureInfo.InvariantCulture));
                 return;
-            case ["--voice-accuracy", var parallel]:
-                VoiceAccuracyMeasurement.Run(int.Parse(parallel, CultureInfo.InvariantCulture));
+            case ["--voice-accuracy", var parallel, .. var set] when set is [] or ["tuning"]:
+                VoiceAccuracyMeasurement.Run(int.Parse(parallel, CultureInfo.InvariantCulture), tuning: set is ["tuning"]);
                 return;
             case ["--desk-frames", var kind, var frames, .. var without]:
                 Environment.ExitCode = DeskFrameMeasurement.Run(kind, int.Parse(frames, CultureInfo.InvariantCulture), without);
@@ -57,7 +57,7 @@ public static class Program
             case ["--video-window", var rounds]:
                 VideoWindowMeasurement.Run(int.Parse(rounds, CultureInfo.InvariantCulture));
                 return;
-            case ["--replay-soak", var minutes, var students, var speed, var loop]:
+            case ["--replay-soak", var minutes, var students, var speed, var loop] when loop is "seek" or "restart":
                 ReplaySoakMeasurement.Run(double.Parse(minutes, CultureInfo.InvariantCulture), int.Parse(students, CultureInfo.InvariantCulture), double.Parse(speed, CultureInfo.InvariantCulture), loop);
                 return;
             case ["--video-drift", var students]:

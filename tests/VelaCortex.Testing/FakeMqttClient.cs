@@ -85,6 +85,8 @@ public sealed class FakeMqttClient : IMqttClient
 
     public event Action<MqttConnectProblem, string>? ConnectFailed;
 
+    public event Action<IReadOnlyList<string>>? Subscribed;
+
     public void Connect(string clientId, string? userName, string? password, bool willRetain, int willQosLevel, bool willFlag, string? willTopic, string? willMessage, bool cleanSession, ushort keepAliveSeconds)
     {
         lock (_gate)
@@ -138,6 +140,12 @@ public sealed class FakeMqttClient : IMqttClient
         lock (_gate)
         {
             _calls.Add(entry);
+        }
+
+        // The test's broker grants a request at once, as far as a connection is up to carry it.
+        if (_connected)
+        {
+            Subscribed?.Invoke(topicFilters);
         }
     }
 

@@ -47,7 +47,7 @@ internal static class VoiceChatWiring
         receiver.Comms = chat;
         receiver.NetMan = new DesktopNetworkingClient(voice, scene.Log);
         receiver.VoiceActivity = chat;
-        scene.CreateObject("VoiceChat").AddComponent(new VoiceChatLifetime { Voice = voice, Chat = chat, Indicator = indicator });
+        scene.CreateObject("VoiceChat").AddComponent(new VoiceChatLifetime { Voice = voice, Chat = chat, Indicator = indicator, Head = context.Head.Transform });
         return token;
     }
 

@@ -10,7 +10,7 @@ namespace VelaCortex.Desktop.Speech;
 /// (16-bit little-endian mono), as a stream whose reads wait for the next samples; it ends when the capture does. More
 /// than <see cref="MaxQueuedFrames"/> frames waiting (a decoder far behind) drops the oldest.
 /// </summary>
-internal sealed class MicrophoneSpeechStream : Stream
+internal sealed class MicrophoneSpeechStream : ReadOnlySampleStream
 {
     private const int MaxQueuedFrames = 500;
     private static readonly TimeSpan EndCheck = TimeSpan.FromMilliseconds(100);
@@ -28,16 +28,6 @@ internal sealed class MicrophoneSpeechStream : Stream
         _microphone = microphone ?? throw new ArgumentNullException(nameof(microphone));
         _listening = microphone.Listen(Take);
     }
-
-    public override bool CanRead => true;
-
-    public override bool CanSeek => false;
-
-    public override bool CanWrite => false;
-
-    public override long Length => throw new NotSupportedException();
-
-    public override long Position { get => throw new NotSupportedException(); set => throw new NotSupportedException(); }
 
     public override int Read(byte[] buffer, int offset, int count) => Read(buffer.AsSpan(offset, count));
 
@@ -60,16 +50,6 @@ internal sealed class MicrophoneSpeechStream : Stream
         _at += count;
         return count;
     }
-
-    public override void Flush()
-    {
-    }
-
-    public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
-
-    public override void SetLength(long value) => throw new NotSupportedException();
-
-    public override void Write(byte[] buffer, int offset, int count) => throw new NotSupportedException();
 
     protected override void Dispose(bool disposing)
     {

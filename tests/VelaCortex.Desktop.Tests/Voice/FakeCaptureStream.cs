@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using VelaCortex.Desktop.Audio;
 
 namespace VelaCortex.Desktop.Tests.Voice;
 
@@ -6,7 +7,7 @@ namespace VelaCortex.Desktop.Tests.Voice;
 /// A capture device's sample stream that a test feeds frame by frame; each read after a frame tells that every listener
 /// of the capture has had that frame. Ended, its reads return 0.
 /// </summary>
-internal sealed class FakeCaptureStream : Stream
+internal sealed class FakeCaptureStream : ReadOnlySampleStream
 {
     private readonly BlockingCollection<byte[]> _frames = [];
     private readonly object _gate = new();
@@ -16,16 +17,6 @@ internal sealed class FakeCaptureStream : Stream
     private int _at;
 
     public int Opened { get; set; }
-
-    public override bool CanRead => true;
-
-    public override bool CanSeek => false;
-
-    public override bool CanWrite => false;
-
-    public override long Length => throw new NotSupportedException();
-
-    public override long Position { get => throw new NotSupportedException(); set => throw new NotSupportedException(); }
 
     public void Feed(short[] frame)
     {
@@ -79,16 +70,6 @@ internal sealed class FakeCaptureStream : Stream
         _at += length;
         return length;
     }
-
-    public override void Flush()
-    {
-    }
-
-    public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
-
-    public override void SetLength(long value) => throw new NotSupportedException();
-
-    public override void Write(byte[] buffer, int offset, int count) => throw new NotSupportedException();
 
     protected override void Dispose(bool disposing)
     {

@@ -69,14 +69,16 @@ public static class Program
         using var session = settings.RecordPath is not null || lesson is not null ? StartLesson(settings, identity.Identifier, lesson) : null;
         if (settings.Headsets > 1)
         {
-            return HeadsetFleet.Run(settings, identity.Identifier);
+            return await HeadsetFleet.RunAsync(settings, identity.Identifier).ConfigureAwait(false);
         }
 
         if (settings.Headless)
         {
             using var host = new HeadsetHost(settings, identity.Identifier, new ManualClock(), SceneContributions.Default, new ConsoleLogSink());
             EndBefore(host, session);
-            return HeadlessRunner.Run(host);
+            var exit = HeadlessRunner.Run(host);
+            await host.Stopped.ConfigureAwait(false);
+            return exit;
         }
 
         if (settings.ClassroomStudents > 0)
@@ -89,12 +91,16 @@ public static class Program
             }
 
             EndBefore(hosts[0], session);
-            return ClassroomWindow.Run(hosts);
+            var exit = ClassroomWindow.Run(hosts);
+            await Task.WhenAll(hosts.Select(h => h.Stopped)).ConfigureAwait(false);
+            return exit;
         }
 
         using var windowed = new HeadsetHost(settings, identity.Identifier, new StopwatchClock(), SceneContributions.Default, new ConsoleLogSink());
         EndBefore(windowed, session);
-        return WindowRunner.Run(windowed, session is null ? null : () => session.Progress);
+        var windowExit = WindowRunner.Run(windowed, session is null ? null : () => session.Progress);
+        await windowed.Stopped.ConfigureAwait(false);
+        return windowExit;
     }
 
     /// <summary>The lesson session ends before the headset does, so it does not see the embedded broker the headset hosts go away.</summary>

@@ -7,13 +7,13 @@ public sealed class LazyTextureTests
     {
         var made = 0;
         var seen = new byte[8][];
-        var asking = 0;
+        using var everyoneAsked = new CountdownEvent(seen.Length);
 
         // The first maker holds until every headset has asked, so that they all ask while the pixels are being made.
         var texture = new Texture2D("panorama", 4, 2, () =>
         {
             Interlocked.Increment(ref made);
-            Assert.True(SpinWait.SpinUntil(() => Volatile.Read(ref asking) == seen.Length, TimeSpan.FromSeconds(10)), "not every headset asked");
+            Assert.True(everyoneAsked.Wait(TimeSpan.FromSeconds(10)), "not every headset asked");
             return Enumerable.Repeat((byte)7, 4 * 2 * 4).ToArray();
         });
         Assert.False(texture.HasPixels);
@@ -23,7 +23,7 @@ public sealed class LazyTextureTests
         await Task.WhenAll(Enumerable.Range(0, seen.Length).Select(i => Task.Factory.StartNew(
             () =>
             {
-                Interlocked.Increment(ref asking);
+                everyoneAsked.Signal();
                 seen[i] = texture.Pixels;
             },
             CancellationToken.None,

@@ -48,14 +48,23 @@ public static class Eventually
     }
 
     /// <summary>As <see cref="WithinSeconds"/>, without holding a thread while it pauses.</summary>
-    public static async Task WithinSecondsAsync(Func<bool> condition, double seconds, string what, Action? between = null, int pollMilliseconds = 20)
+    public static Task WithinSecondsAsync(Func<bool> condition, double seconds, string what, Action? between = null, int pollMilliseconds = 20)
+        => WithinSecondsAsync(condition, seconds, what, () =>
+        {
+            between?.Invoke();
+            return Task.CompletedTask;
+        }, pollMilliseconds);
+
+    /// <summary>As <see cref="WithinSeconds"/>, awaiting <paramref name="between"/> (a publication, say) after each miss.</summary>
+    public static async Task WithinSecondsAsync(Func<bool> condition, double seconds, string what, Func<Task> between, int pollMilliseconds = 20)
     {
         ArgumentNullException.ThrowIfNull(condition);
+        ArgumentNullException.ThrowIfNull(between);
         var waited = Stopwatch.StartNew();
         while (!condition())
         {
             Fail(waited, seconds, what);
-            between?.Invoke();
+            await between();
             await Task.Delay(pollMilliseconds);
         }
     }

@@ -48,6 +48,12 @@ public class BrokerClient : Component
     /// <summary>Creates the MQTT client; set by the scene configuration.</summary>
     public IMqttClientFactory? ClientFactory { get; set; }
 
+    /// <summary>
+    /// Ends when the broker may be connected to: a headset that may host the embedded broker first finds out, in the
+    /// background, whether it hosts it or joins another's. Frames run meanwhile; the first attempt waits for it.
+    /// </summary>
+    public Task BrokerReady { get; set; } = Task.CompletedTask;
+
     /// <summary>The clock that tells a quick close from a lasting connection; the system's unless a test drives it.</summary>
     public TimeProvider Time
     {
@@ -258,6 +264,11 @@ public class BrokerClient : Component
 
     private IEnumerator DoConnect()
     {
+        while (!BrokerReady.IsCompleted)
+        {
+            yield return null;
+        }
+
         yield return new WaitForRealSeconds(connectionDelay / 1000.0);
         yield return WaitForEndOfFrame.Instance;
         if (client is null)

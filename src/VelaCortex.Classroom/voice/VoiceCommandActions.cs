@@ -21,7 +21,7 @@ public sealed class VoiceCommandActions
     /// <summary>How far "skip forward" and "skip back" jump, as the clip controls' buttons do.</summary>
     public const float SkipSeconds = 10f;
 
-    /// <summary>The features of the class that come from elsewhere ("new_lesson", "undo", "look_here", "mute_students"): each does its work and says what it did.</summary>
+    /// <summary>The features of the class that come from elsewhere ("new_lesson", "undo", "look_here", "mute_students", "raise_hand", "bring_everyone"): each does its work and says what it did.</summary>
     private readonly Dictionary<string, Func<string>> _classActions = new(StringComparer.Ordinal);
 
     public MQTTReceiver? Receiver { get; set; }

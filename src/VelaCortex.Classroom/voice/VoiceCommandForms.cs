@@ -36,6 +36,8 @@ public static class VoiceCommandForms
         new(ClassIntent, "undo", "undo", (ClassTrait, Undo)),
         new(ClassIntent, "everyone look here", "everyone look here", (ClassTrait, LookHere)),
         new(ClassIntent, "mute [the] students", "mute students", (ClassTrait, MuteStudents)),
+        new(ClassIntent, "raise [my] hand", "raise hand", (ClassTrait, RaiseHand)),
+        new(ClassIntent, "bring everyone to me", "bring everyone to me", (ClassTrait, BringEveryone)),
         new(HelpIntent, "(what can i say | help)", "what can I say"),
         new(ConfirmIntent, "yes", "yes", (AnswerTrait, Yes)),
         new(ConfirmIntent, "no", "no", (AnswerTrait, No)),

@@ -42,7 +42,7 @@ public static class VoiceCommandNames
     public const string EnvironmentIntent = "environment";
     public const string EnvironmentTrait = "environment";
 
-    /// <summary>The lesson and the class: trait <see cref="ClassTrait"/> names the feature ("new_lesson", "undo", "look_here", "mute_students").</summary>
+    /// <summary>The lesson and the class: trait <see cref="ClassTrait"/> names the feature ("new_lesson", "undo", "look_here", "mute_students", "raise_hand", "bring_everyone").</summary>
     public const string ClassIntent = "class";
     public const string ClassTrait = "class";
 
@@ -59,4 +59,8 @@ public static class VoiceCommandNames
     public const string Undo = "undo";
     public const string LookHere = "look_here";
     public const string MuteStudents = "mute_students";
+
+    /// <summary>The one class feature a student's headset takes: its own hand.</summary>
+    public const string RaiseHand = "raise_hand";
+    public const string BringEveryone = "bring_everyone";
 }

@@ -11,7 +11,7 @@ namespace VelaCortex.Classroom.Voice;
 /// Voice commands: a left-hand index pinch starts listening, the microphone symbol and the running transcription stay up
 /// until 2 seconds after the last activation or partial transcription, and each understood command does what the
 /// teacher's buttons do. Only the teacher's commands steer the class: a student's command about the model's parts
-/// changes that student's own view, and any other is refused. Every command answers on the feedback line, and in the
+/// changes that student's own view, "raise hand" raises or lowers its own hand, and any other is refused. Every command answers on the feedback line, and in the
 /// log, with what was heard and what it did; a command that changes the whole class at once waits for a "yes".
 /// </summary>
 public sealed class VoiceCommandOpacity : Component
@@ -133,7 +133,7 @@ public sealed class VoiceCommandOpacity : Component
     {
         var teacher = IsTeacher;
         var examples = VoiceCommandForms.All
-            .Where(form => form.Intent != ConfirmIntent && (teacher || StudentMay(form.Intent)))
+            .Where(form => form.Intent != ConfirmIntent && (teacher || StudentMay(form)))
             .Select(form => Fill(form))
             .Distinct(StringComparer.Ordinal);
         var heading = teacher ? "You can say (pinch Q, or Enter to type):" : "You can say (only on your headset):";
@@ -170,7 +170,8 @@ public sealed class VoiceCommandOpacity : Component
         Report($"Heard \"{heard}\": {done}", done);
     }
 
-    private static bool StudentMay(string intent) => intent is OpacityIntent or HelpIntent;
+    private static bool StudentMay(VoiceCommandForm form)
+        => form.Intent is OpacityIntent or HelpIntent || form.Traits.Contains((ClassTrait, RaiseHand));
 
     private void Activate()
     {
@@ -252,6 +253,10 @@ public sealed class VoiceCommandOpacity : Component
                 return "Showing what you can say";
             case ConfirmIntent:
                 return "Nothing to confirm";
+            case ClassIntent when response.FirstTraitValue(ClassTrait) == RaiseHand:
+                return actions.ClassAction(RaiseHand, response.Text.Trim());
+            case ClassIntent when response.FirstTraitValue(ClassTrait) == BringEveryone:
+                return "Only the teacher can bring everyone together";
             default:
                 return "Only the teacher can " + TeacherOnly(intent);
         }

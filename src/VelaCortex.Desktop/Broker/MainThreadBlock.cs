@@ -3,9 +3,9 @@ using System.Runtime.ExceptionServices;
 namespace VelaCortex.Desktop.Broker;
 
 /// <summary>
-/// The program's one deliberate block, at start and at the end only: the embedded broker must listen (or be found
-/// taken) before the scene is built, and it stops before the program ends. Connecting to a broker never blocks: the
-/// broker link connects in the background.
+/// The program's one deliberate block, at quit only: the voice chat's session ends before the speakers it plays into
+/// are let go on the main thread. Connecting to a broker never blocks (the broker link connects in the background), and
+/// the embedded broker starts and stops in the background.
 /// </summary>
 internal static class MainThreadBlock
 {
@@ -22,11 +22,5 @@ internal static class MainThreadBlock
         {
             ExceptionDispatchInfo.Throw(ex.InnerExceptions[0]);
         }
-    }
-
-    public static T Wait<T>(Task<T> task)
-    {
-        Wait((Task)task);
-        return task.IsCompletedSuccessfully ? task.GetAwaiter().GetResult() : throw new InvalidOperationException("The task did not finish.");
     }
 }

@@ -5,7 +5,7 @@ namespace VelaCortex.Desktop.Broker;
 
 /// <summary>
 /// Runs the room directory beside the embedded broker this headset hosts, from the start or from a take-over, until quit;
-/// created before the broker's lifetime, so it stops first.
+/// created before the broker's lifetime, so it stops first (after quit, in the background).
 /// </summary>
 public sealed class RoomDirectoryLifetime : Component
 {
@@ -40,7 +40,7 @@ public sealed class RoomDirectoryLifetime : Component
         Service = null;
         if (directory is not null)
         {
-            MainThreadBlock.Wait(Task.WhenAny(directory.DisposeAsync().AsTask(), Task.Delay(StopWait)));
+            Scene.App.StopAfterQuit(() => Task.WhenAny(directory.DisposeAsync().AsTask(), Task.Delay(StopWait)));
         }
     }
 }

@@ -87,6 +87,9 @@ public sealed record DesktopSettings
     [Setting("Run:Snapshot", "write the scene's state as JSON at the end", Switch = "--snapshot")]
     public string? SnapshotPath { get; init; }
 
+    [Setting("Run:ScreenTrace", "append the screen's state to this file after every frame: wall-clock time in Unix milliseconds, playing, paused, ended or none, the clip's position and name", Switch = "--screen-trace")]
+    public string? ScreenTracePath { get; init; }
+
     /// <summary>How many headless headsets this process runs, each with its own scene and broker connection (a load run).</summary>
     [Setting("Load:Headsets", "a load run: so many headless headsets in this process, each with its own scene and broker connection", Switch = "--headsets", Minimum = 1, Maximum = 10000)]
     public int Headsets { get; init; } = 1;
@@ -132,6 +135,10 @@ public sealed record DesktopSettings
     /// <summary>The headset model that the simulated XR runtime reports.</summary>
     [Setting("Xr:Headset", "the headset model the simulated XR runtime reports (quest2 is reported as code 9)")]
     public XrHeadset Headset { get; init; } = XrHeadset.Desktop;
+
+    /// <summary>Whether the simulated XR runtime lets the program turn the view, as the teacher's "look here" does.</summary>
+    [Setting("Xr:TurnView", "the program may turn the user's view, as the teacher's \"look here\" does; false, as on a runtime that turns it only with the head: an arrow at the edge of the view points to the spot")]
+    public bool TurnView { get; init; } = true;
 
     /// <summary>What passthrough shows behind the scene: a capture device or a video file standing in for one; none when null.</summary>
     /// <remarks>Unset: the first capture device, if any; "none": no camera. A named device or file must exist.</remarks>

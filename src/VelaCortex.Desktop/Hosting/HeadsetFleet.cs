@@ -49,14 +49,26 @@ public static class HeadsetFleet
                 Role = teaches ? ClassroomRole.Teacher : ClassroomRole.Student,
                 DeviceId = string.Create(CultureInfo.InvariantCulture, $"{deviceId}-{i + 1:D4}"),
                 SnapshotPath = settings.SnapshotPath is { } path ? Numbered(path, i + 1) : null,
+
+                // Hundreds of audio loops are a benchmark of their own: only when asked; then each room's teacher speaks
+                // the sound file, the students listen, and none writes the one output file.
+                VoiceChat = settings.VoiceChat with
+                {
+                    Enabled = settings.VoiceChat.Enabled && (count == 1 || settings.VoiceChat.InLoadRun),
+                    ChatInputWav = count == 1 || teaches ? settings.VoiceChat.ChatInputWav : null,
+                    ChatOutputWav = count == 1 ? settings.VoiceChat.ChatOutputWav : null,
+                },
             };
         }
 
         return plan;
     }
 
-    /// <summary>Builds every headset of the plan, runs them until each reaches its run limit, then finishes them; returns the first failing exit status, else 0.</summary>
-    public static int Run(DesktopSettings settings, string deviceId, CancellationToken cancellation = default)
+    /// <summary>
+    /// Builds every headset of the plan, runs them until each reaches its run limit, then finishes them and waits until
+    /// what they stop in the background has stopped; returns the first failing exit status, else 0.
+    /// </summary>
+    public static async Task<int> RunAsync(DesktopSettings settings, string deviceId, CancellationToken cancellation = default)
     {
         var plan = Plan(settings, deviceId);
         var hosts = new List<HeadsetHost>(plan.Count);
@@ -78,6 +90,7 @@ public static class HeadsetFleet
             }
         }
 
+        await Task.WhenAll(hosts.Select(h => h.Stopped)).ConfigureAwait(false);
         return hosts.Select(h => h.ExitCode).FirstOrDefault(code => code != 0);
     }
 

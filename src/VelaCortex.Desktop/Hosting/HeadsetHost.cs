@@ -44,6 +44,7 @@ public sealed class HeadsetHost : IDisposable
 
         Scene = new Engine.Scene(clock, new ApplicationServices(deviceId), log);
         Scene.Xr.HeadsetModel = settings.Headset == XrHeadset.Quest2 ? XrRuntime.Quest2 : 0;
+        Scene.Xr.CanTurnView = settings.TurnView;
         var head = Scene.CreateObject("Head");
         var (start, facing) = StartPlaces.Of(settings.Place ?? 0);
         head.Transform.SetPositionAndRotation(start, facing);
@@ -51,6 +52,10 @@ public sealed class HeadsetHost : IDisposable
         Hands = new DesktopHands(Scene, head.Transform, settings.LeftHanded);
         Context = new SceneContext(Scene, settings, Hands, Head);
         ClassroomSceneBuilder.Build(Context, contributions ?? SceneContributions.Default);
+        if (settings.ScreenTracePath is { } trace)
+        {
+            Scene.CreateObject("ScreenTrace").AddComponent(new ScreenTrace { path = trace });
+        }
     }
 
     public DesktopSettings Settings { get; }
@@ -73,6 +78,12 @@ public sealed class HeadsetHost : IDisposable
     /// stops while a broker this headset hosts is still up.
     /// </summary>
     public event Action? Finishing;
+
+    /// <summary>
+    /// Completes when what the quit hooks stop in the background (the embedded broker, the directory and the voice
+    /// server beside it) has stopped; the program awaits it before it ends.
+    /// </summary>
+    public Task Stopped => Scene.App.Stopped;
 
     /// <summary>The exit status of the run: the one passed to <see cref="ApplicationServices.Quit"/>, else 0.</summary>
     public int ExitCode => Scene.App.QuitRequested ? Scene.App.ExitCode : 0;
@@ -115,7 +126,7 @@ public sealed class HeadsetHost : IDisposable
         return false;
     }
 
-    /// <summary>Ends the run: the quit hooks run once, then the snapshot is written when one was asked for.</summary>
+    /// <summary>Ends the run: the quit hooks run once, then the snapshot is written when one was asked for; see <see cref="Stopped"/>.</summary>
     public void Finish()
     {
         if (_finished)

@@ -39,6 +39,7 @@ internal sealed class DesktopControls
     private readonly ModelTurn? _turn;
     private bool _wasPoking;
     private Vector2? _dragFrom;
+    private float? _grabDistance;
 
     public DesktopControls(Engine.Scene scene, DesktopHands hands, Transform head)
     {
@@ -97,10 +98,30 @@ internal sealed class DesktopControls
             Point(dominant, input.CursorOrigin, input.CursorDirection, input.Poke && !turning, surface);
         }
 
-        _hands.RestAtSide(_hands.OtherHand);
+        Grab(input, surface);
         _hands.SetPinch(dominant, HandFinger.Index, input.PinchDominantIndex ? 1f : 0f);
         _hands.SetPinch(dominant, HandFinger.Middle, input.PinchDominantMiddle ? 1f : 0f);
         _hands.SetPinch(_hands.OtherHand, HandFinger.Index, input.PinchOtherIndex ? 1f : 0f);
+        _hands.SetPinch(_hands.OtherHand, HandFinger.Middle, input.GrabWithOtherHand ? 1f : 0f);
+    }
+
+    /// <summary>
+    /// The other hand rests at the side, except while the grab key is held: then its fingertip is at the cursor, at the
+    /// depth of the surface it began on (or the reach), so moving the mouse moves the hand as a tracked one would move,
+    /// without the jumps of a fingertip hopping from surface to surface; <see cref="HandTurn"/> does the turning.
+    /// </summary>
+    private void Grab(in DesktopInputState input, RaycastHit? surface)
+    {
+        var other = _hands.OtherHand;
+        if (!input.GrabWithOtherHand)
+        {
+            _grabDistance = null;
+            _hands.RestAtSide(other);
+            return;
+        }
+
+        _grabDistance ??= surface is { } hit && hit.Distance <= Reach ? hit.Distance : Reach;
+        _hands.SetFingertip(other, input.CursorOrigin + (input.CursorDirection * _grabDistance.Value));
     }
 
     /// <summary>

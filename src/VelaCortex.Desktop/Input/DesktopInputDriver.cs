@@ -8,7 +8,7 @@ namespace VelaCortex.Desktop.Input;
 /// <summary>
 /// Reads the window's mouse and keyboard each frame and hands them to <see cref="DesktopControls"/>: hold the right
 /// button to look, WASD to walk, Home goes back to the start, the wheel sets the reach, the left button pokes, E, R and Q
-/// pinch. While a command is being typed the keys neither walk nor pinch. A click shorter than a frame pokes for one frame.
+/// pinch, G holds the other hand's grab at the cursor. While a command is being typed the keys neither walk nor pinch. A click shorter than a frame pokes for one frame.
 /// </summary>
 internal sealed class DesktopInputDriver(Engine.Scene scene, DesktopHands hands, Transform head) : IDisposable
 {
@@ -47,7 +47,8 @@ internal sealed class DesktopInputDriver(Engine.Scene scene, DesktopHands hands,
             PinchOtherIndex: Down(KeyBindings.PinchOtherIndex),
             ResetView: !keyboardTaken && Raylib.IsKeyPressed(KeyBindings.ResetView),
             TurnBack: !keyboardTaken && Raylib.IsKeyPressed(KeyBindings.TurnBack),
-            RaiseHand: !keyboardTaken && Raylib.IsKeyPressed(KeyBindings.RaiseHand));
+            RaiseHand: !keyboardTaken && Raylib.IsKeyPressed(KeyBindings.RaiseHand),
+            GrabWithOtherHand: Down(KeyBindings.GrabWithOtherHand));
         _controls.Apply(input, deltaTime);
     }
 

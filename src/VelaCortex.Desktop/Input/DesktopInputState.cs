@@ -16,6 +16,7 @@ namespace VelaCortex.Desktop.Input;
 /// <param name="ResetView">The key that puts the head back where it started was pressed.</param>
 /// <param name="TurnBack">The key that turns the model back as it stood was pressed.</param>
 /// <param name="RaiseHand">The key that raises the hand, or lowers it again, was pressed.</param>
+/// <param name="GrabWithOtherHand">The key is held that puts the other hand at the cursor with its middle finger pinched.</param>
 internal readonly record struct DesktopInputState(
     Vector2 LookPixels,
     Vector2 Walk,
@@ -29,4 +30,5 @@ internal readonly record struct DesktopInputState(
     bool PinchOtherIndex,
     bool ResetView = false,
     bool TurnBack = false,
-    bool RaiseHand = false);
+    bool RaiseHand = false,
+    bool GrabWithOtherHand = false);

@@ -8,6 +8,7 @@ public static class KeyBindings
     public const KeyboardKey PinchDominantIndex = KeyboardKey.E;
     public const KeyboardKey PinchDominantMiddle = KeyboardKey.R;
     public const KeyboardKey PinchOtherIndex = KeyboardKey.Q;
+    public const KeyboardKey GrabWithOtherHand = KeyboardKey.G;
     public const KeyboardKey TypeCommand = KeyboardKey.Enter;
     public const KeyboardKey WhatCanISay = KeyboardKey.F1;
     public const KeyboardKey Forward = KeyboardKey.W;
@@ -35,6 +36,7 @@ public static class KeyBindings
         ("E", "pinch the dominant index finger (cut the model, in the slice zone)"),
         ("R", "pinch the dominant middle finger (show the marker, near the model)"),
         ("Q", "pinch the other hand's index finger; the left index pinch starts listening for a spoken command"),
+        ("G (hold) + mouse", "the other hand pinches its middle finger at the cursor: on the model it takes hold and turns and tilts it as the mouse moves"),
         ("V / M", "voice chat: talk while held (with Voice:PushToTalk) / mute and unmute yourself"),
         ("K / L", "teacher's voice chat: mute all students and let them speak again / give the floor to the next student"),
         ("Enter", "open the command line: type a command (\"hide the cerebellum\"), Enter sends it, Esc closes it"),

@@ -12,6 +12,7 @@ internal sealed class GpuShaders : IDisposable
     private readonly Dictionary<string, Shader> _byName = new(StringComparer.OrdinalIgnoreCase);
     private readonly Dictionary<(uint Program, string Uniform), int> _locations = [];
     private readonly List<Shader> _loaded = [];
+    private readonly HashSet<uint> _clipping = [];
 
     public GpuShaders(ShaderCatalog catalog, EngineLog log)
     {
@@ -81,6 +82,9 @@ internal sealed class GpuShaders : IDisposable
 
     public IEnumerable<Shader> Loaded => _loaded;
 
+    /// <summary>Whether the program's vertex stage writes the first clip distance, which must then be switched on for its draws.</summary>
+    public bool Clips(Shader shader) => _clipping.Contains(shader.Id);
+
     public void Dispose()
     {
         foreach (var shader in _loaded)
@@ -129,11 +133,17 @@ internal sealed class GpuShaders : IDisposable
             return null;
         }
 
-        var shader = Raylib.LoadShader(files.VertexPath, files.FragmentPath);
+        var vertex = File.ReadAllText(files.VertexPath);
+        var shader = Raylib.LoadShaderFromMemory(vertex, File.ReadAllText(files.FragmentPath));
         if (!Raylib.IsShaderValid(shader) || shader.Id == Rlgl.GetShaderIdDefault())
         {
             _log.Error($"Shader '{name}' did not compile ({files.FragmentPath}).");
             return null;
+        }
+
+        if (vertex.Contains("gl_ClipDistance", StringComparison.Ordinal))
+        {
+            _clipping.Add(shader.Id);
         }
 
         _loaded.Add(shader);

@@ -2,7 +2,6 @@ using Raylib_cs;
 using VelaCortex.Classroom.Anatomy.Volumes;
 using VelaCortex.Desktop.Configuration;
 using VelaCortex.Desktop.Input;
-using VelaCortex.Engine;
 using Color = Raylib_cs.Color;
 
 namespace VelaCortex.Desktop.Rendering;
@@ -68,14 +67,8 @@ internal static class Hud
     /// <param name="link">The broker link's status ("MQTT: OK"), shown here too because the panels may hide the status board.</param>
     private static string[] StatusLines(DesktopSettings settings, string room, string? link, DesktopHands hands, float reach)
     {
-        var dominant = hands.DominantHand == Handedness.Left ? "left" : "right";
-        var other = hands.DominantHand == Handedness.Left ? "right" : "left";
-        return
-        [
-            $"{(settings.IsTeacher ? "Teacher" : "Student")}   room {room}   {link}   {Raylib.GetFPS()} fps   Reach {reach:0.00} m (wheel)",
-            $"Right mouse: look   W A S D: walk (Shift: faster)   Home: back   Click: poke   E: pinch {dominant} index (cut)   R: {dominant} middle (marker)   Q: {other} index   Esc: quit",
-            $"{(hands.DominantHand == Handedness.Left ? "E" : "Q")} (left index pinch): speak a command   Enter: type a command (\"hide the cerebellum\", \"show everything\")",
-        ];
+        string[] status = [$"{(settings.IsTeacher ? "Teacher" : "Student")}   room {room}   {link}   {Raylib.GetFPS()} fps   Reach {reach:0.00} m (wheel)"];
+        return [.. status, .. HelpBar.Lines(settings.IsTeacher, hands.DominantHand)];
     }
 
     private static void DrawStatus(DesktopSettings settings, string room, string? link, DesktopHands hands, float reach, int above)

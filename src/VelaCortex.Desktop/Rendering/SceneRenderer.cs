@@ -213,8 +213,18 @@ public sealed class SceneRenderer : IDisposable
     {
         var material = renderer.SharedMaterial;
         var shader = material is null ? _shaders.Standard : _shaders.Get(material.ShaderName);
+        var clips = _shaders.Clips(shader);
+        if (clips)
+        {
+            GlClipDistance.Enable();
+        }
+
         DrawMesh(renderer.Mesh!, shader, material is null ? DefaultTexture : TextureOf(material), color,
             renderer.Transform.LocalToWorld, material?.Unlit ?? false, material?.Vectors);
+        if (clips)
+        {
+            GlClipDistance.Disable();
+        }
     }
 
     /// <summary>

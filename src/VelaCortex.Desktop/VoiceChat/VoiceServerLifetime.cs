@@ -48,9 +48,7 @@ internal sealed class VoiceServerLifetime : Component, IAsyncDisposable
     }
 
     protected override void OnApplicationQuit()
-    {
-        MainThreadBlock.Wait(Task.WhenAny(DisposeAsync().AsTask(), Task.Delay(StopWait)));
-    }
+        => Scene.App.StopAfterQuit(() => Task.WhenAny(DisposeAsync().AsTask(), Task.Delay(StopWait)));
 
     /// <summary>Stops the SuperUser's session, then the server, once it has finished starting.</summary>
     public async ValueTask DisposeAsync()

@@ -16,19 +16,26 @@ internal sealed class VoiceDatagramLink : IDisposable
     private static readonly TimeSpan PingPeriod = TimeSpan.FromSeconds(1);
     private static readonly TimeSpan SilenceLimit = TimeSpan.FromSeconds(3);
 
+    /// <summary>Datagrams refused for this long with none taken: the two sides' counts have drifted, and the server is asked for its nonce.</summary>
+    private static readonly TimeSpan ResyncAfter = TimeSpan.FromSeconds(5);
+
     private readonly UdpClient _udp;
     private readonly Func<OcbCrypt?> _crypt;
     private readonly Action<ReadOnlyMemory<byte>> _voice;
+    private readonly Action _requestResync;
     private readonly int _lossPercent;
     private readonly Stopwatch _clock = Stopwatch.StartNew();
     private readonly byte[] _sendBuffer = new byte[VoicePacket.MaxLength + OcbCrypt.Overhead];
     private readonly Lock _sending = new();
     private long _lastAnswerTicks = long.MinValue;
+    private TimeSpan _lastTaken;
+    private TimeSpan _lastResyncRequest = TimeSpan.MinValue;
     private long _sent;
     private long _dropped;
 
-    public VoiceDatagramLink(string host, int port, Func<OcbCrypt?> crypt, Action<ReadOnlyMemory<byte>> voice, int lossPercent)
+    public VoiceDatagramLink(string host, int port, Func<OcbCrypt?> crypt, Action<ReadOnlyMemory<byte>> voice, Action requestResync, int lossPercent)
     {
+        _requestResync = requestResync;
         _udp = new UdpClient();
         _udp.Connect(host, port);
         _crypt = crypt;
@@ -85,6 +92,16 @@ internal sealed class VoiceDatagramLink : IDisposable
 
     public void Dispose() => _udp.Dispose();
 
+    private void AskForResyncWhenLost()
+    {
+        var now = _clock.Elapsed;
+        if (now - _lastTaken >= ResyncAfter && (_lastResyncRequest == TimeSpan.MinValue || now - _lastResyncRequest >= ResyncAfter))
+        {
+            _lastResyncRequest = now;
+            _requestResync();
+        }
+    }
+
     private async Task PingAsync(CancellationToken cancellation)
     {
         var plain = new byte[16];
@@ -133,8 +150,19 @@ internal sealed class VoiceDatagramLink : IDisposable
                 continue;
             }
 
-            if (_crypt() is not { } crypt || received.Buffer.Length > plain.Length
-                || !crypt.TryDecrypt(received.Buffer, plain, out var length) || length == 0)
+            if (_crypt() is not { } crypt || received.Buffer.Length > plain.Length)
+            {
+                continue;
+            }
+
+            if (!crypt.TryDecrypt(received.Buffer, plain, out var length))
+            {
+                AskForResyncWhenLost();
+                continue;
+            }
+
+            _lastTaken = _clock.Elapsed;
+            if (length == 0)
             {
                 continue;
             }

@@ -338,7 +338,7 @@ public sealed class VoiceServerClient : IVoiceTransport, IAsyncDisposable
         using var connection = CancellationTokenSource.CreateLinkedTokenSource(cancellation);
         var writer = WriteAsync(tls, outbox.Reader, connection.Token);
         var pinger = PingAsync(outbox.Writer, connection.Token);
-        using var datagrams = _options.UseUdp ? new VoiceDatagramLink(address.Host, _options.UdpPort ?? address.Port, () => Crypt, ReceiveDatagram, _options.UdpLossPercent) : null;
+        using var datagrams = _options.UseUdp ? new VoiceDatagramLink(address.Host, _options.UdpPort ?? address.Port, () => Crypt, ReceiveDatagram, RequestResync, _options.UdpLossPercent) : null;
         lock (_gate)
         {
             _datagrams = datagrams;
@@ -451,9 +451,14 @@ public sealed class VoiceServerClient : IVoiceTransport, IAsyncDisposable
                 {
                     Interlocked.Exchange(ref _crypt, new OcbCrypt(key, client, server))?.Dispose();
                 }
-                else if (crypt.ServerNonce is { } resync && Crypt is { } current)
+                else if (crypt.ServerNonce is { Length: 16 } resync && Crypt is { } current)
                 {
                     current.SetDecryptNonce(resync);
+                }
+                else if (crypt is { Key: null, ClientNonce: null, ServerNonce: null } && Crypt is { } asked)
+                {
+                    // The server lost count of this client's datagrams: it gets this side's nonce.
+                    Send(ControlMessageType.CryptSetup, new CryptSetupMessage(null, asked.EncryptNonce(), null).Encode());
                 }
 
                 return false;
@@ -492,6 +497,9 @@ public sealed class VoiceServerClient : IVoiceTransport, IAsyncDisposable
             VoiceReceived?.Invoke(voice);
         }
     }
+
+    /// <summary>Asks the server for its nonce: this side has lost count of the server's datagrams.</summary>
+    private void RequestResync() => Send(ControlMessageType.CryptSetup, new CryptSetupMessage(null, null, null).Encode());
 
     private void ReportDenied(PermissionDeniedMessage denied)
     {
@@ -663,7 +671,7 @@ public sealed class VoiceServerClient : IVoiceTransport, IAsyncDisposable
         using var timer = new PeriodicTimer(PingPeriod, _time);
         while (await timer.WaitForNextTickAsync(cancellation).ConfigureAwait(false))
         {
-            outbox.TryWrite((ControlMessageType.Ping, new PingMessage((ulong)_time.GetUtcNow().ToUnixTimeMilliseconds()).Encode()));
+            outbox.TryWrite((ControlMessageType.Ping, new PingMessage((ulong)_time.GetUtcNow().ToUnixTimeMilliseconds(), Crypt?.Counts ?? default).Encode()));
         }
     }
 

@@ -12,11 +12,14 @@ namespace VelaCortex.VoiceChat.Hosting;
 /// Debian's voice server (murmurd) as a child process of this headset: an ini file, a database, a certificate of its own
 /// and a SuperUser password made at first start, all in a folder of their own that is deleted when the server is disposed.
 /// The password is handed to murmurd on its standard input (never on a command line or in a log) and kept in a file only
-/// this process's user reads.
+/// this process's user reads. A watchdog ends the server should this process die without disposing it.
 /// </summary>
 public sealed class MurmurServer : IAsyncDisposable
 {
     public const string NotInstalledLine = "voice chat off: mumble-server is not installed";
+
+    /// <summary>Requests a user may send the server at once: enough for a hundred rooms' channels, or a class of ninety muted.</summary>
+    public const int MessageBurst = 250;
 
     private static readonly TimeSpan StartWait = TimeSpan.FromSeconds(10);
     private static readonly TimeSpan StopWait = TimeSpan.FromSeconds(3);
@@ -27,6 +30,7 @@ public sealed class MurmurServer : IAsyncDisposable
     private readonly string _iniPath;
     private readonly EngineLog _log;
     private Process? _process;
+    private ServerWatchdog? _watchdog;
 
     private MurmurServer(string program, string folder, string host, int port, string fingerprint, string superUserPassword, EngineLog log)
     {
@@ -126,6 +130,7 @@ public sealed class MurmurServer : IAsyncDisposable
     /// <summary>Ends the server's process, as a crash would; its folder stays for <see cref="RestartAsync"/>.</summary>
     public void Kill()
     {
+        Interlocked.Exchange(ref _watchdog, null)?.Dispose();
         var process = Interlocked.Exchange(ref _process, null);
         if (process is null)
         {
@@ -146,6 +151,7 @@ public sealed class MurmurServer : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
+        Interlocked.Exchange(ref _watchdog, null)?.Dispose();
         var process = Interlocked.Exchange(ref _process, null);
         if (process is not null)
         {
@@ -208,6 +214,10 @@ public sealed class MurmurServer : IAsyncDisposable
             "opusthreshold=0",
             // A classroom's headsets may all come from one address (one machine, a NAT): no bans for many logins.
             "autobanAttempts=0",
+            // murmurd ignores a user's requests for a while once they come faster than this: the host makes two per room
+            // (the channel, its rights) and a teacher muting the class one per student, all at once.
+            "messageburst=" + MessageBurst.ToString(CultureInfo.InvariantCulture),
+            "messagelimit=50",
             "sslCert=" + certificate,
             "sslKey=" + key,
             "");
@@ -289,6 +299,16 @@ public sealed class MurmurServer : IAsyncDisposable
         }
 
         _process = process;
+        try
+        {
+            _watchdog = ServerWatchdog.Start(process.Id, _iniPath, _folder);
+        }
+        catch (IOException)
+        {
+            Kill();
+            throw;
+        }
+
         File.WriteAllText(Path.Combine(_folder, OrphanedServers.ServerFile), process.Id.ToString(CultureInfo.InvariantCulture));
         _log.Info($"Voice chat: the voice server listens on {Host}:{Port}.");
     }

@@ -1,3 +1,4 @@
+using System.Buffers.Binary;
 using System.Security.Cryptography;
 
 namespace VelaCortex.VoiceChat.Protocol;
@@ -5,19 +6,29 @@ namespace VelaCortex.VoiceChat.Protocol;
 /// <summary>
 /// The voice datagrams' encryption, OCB2 with AES-128: each datagram is the low byte of its 128-bit nonce, the first
 /// three bytes of its tag, then the ciphertext, as long as the plaintext. The sender's nonce counts up by one per
-/// datagram (little-endian); the receiver rebuilds the full nonce from the low byte and the last one it took, so a lost
-/// or late datagram is still read. Not thread-safe: one sender and one receiver at a time, each under its own lock.
+/// datagram (little-endian); the receiver rebuilds the full nonce from the low byte and the newest one it took, so a lost
+/// or late datagram is still read, and counts what it took, what came late and what it has not seen. Sending and
+/// receiving each run under a lock of their own.
 /// </summary>
 internal sealed class OcbCrypt : IDisposable
 {
     public const int Overhead = 4;
+
+    /// <summary>How far behind the newest datagram taken a late one is still taken (30 datagrams: 0.6 s of voice).</summary>
+    public const int LateWindow = 30;
+
     private const int Block = 16;
 
     private readonly Aes _aes = Aes.Create();
     private readonly byte[] _encryptNonce;
-    private readonly byte[] _decryptNonce;
     private readonly Lock _sending = new();
     private readonly Lock _receiving = new();
+
+    // The full count of the last datagram taken with each low byte: a second one with the same count is a replay.
+    private readonly UInt128?[] _taken = new UInt128?[256];
+    private UInt128 _decryptNonce;
+    private DatagramCounts _counts;
+    private long _refused;
 
     public OcbCrypt(byte[] key, byte[] clientNonce, byte[] serverNonce)
     {
@@ -28,18 +39,54 @@ internal sealed class OcbCrypt : IDisposable
 
         _aes.Key = key;
         _encryptNonce = (byte[])clientNonce.Clone();
-        _decryptNonce = (byte[])serverNonce.Clone();
+        _decryptNonce = BinaryPrimitives.ReadUInt128LittleEndian(serverNonce);
     }
 
-    /// <summary>Datagrams whose tag did not match: a wrong key or nonce, or a forgery.</summary>
-    public long Refused { get; private set; }
+    /// <summary>What the receiving side has taken and missed so far, as this client's pings report it to the server.</summary>
+    public DatagramCounts Counts
+    {
+        get
+        {
+            lock (_receiving)
+            {
+                return _counts;
+            }
+        }
+    }
+
+    /// <summary>Datagrams refused: a tag that did not match (a wrong key or nonce, a forgery), a replay, or one too old.</summary>
+    public long Refused
+    {
+        get
+        {
+            lock (_receiving)
+            {
+                return _refused;
+            }
+        }
+    }
+
+    /// <summary>This sender's nonce now, which the server asks for when it has lost count.</summary>
+    public byte[] EncryptNonce()
+    {
+        lock (_sending)
+        {
+            return (byte[])_encryptNonce.Clone();
+        }
+    }
 
     /// <summary>A resync from the server: its nonce, when the two sides' counts have drifted apart.</summary>
     public void SetDecryptNonce(byte[] serverNonce)
     {
+        if (serverNonce.Length != Block)
+        {
+            throw new ArgumentException("a nonce is 16 bytes");
+        }
+
         lock (_receiving)
         {
-            serverNonce.CopyTo(_decryptNonce, 0);
+            _decryptNonce = BinaryPrimitives.ReadUInt128LittleEndian(serverNonce);
+            _counts = _counts with { Resync = _counts.Resync + 1 };
         }
     }
 
@@ -58,7 +105,10 @@ internal sealed class OcbCrypt : IDisposable
         return plain.Length + Overhead;
     }
 
-    /// <summary>Decrypts a datagram into <paramref name="plain"/>; false (and nothing taken) when its tag does not match.</summary>
+    /// <summary>
+    /// Decrypts a datagram into <paramref name="plain"/>; false (and nothing taken) when its tag does not match, when its
+    /// nonce was taken before (a replay), or when it is more than <see cref="LateWindow"/> behind the newest one taken.
+    /// </summary>
     public bool TryDecrypt(ReadOnlySpan<byte> datagram, Span<byte> plain, out int length)
     {
         length = datagram.Length - Overhead;
@@ -71,31 +121,33 @@ internal sealed class OcbCrypt : IDisposable
         Span<byte> tag = stackalloc byte[Block];
         lock (_receiving)
         {
-            _decryptNonce.CopyTo(nonce);
-            var low = datagram[0];
-            var step = (sbyte)(byte)(low - _decryptNonce[0]);
-            nonce[0] = low;
-            if (step > 0 && low < _decryptNonce[0])
+            // The nearest count to the newest one taken whose low byte the datagram carries: up to 127 ahead, 128 behind.
+            var step = (sbyte)(byte)(datagram[0] - (byte)_decryptNonce);
+            var count = step >= 0 ? _decryptNonce + (UInt128)step : _decryptNonce - (UInt128)(-step);
+            if (step == 0 || -step > LateWindow || (step < 0 && _taken[datagram[0]] == count))
             {
-                // Ahead across a wrap of the low byte.
-                Increment(nonce[1..]);
-            }
-            else if (step <= 0 && low > _decryptNonce[0])
-            {
-                // Late from before a wrap.
-                Decrement(nonce[1..]);
-            }
-
-            Open(datagram[Overhead..], plain[..length], nonce, tag);
-            if (!tag[..3].SequenceEqual(datagram.Slice(1, 3)))
-            {
-                Refused++;
+                _refused++;
                 return false;
             }
 
+            BinaryPrimitives.WriteUInt128LittleEndian(nonce, count);
+            Open(datagram[Overhead..], plain[..length], nonce, tag);
+            if (!CryptographicOperations.FixedTimeEquals(tag[..3], datagram.Slice(1, 3)))
+            {
+                _refused++;
+                return false;
+            }
+
+            _taken[datagram[0]] = count;
             if (step > 0)
             {
-                nonce.CopyTo(_decryptNonce);
+                // The ones skipped count as lost until they come late.
+                _counts = _counts with { Good = _counts.Good + 1, Lost = _counts.Lost + (uint)(step - 1) };
+                _decryptNonce = count;
+            }
+            else
+            {
+                _counts = _counts with { Good = _counts.Good + 1, Late = _counts.Late + 1, Lost = _counts.Lost > 0 ? _counts.Lost - 1 : 0 };
             }
         }
 
@@ -213,13 +265,6 @@ internal sealed class OcbCrypt : IDisposable
     private static void Increment(Span<byte> counter)
     {
         for (var i = 0; i < counter.Length && ++counter[i] == 0; i++)
-        {
-        }
-    }
-
-    private static void Decrement(Span<byte> counter)
-    {
-        for (var i = 0; i < counter.Length && counter[i]-- == 0; i++)
         {
         }
     }

@@ -29,7 +29,7 @@ public sealed class VoiceCommandOpacityTests
         foreach (var frame in frames)
         {
             tracker.SetFingerPinchStrength(HandFinger.Index, frame == '1' ? strength : 0f);
-            voice.Headset.Step();
+            voice.Headset.StepFrames();
         }
 
         Assert.Equal(activations, voice.Recognizer.ListenCalls);
@@ -56,7 +56,7 @@ public sealed class VoiceCommandOpacityTests
     {
         var voice = new VoiceHarness();
         voice.Left.SetFingerPinchStrength(HandFinger.Index, 1f);
-        voice.Headset.Step();
+        voice.Headset.StepFrames();
         voice.Left.SetFingerPinchStrength(HandFinger.Index, 0f);
         Assert.True(voice.Symbol.ActiveSelf);
 
@@ -69,7 +69,7 @@ public sealed class VoiceCommandOpacityTests
                 voice.Recognizer.Hear(["hide the"], "hide the thalamus");
             }
 
-            voice.Headset.Step();
+            voice.Headset.StepFrames();
         }
 
         Assert.Equal(shown, voice.Symbol.ActiveSelf);
@@ -125,6 +125,7 @@ public sealed class VoiceCommandOpacityTests
     [InlineData("slice", "slice", "cut", "Only the teacher can cut the model")]
     [InlineData("slideshow", "slide", "next", "Only the teacher can change the slides")]
     [InlineData("class", "class", "new_lesson", "Only the teacher can do that for the class")]
+    [InlineData("class", "class", "bring_everyone", "Only the teacher can bring everyone together")]
     public void A_student_is_told_that_only_the_teacher_can_steer_the_class(string intent, string trait, string value, string feedback)
     {
         var voice = new VoiceHarness(teacher: false);
@@ -134,6 +135,20 @@ public sealed class VoiceCommandOpacityTests
         Assert.Equal("idle", voice.ScreenState);
         Assert.Empty(voice.Headset.Client.Published);
         Assert.Equal(feedback, voice.Feedback.Text);
+    }
+
+    [Fact]
+    public void A_students_raise_hand_runs_the_headsets_own_hand_action_and_publishes_nothing_itself()
+    {
+        var voice = new VoiceHarness(teacher: false);
+        var raised = 0;
+        voice.Commands.actions.SetClassAction("raise_hand", () => "Raising your hand #" + (++raised).ToString(System.Globalization.CultureInfo.InvariantCulture));
+
+        voice.Speech.Submit("raise my hand");
+
+        Assert.Equal(1, raised);
+        Assert.Equal("Raising your hand #1", voice.Feedback.Text);
+        Assert.Empty(voice.Headset.Client.Published);
     }
 
     [Theory]
@@ -191,6 +206,7 @@ public sealed class VoiceCommandOpacityTests
     [Theory]
     [InlineData(true, "\"hide the cerebrum\"", "\"cut sagittal / axial / coronal\"")]
     [InlineData(false, "\"hide the cerebrum\"", null)]
+    [InlineData(false, "\"raise hand\"", null)]
     public void What_can_I_say_lists_the_commands_that_work_for_the_role(bool teacher, string listed, string? teacherOnly)
     {
         var voice = new VoiceHarness(teacher);
@@ -210,7 +226,7 @@ public sealed class VoiceCommandOpacityTests
         voice.Speech.Recognizer = null;
 
         voice.Left.SetFingerPinchStrength(HandFinger.Index, 1f);
-        voice.Headset.Step();
+        voice.Headset.StepFrames();
 
         Assert.Equal("No microphone: press Enter and type the command", voice.Feedback.Text);
     }

@@ -87,6 +87,8 @@ public sealed class VoiceCommandParserTests
     [InlineData("undo", "class", "class=undo")]
     [InlineData("everyone look here", "class", "class=look_here")]
     [InlineData("mute the students", "class", "class=mute_students")]
+    [InlineData("raise my hand", "class", "class=raise_hand")]
+    [InlineData("bring everyone to me", "class", "class=bring_everyone")]
     [InlineData("What can I say?", "help", "")]
     [InlineData("yes", "confirm", "answer=yes")]
     public void The_lessons_commands_have_their_intent_and_values(string utterance, string intent, string values)

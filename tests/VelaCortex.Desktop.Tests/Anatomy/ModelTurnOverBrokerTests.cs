@@ -7,7 +7,7 @@ using VelaCortex.Desktop.Input;
 
 namespace VelaCortex.Desktop.Tests.Anatomy;
 
-/// <summary>The teacher turns the model with the mouse, the turntable or back to the start; every student's model follows, a late one too.</summary>
+/// <summary>The teacher turns the model with the mouse, a hand's pinch, the turntable or back to the start; every student's model follows, a late one too.</summary>
 [Trait("Category", "Integration")]
 public sealed class ModelTurnOverBrokerTests : IDisposable
 {
@@ -15,26 +15,29 @@ public sealed class ModelTurnOverBrokerTests : IDisposable
 
     public void Dispose() => _pair.Dispose();
 
-    [Fact]
-    public async Task Dragging_the_teachers_model_turns_and_tilts_it_and_the_students_model_follows_and_turn_back_undoes_it()
+    /// <summary>The mouse drag turns five degrees per degree of the cursor; the hand's grab turns as far as the grabbed point follows the hand, so it moves further.</summary>
+    [Theory]
+    [InlineData(false, 0.08f, 0.05f)]
+    [InlineData(true, 0.3f, 0.15f)]
+    public async Task Dragging_or_grabbing_the_teachers_model_turns_and_tilts_it_and_the_students_model_follows_and_turn_back_undoes_it(bool withHand, float right, float up)
     {
         await _pair.ConnectAsync();
         var (teacher, student) = (Turn(_pair.Teacher), Turn(_pair.Student));
         var start = teacher.Transform.Rotation;
 
-        Drag(_pair.Teacher, to: new Vector2(0.08f, 0.05f));
+        Drag(_pair.Teacher, to: new Vector2(right, up), withHand);
         var turned = teacher.Transform.Rotation;
-        var up = Vector3.Transform(Vector3.UnitY, turned);
+        var top = Vector3.Transform(Vector3.UnitY, turned);
         var front = Vector3.Transform(-Vector3.UnitZ, turned);
         Assert.True(front.X > 0.3f, $"dragged to the right, the model's front turns right: {front}");
-        Assert.True(up.Z > 0.1f, $"dragged up, the model's front comes up and its top leans away: up {up}");
+        Assert.True(top.Z > 0.1f, $"dragged up, the model's front comes up and its top leans away: up {top}");
         await _pair.StepBothUntilAsync(() => Near(student.Transform.Rotation, turned), "the student's model turned as the teacher's");
 
         // A student's drag turns nothing: the model is the class's.
-        Drag(_pair.Student, to: new Vector2(-0.1f, 0f));
+        Drag(_pair.Student, to: new Vector2(-0.1f, 0f), withHand);
         Assert.True(Near(student.Transform.Rotation, turned));
 
-        Apply(new DesktopControls(_pair.Teacher.Scene, _pair.Teacher.Hands, _pair.Teacher.Head.Transform), Vector3.UnitZ, poke: false, turnBack: true, _pair.Teacher);
+        Apply(new DesktopControls(_pair.Teacher.Scene, _pair.Teacher.Hands, _pair.Teacher.Head.Transform), Vector3.UnitZ, new(TurnBack: true), _pair.Teacher);
         Assert.Equal(start, teacher.Transform.Rotation);
         await _pair.StepBothUntilAsync(() => Near(student.Transform.Rotation, start), "the student's model turned back");
     }
@@ -67,8 +70,11 @@ public sealed class ModelTurnOverBrokerTests : IDisposable
 
     private static bool Near(Quaternion a, Quaternion b) => MathF.Abs(Quaternion.Dot(a, b)) > 0.9999f;
 
-    /// <summary>Presses on the model's centre and moves the cursor by <paramref name="to"/> (right and up, in the view's units) over ten frames, then lets go.</summary>
-    private static void Drag(HeadsetHost host, Vector2 to)
+    /// <summary>
+    /// Presses on the model's centre (the mouse's button, or the other hand's grab) and moves the cursor by
+    /// <paramref name="to"/> (right and up, in the view's units) over ten frames, then lets go.
+    /// </summary>
+    private static void Drag(HeadsetHost host, Vector2 to, bool withHand)
     {
         var controls = new DesktopControls(host.Scene, host.Hands, host.Head.Transform);
         var head = host.Head.Transform;
@@ -77,17 +83,19 @@ public sealed class ModelTurnOverBrokerTests : IDisposable
         for (var i = 0; i <= 10; i++)
         {
             var offset = to * (i / 10f);
-            Apply(controls, Vector3.Normalize(local + new Vector3(offset.X, offset.Y, 0f)), poke: true, turnBack: false, host);
+            Apply(controls, Vector3.Normalize(local + new Vector3(offset.X, offset.Y, 0f)), new(Poke: !withHand, Grab: withHand), host);
         }
 
-        Apply(controls, local, poke: false, turnBack: false, host);
+        Apply(controls, local, default, host);
     }
 
-    private static void Apply(DesktopControls controls, Vector3 localDirection, bool poke, bool turnBack, HeadsetHost host)
+    private static void Apply(DesktopControls controls, Vector3 localDirection, Held held, HeadsetHost host)
     {
         var head = host.Head.Transform;
         var direction = Vector3.Transform(localDirection, head.Rotation);
-        controls.Apply(new DesktopInputState(Vector2.Zero, Vector2.Zero, false, 0f, head.Position, direction, poke, false, false, false, TurnBack: turnBack), 1f / 72f);
+        controls.Apply(new DesktopInputState(Vector2.Zero, Vector2.Zero, false, 0f, head.Position, direction, held.Poke, false, false, false, TurnBack: held.TurnBack, GrabWithOtherHand: held.Grab), 1f / 72f);
         host.Step();
     }
+
+    private readonly record struct Held(bool Poke = false, bool Grab = false, bool TurnBack = false);
 }

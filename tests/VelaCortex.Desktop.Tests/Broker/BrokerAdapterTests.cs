@@ -1,5 +1,7 @@
 using System.Collections.Concurrent;
 using System.Net;
+using System.Net.Sockets;
+using Microsoft.Extensions.Time.Testing;
 using VelaCortex.Classroom.Platform;
 using VelaCortex.Desktop.Broker;
 using VelaCortex.Desktop.Configuration;
@@ -89,10 +91,33 @@ public class BrokerAdapterTests
     [Fact]
     public async Task A_host_name_that_does_not_resolve_is_named()
     {
-        using var client = new MqttNetClientFactory(_log).Create("no-such-host.invalid", 1883, false);
+        using var client = new MqttNetClientFactory(_log, TimeProvider.System).Create("no-such-host.invalid", 1883, false);
         var (problem, description) = await FirstAnswerAsync(client, null, null);
         Assert.Equal(MqttConnectProblem.HostNotFound, problem);
         Assert.Contains("'no-such-host.invalid'", description, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public async Task A_client_of_the_factory_gives_up_an_unanswered_attempt_on_the_clock_it_was_given()
+    {
+        // A listener that takes connections and never answers: the attempt waits for its time-out.
+        var silent = new TcpListener(IPAddress.Loopback, FreePort.Next());
+        silent.Start();
+        try
+        {
+            var time = new FakeTimeProvider();
+            using var client = new MqttNetClientFactory(_log, time).Create("127.0.0.1", ((IPEndPoint)silent.LocalEndpoint).Port, false);
+            client.ConnectionTimeoutMs = 600_000;
+            var answer = FirstAnswerAsync(client, null, null);
+
+            // Ten minutes pass on the given clock only; on the system's the attempt would still be waiting.
+            await Eventually.WithinSecondsAsync(() => answer.IsCompleted, 10, "the attempt given up", () => time.Advance(TimeSpan.FromMinutes(10)));
+            Assert.Equal(MqttConnectProblem.Unreachable, (await answer).Problem);
+        }
+        finally
+        {
+            silent.Stop();
+        }
     }
 
     [Fact]
@@ -114,7 +139,7 @@ public class BrokerAdapterTests
         await FirstAnswerAsync(client, null, null);
         client.Subscribe(["t/#"], [2]);
         await using var outside = await OutsideClient.ConnectAsync(port);
-        await Eventually.WithinSecondsAsync(() => !received.IsEmpty, 10, "the subscription", () => outside.PublishAsync("t/probe", "0").Wait(), pollMilliseconds: 50);
+        await Eventually.WithinSecondsAsync(() => !received.IsEmpty, 10, "the subscription", () => outside.PublishAsync("t/probe", "0"), pollMilliseconds: 50);
 
         for (var i = 1; i <= 20; i++)
         {

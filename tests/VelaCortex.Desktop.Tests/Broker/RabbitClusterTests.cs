@@ -1,6 +1,6 @@
-using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
+using System.Text.Json;
 using VelaCortex.Classroom.Messaging;
 using VelaCortex.Desktop.Configuration;
 using VelaCortex.Desktop.Hosting;
@@ -15,8 +15,14 @@ public sealed class RabbitClusterTests
 {
     private static readonly TimeSpan Limit = TimeSpan.FromSeconds(30);
 
-    /// <summary>How long an outside client's command must stay applied while the teacher sends its document every two seconds.</summary>
-    private static readonly TimeSpan HologramHold = TimeSpan.FromSeconds(60);
+    /// <summary>How many times the teacher sends its unchanged document again (every two seconds of its clock) while an outside client's command must stay applied.</summary>
+    private const int HologramHoldRefreshes = 30;
+
+    /// <summary>Frames each headset runs between two looks at the broker's traffic.</summary>
+    private const int FramesPerPoll = 12;
+
+    /// <summary>Polls between two tries of an act whose effect has not arrived (about 200 ms).</summary>
+    private const int PollsBetweenTries = 40;
 
     [SkippableFact]
     public async Task Students_on_other_nodes_follow_the_teachers_parts_cut_and_marker_a_restarted_node_catches_up_and_so_does_a_late_joiner()
@@ -52,18 +58,30 @@ public sealed class RabbitClusterTests
         await RepeatUntil(everyone, () => sender.PubOpacity(1, 100), () => Part(near, 1) && Part(far, 1), "part 1 shown again on both students");
 
         // A hologram display on node 3 hides part 2. The teacher's document, sent again every two seconds and at
-        // times before the teacher heard the command, never brings it back: for a minute everyone keeps it hidden.
+        // times before the teacher heard the command, never brings it back: through 30 of its refreshes, as a watcher on
+        // node 3 hears them, every document and everyone keeps it hidden.
         await using (var hologram = await OutsideClient.ConnectAsync(cluster.MqttPort(3)))
         {
             await RepeatUntil(everyone, () => hologram.PublishAsync("velacortex/cluster_lesson/holo/brain", "brain 2 20").Wait(), () => everyone.All(h => !Part(h, 2)), "part 2 hidden by the hologram display everywhere");
         }
 
-        var held = Stopwatch.StartNew();
-        while (held.Elapsed < HologramHold)
+        await using (var watcher = await OutsideClient.ConnectAsync(cluster.MqttPort(3)))
         {
-            Array.ForEach(everyone, host => host.Step());
-            Assert.All(everyone, h => Assert.False(Part(h, 2), $"part 2 shown again on {h.Scene.App.DeviceUniqueIdentifier} after {held.Elapsed.TotalSeconds:0.0} s"));
-            await Task.Delay(5);
+            var state = MqttTopics.RoomTopic("cluster_lesson", MqttTopics.State);
+            await watcher.SubscribeAsync(state);
+            for (var refresh = 1; refresh <= HologramHoldRefreshes; refresh++)
+            {
+                var heard = watcher.CountOn(state);
+                await Eventually.WithinSecondsAsync(() => watcher.CountOn(state) > heard, Limit.TotalSeconds, $"the teacher's document {refresh} on node 3", () =>
+                {
+                    for (var frame = 0; frame < FramesPerPoll; frame++)
+                    {
+                        Array.ForEach(everyone, host => host.Step());
+                        Assert.All(everyone, h => Assert.False(Part(h, 2), $"part 2 shown again on {h.Scene.App.DeviceUniqueIdentifier} before the teacher's document {refresh}"));
+                    }
+                }, pollMilliseconds: 5);
+                Assert.False(PartShownIn(watcher.LatestOn(state), 2), $"the teacher's document {refresh} shows part 2 again");
+            }
         }
 
         // The teacher hides a part once; a student who enters afterwards, on another node, catches up from the lesson state,
@@ -91,30 +109,24 @@ public sealed class RabbitClusterTests
     private static Task StepUntil(HeadsetHost[] hosts, Func<bool> condition, string what)
         => Eventually.WithinSecondsAsync(condition, Limit.TotalSeconds, what, () => Array.ForEach(hosts, host => host.Step()), pollMilliseconds: 5);
 
-    /// <summary>Does <paramref name="act"/> every 200 ms until <paramref name="applied"/>: subscriptions settle in the background.</summary>
-    private static async Task RepeatUntil(HeadsetHost[] hosts, Action act, Func<bool> applied, string what)
+    /// <summary>Does <paramref name="act"/> about every 200 ms until <paramref name="applied"/>: subscriptions settle in the background.</summary>
+    private static Task RepeatUntil(HeadsetHost[] hosts, Action act, Func<bool> applied, string what)
     {
-        var deadline = Stopwatch.StartNew();
-        while (true)
+        var polls = 0;
+        return Eventually.WithinSecondsAsync(applied, Limit.TotalSeconds, what, () =>
         {
-            act();
-            var next = Stopwatch.StartNew();
-            while (next.ElapsedMilliseconds < 200)
+            if (polls++ % PollsBetweenTries == 0)
             {
-                foreach (var host in hosts)
-                {
-                    host.Step();
-                }
-
-                if (applied())
-                {
-                    return;
-                }
-
-                await Task.Delay(5);
+                act();
             }
 
-            Assert.True(deadline.Elapsed < Limit, $"Not reached within {Limit.TotalSeconds} s: {what}");
-        }
+            Array.ForEach(hosts, host => host.Step());
+        }, pollMilliseconds: 5);
+    }
+
+    private static bool PartShownIn(string document, int part)
+    {
+        using var parsed = JsonDocument.Parse(document);
+        return parsed.RootElement.GetProperty("parts").GetProperty("shown")[part].GetBoolean();
     }
 }

@@ -60,15 +60,8 @@ public class DesktopAudioTests
         source.Play();
         Assert.True(source.IsPlaying);
 
-        // Bounded wait on the device's own playback; the click lasts 80 ms.
-        var until = DateTime.UtcNow.AddSeconds(3);
-        while (source.IsPlaying && DateTime.UtcNow < until)
-        {
-            device.Update();
-            Thread.Yield();
-        }
-
-        Assert.False(source.IsPlaying);
+        // The device plays on its own thread; the click lasts 80 ms.
+        Eventually.WithinSeconds(() => !source.IsPlaying, 3, "the click played to its end", device.Update, pollMilliseconds: 1);
         Assert.DoesNotContain(capture.Lines, l => l.Level != LogLevel.Information);
     }
 }

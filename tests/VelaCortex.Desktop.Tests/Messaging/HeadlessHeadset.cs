@@ -22,6 +22,9 @@ internal sealed class HeadlessHeadset : IDisposable
 
     private readonly ManualClock _clock = new();
     private readonly ConcurrentQueue<Action> _onMainThread = new();
+
+    // Set when work is posted, so a query runs in the next frame at once instead of after the frame thread's wait.
+    private readonly AutoResetEvent _posted = new(false);
     private readonly Thread _frames;
     private readonly double _timeScale;
     private volatile bool _stopping;
@@ -101,6 +104,7 @@ internal sealed class HeadlessHeadset : IDisposable
                 done.SetException(ex);
             }
         });
+        _posted.Set();
         Assert.True(done.Task.Wait(TimeSpan.FromSeconds(30)), "the frame loop did not answer");
         return done.Task.Result;
     }
@@ -124,7 +128,9 @@ internal sealed class HeadlessHeadset : IDisposable
     {
         Do(Host.Finish);
         _stopping = true;
+        _posted.Set();
         _frames.Join(TimeSpan.FromSeconds(10));
+        _posted.Dispose();
     }
 
     private Thread StartFrames(string device)
@@ -150,10 +156,11 @@ internal sealed class HeadlessHeadset : IDisposable
             last = now;
             Host.RunFrame();
             Frames++;
+            // The next frame is due a frame period on, as a headset's; posted work brings it forward.
             var wait = FramePeriod - (real.Elapsed.TotalSeconds - now);
             if (wait > 0)
             {
-                Thread.Sleep(TimeSpan.FromSeconds(wait));
+                _posted.WaitOne(TimeSpan.FromSeconds(wait));
             }
         }
 

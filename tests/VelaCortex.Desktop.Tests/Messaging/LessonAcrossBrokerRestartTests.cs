@@ -152,7 +152,7 @@ public sealed class LessonAcrossBrokerRestartTests : IDisposable
     {
         var before = recorder.Recorded;
         var sent = 0;
-        await Eventually.WithinSecondsAsync(() => recorder.Recorded > before, 10, "a probe recorded", () => client.PublishAsync(Topic(MqttTopics.Demo), "probe " + ++sent).Wait(), pollMilliseconds: 100);
+        await Eventually.WithinSecondsAsync(() => recorder.Recorded > before, 10, "a probe recorded", () => client.PublishAsync(Topic(MqttTopics.Demo), "probe " + ++sent), pollMilliseconds: 100);
 
         // Once one is heard, every later one is: the last one ends the probes.
         var last = MqttTopics.Demo + " probe " + sent.ToString(CultureInfo.InvariantCulture);

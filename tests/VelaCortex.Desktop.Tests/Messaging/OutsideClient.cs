@@ -55,24 +55,18 @@ internal sealed class OutsideClient : IAsyncDisposable
     public double[] ArrivalTimes(string topic, string payload)
         => [.. Received.Where(m => m.Topic == topic && m.Payload == payload).Select(m => m.Seconds)];
 
-    /// <summary>Publishes every 200 ms until the headsets show the effect: their subscriptions settle in the background.</summary>
+    /// <summary>How many messages on <paramref name="topic"/> have arrived so far.</summary>
+    public int CountOn(string topic) => Received.Count(m => m.Topic == topic);
+
+    /// <summary>The payload of the latest message on <paramref name="topic"/>.</summary>
+    public string LatestOn(string topic) => Received.Last(m => m.Topic == topic).Payload;
+
+    /// <summary>Publishes every fourth poll (about 200 ms) until the headsets show the effect: their subscriptions settle in the background.</summary>
     public async Task PublishUntilAsync(string topic, string payload, Func<bool> applied)
     {
-        var deadline = Stopwatch.StartNew();
-        while (true)
-        {
-            await PublishAsync(topic, payload);
-            for (var i = 0; i < 4; i++)
-            {
-                await Task.Delay(50);
-                if (applied())
-                {
-                    return;
-                }
-            }
-
-            Assert.True(deadline.Elapsed.TotalSeconds < 15, $"'{payload}' on {topic} was not applied within 15 s");
-        }
+        await PublishAsync(topic, payload);
+        var polls = 1;
+        await Eventually.WithinSecondsAsync(applied, 15, $"'{payload}' on {topic} applied", () => polls++ % 4 == 0 ? PublishAsync(topic, payload) : Task.CompletedTask, pollMilliseconds: 50);
     }
 
     public async ValueTask DisposeAsync()

@@ -106,20 +106,29 @@ public sealed class PresentationSceneTests : IDisposable
         Assert.Equal("Lecture hall", teacher.Scene.Environment.Skybox!.Name);
         Assert.Equal(MediaFixture.PanoramaColors[0].R, teacher.Scene.Environment.Skybox.MainTexture!.Pixels[0]);
 
-        var seen = new List<string>();
+        // The button names and pictures what its next press brings: the next environment's panorama, none for passthrough.
+        string Shown(Composition.ControlPanelButton button)
+        {
+            var picture = button.Colors.GetComponent<MeshRenderer>()!.SharedMaterial!.MainTexture;
+            return button.Label.Text + " / picture " + (picture is null ? "none" : picture.Pixels[0].ToString(System.Globalization.CultureInfo.InvariantCulture));
+        }
+
+        var seen = new List<string> { Shown(Button(teacher, "Environment")) };
         for (var i = 0; i < 4; i++)
         {
             Press(teacher, "Environment");
             teacher.Step();
-            seen.Add(Button(teacher, "Environment").Label.Text + (room.ActiveSelf ? "" : " (room hidden)") + (signs.ActiveSelf ? "" : " (signs hidden)") + " " + teacher.Head.ClearMode);
+            seen.Add(Shown(Button(teacher, "Environment")) + (room.ActiveSelf ? "" : " (room hidden)") + (signs.ActiveSelf ? "" : " (signs hidden)") + " " + teacher.Head.ClearMode);
         }
 
+        var (clouds, night, lecture) = (MediaFixture.PanoramaColors[1].R, MediaFixture.PanoramaColors[2].R, MediaFixture.PanoramaColors[0].R);
         Assert.Equal(
             [
-                "Environment\nClouds Skybox",
-                "Environment\nNight Skybox",
-                "Environment\nPassthrough (room hidden) (signs hidden) SolidColor",
-                "Environment\nLecture hall Skybox",
+                $"Environment >\nClouds / picture {clouds}",
+                $"Environment >\nNight / picture {night} Skybox",
+                "Environment >\nPassthrough / picture none Skybox",
+                $"Environment >\nLecture hall / picture {lecture} (room hidden) (signs hidden) SolidColor",
+                $"Environment >\nClouds / picture {clouds} Skybox",
             ],
             seen);
         Assert.Equal("Lecture hall preview", teacher.Scene.FindObject("EnvironmentPreview")!.GetComponent<MeshRenderer>()!.SharedMaterial!.Name);

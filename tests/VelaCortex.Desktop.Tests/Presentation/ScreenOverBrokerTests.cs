@@ -10,6 +10,9 @@ namespace VelaCortex.Desktop.Tests.Presentation;
 public sealed class ScreenOverBrokerTests : IDisposable
 {
     private const string Room = "velacortex/room00_qor";
+
+    /// <summary>A topic no headset listens to, on which the student marks the end of what it sent.</summary>
+    private const string QuietMark = "/vr/testMark";
     private readonly MediaFixture _media = new();
 
     public void Dispose() => _media.Dispose();
@@ -65,14 +68,14 @@ public sealed class ScreenOverBrokerTests : IDisposable
             "/vr/skybox 1", "/vr/skybox 2", "/vr/skybox 0",
         ];
         // The clip's position beats go beside these; the sync's own tests follow them.
-        IEnumerable<string> Commands() => outside.Received.Where(m => !m.Topic.EndsWith(MqttTopics.VideoSync, StringComparison.Ordinal)).Select(m => m.Topic[Room.Length..] + " " + m.Payload);
+        IEnumerable<string> Commands() => outside.Received.Where(m => !m.Topic.EndsWith(MqttTopics.VideoSync, StringComparison.Ordinal) && !m.Topic.EndsWith(QuietMark, StringComparison.Ordinal)).Select(m => m.Topic[Room.Length..] + " " + m.Payload);
         await pair.StepBothUntilAsync(() => Commands().Count() >= sent.Length, "every publication at the outside client");
-        for (var i = 0; i < 20; i++)
-        {
-            student.Step();
-            await Task.Delay(5);
-        }
 
+        // What the student's frames would send leaves on its connection before a mark of its own, so once the outside
+        // client hears the mark, it has heard everything the student sent.
+        student.Step(20);
+        ClassroomPair.Receiver(student).PubRoom(QuietMark, "end");
+        await pair.StepStudentUntilAsync(() => outside.CountOn(Room + QuietMark) == 1, "the student's mark at the outside client");
         Assert.Equal(sent, Commands());
     }
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using VelaCortex.Classroom.Presence;
 using VelaCortex.Classroom.Presentation;
 using VelaCortex.Classroom.Voice;
 using VelaCortex.Desktop.Configuration;
@@ -139,6 +140,8 @@ public sealed class VoiceCommandsOverBrokerTests : IDisposable
     [InlineData("undo", "Nothing to undo")]
     [InlineData("everyone look here", "Calling everyone to look here")]
     [InlineData("mute students", "Muting the students")]
+    [InlineData("raise hand", "Only students raise hands; none is up")]
+    [InlineData("bring everyone to me", "Bringing everyone to you")]
     [InlineData("passthrough on", "Passthrough on: the room around you")]
     [InlineData("marker here", "Putting the marker at your fingertip")]
     public void Commands_say_what_they_did_or_why_not(string command, string feedback)
@@ -151,6 +154,50 @@ public sealed class VoiceCommandsOverBrokerTests : IDisposable
         teacher.Scene.FindFirst<SpeechClient>()!.Submit(command);
 
         Assert.Equal(feedback, Commands(teacher).feedbackText!.Text);
+    }
+
+    [Fact]
+    public async Task A_students_typed_raise_hand_reaches_the_teacher_and_a_second_one_lowers_it()
+    {
+        using var pair = new ClassroomPair();
+        await pair.ConnectAsync();
+        var teacher = pair.Teacher.Scene.FindFirst<ClassroomPresence>()!;
+        var student = pair.Student.Scene.FindFirst<ClassroomPresence>()!;
+        await pair.StepBothUntilAsync(() => teacher.People.Any(p => p.Id == student.Id), "the teacher sees the student");
+        var speech = pair.Student.Scene.FindFirst<SpeechClient>()!;
+
+        speech.Submit("raise my hand");
+        Assert.Equal("Raising your hand: the teacher sees it", Commands(pair.Student).feedbackText!.Text);
+        await pair.StepBothUntilAsync(() => teacher.RaisedHands.Any(p => p.Id == student.Id), "the student's hand up on the teacher's side");
+        pair.Teacher.Scene.FindFirst<SpeechClient>()!.Submit("raise hand");
+        Assert.Equal("Only students raise hands; up now: " + student.displayName, Commands(pair.Teacher).feedbackText!.Text);
+
+        speech.Submit("raise hand");
+        Assert.Equal("Lowering your hand", Commands(pair.Student).feedbackText!.Text);
+        await pair.StepBothUntilAsync(() => !teacher.RaisedHands.Any(), "the hand down on the teacher's side");
+    }
+
+    [Fact]
+    public async Task The_teachers_typed_bring_everyone_to_me_walks_the_student_over_and_the_students_own_is_refused()
+    {
+        using var pair = new ClassroomPair();
+        await pair.ConnectAsync();
+        var student = pair.Student.Scene.FindFirst<ClassroomPresence>()!;
+        await pair.StepBothUntilAsync(() => student.People.Any(p => p.IsTeacher), "the student sees the teacher");
+        var start = pair.Student.Head.Transform.Position;
+
+        pair.Student.Scene.FindFirst<SpeechClient>()!.Submit("bring everyone to me");
+        Assert.Equal("Only the teacher can bring everyone together", Commands(pair.Student).feedbackText!.Text);
+        pair.Teacher.Scene.FindFirst<SpeechClient>()!.Submit("bring everyone to me");
+
+        await pair.StepBothUntilAsync(() => student.Moving, "the student on the way");
+        await pair.StepBothUntilAsync(() => !student.Moving, "the student arrived");
+        var place = pair.Student.Head.Transform.Position;
+        var teacherAt = pair.Teacher.Head.Transform.Position;
+        // Both headsets start at the teacher's place: the student steps aside to a place of its own beside the teacher.
+        Assert.InRange(Vector3.Distance(place, teacherAt), 0.3f, 1.6f);
+        Assert.True(Vector3.Distance(place, start) > 0.3f, $"the student moved: {start} -> {place}");
+        Assert.True(student.LooksAtModel, "the student faces the model");
     }
 
     [Fact]

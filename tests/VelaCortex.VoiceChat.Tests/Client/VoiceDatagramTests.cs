@@ -6,7 +6,10 @@ using VelaCortex.VoiceChat.Tests.Hosting;
 
 namespace VelaCortex.VoiceChat.Tests.Client;
 
-/// <summary>The voice datagrams' encryption against a real murmurd: the server reads this client's ping and answers it.</summary>
+/// <summary>
+/// The voice datagrams' encryption against a real murmurd: the server reads this client's ping and answers it, and when
+/// this side has lost count of the server's nonce, the server hands it over on request.
+/// </summary>
 [Trait("Category", "Integration")]
 public sealed class VoiceDatagramTests(VoiceServerFixture fixture) : IClassFixture<VoiceServerFixture>
 {
@@ -36,5 +39,22 @@ public sealed class VoiceDatagramTests(VoiceServerFixture fixture) : IClassFixtu
             Assert.True(crypt.TryDecrypt(echo.Buffer, read, out var readLength), "the echo's tag does not match");
             Assert.Equal(plain[..length], read[..readLength]);
         }
+    }
+
+    [SkippableFact]
+    public async Task A_client_that_lost_count_of_the_servers_nonce_asks_for_it_and_takes_the_echoes_again()
+    {
+        VoiceServerFixture.SkipUnlessInstalled();
+        await using var client = new VoiceServerClient(new VoiceClientOptions { UserName = VoiceUserName.For("Student", "resync") }, fixture.Log);
+        client.Connect(fixture.Running.Address);
+        await Eventually.WithinSecondsAsync(() => client.Crypt is { Counts.Good: > 0 }, 10, "the first echoes of the client's own pings taken");
+        var crypt = client.Crypt!;
+
+        // A nonce far from the server's: every echo now reads as too old.
+        crypt.SetDecryptNonce(System.Security.Cryptography.RandomNumberGenerator.GetBytes(16));
+        var (refused, good) = (crypt.Refused, crypt.Counts.Good);
+        await Eventually.WithinSecondsAsync(() => crypt.Refused > refused, 5, "an echo refused under the wrong nonce");
+
+        await Eventually.WithinSecondsAsync(() => crypt.Counts is { Resync: >= 2 } counts && counts.Good > good, 15, "the server's nonce asked for, and echoes taken again");
     }
 }

@@ -11,12 +11,11 @@ namespace VelaCortex.Desktop.Composition.Parts;
 /// <summary>
 /// The surroundings: one skybox per environment of the media manifest (the daylight sky when it lists none), a globe
 /// on the front wall that previews the current one, the passthrough switch that hides the room's walls, floor, desks and
-/// signs, and the teacher's environment button. Comes after the messaging contribution and the presentation panel.
+/// signs, and the teacher's environment button, which names and shows the environment its next press brings. Comes
+/// after the messaging contribution and the presentation panel.
 /// </summary>
 public sealed class EnvironmentPart(MediaLibrary? media = null) : ISceneContribution
 {
-    public const string PassthroughLabel = "Passthrough";
-
     /// <summary>Where the preview globe hangs: on the front wall, below the room's sign.</summary>
     public static readonly Vector3 PreviewPosition = new(-2.75f, 1.3f, 4.6f);
 
@@ -25,6 +24,9 @@ public sealed class EnvironmentPart(MediaLibrary? media = null) : ISceneContribu
 
     /// <summary>The room's walls, which a panorama replaces: they would stand between the user and the environment.</summary>
     public static readonly IReadOnlyList<string> WallNames = ["FrontWall", "LeftWall", "RightWall", "Skirting"];
+
+    /// <summary>The environment button's face under its picture: dimmed, so its white label reads on any panorama.</summary>
+    public static readonly Color PreviewTint = new(0.32f, 0.34f, 0.38f);
 
     public void Build(SceneContext context)
     {
@@ -65,21 +67,11 @@ public sealed class EnvironmentPart(MediaLibrary? media = null) : ISceneContribu
         receiver.SkyboxMgr = cycle;
         receiver.lessonState?.Register(new EnvironmentState(cycle));
 
-        ControlPanelButton? button = null;
-        button = PresentationPanelPart.Of(scene).AddButton(ButtonText(cycle), () =>
-        {
-            cycle.Cycle();
-            button!.Label.Text = ButtonText(cycle);
-        });
-        role.teacherOnlyObjects.Add(button.Button.Transform.Parent!.GameObject);
-    }
-
-    /// <summary>What the environment button reads: the environment the cycle is on, or passthrough.</summary>
-    public static string ButtonText(CycleSkybox cycle)
-    {
-        ArgumentNullException.ThrowIfNull(cycle);
-        var index = cycle.currentSkybox;
-        return "Environment\n" + (index >= 0 && index < cycle.SkyboxMats.Count ? cycle.SkyboxMats[index].Name : PassthroughLabel);
+        Texture2D?[] thumbnails = [.. library.Environments.Select(e => e.Panorama is { } panorama ? EnvironmentThumbnail.Of(panorama) : null)];
+        var button = PresentationPanelPart.Of(scene).AddButton(EnvironmentButtonPreview.ButtonText(cycle), cycle.Cycle, offColor: PreviewTint);
+        button.Label.Color = Color.White;
+        button.Slot.AddComponent(new EnvironmentButtonPreview(button, cycle, thumbnails));
+        role.teacherOnlyObjects.Add(button.Slot);
     }
 
     private static (List<Material> Skyboxes, List<Material> Previews) Materials(Engine.Scene scene, MediaLibrary library)

@@ -26,15 +26,21 @@ public sealed class MessagingPart : ISceneContribution
         ArgumentNullException.ThrowIfNull(context);
         var scene = context.Scene;
         var broker = context.Settings.Broker;
-        var endpoint = MainThreadBlock.Wait(BrokerEndpoint.OpenAsync(broker, context.Log));
+        var endpoint = BrokerEndpoint.For(broker, context.Log);
+
+        // Frames run while the embedded broker starts (the status board reads "connecting"); the receiver's first
+        // attempt waits for it.
+        var starting = endpoint.StartAsync();
 
         var role = scene.CreateObject("TeachingManager").AddComponent<TeachingManager>();
         role.userIsTeacher = context.IsTeacher;
 
         var labels = CreateStatusPanel(context);
         var receiver = scene.CreateObject("MQTTReceiver").AddComponent<MQTTReceiver>();
-        receiver.ClientFactory = new MqttNetClientFactory(scene.Log, broker.Tls);
+        receiver.ClientFactory = new MqttNetClientFactory(scene.Log, receiver.Time, broker.Tls);
         receiver.Broker = endpoint.Settings;
+        receiver.BrokerRoomRefusal = room => BrokerRoomRule.Refusal(broker.Kind, room);
+        receiver.BrokerReady = starting;
         receiver.brokerPort = endpoint.Port;
         receiver.connectionDelay = broker.ConnectionDelayMs;
         receiver.timeoutOnConnection = broker.TimeoutMs;
@@ -62,21 +68,18 @@ public sealed class MessagingPart : ISceneContribution
             // from a take-over.
             var directory = scene.CreateObject("RoomDirectory").AddComponent(new RoomDirectoryLifetime { Settings = context.Settings });
             var voiceServer = VoiceChatWiring.ServerBeside(context, directory, teacherToken);
-            if (endpoint.Embedded is not null)
-            {
-                directory.Host(endpoint.Embedded);
-                voiceServer?.Host(endpoint.Embedded);
-            }
-
             var lifetime = scene.CreateObject("EmbeddedBroker").AddComponent<EmbeddedBrokerLifetime>();
-            lifetime.Broker = endpoint.Embedded;
+            lifetime.Starting = starting;
             lifetime.Endpoint = endpoint;
             lifetime.Receiver = receiver;
-            lifetime.Hosted = broker =>
+            lifetime.Hosted = (hosted, tookOver) =>
             {
-                directory.Host(broker);
-                voiceServer?.Host(broker);
-                receiver.lessonState?.PutBack();
+                directory.Host(hosted);
+                voiceServer?.Host(hosted);
+                if (tookOver)
+                {
+                    receiver.lessonState?.PutBack();
+                }
             };
         }
     }

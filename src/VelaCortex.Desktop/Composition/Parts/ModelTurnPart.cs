@@ -8,7 +8,8 @@ namespace VelaCortex.Desktop.Composition.Parts;
 /// <summary>
 /// Turning the model: the <see cref="ModelTurn"/> on the model's root, the turntable beside it, and the teacher's two
 /// buttons on the presentation panel, "Turn back" and "Turntable". The mouse turns the model by dragging it
-/// (<see cref="Input.DesktopControls"/>). Comes after the brain model and the presentation panel.
+/// (<see cref="Input.DesktopControls"/>), and the hand that is not the dominant one by a middle pinch on it
+/// (<see cref="HandTurn"/>). Comes after the brain model and the presentation panel.
 /// </summary>
 public sealed class ModelTurnPart : ISceneContribution
 {
@@ -17,6 +18,16 @@ public sealed class ModelTurnPart : ISceneContribution
 
     /// <summary>1 / rotationTime degrees per second: a turn every 24 seconds about the vertical.</summary>
     public const float TurntableRotationTime = 1f / 15f;
+
+    /// <summary>How near the model's centre a hand's pinch takes hold of it: half the enlarged model's largest size.</summary>
+    public static float GrabRadius
+    {
+        get
+        {
+            var size = BrainModelAssets.Default.ModelBounds.Size * BrainModelPart.ModelScale;
+            return MathF.Max(size.X, MathF.Max(size.Y, size.Z)) / 2f;
+        }
+    }
 
     public void Build(SceneContext context)
     {
@@ -35,6 +46,14 @@ public sealed class ModelTurnPart : ISceneContribution
         table.SetActive(false);
         var turn = model.AddComponent(new ModelTurn { mqtt = receiver, typeMan = role, turntable = spin });
         receiver.modelTurn = turn;
+        var other = context.Hands.OtherHand;
+        model.AddComponent(new HandTurn
+        {
+            modelTurn = turn,
+            hand = context.Hands.Skeleton(other),
+            tracker = context.Hands.Tracker(other),
+            grabRadius = GrabRadius,
+        });
         receiver.lessonState?.Register(new ModelTurnState(turn));
 
         // Into the gaps that the clips' column leaves, so the panel grows no longer; later buttons go on after the last.

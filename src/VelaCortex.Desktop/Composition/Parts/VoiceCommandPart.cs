@@ -34,6 +34,8 @@ public sealed class VoiceCommandPart : ISceneContribution
     // Just above the window's status lines, which wrap into a box under the model and would hide a lower line.
     private const float FeedbackHeight = -0.13f;
 
+    private const string NoPeople = "The room's people are not shown on this headset";
+
     public void Build(SceneContext context)
     {
         ArgumentNullException.ThrowIfNull(context);
@@ -88,13 +90,46 @@ public sealed class VoiceCommandPart : ISceneContribution
         // As the teacher's K key does; the voice chat is looked up when asked, since it may join later.
         commands.actions.SetClassAction(VoiceCommandNames.MuteStudents, () => MuteStudents(scene));
         commands.actions.SetClassAction(VoiceCommandNames.LookHere, () => LookHere(scene));
+        commands.actions.SetClassAction(VoiceCommandNames.RaiseHand, () => RaiseHand(scene));
+        commands.actions.SetClassAction(VoiceCommandNames.BringEveryone, () => BringEveryone(scene));
 
         voice.AddComponent(new AskMicPerm { Permissions = permission });
     }
 
     // As the roster's "Look here": the spot the teacher points at, or else looks at.
     private static string LookHere(Engine.Scene scene)
-        => scene.FindFirst<ClassroomPresence>()?.CallLookHere() is not null ? "Calling everyone to look here" : "The room's people are not shown on this headset";
+        => scene.FindFirst<ClassroomPresence>()?.CallLookHere() is not null ? "Calling everyone to look here" : NoPeople;
+
+    // As H and the student's "Raise hand" button: a second call takes the hand down again.
+    private static string RaiseHand(Engine.Scene scene)
+    {
+        if (scene.FindFirst<ClassroomPresence>() is not { } presence)
+        {
+            return NoPeople;
+        }
+
+        // The teacher has no hand to raise; the useful answer is whose hands are up.
+        if (presence.IsTeacher)
+        {
+            var up = presence.RaisedHands.Select(person => person.Name).ToList();
+            return "Only students raise hands; " + (up.Count == 0 ? "none is up" : "up now: " + string.Join(", ", up));
+        }
+
+        presence.ToggleHand();
+        return presence.HandRaised ? "Raising your hand: the teacher sees it" : "Lowering your hand";
+    }
+
+    // As the roster's "Come to me".
+    private static string BringEveryone(Engine.Scene scene)
+    {
+        if (scene.FindFirst<ClassroomPresence>() is not { } presence)
+        {
+            return NoPeople;
+        }
+
+        presence.CallGather();
+        return "Bringing everyone to you";
+    }
 
     private static string MuteStudents(Engine.Scene scene)
     {

@@ -18,8 +18,9 @@ public sealed class SceneRenderer : IDisposable
 
     private static readonly Matrix4x4 MirrorZ = Matrix4x4.CreateScale(1f, 1f, -1f);
     private static readonly Vector3 LightDirection = Vector3.Normalize(new Vector3(0.35f, -1f, 0.55f));
-    private static readonly Vector3 LightColor = new(0.62f);
-    private static readonly Vector3 AmbientColor = new(0.48f);
+    private static readonly Vector3 LightColor = new(0.7f);
+    private static readonly Vector3 AmbientColor = new(0.5f);
+    private static readonly Vector3 GroundColor = new(0.22f, 0.21f, 0.2f);
 
     private readonly GpuShaders _shaders;
     private readonly GpuMeshes _meshes = new();
@@ -79,6 +80,7 @@ public sealed class SceneRenderer : IDisposable
             _shaders.Set(shader, "lightDirection", Mirror(LightDirection));
             _shaders.Set(shader, "lightColor", LightColor);
             _shaders.Set(shader, "ambientColor", AmbientColor);
+            _shaders.Set(shader, "groundColor", GroundColor);
         }
 
         scene.CollectAll(_renderers);

@@ -61,8 +61,8 @@ public static class ConnectionRecoveryMeasurement
 
     public static void BrokerRestarts(int restarts)
     {
-        var port = FreePort.Next();
-        var mosquitto = MessagingLatencyMeasurement.StartMosquitto(port);
+        using var mosquitto = MosquittoBroker.Start();
+        var port = mosquitto.Port;
         using var student = MessagingLatencyMeasurement.Headset("restart-student", teacher: false, port);
         var part = student.Scene.CreateObject("Part0");
         part.SetActive(false);
@@ -73,11 +73,9 @@ public static class ConnectionRecoveryMeasurement
         Require(ApplyAfterStart(frames, port, part, shown: true, 30) is not null, "the first connection");
         for (var i = 0; i < restarts; i++)
         {
-            mosquitto.Kill();
-            mosquitto.WaitForExit();
-            mosquitto.Dispose();
+            mosquitto.Stop();
             frames.RunUntil(() => false, 1);
-            mosquitto = MessagingLatencyMeasurement.StartMosquitto(port);
+            mosquitto.Start();
             var seconds = ApplyAfterStart(frames, port, part, shown: i % 2 == 1, 60);
             if (seconds is { } s)
             {
@@ -90,8 +88,6 @@ public static class ConnectionRecoveryMeasurement
         }
 
         student.Finish();
-        mosquitto.Kill();
-        mosquitto.Dispose();
         times.Sort();
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"restart: {restarts} mosquitto restarts; reconnected and applying {times.Count} (p50 {MessagingLatencyMeasurement.Percentile(times, 0.5):F2} s, max {(times.Count == 0 ? double.NaN : times[^1]):F2} s), not within 60 s: {failed}"));

@@ -8,39 +8,42 @@ namespace VelaCortex.Benchmarks;
 /// <summary>A broker of a measurement's own on a free loopback port: the embedded MQTTnet broker, or a mosquitto process.</summary>
 internal sealed class MeasurementBroker : IAsyncDisposable
 {
-    private readonly Process? _mosquitto;
+    private readonly MosquittoBroker? _mosquitto;
+    private readonly Process? _embeddedProcess;
     private readonly EmbeddedBroker? _embedded;
 
-    private MeasurementBroker(int port, Process? mosquitto, EmbeddedBroker? embedded)
+    private MeasurementBroker(int port, MosquittoBroker? mosquitto, Process? embeddedProcess, EmbeddedBroker? embedded)
     {
         Port = port;
         _mosquitto = mosquitto;
+        _embeddedProcess = embeddedProcess;
         _embedded = embedded;
     }
 
     public int Port { get; }
 
     /// <summary>
-    /// "mosquitto" starts /usr/sbin/mosquitto; "embedded-process" the embedded broker in a process of its own (as on the
+    /// "mosquitto" starts Debian's mosquitto (as the tests do); "embedded-process" the embedded broker in a process of its own (as on the
     /// teacher's headset, which shares it with one headset, not with a measurement's thousand clients); anything else
     /// the embedded broker in this process.
     /// </summary>
     public static async Task<MeasurementBroker> StartAsync(string kind)
     {
-        var port = FreePort.Next();
         if (kind == "mosquitto")
         {
-            return new MeasurementBroker(port, MessagingLatencyMeasurement.StartMosquitto(port), null);
+            var mosquitto = MosquittoBroker.Start();
+            return new MeasurementBroker(mosquitto.Port, mosquitto, null, null);
         }
 
+        var port = FreePort.Next();
         if (kind == "embedded-process")
         {
-            return new MeasurementBroker(port, StartEmbeddedProcess(port), null);
+            return new MeasurementBroker(port, null, StartEmbeddedProcess(port), null);
         }
 
         var embedded = await EmbeddedBroker.TryStartAsync(IPAddress.Loopback, port, null, null)
             ?? throw new InvalidOperationException("The embedded broker did not start on port " + port.ToString(CultureInfo.InvariantCulture));
-        return new MeasurementBroker(port, null, embedded);
+        return new MeasurementBroker(port, null, null, embedded);
     }
 
     /// <summary>Serves the embedded broker on the loopback port until standard input closes (the measurement ends or dies).</summary>
@@ -54,11 +57,12 @@ internal sealed class MeasurementBroker : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
-        if (_mosquitto is not null)
+        _mosquitto?.Dispose();
+        if (_embeddedProcess is not null)
         {
-            _mosquitto.Kill();
-            await _mosquitto.WaitForExitAsync();
-            _mosquitto.Dispose();
+            _embeddedProcess.Kill();
+            await _embeddedProcess.WaitForExitAsync();
+            _embeddedProcess.Dispose();
         }
 
         if (_embedded is not null)

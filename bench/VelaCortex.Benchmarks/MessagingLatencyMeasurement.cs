@@ -24,8 +24,8 @@ public static class MessagingLatencyMeasurement
 
     public static async Task RunAsync(string broker, int count)
     {
-        var port = FreePort.Next();
-        using var mosquitto = broker == "mosquitto" ? StartMosquitto(port) : null;
+        using var mosquitto = broker == "mosquitto" ? MosquittoBroker.Start() : null;
+        var port = mosquitto?.Port ?? FreePort.Next();
         await using var embedded = broker == "mosquitto" ? null : await EmbeddedBroker.TryStartAsync(IPAddress.Loopback, port, null, null);
         using var teacher = Headset("latency-teacher", teacher: true, port);
         using var student = Headset("latency-student", teacher: false, port);
@@ -93,7 +93,7 @@ public static class MessagingLatencyMeasurement
         stop.Cancel();
         frames.Join();
         sub.Kill();
-        mosquitto?.Kill();
+        mosquitto?.Stop();
         Report(broker, ours, plain);
     }
 
@@ -151,21 +151,6 @@ public static class MessagingLatencyMeasurement
             ["Broker:ConnectionDelayMs"] = "50",
         });
         return new HeadsetHost(settings, device, new ManualClock(), [new MessagingPart()]);
-    }
-
-    internal static Process StartMosquitto(int port)
-    {
-        var config = Path.Combine(Path.GetTempPath(), $"velacortex-latency-{port}.conf");
-        // As the README tells a school to run it: without set_tcp_nodelay, mosquitto holds a small message back until the
-        // headset's delayed acknowledgement of the one before (up to 40 ms), about one message in a hundred.
-        File.WriteAllText(config, $"listener {port} 127.0.0.1\nallow_anonymous true\npersistence false\nuser {Environment.UserName}\nset_tcp_nodelay true\n");
-        var process = Process.Start(new ProcessStartInfo("/usr/sbin/mosquitto", ["-c", config]) { UseShellExecute = false })!;
-        for (var i = 0; i < 200 && !Listens(port); i++)
-        {
-            Thread.Sleep(25);
-        }
-
-        return process;
     }
 
     private static Process StartSubscriber(int port, string topic)

@@ -23,6 +23,12 @@ internal sealed class MessagingSilentClient : IMqttClient
         remove { }
     }
 
+    public event Action<IReadOnlyList<string>>? Subscribed
+    {
+        add { }
+        remove { }
+    }
+
     public void Connect(string clientId, string? userName, string? password, bool willRetain, int willQosLevel, bool willFlag, string? willTopic, string? willMessage, bool cleanSession, ushort keepAliveSeconds)
     {
         IsConnected = true;

@@ -6,7 +6,7 @@ namespace VelaCortex.Benchmarks;
 public static class Program
 {
     private static readonly string[] Measurements =
-        ["--half-open", "--broker-restarts", "--received-memory", "--voice-accuracy", "--desk-frames", "--voice-latency", "--latency", "--fan-out", "--embedded-broker", "--video-window"];
+        ["--half-open", "--broker-restarts", "--received-memory", "--voice-accuracy", "--desk-frames", "--voice-latency", "--latency", "--fan-out", "--embedded-broker", "--video-window", "--replay-soak", "--video-drift"];
 
     /// <summary>BenchmarkDotNet's own verdict on its arguments, as one line; null when it takes them.</summary>
     private static string? BenchmarkArgumentsProblem(string[] args)
@@ -33,8 +33,8 @@ public static class Program
             case ["--received-memory", var count, var fieldCharacters]:
                 ReceivedMemoryMeasurement.Run(int.Parse(count, CultureInfo.InvariantCulture), int.Parse(fieldCharacters, CultureInfo.InvariantCulture));
                 return;
-            case ["--voice-accuracy", var parallel]:
-                VoiceAccuracyMeasurement.Run(int.Parse(parallel, CultureInfo.InvariantCulture));
+            case ["--voice-accuracy", var parallel, .. var set] when set is [] or ["tuning"]:
+                VoiceAccuracyMeasurement.Run(int.Parse(parallel, CultureInfo.InvariantCulture), tuning: set is ["tuning"]);
                 return;
             case ["--desk-frames", var kind, var frames, .. var without]:
                 Environment.ExitCode = DeskFrameMeasurement.Run(kind, int.Parse(frames, CultureInfo.InvariantCulture), without);
@@ -56,6 +56,12 @@ public static class Program
                 return;
             case ["--video-window", var rounds]:
                 VideoWindowMeasurement.Run(int.Parse(rounds, CultureInfo.InvariantCulture));
+                return;
+            case ["--replay-soak", var minutes, var students, var speed, var loop] when loop is "seek" or "restart":
+                ReplaySoakMeasurement.Run(double.Parse(minutes, CultureInfo.InvariantCulture), int.Parse(students, CultureInfo.InvariantCulture), double.Parse(speed, CultureInfo.InvariantCulture), loop);
+                return;
+            case ["--video-drift", var students]:
+                VideoDriftMeasurement.Run(int.Parse(students, CultureInfo.InvariantCulture));
                 return;
             case [var measurement, ..] when Measurements.Contains(measurement):
                 // A measurement's switch with the wrong number of arguments, which BenchmarkDotNet would take for a filter.

@@ -88,6 +88,12 @@ public sealed class BrokerLink : IAsyncDisposable
 
     public event Action<BrokerFailure>? ConnectFailed;
 
+    /// <summary>
+    /// After the broker granted a subscription request, with the filters it granted, on the link's sending task; what
+    /// was queued after the request is sent only now, so a publication that follows is heard by it.
+    /// </summary>
+    public event Action<IReadOnlyList<string>>? Subscribed;
+
     /// <summary>Once per received PUBLISH, in the order received, on the client's receive loop.</summary>
     public event Action<string, ReadOnlySequence<byte>>? MessageReceived;
 
@@ -443,7 +449,15 @@ public sealed class BrokerLink : IAsyncDisposable
 
             try
             {
-                await SendAsync(operation).ConfigureAwait(false);
+                if (operation.Kind == OutboundKind.Subscribe)
+                {
+                    var granted = await SubscribeAsync(operation).ConfigureAwait(false);
+                    Subscribed?.Invoke(granted);
+                }
+                else
+                {
+                    await SendAsync(operation).ConfigureAwait(false);
+                }
             }
             catch (Exception ex) when (ex is MqttCommunicationException or OperationCanceledException or ObjectDisposedException)
             {
@@ -473,16 +487,6 @@ public sealed class BrokerLink : IAsyncDisposable
                     .WithRetainFlag(operation.Retain)
                     .Build();
                 return _client.PublishAsync(message, _stop.Token);
-            case OutboundKind.Subscribe:
-                var subscribe = new MqttClientSubscribeOptionsBuilder();
-                for (var i = 0; i < operation.Filters!.Length; i++)
-                {
-                    var filter = operation.Filters[i];
-                    var level = (MqttQualityOfServiceLevel)operation.QosLevels![i];
-                    subscribe.WithTopicFilter(f => f.WithTopic(filter).WithQualityOfServiceLevel(level));
-                }
-
-                return _client.SubscribeAsync(subscribe.Build(), _stop.Token);
             default:
                 var unsubscribe = new MqttClientUnsubscribeOptionsBuilder();
                 foreach (var filter in operation.Filters!)
@@ -492,6 +496,20 @@ public sealed class BrokerLink : IAsyncDisposable
 
                 return _client.UnsubscribeAsync(unsubscribe.Build(), _stop.Token);
         }
+    }
+
+    private async Task<string[]> SubscribeAsync(Outbound operation)
+    {
+        var subscribe = new MqttClientSubscribeOptionsBuilder();
+        for (var i = 0; i < operation.Filters!.Length; i++)
+        {
+            var filter = operation.Filters[i];
+            var level = (MqttQualityOfServiceLevel)operation.QosLevels![i];
+            subscribe.WithTopicFilter(f => f.WithTopic(filter).WithQualityOfServiceLevel(level));
+        }
+
+        var result = await _client.SubscribeAsync(subscribe.Build(), _stop.Token).ConfigureAwait(false);
+        return [.. result.Items.Where(item => item.ResultCode <= MqttClientSubscribeResultCode.GrantedQoS2).Select(item => item.TopicFilter.Topic)];
     }
 
     private Task OnApplicationMessageReceived(MqttApplicationMessageReceivedEventArgs e)

@@ -70,7 +70,7 @@ public class InstantiateTests
         parent.Transform.Position = new Vector3(5, 0, 0);
 
         var copy = _harness.Scene.Instantiate(_template, parent);
-        _harness.Step();
+        _harness.StepFrames();
         var holder = copy.GetComponent<Holder>()!;
 
         Assert.Same(parent.Transform, copy.Transform.Parent);
@@ -78,7 +78,7 @@ public class InstantiateTests
         Assert.Equal(ComponentState.Created, holder.State);
 
         copy.SetActive(true);
-        _harness.Step();
+        _harness.StepFrames();
         Assert.Equal(ComponentState.Started, holder.State);
         Assert.Equal(ComponentState.Created, _holder.State);
     }

@@ -11,7 +11,7 @@ public class LifecycleTests
         _harness.Record("a", _journal);
         _harness.Record("b", _journal);
 
-        _harness.Step();
+        _harness.StepFrames();
 
         Assert.Equal(["a.wake", "b.wake", "a.start", "b.start", "a.frame", "b.frame"], _journal);
     }
@@ -22,7 +22,7 @@ public class LifecycleTests
         var spawner = _harness.Scene.CreateObject("spawner").AddComponent(new SpawnOnWake(_journal));
         _harness.Record("a", _journal);
 
-        _harness.Step();
+        _harness.StepFrames();
 
         Assert.Equal(["a.wake", "spawned.wake", "a.start", "spawned.start", "a.frame", "spawned.frame"], _journal);
         Assert.NotNull(spawner.Spawned);
@@ -34,17 +34,17 @@ public class LifecycleTests
         var late = _harness.Record("late", _journal);
         late.GameObject.SetActive(false);
         var child = _harness.Record("child", _journal, late.GameObject);
-        _harness.Step(3);
+        _harness.StepFrames(3);
         Assert.Empty(_journal);
 
         late.GameObject.SetActive(true);
-        _harness.Step();
+        _harness.StepFrames();
         Assert.Equal(["late.wake", "child.wake", "late.start", "child.start", "late.frame", "child.frame"], _journal);
 
         late.GameObject.SetActive(false);
-        _harness.Step(2);
+        _harness.StepFrames(2);
         late.GameObject.SetActive(true);
-        _harness.Step();
+        _harness.StepFrames();
         Assert.Equal(2, late.Frames);
         Assert.Equal(2, child.Frames);
         Assert.Single(_journal, "late.wake");
@@ -66,7 +66,7 @@ public class LifecycleTests
         }
 
         var shown = _harness.Scene.CreateObject("shown");
-        _harness.Step(3);
+        _harness.StepFrames(3);
         Assert.Empty(_journal);
 
         switch (how)
@@ -76,7 +76,7 @@ public class LifecycleTests
             default: waiting.Transform.SetParent(shown.Transform); break;
         }
 
-        _harness.Step();
+        _harness.StepFrames();
         Assert.Equal(["waiting.wake", "waiting.start", "waiting.frame"], _journal);
     }
 
@@ -93,10 +93,10 @@ public class LifecycleTests
             }
         };
 
-        _harness.Step();
+        _harness.StepFrames();
         Assert.Equal(["host.wake", "host.start", "host.frame"], _journal);
 
-        _harness.Step();
+        _harness.StepFrames();
         Assert.Equal(["host.wake", "host.start", "host.frame", "added.wake", "added.start", "host.frame", "added.frame"], _journal);
     }
 
@@ -109,7 +109,7 @@ public class LifecycleTests
         _harness.Scene.CreateObject("thrower").AddComponent(new Thrower(hook));
         var after = _harness.Record("after", _journal);
 
-        _harness.Step(2);
+        _harness.StepFrames(2);
 
         Assert.Equal(["after.wake", "after.start", "after.frame", "after.frame"], _journal);
         Assert.Contains(_harness.Log.Lines, l => l.Level == LogLevel.Error && l.Message.Contains($"boom in {hook}", StringComparison.Ordinal));
@@ -121,11 +121,11 @@ public class LifecycleTests
     {
         var parent = _harness.Record("parent", _journal);
         var child = _harness.Record("child", _journal, parent.GameObject);
-        _harness.Step();
+        _harness.StepFrames();
         _journal.Clear();
 
         _harness.Scene.Destroy(parent.GameObject);
-        _harness.Step();
+        _harness.StepFrames();
 
         Assert.Equal(["child.destroyed", "parent.destroyed"], _journal);
         Assert.True(child.GameObject.IsDestroyed);
@@ -138,10 +138,10 @@ public class LifecycleTests
     {
         var first = _harness.Record("first", _journal);
         var second = _harness.Record("second", _journal);
-        _harness.Step();
+        _harness.StepFrames();
         first.OnFrameAction = () => _harness.Scene.Destroy(second.GameObject);
 
-        _harness.Step();
+        _harness.StepFrames();
 
         Assert.Equal(1, second.Frames);
     }
@@ -151,7 +151,7 @@ public class LifecycleTests
     {
         var parent = _harness.Record("parent", _journal);
         _harness.Scene.CreateObject("thrower", parent.GameObject).AddComponent(new Thrower(Thrower.Hook.Destroyed));
-        _harness.Step();
+        _harness.StepFrames();
 
         _harness.Scene.Destroy(parent.GameObject);
 

@@ -17,11 +17,11 @@ public class SchedulingTests
     {
         var owner = _harness.Add<HookRecorder>("owner");
         _harness.Scene.Time.TimeScale = timeScale;
-        _harness.Step(framesBefore, frameSeconds);
+        _harness.StepFrames(framesBefore, frameSeconds);
         var resumed = false;
         owner.StartRoutine(Wait(new WaitForRealSeconds(0.5), () => resumed = true));
 
-        var frames = _harness.StepUntil(() => resumed, 100, frameSeconds);
+        var frames = _harness.StepFramesUntil(() => resumed, 100, frameSeconds);
 
         // The clock counts whole ticks, so count the frames the same way.
         var ticksPerFrame = (long)Math.Round(frameSeconds * TimeSpan.TicksPerSecond);
@@ -34,14 +34,14 @@ public class SchedulingTests
     {
         var journal = new List<string>();
         var owner = _harness.Add<HookRecorder>("owner");
-        _harness.Step();
+        _harness.StepFrames();
         owner.OnFrameAction = () =>
         {
             owner.OnFrameAction = null;
             owner.StartRoutine(EveryEndOfFrame(journal, 3));
         };
 
-        _harness.Step(4, draw: () => journal.Add($"draw {_harness.Scene.Time.FrameCount}"));
+        _harness.StepFrames(4, draw: () => journal.Add($"draw {_harness.Scene.Time.FrameCount}"));
 
         Assert.Equal(["draw 2", "end 2", "draw 3", "end 3", "draw 4", "end 4", "draw 5"], journal);
     }
@@ -51,11 +51,11 @@ public class SchedulingTests
     {
         var journal = new List<string>();
         var owner = _harness.Record("owner", journal);
-        _harness.Step();
+        _harness.StepFrames();
         owner.StartRoutine(Wait(null, () => journal.Add("resumed")));
         journal.Clear();
 
-        _harness.Step();
+        _harness.StepFrames();
 
         Assert.Equal(["owner.frame", "resumed"], journal);
     }
@@ -64,12 +64,12 @@ public class SchedulingTests
     public void A_routine_of_a_destroyed_owner_stops()
     {
         var owner = _harness.Add<HookRecorder>("owner");
-        _harness.Step();
+        _harness.StepFrames();
         var resumed = false;
         var routine = owner.StartRoutine(Wait(null, () => resumed = true));
 
         _harness.Scene.Destroy(owner.GameObject);
-        _harness.Step(2);
+        _harness.StepFrames(2);
 
         Assert.False(resumed);
         Assert.False(routine.IsRunning);
@@ -84,7 +84,7 @@ public class SchedulingTests
         var failing = owner.StartRoutine(Throwing());
         var nesting = owner.StartRoutine(Nesting(reached));
 
-        _harness.Step(3);
+        _harness.StepFrames(3);
 
         Assert.False(failing.IsRunning);
         Assert.Contains(_harness.Log.Lines, l => l.Level == LogLevel.Error && l.Message.Contains("routine failed", StringComparison.Ordinal));
@@ -104,7 +104,7 @@ public class SchedulingTests
         var calls = new List<long>();
         owner.StartRepeating(() => calls.Add(_harness.Scene.Time.FrameCount), delay, period);
 
-        _harness.Step(expectedFrames[^1], frameSeconds);
+        _harness.StepFrames(expectedFrames[^1], frameSeconds);
 
         Assert.Equal(expectedFrames.Select(f => (long)f), calls);
     }
@@ -114,19 +114,19 @@ public class SchedulingTests
     {
         var owner = _harness.Add<TimerOwner>("owner");
         owner.StartRepeating(owner.Tick, 1f, 1f);
-        _harness.Step(10, 0.1);
+        _harness.StepFrames(10, 0.1);
         Assert.Equal(1, owner.Ticks);
 
         owner.CancelRepeating(owner.Tick);
         Assert.False(owner.IsRepeating(owner.Tick));
-        _harness.Step(30, 0.1);
+        _harness.StepFrames(30, 0.1);
         Assert.Equal(1, owner.Ticks);
 
         owner.CancelRepeating(owner.Tick);
         owner.StartRepeating(owner.Tick, 1f, 1f);
         owner.CancelRepeating(owner.Tick);
         owner.StartRepeating(owner.Tick, 1f, 1f);
-        _harness.Step(20, 0.1);
+        _harness.StepFrames(20, 0.1);
         Assert.Equal(3, owner.Ticks);
     }
 
@@ -137,13 +137,13 @@ public class SchedulingTests
         _harness.Scene.Time.TimeScale = 0.5f;
         owner.StartRepeating(owner.Tick, 1f, 1f);
 
-        _harness.Step(19, 0.1);
+        _harness.StepFrames(19, 0.1);
         Assert.Equal(0, owner.Ticks);
-        _harness.Step(1, 0.1);
+        _harness.StepFrames(1, 0.1);
         Assert.Equal(1, owner.Ticks);
 
         _harness.Scene.Destroy(owner.GameObject);
-        _harness.Step(40, 0.1);
+        _harness.StepFrames(40, 0.1);
         Assert.Equal(1, owner.Ticks);
     }
 

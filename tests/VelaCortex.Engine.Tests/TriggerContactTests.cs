@@ -18,7 +18,7 @@ public class TriggerContactTests
         _hand = _harness.Record("hand", _journal);
         _hand.GameObject.AddComponent(new SphereCollider { Radius = 0.1f });
         _hand.Transform.Position = Far;
-        _harness.Step();
+        _harness.StepFrames();
         _journal.Clear();
     }
 
@@ -26,9 +26,9 @@ public class TriggerContactTests
     public void Both_sides_get_enter_then_stay_every_step_then_exit()
     {
         _hand.Transform.Position = new Vector3(0.55f, 0, 0);
-        _harness.Step(2);
+        _harness.StepFrames(2);
         _hand.Transform.Position = Far;
-        _harness.Step(2);
+        _harness.StepFrames(2);
 
         Assert.Equal(
             ["zone.enter hand", "hand.enter zone", "zone.stay hand", "hand.stay zone", "zone.exit hand", "hand.exit zone"],
@@ -42,7 +42,7 @@ public class TriggerContactTests
     public void The_other_side_gets_an_exit_when_a_touching_object_goes(string how)
     {
         _hand.Transform.Position = Vector3.Zero;
-        _harness.Step();
+        _harness.StepFrames();
         _journal.Clear();
 
         switch (how)
@@ -58,7 +58,7 @@ public class TriggerContactTests
                 break;
         }
 
-        _harness.Step(2);
+        _harness.StepFrames(2);
 
         var contacts = _journal.Where(e => !e.EndsWith(".frame", StringComparison.Ordinal) && !e.EndsWith(".destroyed", StringComparison.Ordinal));
         Assert.Equal(how == "disable collider" ? ["zone.exit hand", "hand.exit zone"] : ["zone.exit hand"], contacts);
@@ -73,11 +73,11 @@ public class TriggerContactTests
         other.GameObject.AddComponent(new SphereCollider { Radius = 0.1f });
         _hand.Transform.Position = new Vector3(0.4f, 0, 0);
         other.Transform.Position = new Vector3(-0.4f, 0, 0);
-        _harness.Step(3);
+        _harness.StepFrames(3);
         _journal.Clear();
 
         _hand.OnStayAction = how == "moves" ? () => other.Transform.Position = Far : () => other.GameObject.SetActive(false);
-        _harness.Step();
+        _harness.StepFrames();
 
         Assert.Equal(expected, _journal.Where(e => !e.EndsWith(".frame", StringComparison.Ordinal)));
     }
@@ -87,11 +87,11 @@ public class TriggerContactTests
     {
         _hand.GameObject.SetActive(false);
         _hand.Transform.Position = Vector3.Zero;
-        _harness.Step(2);
+        _harness.StepFrames(2);
         Assert.DoesNotContain(_journal, e => e.Contains("enter", StringComparison.Ordinal) || e.Contains("stay", StringComparison.Ordinal));
 
         _hand.GameObject.SetActive(true);
-        _harness.Step();
+        _harness.StepFrames();
         Assert.Contains("zone.enter hand", _journal);
     }
 
@@ -101,7 +101,7 @@ public class TriggerContactTests
         _zone.GameObject.GetComponent<BoxCollider>()!.IsTrigger = false;
         _hand.Transform.Position = Vector3.Zero;
 
-        _harness.Step(2);
+        _harness.StepFrames(2);
 
         Assert.All(_journal, e => Assert.EndsWith(".frame", e, StringComparison.Ordinal));
     }
@@ -118,7 +118,7 @@ public class TriggerContactTests
         _hand.GameObject.Layer = handLayer;
         _hand.Transform.Position = Vector3.Zero;
 
-        _harness.Step();
+        _harness.StepFrames();
 
         Assert.Equal(contact, _journal.Contains("zone.enter hand"));
     }
@@ -194,7 +194,7 @@ public class TriggerContactTests
             }
 
             journal.Clear();
-            harness.Step();
+            harness.StepFrames();
 
             var expected = new List<string>();
             for (var i = 0; i < colliders.Count; i++)

@@ -21,6 +21,13 @@ public sealed partial class MQTTReceiver
             return;
         }
 
+        // The same rule as at start: the broker would split such a room's topics from those who spell them with it.
+        if (BrokerRoomRefusal?.Invoke(roomName) is { } refusal)
+        {
+            Log.Error($"Room switch refused: {refusal} Staying in {room}.");
+            return;
+        }
+
         Log.Info("Switching room. New identifier is " + roomName);
         lock (_subscriptionGate)
         {

@@ -70,6 +70,9 @@ public sealed partial class MQTTReceiver : BrokerClient
     /// <summary>The installation's broker settings, taken at start.</summary>
     public BrokerSettings? Broker { get; set; }
 
+    /// <summary>Why the broker cannot carry a room's topics (RabbitMQ and a "."), or null when it can; none: every room identifier can be carried.</summary>
+    public Func<string, string?>? BrokerRoomRefusal { get; set; }
+
     /// <summary>The client is trying to connect: it has not connected yet, or it lost its connection.</summary>
     public bool isSearching => client is { IsConnected: false };
 

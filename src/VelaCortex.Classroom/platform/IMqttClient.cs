@@ -62,6 +62,12 @@ public interface IMqttClient : IDisposable
     /// <summary>After each connection. A new connection starts with a clean session: subscribe here.</summary>
     event Action? Connected;
 
+    /// <summary>
+    /// After the broker granted a <see cref="Subscribe"/> request, with the filters it granted, in the order asked; a
+    /// publication made after the request reaches the broker after the grant.
+    /// </summary>
+    event Action<IReadOnlyList<string>>? Subscribed;
+
     /// <summary>After each failed attempt: its kind and one line that names the cause.</summary>
     event Action<MqttConnectProblem, string>? ConnectFailed;
 }

@@ -5,8 +5,10 @@ namespace VelaCortex.Classroom.Presentation;
 /// <summary>
 /// Keeps the students' clip where the teacher's is. The teacher's headset sends "playing", "paused" or "ended" with its
 /// position whenever the clip is played, paused or moved, and twice a second while it plays; a student takes a paused or
-/// ended position exactly, and while playing moves only when it is further off than <see cref="SeekThreshold"/>, and
-/// then not again before the seek has settled, so small differences between two decoders' clocks do not make it jump.
+/// ended position exactly. While playing, a student within <see cref="SeekThreshold"/> of the teacher plays a few percent
+/// faster or slower until it is in step again (a seek lands where the decoder has started, a little behind, and two
+/// decoders' clocks part slowly), so nobody sees it jump; only further off does it seek, and then not again before the
+/// seek has settled.
 /// </summary>
 public sealed class VideoSync(VideoManager screen)
 {
@@ -14,6 +16,12 @@ public sealed class VideoSync(VideoManager screen)
 
     /// <summary>A playing student this far from the teacher's position seeks to it.</summary>
     public const double SeekThreshold = 0.08;
+
+    /// <summary>Nearer than this the student plays at the normal rate: the positions themselves are no finer.</summary>
+    public const double InStep = 0.005;
+
+    /// <summary>The most a student's rate is nudged from 1 (at 50 ms off it plays 5 % faster, so it closes the gap within a second or two).</summary>
+    public const double MaximumNudge = 0.1;
 
     /// <summary>A seek takes the decoder a while to show: no second one before then.</summary>
     public const double SettleSeconds = 1.0;
@@ -72,21 +80,18 @@ public sealed class VideoSync(VideoManager screen)
         switch (parts[0])
         {
             case "playing" when !player.IsPlaying:
+                player.Rate = 1;
                 player.Play();
                 player.Time = position;
                 _seekedAt = now;
                 break;
             case "playing":
-                if (Math.Abs(position - player.Time) > SeekThreshold && now - _seekedAt >= SettleSeconds)
-                {
-                    player.Time = position;
-                    _seekedAt = now;
-                }
-
+                Follow(player, position, now);
                 break;
             case "ended" when player.HasEnded || (player.IsPlaying && player.Length - player.Time < PlayOutSeconds):
                 break;
             default:
+                player.Rate = 1;
                 if (player.IsPlaying)
                 {
                     player.Pause();
@@ -99,6 +104,25 @@ public sealed class VideoSync(VideoManager screen)
 
                 break;
         }
+    }
+
+    /// <summary>Nudges the rate by the distance from the teacher (behind: faster), or seeks when that is too far.</summary>
+    private void Follow(Engine.VideoPlayer player, double position, double now)
+    {
+        var behind = position - player.Time;
+        if (Math.Abs(behind) > SeekThreshold)
+        {
+            if (now - _seekedAt >= SettleSeconds)
+            {
+                player.Rate = 1;
+                player.Time = position;
+                _seekedAt = now;
+            }
+
+            return;
+        }
+
+        player.Rate = Math.Abs(behind) <= InStep ? 1 : 1 + Math.Clamp(behind, -MaximumNudge, MaximumNudge);
     }
 
     private static string StateOf(Engine.VideoPlayer player)

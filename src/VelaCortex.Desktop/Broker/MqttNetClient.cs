@@ -53,6 +53,8 @@ public sealed class MqttNetClient : Classroom.Platform.IMqttClient
 
     public event Action<MqttConnectProblem, string>? ConnectFailed;
 
+    public event Action<IReadOnlyList<string>>? Subscribed;
+
     public void Connect(string clientId, string? userName, string? password, bool willRetain, int willQosLevel, bool willFlag, string? willTopic, string? willMessage, bool cleanSession, ushort keepAliveSeconds)
     {
         // This client never sends a will and always starts clean: the callers fix those arguments.
@@ -81,6 +83,7 @@ public sealed class MqttNetClient : Classroom.Platform.IMqttClient
             link.Connected += OnConnected;
             link.ConnectionLost += () => ConnectionClosed?.Invoke();
             link.ConnectFailed += OnFailed;
+            link.Subscribed += filters => Subscribed?.Invoke(filters);
             _link = link;
             link.Start();
         }

@@ -87,6 +87,9 @@ public sealed record DesktopSettings
     [Setting("Run:Snapshot", "write the scene's state as JSON at the end", Switch = "--snapshot")]
     public string? SnapshotPath { get; init; }
 
+    [Setting("Run:ScreenTrace", "append the screen's state to this file after every frame: wall-clock time in Unix milliseconds, playing, paused, ended or none, the clip's position and name", Switch = "--screen-trace")]
+    public string? ScreenTracePath { get; init; }
+
     /// <summary>How many headless headsets this process runs, each with its own scene and broker connection (a load run).</summary>
     [Setting("Load:Headsets", "a load run: so many headless headsets in this process, each with its own scene and broker connection", Switch = "--headsets", Minimum = 1, Maximum = 10000)]
     public int Headsets { get; init; } = 1;

@@ -51,6 +51,10 @@ public sealed class HeadsetHost : IDisposable
         Hands = new DesktopHands(Scene, head.Transform, settings.LeftHanded);
         Context = new SceneContext(Scene, settings, Hands, Head);
         ClassroomSceneBuilder.Build(Context, contributions ?? SceneContributions.Default);
+        if (settings.ScreenTracePath is { } trace)
+        {
+            Scene.CreateObject("ScreenTrace").AddComponent(new ScreenTrace { path = trace });
+        }
     }
 
     public DesktopSettings Settings { get; }

@@ -33,6 +33,7 @@ public sealed class VlcVideoBackend : IVideoBackend
     private double _seekWaited;
     private long _shownFrames;
     private long _vlcTime = -1;
+    private double _rate = 1;
 
     /// <param name="log">Where a missing or undecodable file is reported.</param>
     /// <param name="withSound">Play the clips' sound (an audio device exists) or keep them silent.</param>
@@ -63,6 +64,20 @@ public sealed class VlcVideoBackend : IVideoBackend
     {
         get => _timekeeper.IsLooping;
         set => _timekeeper.IsLooping = value;
+    }
+
+    public double Rate
+    {
+        get => _clip?.Path is null ? _timekeeper.Rate : _rate;
+        set
+        {
+            _timekeeper.Rate = value;
+            if (_rate != value)
+            {
+                _rate = value;
+                _playback?.Player.SetRate((float)value);
+            }
+        }
     }
 
     public double Length => _clip?.Path is null ? _timekeeper.Length
@@ -101,7 +116,7 @@ public sealed class VlcVideoBackend : IVideoBackend
     {
         ArgumentNullException.ThrowIfNull(clip);
         Retire();
-        (_playing, _ended, _failed, _position, _seekTarget, _vlcTime) = (false, false, false, 0, null, -1);
+        (_playing, _ended, _failed, _position, _seekTarget, _vlcTime, _rate) = (false, false, false, 0, null, -1, 1);
         _clip = clip;
         _timekeeper.Open(clip);
         if (clip.Path is not { } path)
@@ -257,7 +272,7 @@ public sealed class VlcVideoBackend : IVideoBackend
             }
 
             // Until libvlc's clock has caught up with the seek, the position runs on the frame time.
-            _position = Math.Min(_position + seconds, Length);
+            _position = Math.Min(_position + (seconds * _rate), Length);
             _seekWaited += seconds;
             if (Math.Abs((player.Time / 1000.0) - _position) > SeekSettledSeconds && _seekWaited < SeekGiveUpSeconds)
             {
@@ -276,7 +291,7 @@ public sealed class VlcVideoBackend : IVideoBackend
         }
         else
         {
-            _position = Math.Min(_position + seconds, Length);
+            _position = Math.Min(_position + (seconds * _rate), Length);
         }
     }
 
@@ -295,6 +310,11 @@ public sealed class VlcVideoBackend : IVideoBackend
     private VlcPlayback Restart(VlcPlayback old)
     {
         var fresh = old.Again();
+        if (_rate != 1)
+        {
+            fresh.Player.SetRate((float)_rate);
+        }
+
         Retire();
         _vlcTime = -1;
         _playback = fresh;

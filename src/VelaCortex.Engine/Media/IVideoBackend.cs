@@ -17,6 +17,9 @@ public interface IVideoBackend : IDisposable
 
     bool IsLooping { get; set; }
 
+    /// <summary>Clip seconds per real second, 1 normally; a student's screen nudges it by a few percent to close a small drift.</summary>
+    double Rate { get; set; }
+
     /// <summary>The open clip's length in seconds as the decoder finds it; the clip's own figure until then.</summary>
     double Length { get; }
 

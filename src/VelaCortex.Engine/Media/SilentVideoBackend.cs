@@ -10,6 +10,8 @@ public sealed class SilentVideoBackend : IVideoBackend
 
     public bool IsLooping { get; set; }
 
+    public double Rate { get; set; } = 1;
+
     public double Length => _clip?.LengthSeconds ?? 0;
 
     public bool HasEnded => _clip is not null && !IsPlaying && _position >= _clip.LengthSeconds && _clip.LengthSeconds > 0;
@@ -25,6 +27,7 @@ public sealed class SilentVideoBackend : IVideoBackend
         _clip = clip;
         _position = 0;
         IsPlaying = false;
+        Rate = 1;
     }
 
     /// <summary>Plays on, or from the start once the clip has ended, as a decoder does.</summary>
@@ -53,7 +56,7 @@ public sealed class SilentVideoBackend : IVideoBackend
             return;
         }
 
-        _position += seconds;
+        _position += seconds * Rate;
         if (_position < _clip.LengthSeconds)
         {
             return;

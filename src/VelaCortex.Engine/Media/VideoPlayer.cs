@@ -48,6 +48,13 @@ public sealed class VideoPlayer : Component
         set => Backend.Position = value;
     }
 
+    /// <summary>Clip seconds per real second (1 normally).</summary>
+    public double Rate
+    {
+        get => Backend.Rate;
+        set => Backend.Rate = value;
+    }
+
     public double Length => _clip is null ? 0 : Backend.Length;
 
     /// <summary>The clip played to its end; the surface keeps its last picture.</summary>

@@ -67,7 +67,7 @@ internal sealed class AnatomyFixture
 
     public Scene Scene => Harness.Scene;
 
-    public Messaging.FakeMqttClient Client => Harness.Client;
+    public FakeMqttClient Client => Harness.Client;
 
     public VelaCortex.Classroom.Messaging.MQTTReceiver Receiver => Harness.Receiver;
 
@@ -101,7 +101,9 @@ internal sealed class AnatomyFixture
         return this;
     }
 
-    public void Step(double seconds = ReceiverHarness.FrameSeconds) => Harness.Step(seconds);
+    public void StepFrames(int frames = 1) => Harness.StepFrames(frames);
+
+    public void StepFrameAfter(double seconds) => Harness.StepFrameAfter(seconds);
 
     /// <summary>A sphere on the laser's layer with the given tag.</summary>
     public TestSphereCollider Sphere(string name, Vector3 center, float radius, string tag)

@@ -16,12 +16,12 @@ public sealed class BrainMarkerTests
     public void The_teachers_marker_follows_the_fingertip_only_while_the_middle_finger_pinches_near_the_model(float strength, float distance, string? published)
     {
         var fixture = new AnatomyFixture(teacher: true).Connected();
-        fixture.Step(0.1);
+        fixture.StepFrameAfter(0.1);
         var tip = AnatomyFixture.ZoneCenter + new Vector3(0f, 0f, -distance);
         fixture.Fingertip.SetPositionAndRotation(tip, Turned);
         fixture.Tracker.SetFingerPinchStrength(HandFinger.Middle, strength);
 
-        fixture.Step();
+        fixture.StepFrames();
 
         var marker = fixture.Marker;
         var shown = published is not null;
@@ -38,11 +38,11 @@ public sealed class BrainMarkerTests
         var tip = AnatomyFixture.ZoneCenter + new Vector3(0f, 0f, -0.3f);
         fixture.Fingertip.Position = tip;
         fixture.Tracker.SetFingerPinchStrength(HandFinger.Middle, 1f);
-        fixture.Step();
+        fixture.StepFrames();
 
         fixture.Tracker.SetFingerPinchStrength(HandFinger.Middle, 0f);
         fixture.Fingertip.Position = tip + Vector3.UnitX;
-        fixture.Step();
+        fixture.StepFrames();
 
         Assert.True(fixture.Marker.ownRenderer!.Enabled);
         Assert.Equal(tip, fixture.Marker.Transform.Position);
@@ -53,13 +53,13 @@ public sealed class BrainMarkerTests
     {
         var fixture = new AnatomyFixture(teacher: true).Connected();
         fixture.Sphere("Shell", AnatomyFixture.ZoneCenter, 0.1f, AnatomyTags.BrainModel);
-        fixture.Step(0.1);
+        fixture.StepFrameAfter(0.1);
         fixture.Fingertip.Position = AnatomyFixture.ZoneCenter + new Vector3(-0.5f, 0f, 0f);
         fixture.Tracker.SetFingerPinchStrength(HandFinger.Middle, 1f);
 
-        fixture.Step(0.1);
-        fixture.Step(0.1);
-        fixture.Step(0.1);
+        fixture.StepFrameAfter(0.1);
+        fixture.StepFrameAfter(0.1);
+        fixture.StepFrameAfter(0.1);
 
         Assert.Single(fixture.Published("/vr/marker"));
         Assert.StartsWith("(-0.10, 1.00, 0.00)- ", Assert.Single(fixture.Published("/vr/laser")), StringComparison.Ordinal);
@@ -70,22 +70,22 @@ public sealed class BrainMarkerTests
     public void A_student_shows_nothing_until_the_first_marker_then_glides_to_it_and_shows_its_rotation()
     {
         var fixture = new AnatomyFixture(teacher: false).Connected();
-        fixture.Step();
+        fixture.StepFrames();
         Assert.False(fixture.Marker.ownRenderer!.Enabled);
 
         fixture.Harness.Receive(fixture.Harness.Room("/vr/marker"), "(1.00, 1.00, 1.00)- (0.00000, 0.38268, 0.00000, 0.92388)");
         var marker = fixture.Marker.Transform;
         Assert.True(fixture.Marker.ownRenderer!.Enabled);
         Assert.True(fixture.Marker.childRenderer!.Enabled);
-        fixture.Step(0.2);
+        fixture.StepFrameAfter(0.2);
         AssertClose(new Vector3(0.5f), marker.Position);
         AssertRotation(Turned, marker.Rotation);
 
-        fixture.Step(0.2);
+        fixture.StepFrameAfter(0.2);
         Assert.Equal(Vector3.One, marker.Position);
         AssertRotation(Turned, marker.Rotation);
 
-        fixture.Step(1.0);
+        fixture.StepFrameAfter(1.0);
         Assert.Equal(Vector3.One, marker.Position);
     }
 
@@ -95,13 +95,13 @@ public sealed class BrainMarkerTests
         var fixture = new AnatomyFixture(teacher: false).Connected();
         var topic = fixture.Harness.Room("/vr/marker");
         fixture.Harness.Receive(topic, "(1.00, 1.00, 1.00)- (0.00000, 0.00000, 0.00000, 1.00000)");
-        fixture.Step(0.1);
+        fixture.StepFrameAfter(0.1);
         AssertClose(new Vector3(0.25f), fixture.Marker.Transform.Position);
 
         fixture.Client.Deliver(topic, "(3.00, 1.00, 1.00)- (0.00000, 0.00000, 0.00000, 1.00000)");
-        fixture.Step(0.0);
+        fixture.StepFrameAfter(0.0);
         Assert.Equal(Vector3.One, fixture.Marker.Transform.Position);
-        fixture.Step(0.2);
+        fixture.StepFrameAfter(0.2);
         AssertClose(new Vector3(2f, 1f, 1f), fixture.Marker.Transform.Position);
     }
 
@@ -111,10 +111,10 @@ public sealed class BrainMarkerTests
         var fixture = new AnatomyFixture(teacher: false).Connected();
         var topic = fixture.Harness.Room("/vr/marker");
         fixture.Harness.Receive(topic, "(1.00, 1.00, 1.00)- (0.00000, 0.00000, 0.00000, 1.00000)");
-        fixture.Step(1.0);
+        fixture.StepFrameAfter(1.0);
 
         fixture.Harness.Receive(topic, "(1.00, 1.00, 1.00)- (0.00000, 0.38268, 0.00000, 0.92388)");
-        fixture.Step(1.0);
+        fixture.StepFrameAfter(1.0);
 
         AssertRotation(Quaternion.Identity, fixture.Marker.Transform.Rotation);
     }
@@ -133,7 +133,7 @@ public sealed class BrainMarkerTests
         fixture.Sphere("Front", AnatomyFixture.ZoneCenter, 0.1f, frontTag);
         var inner = AnatomyFixture.ZoneCenter + new Vector3(0.3f, 0f, 0f);
         fixture.Sphere("Inner", inner, 0.05f, AnatomyTags.BrainPart);
-        fixture.Step();
+        fixture.StepFrames();
         fixture.Slicer.lastReferencePosition = new Vector3(0f, planeHeight, 0f);
         fixture.Slicer.sliceDirections[0] = new Vector3(directionX, directionY, 0f);
         fixture.Marker.Transform.Position = AnatomyFixture.ZoneCenter + new Vector3(-0.5f, 0f, 0f);
@@ -153,7 +153,7 @@ public sealed class BrainMarkerTests
     {
         var fixture = new AnatomyFixture(teacher: true).Connected();
         fixture.Sphere("Shell", AnatomyFixture.ZoneCenter, 0.1f, AnatomyTags.BrainModel);
-        fixture.Step(0.5);
+        fixture.StepFrameAfter(0.5);
         fixture.Slicer.lastReferencePosition = new Vector3(0f, 0.95f, 0f);
         fixture.Spot.SetActive(true);
 
@@ -189,7 +189,7 @@ public sealed class BrainMarkerTests
         fixture.Fingertip.Position = AnatomyFixture.ZoneCenter;
         fixture.Tracker.SetFingerPinchStrength(HandFinger.Middle, 1f);
 
-        fixture.Step();
+        fixture.StepFrames();
 
         Assert.True(fixture.Scene.App.QuitRequested);
         Assert.Equal(123, fixture.Scene.App.ExitCode);

@@ -19,7 +19,7 @@ public sealed class HandTurnTests
         public void MoveTo(Vector3 offset)
         {
             Fingertip.Position = Turn.Transform.Position + offset;
-            Harness.Step();
+            Harness.StepFrames();
         }
     }
 
@@ -34,7 +34,7 @@ public sealed class HandTurnTests
         skeleton.CreateBones(HandSkeleton.TrackedBoneCount + 3);
         var tracker = skeleton.GameObject.AddComponent(new HandTracker { Hand = Handedness.Left });
         var hand = model.AddComponent(new HandTurn { modelTurn = turn, hand = skeleton, tracker = tracker, grabRadius = Radius });
-        harness.Step();
+        harness.StepFrames();
         return new Fixture(harness, turn, hand, skeleton.Bones[HandSkeleton.IndexTip], tracker);
     }
 
@@ -49,7 +49,7 @@ public sealed class HandTurnTests
         var from = new Vector3(0f, 0f, -0.2f);
         f.MoveTo(from);
         f.Pinch(true);
-        f.Harness.Step();
+        f.Harness.StepFrames();
 
         var to = new Vector3(right, up, -MathF.Sqrt((0.2f * 0.2f) - (right * right) - (up * up)));
         for (var i = 1; i <= 8; i++)
@@ -60,7 +60,7 @@ public sealed class HandTurnTests
         Assert.True(f.Hand.Holding);
         var grabbed = Vector3.Transform(from, f.Turn.Transform.Rotation);
         Assert.True(Vector3.Distance(Vector3.Normalize(grabbed), Vector3.Normalize(to)) < 0.02f, $"the grabbed point is at {grabbed}, the hand at {to}");
-        f.Harness.Step(0.2);
+        f.Harness.StepFrameAfter(0.2);
         var sent = f.Harness.Client.Published.Where(m => m.Topic == f.Harness.Room(MqttTopics.Turn)).Select(m => m.Payload).ToList();
         Assert.Equal(WireText.Rotation(f.Turn.Transform.Rotation), sent[^1]);
 
@@ -77,7 +77,7 @@ public sealed class HandTurnTests
         var f = Headset(teacher: true);
         f.MoveTo(new Vector3(0f, 0f, -(Radius + 0.1f)));
         f.Pinch(true);
-        f.Harness.Step();
+        f.Harness.StepFrames();
         f.MoveTo(new Vector3(0f, 0f, -0.2f));
         f.MoveTo(new Vector3(0.15f, 0f, -0.13f));
 
@@ -91,9 +91,9 @@ public sealed class HandTurnTests
         var f = Headset(teacher: false);
         f.MoveTo(new Vector3(0f, 0f, -0.2f));
         f.Pinch(true);
-        f.Harness.Step();
+        f.Harness.StepFrames();
         f.MoveTo(new Vector3(0.15f, 0f, -0.13f));
-        f.Harness.Step(0.2);
+        f.Harness.StepFrameAfter(0.2);
 
         Assert.Equal(Quaternion.Identity, f.Turn.Transform.Rotation);
         Assert.DoesNotContain(f.Harness.Client.Published, m => m.Topic == f.Harness.Room(MqttTopics.Turn));

@@ -13,7 +13,7 @@ public sealed class ModelTurnTests
         var harness = new ReceiverHarness(teacher).Connected();
         var turn = harness.Scene.CreateObject("BrainModel").AddComponent(new ModelTurn { mqtt = harness.Receiver, typeMan = harness.Role, glideSeconds = 0f });
         harness.Receiver.modelTurn = turn;
-        harness.Step();
+        harness.StepFrames();
         return (harness, turn);
     }
 
@@ -29,7 +29,7 @@ public sealed class ModelTurnTests
         var (harness, turn) = Headset(teacher: false);
 
         harness.Receive(harness.Room(MqttTopics.Turn), payload);
-        harness.Step();
+        harness.StepFrames();
 
         var expected = applied ? Rotations.AngleAxis(45f, Vector3.UnitY) : Quaternion.Identity;
         Assert.True(MathF.Abs(Quaternion.Dot(expected, turn.Transform.Rotation)) > 0.99999f, $"{turn.Transform.Rotation}");
@@ -44,10 +44,10 @@ public sealed class ModelTurnTests
         for (var i = 0; i < 36; i++)
         {
             turn.TurnBy(1f, 0f, Vector3.UnitX);
-            harness.Step();
+            harness.StepFrames();
         }
 
-        harness.Step(0.2);
+        harness.StepFrameAfter(0.2);
         var sent = harness.Client.Published.Where(m => m.Topic == harness.Room(MqttTopics.Turn)).Select(m => m.Payload).ToList();
         Assert.InRange(sent.Count, 5, 7);
         Assert.Equal(WireText.Rotation(turn.Transform.Rotation), sent[^1]);

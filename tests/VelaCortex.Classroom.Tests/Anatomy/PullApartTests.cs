@@ -1,13 +1,12 @@
 using System.Numerics;
 using System.Text.Json;
 using VelaCortex.Classroom.Anatomy;
-using VelaCortex.Classroom.Tests.Interaction;
 
 namespace VelaCortex.Classroom.Tests.Anatomy;
 
 public sealed class PullApartTests
 {
-    private readonly FrameStepper _stepper = new();
+    private readonly SceneHarness _harness = new();
     private readonly PullApart _pullApart;
     private readonly Engine.Transform _left;
     private readonly Engine.Transform _right;
@@ -15,13 +14,13 @@ public sealed class PullApartTests
 
     public PullApartTests()
     {
-        var scene = _stepper.Scene;
+        var scene = _harness.Scene;
         _left = scene.CreateObject("Left").Transform;
         _right = scene.CreateObject("Right").Transform;
         _deep = scene.CreateObject("Thalamus").Transform;
         _deep.LocalPosition = new Vector3(0f, 0.01f, 0f);
         _pullApart = scene.CreateObject("Model").AddComponent(new PullApart { Hemispheres = [_left, _right], DeepParts = [_deep] });
-        _stepper.Step();
+        _harness.StepFrames();
     }
 
     [Fact]
@@ -32,9 +31,9 @@ public sealed class PullApartTests
         {
             seen.Add((_pullApart.Layout, _left.LocalPosition, _right.LocalPosition, _deep.LocalPosition));
             _pullApart.Step();
-            _stepper.Step(PullApart.GlideSeconds / 2f);
+            _harness.StepFrameAfter(PullApart.GlideSeconds / 2f);
             Assert.NotEqual(_pullApart.TargetOf(_left) + _pullApart.TargetOf(_deep), _left.LocalPosition + _deep.LocalPosition);
-            _stepper.Step(PullApart.GlideSeconds / 2f + 0.01f);
+            _harness.StepFrameAfter(PullApart.GlideSeconds / 2f + 0.01f);
         }
 
         var gap = _pullApart.HemisphereGap;

@@ -1,6 +1,5 @@
 using System.Numerics;
 using VelaCortex.Classroom.Anatomy;
-using VelaCortex.Classroom.Tests.Interaction;
 using VelaCortex.Engine;
 
 namespace VelaCortex.Classroom.Tests.Anatomy;
@@ -15,13 +14,13 @@ public class RotateTests
         return 2 * Math.Atan2(sine, Math.Abs(between.W)) * 180 / Math.PI;
     }
 
-    private static (FrameStepper Stepper, Rotate Rotate) Turntable(float rotationTime, Vector3 axis, bool localRotation = false, Transform? parent = null)
+    private static (SceneHarness Harness, Rotate Rotate) Turntable(float rotationTime, Vector3 axis, bool localRotation = false, Transform? parent = null)
     {
-        var stepper = new FrameStepper();
-        var turntable = stepper.Scene.CreateObject("Turntable", parent?.GameObject)
+        var harness = new SceneHarness();
+        var turntable = harness.Scene.CreateObject("Turntable", parent?.GameObject)
             .AddComponent(new Rotate { rotationTime = rotationTime, axis = axis, localRotation = localRotation });
-        stepper.Step(0);
-        return (stepper, turntable);
+        harness.StepFrameAfter(0);
+        return (harness, turntable);
     }
 
     [Theory]
@@ -31,9 +30,9 @@ public class RotateTests
     [InlineData(-0.25f, 90, -4f)]
     public void Over_one_second_the_object_turns_one_over_rotationTime_degrees_at_any_frame_rate(float rotationTime, int framesPerSecond, float degrees)
     {
-        var (stepper, turntable) = Turntable(rotationTime, Vector3.UnitY);
+        var (harness, turntable) = Turntable(rotationTime, Vector3.UnitY);
 
-        stepper.Run(framesPerSecond, framesPerSecond);
+        harness.StepFrames(framesPerSecond, 1.0 / framesPerSecond);
 
         var expected = Rotations.AngleAxis(degrees, Vector3.UnitY);
         Assert.True(DegreesTurned(expected, turntable.Transform.Rotation) < 1e-3f, $"off by {DegreesTurned(expected, turntable.Transform.Rotation)} degrees");
@@ -44,12 +43,12 @@ public class RotateTests
     {
         var tilt = Rotations.AngleAxis(90f, Vector3.UnitX);
         var own = Rotations.AngleAxis(90f, Vector3.UnitZ);
-        var stepper = new FrameStepper();
-        var parent = stepper.Scene.CreateObject("Tilted").Transform;
+        var harness = new SceneHarness();
+        var parent = harness.Scene.CreateObject("Tilted").Transform;
         parent.Rotation = tilt;
         Rotate Turning(string name, bool localRotation)
         {
-            var turning = stepper.Scene.CreateObject(name, parent.GameObject)
+            var turning = harness.Scene.CreateObject(name, parent.GameObject)
                 .AddComponent(new Rotate { rotationTime = 1f / 90f, axis = Vector3.UnitY, localRotation = localRotation });
             turning.Transform.LocalRotation = own;
             return turning;
@@ -57,9 +56,9 @@ public class RotateTests
 
         var localTurn = Turning("Local", localRotation: true);
         var worldTurn = Turning("World", localRotation: false);
-        stepper.Step(0);
+        harness.StepFrameAfter(0);
 
-        stepper.Run(72, 72);
+        harness.StepFrames(72, 1.0 / 72);
 
         var quarter = Rotations.AngleAxis(90f, Vector3.UnitY);
         Assert.True(DegreesTurned(quarter * own, localTurn.Transform.LocalRotation) < 1e-2);
@@ -71,24 +70,24 @@ public class RotateTests
     [InlineData(0.5f, 0f, 0f, 0f)]
     public void A_rotationTime_of_zero_or_a_zero_axis_turns_nothing_and_raises_no_error(float rotationTime, float x, float y, float z)
     {
-        var (stepper, turntable) = Turntable(rotationTime, new Vector3(x, y, z));
+        var (harness, turntable) = Turntable(rotationTime, new Vector3(x, y, z));
         var start = Rotations.AngleAxis(30f, Vector3.UnitZ);
         turntable.Transform.Rotation = start;
 
-        stepper.Run(72, 72);
+        harness.StepFrames(72, 1.0 / 72);
 
         Assert.True(DegreesTurned(start, turntable.Transform.Rotation) < 1e-4);
-        Assert.DoesNotContain(stepper.Log.Lines, l => l.Level == LogLevel.Error);
+        Assert.DoesNotContain(harness.Log.Lines, l => l.Level == LogLevel.Error);
     }
 
     [Fact]
     public void The_rate_is_fixed_at_start_while_the_axis_is_read_every_frame()
     {
-        var (stepper, turntable) = Turntable(0.1f, Vector3.UnitY);
+        var (harness, turntable) = Turntable(0.1f, Vector3.UnitY);
         turntable.rotationTime = 0.01f;
         turntable.axis = Vector3.UnitX;
 
-        stepper.Run(72, 72);
+        harness.StepFrames(72, 1.0 / 72);
 
         Assert.Equal(10f, turntable.anglePerSecond, 4);
         Assert.True(DegreesTurned(Rotations.AngleAxis(10f, Vector3.UnitX), turntable.Transform.Rotation) < 1e-3f);

@@ -1,14 +1,13 @@
 using System.Numerics;
 using VelaCortex.Classroom.Anatomy;
 using VelaCortex.Classroom.Anatomy.Volumes;
-using VelaCortex.Classroom.Tests.Interaction;
 using VelaCortex.Engine;
 
 namespace VelaCortex.Classroom.Tests.Anatomy;
 
 public sealed class SliceCapTests
 {
-    private readonly FrameStepper _stepper = new();
+    private readonly SceneHarness _harness = new();
     private readonly Transform _hatch;
     private readonly SliceCap _cap;
 
@@ -27,7 +26,7 @@ public sealed class SliceCapTests
             }
         }
 
-        var scene = _stepper.Scene;
+        var scene = _harness.Scene;
         var frame = new BrainAssetFrame(Vector3.Zero);
         _hatch = scene.CreateObject("Hatch").Transform;
         var capObject = scene.CreateObject("Cap");
@@ -46,7 +45,7 @@ public sealed class SliceCapTests
     public void A_horizontal_cut_shows_the_templates_axial_slice_at_its_height_masked_to_the_brain()
     {
         _hatch.Position = new Vector3(-0.001f, 0.002f, -0.001f);
-        _stepper.Step();
+        _harness.StepFrames();
 
         Assert.True(_cap.IsShowing);
         var pixels = _cap.Texture!.Pixels;
@@ -66,43 +65,43 @@ public sealed class SliceCapTests
     public void The_cap_is_sampled_again_when_the_plane_moves_and_hides_when_it_leaves_the_volume()
     {
         _hatch.Position = new Vector3(0f, 0.002f, 0f);
-        _stepper.Step();
+        _harness.StepFrames();
         var version = _cap.Texture!.Version;
 
-        _stepper.Step();
+        _harness.StepFrames();
         Assert.Equal(version, _cap.Texture!.Version);
 
         _hatch.Position = new Vector3(0f, 0f, 0f);
-        _stepper.Step();
+        _harness.StepFrames();
         Assert.True(_cap.Texture!.Version > version);
         Assert.False(_cap.Texture.HasPixels);
         Assert.Equal(0, _cap.Texture.Pixels[4]);
 
         _hatch.Position = new Vector3(0f, 0.1f, 0f);
-        _stepper.Step();
+        _harness.StepFrames();
         Assert.False(_cap.IsShowing);
     }
 
     [Fact]
     public void The_cap_shows_while_any_of_its_shells_shows()
     {
-        var left = _stepper.Scene.CreateObject("Left");
-        var right = _stepper.Scene.CreateObject("Right");
+        var left = _harness.Scene.CreateObject("Left");
+        var right = _harness.Scene.CreateObject("Right");
         _cap.Shells = [left.AddComponent(new MeshRenderer { Mesh = Primitives.Box() }), right.AddComponent(new MeshRenderer { Mesh = Primitives.Box() })];
         _hatch.Position = new Vector3(0f, 0.002f, 0f);
-        _stepper.Step();
+        _harness.StepFrames();
         Assert.True(_cap.IsShowing);
 
         left.SetActive(false);
-        _stepper.Step();
+        _harness.StepFrames();
         Assert.True(_cap.IsShowing);
 
         right.SetActive(false);
-        _stepper.Step();
+        _harness.StepFrames();
         Assert.False(_cap.IsShowing);
 
         right.SetActive(true);
-        _stepper.Step();
+        _harness.StepFrames();
         Assert.True(_cap.IsShowing);
     }
 
@@ -113,7 +112,7 @@ public sealed class SliceCapTests
     public void A_cut_across_a_model_axis_shows_that_axis_slice_and_a_slanted_one_shows_none(float x, float y, float z, bool shown)
     {
         _hatch.SetPositionAndRotation(new Vector3(-0.002f, 0.002f, -0.002f), Rotations.FromTo(Vector3.UnitY, new Vector3(x, y, z)));
-        _stepper.Step();
+        _harness.StepFrames();
 
         Assert.Equal(shown, _cap.IsShowing);
         if (shown)

@@ -55,7 +55,7 @@ public sealed class SliceManagerTests
         fixture.Fingertip.Position = InZone;
         for (var i = 0; i < 4; i++)
         {
-            fixture.Step();
+            fixture.StepFrames();
         }
 
         Assert.Equal(moves ? new Vector4(InZone, 0f) : new Vector4(0f, 101f, 0f, 0f), fixture.PlanePosition());
@@ -75,7 +75,7 @@ public sealed class SliceManagerTests
         {
             var tip = new Vector3(0f, 0.9f + (i * 0.02f), 0f);
             fixture.Fingertip.Position = tip;
-            fixture.Step();
+            fixture.StepFrames();
             moved.Add(fixture.Slicer.lastReferencePosition == tip);
         }
 
@@ -91,7 +91,7 @@ public sealed class SliceManagerTests
         fixture.Fingertip.Position = InZone;
         for (var i = 0; i < 5; i++)
         {
-            fixture.Step();
+            fixture.StepFrames();
         }
 
         Assert.Equal(new Vector4(0f, 101f, 0f, 0f), fixture.PlanePosition());
@@ -126,15 +126,15 @@ public sealed class SliceManagerTests
     public void Moves_are_published_at_most_once_per_0_4_seconds_and_a_refused_one_is_never_sent_later()
     {
         var fixture = new AnatomyFixture(teacher: true).Connected();
-        fixture.Step(0.1);
+        fixture.StepFrameAfter(0.1);
 
         fixture.Slicer.AdjustSlice(new Vector3(0.1f, 1.25f, -0.3f), 0);
-        fixture.Step(0.1);
+        fixture.StepFrameAfter(0.1);
         fixture.Slicer.AdjustSlice(new Vector3(0.1f, 1.2f, -0.3f), 0);
-        fixture.Step(0.1);
-        fixture.Step(0.1);
-        fixture.Step(0.1);
-        fixture.Step(0.05);
+        fixture.StepFrameAfter(0.1);
+        fixture.StepFrameAfter(0.1);
+        fixture.StepFrameAfter(0.1);
+        fixture.StepFrameAfter(0.05);
         Assert.Equal(["(0.00, -1.00, 0.00)- 0- (0.10, 1.25, -0.30)"], fixture.Published("/vr/slice"));
 
         fixture.Slicer.SelectModel(1);
@@ -150,11 +150,11 @@ public sealed class SliceManagerTests
         var target = new Vector3(0f, 1.1f, 0f);
 
         fixture.Client.Deliver(fixture.Harness.Room("/vr/slice"), "(0.00, -1.00, 0.00)- 0- (0.00, 1.10, 0.00)");
-        fixture.Step(0.1);
+        fixture.StepFrameAfter(0.1);
         var trail = new List<float> { fixture.Slicer.lastReferencePosition.Y };
         for (var i = 0; i < 6; i++)
         {
-            fixture.Step(0.1);
+            fixture.StepFrameAfter(0.1);
             trail.Add(fixture.Slicer.lastReferencePosition.Y);
         }
 
@@ -181,7 +181,7 @@ public sealed class SliceManagerTests
         var target = new Vector3(0f, 1.05f, 0f);
 
         fixture.Client.Deliver(fixture.Harness.Room("/vr/slice"), malformed);
-        fixture.Step(0.1);
+        fixture.StepFrameAfter(0.1);
         Assert.Contains(fixture.Harness.Capture.Lines, l => l.Level == LogLevel.Error && l.Message.Contains(named, StringComparison.Ordinal));
         Assert.True(Vectors.IsFinite(fixture.Receiver.slicePosition) && Vectors.IsFinite(fixture.Receiver.sliceDirection), "the receiver's plane stays finite");
         Assert.True(Vectors.IsFinite(fixture.Slicer.lastReferencePosition) && Vectors.IsFinite(fixture.Slicer.sliceDirections[0]), "the slicer's plane stays finite");
@@ -189,7 +189,7 @@ public sealed class SliceManagerTests
         fixture.Client.Deliver(fixture.Harness.Room("/vr/slice"), "(0.00, -1.00, 0.00)- 0- (0.00, 1.05, 0.00)");
         for (var i = 0; i < 6; i++)
         {
-            fixture.Step(0.1);
+            fixture.StepFrameAfter(0.1);
         }
 
         Assert.Equal(target, fixture.Slicer.lastReferencePosition);
@@ -217,7 +217,7 @@ public sealed class SliceManagerTests
         fixture.Slicer.sliceCooldown = 0f;
 
         fixture.Harness.Receive(fixture.Harness.Room("/vr/slice"), "(1.00, 0.00, 0.00)- 1- (0.05, 0.90, 0.10)");
-        fixture.Step();
+        fixture.StepFrames();
 
         var slicer = fixture.Slicer;
         Assert.Equal(1, slicer.currentSliceIndex);
@@ -240,17 +240,17 @@ public sealed class SliceManagerTests
     {
         var fixture = new AnatomyFixture(teacher: false).Connected();
         fixture.Harness.Receive(fixture.Harness.Room("/vr/slice"), "(0.00, -1.00, 0.00)- 0- (0.00, 1.00, 0.00)");
-        fixture.Step(0.25);
-        fixture.Step(0.25);
+        fixture.StepFrameAfter(0.25);
+        fixture.StepFrameAfter(0.25);
 
         fixture.Client.Deliver(fixture.Harness.Room("/vr/slice"), "(0.00, -1.00, 0.00)- 1- (0.00, 0.70, 0.20)");
-        fixture.Step(0.1);
+        fixture.StepFrameAfter(0.1);
 
         // A quarter of the way down from model 1's parked plane, not from model 0's cut at 1.0; model 0 keeps its cut.
         Assert.Equal(101f - (100.3f * 0.25f), fixture.PlanePosition(1).Y, 3);
         Assert.Equal(new Vector4(0f, 1f, 0f, 0f), fixture.PlanePosition(0));
-        fixture.Step(0.25);
-        fixture.Step(0.25);
+        fixture.StepFrameAfter(0.25);
+        fixture.StepFrameAfter(0.25);
         Assert.Equal(new Vector4(0f, 0.7f, 0.2f, 0f), fixture.PlanePosition(1));
     }
 
@@ -272,7 +272,7 @@ public sealed class SliceManagerTests
         var fixture = new AnatomyFixture(teacher: true).Connected();
 
         fixture.Harness.Receive(fixture.Harness.Room("/vr/slice"), "(1.00, 0.00, 0.00)- 0- (0.00, 1.00, 0.00)");
-        fixture.Step();
+        fixture.StepFrames();
 
         Assert.Equal(Vector3.UnitX, fixture.Slicer.sliceDirections[0]);
         Assert.False(fixture.Slicer.hasReceivedSlice);
@@ -292,7 +292,7 @@ public sealed class SliceManagerTests
         var fixture = new AnatomyFixture(teacher: false).Connected();
 
         fixture.Harness.Receive(fixture.Harness.Room("/vr/slice"), payload);
-        fixture.Step();
+        fixture.StepFrames();
 
         var slicer = fixture.Slicer;
         Assert.Contains(fixture.Log.Lines, l => l.Level == LogLevel.Error);

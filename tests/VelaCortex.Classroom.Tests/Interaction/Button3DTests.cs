@@ -43,8 +43,8 @@ public class Button3DTests
                 case "B-": fixture.Leave(fixture.FingerB); break;
                 case "wait": fixture.Wait(0.25); break;
                 case "interact": fixture.Button.Interact(); break;
-                case "hide": fixture.Button.GameObject.SetActive(false); fixture.Step(); break;
-                case "show": fixture.Button.GameObject.SetActive(true); fixture.Step(); break;
+                case "hide": fixture.Button.GameObject.SetActive(false); fixture.StepFrames(); break;
+                case "show": fixture.Button.GameObject.SetActive(true); fixture.StepFrames(); break;
                 case "release": fixture.Button.Release(); break;
                 default: throw new ArgumentException($"Unknown step '{step}'.", nameof(script));
             }

@@ -7,19 +7,17 @@ namespace VelaCortex.Classroom.Tests.Interaction;
 /// <summary>A started button with a trigger at the origin and two fingers, A and B, that can touch it.</summary>
 internal sealed class ButtonFixture
 {
-    public const double FrameSeconds = 1 / 72.0;
+    public const double FrameSeconds = SceneHarness.FrameSeconds;
 
     public static readonly Color Idle = new(0.1f, 0.2f, 0.8f);
     public static readonly Color Held = new(0.9f, 0.3f, 0.1f);
 
     private static readonly Vector3 Away = new(0f, 0f, -5f);
 
-    private readonly ManualClock _clock = new();
+    private readonly SceneHarness _harness = new();
 
     public ButtonFixture(float timeToInteract = 0.2f, bool withRenderer = true)
     {
-        Scene = new Scene(_clock, new ApplicationServices("device-1"));
-        Scene.Log.AddSink(Log);
         var buttonObject = Scene.CreateObject("Button");
         if (withRenderer)
         {
@@ -31,12 +29,12 @@ internal sealed class ButtonFixture
         Button.pressed.AddListener(() => Presses++);
         FingerA = CreateFinger("FingerA");
         FingerB = CreateFinger("FingerB");
-        Step();
+        StepFrames();
     }
 
-    public Scene Scene { get; }
+    public Scene Scene => _harness.Scene;
 
-    public LogCapture Log { get; } = new();
+    public LogCapture Log => _harness.Log;
 
     public Button3D Button { get; }
 
@@ -53,26 +51,22 @@ internal sealed class ButtonFixture
     public void Touch(Transform finger)
     {
         finger.Position = Vector3.Zero;
-        Step();
+        StepFrames();
     }
 
     public void Leave(Transform finger)
     {
         finger.Position = Away;
-        Step();
+        StepFrames();
     }
 
-    public void Step()
-    {
-        _clock.Advance(FrameSeconds);
-        Scene.RunFrame();
-    }
+    public void StepFrames() => _harness.StepFrames();
 
     public void Wait(double seconds)
     {
         for (var waited = 0.0; waited < seconds; waited += FrameSeconds)
         {
-            Step();
+            StepFrames();
         }
     }
 

@@ -16,16 +16,16 @@ public class WidgetTests
     {
         public FingertipScene(Handedness dominant, int leftBones = HandSkeleton.TrackedBoneCount)
         {
-            Stepper.Scene.Xr.DominantHand = dominant;
-            Left = Stepper.Scene.CreateObject("LeftHand").AddComponent(new HandSkeleton { Hand = Handedness.Left });
-            Right = Stepper.Scene.CreateObject("RightHand").AddComponent(new HandSkeleton { Hand = Handedness.Right });
-            Fingertip = Stepper.Scene.CreateObject("Fingertip").AddComponent(new OculusControllerInput { left = Left, right = Right });
-            Stepper.Step();
+            Harness.Scene.Xr.DominantHand = dominant;
+            Left = Harness.Scene.CreateObject("LeftHand").AddComponent(new HandSkeleton { Hand = Handedness.Left });
+            Right = Harness.Scene.CreateObject("RightHand").AddComponent(new HandSkeleton { Hand = Handedness.Right });
+            Fingertip = Harness.Scene.CreateObject("Fingertip").AddComponent(new OculusControllerInput { left = Left, right = Right });
+            Harness.StepFrames();
             Left.CreateBones(leftBones);
             Right.CreateBones(HandSkeleton.TrackedBoneCount);
         }
 
-        public FrameStepper Stepper { get; } = new();
+        public SceneHarness Harness { get; } = new();
 
         public HandSkeleton Left { get; }
 
@@ -56,9 +56,9 @@ public class WidgetTests
     public void The_fingertip_follows_the_dominant_hands_index_tip_as_refreshed_this_frame(Handedness dominant, bool followsLeft)
     {
         var hands = new FingertipScene(dominant);
-        hands.Stepper.Scene.Xr.InputProvider = new MovingHands(hands.Left, hands.Right);
+        hands.Harness.Scene.Xr.InputProvider = new MovingHands(hands.Left, hands.Right);
 
-        hands.Stepper.Step();
+        hands.Harness.StepFrames();
 
         var fingertip = hands.Fingertip.Transform;
         AssertNear(followsLeft ? MovingHands.LeftTip : MovingHands.RightTip, fingertip.Position);
@@ -72,10 +72,10 @@ public class WidgetTests
         var start = new Vector3(1f, 2f, 3f);
         hands.Fingertip.Transform.Position = start;
 
-        hands.Stepper.Step();
+        hands.Harness.StepFrames();
 
         AssertNear(start, hands.Fingertip.Transform.Position);
-        Assert.DoesNotContain(hands.Stepper.Log.Lines, l => l.Level == LogLevel.Error);
+        Assert.DoesNotContain(hands.Harness.Log.Lines, l => l.Level == LogLevel.Error);
     }
 
     [Theory]
@@ -84,16 +84,16 @@ public class WidgetTests
     [InlineData(0f, 80f, 170f)]
     public void A_panel_follows_its_target_level_at_its_own_height_turned_to_the_targets_heading(float heading, float pitch, float roll)
     {
-        var stepper = new FrameStepper();
-        var target = stepper.Scene.CreateObject("Target").Transform;
+        var harness = new SceneHarness();
+        var target = harness.Scene.CreateObject("Target").Transform;
         target.Position = new Vector3(1.5f, 1.7f, -2f);
         target.Rotation = Rotations.AngleAxis(heading, Vector3.UnitY)
             * Rotations.AngleAxis(pitch, Vector3.UnitX)
             * Rotations.AngleAxis(roll, Vector3.UnitZ);
-        var panel = stepper.Scene.CreateObject("Panel").AddComponent(new ConstrainButtonPositionRotation { target = target }).Transform;
+        var panel = harness.Scene.CreateObject("Panel").AddComponent(new ConstrainButtonPositionRotation { target = target }).Transform;
         panel.Position = new Vector3(0f, 1.1f, 0f);
 
-        stepper.Step();
+        harness.StepFrames();
 
         AssertNear(new Vector3(1.5f, 1.1f, -2f), panel.Position);
         AssertNear(Vector3.UnitY, panel.Up);
@@ -104,12 +104,12 @@ public class WidgetTests
     [Fact]
     public void A_panel_without_a_target_stays_where_it_is()
     {
-        var stepper = new FrameStepper();
-        var panel = stepper.Scene.CreateObject("Panel").AddComponent<ConstrainButtonPositionRotation>().Transform;
+        var harness = new SceneHarness();
+        var panel = harness.Scene.CreateObject("Panel").AddComponent<ConstrainButtonPositionRotation>().Transform;
         panel.Position = new Vector3(0.3f, 1.1f, 0.7f);
         panel.Rotation = Rotations.AngleAxis(20f, Vector3.UnitX);
 
-        stepper.Step();
+        harness.StepFrames();
 
         AssertNear(new Vector3(0.3f, 1.1f, 0.7f), panel.Position);
         AssertSameRotation(Rotations.AngleAxis(20f, Vector3.UnitX), panel.Rotation);
@@ -121,11 +121,11 @@ public class WidgetTests
     [InlineData(new string[0], new[] { "as configured", "as configured" })]
     public void ToggleText_steps_through_its_texts_and_back_to_the_first(string[] texts, string[] shownAfterStartAndEachToggle)
     {
-        var stepper = new FrameStepper();
-        var labelObject = stepper.Scene.CreateObject("Label");
+        var harness = new SceneHarness();
+        var labelObject = harness.Scene.CreateObject("Label");
         var label = labelObject.AddComponent(new TextLabel { Text = "as configured" });
         var toggle = labelObject.AddComponent(new ToggleText { texts = [.. texts] });
-        stepper.Step();
+        harness.StepFrames();
 
         var shown = new List<string> { label.Text };
         for (var i = 1; i < shownAfterStartAndEachToggle.Length; i++)
@@ -140,12 +140,12 @@ public class WidgetTests
     [Fact]
     public void Play_gives_the_source_the_clip_once_even_when_the_source_was_set_to_loop()
     {
-        var stepper = new FrameStepper();
-        var speaker = stepper.Scene.CreateObject("Speaker");
+        var harness = new SceneHarness();
+        var speaker = harness.Scene.CreateObject("Speaker");
         var source = speaker.AddComponent(new AudioSource { Loop = true });
         var clip = new AudioClip("click", 0.1);
         var play = speaker.AddComponent(new PlayAudio { soundToPlay = clip });
-        stepper.Step();
+        harness.StepFrames();
 
         play.Play();
 
@@ -154,7 +154,7 @@ public class WidgetTests
         Assert.False(source.Loop);
         Assert.Equal(1, source.PlayCount);
         Assert.True(source.IsPlaying);
-        stepper.Run(frames: 20, framesPerSecond: 72);
+        harness.StepFrames(20, 1.0 / 72);
         Assert.False(source.IsPlaying);
     }
 }

@@ -5,18 +5,13 @@ namespace VelaCortex.Classroom.Tests.Messaging;
 
 public class BrokerClientTests
 {
-    private readonly ManualClock _clock = new();
-    private readonly LogCapture _log = new();
+    private readonly SceneHarness _harness = new();
     private readonly FakeMqttClientFactory _factory = new();
-    private readonly Scene _scene;
     private readonly RecordingBrokerClient _broker;
 
     public BrokerClientTests()
     {
-        var log = new EngineLog();
-        log.AddSink(_log);
-        _scene = new Scene(_clock, new ApplicationServices("device-1"), log);
-        _broker = _scene.CreateObject("Broker").AddComponent<RecordingBrokerClient>();
+        _broker = _harness.Add<RecordingBrokerClient>("Broker");
         _broker.ClientFactory = _factory;
         _broker.brokerAddress = "broker.test";
         _broker.autoConnect = true;
@@ -27,24 +22,24 @@ public class BrokerClientTests
     [Fact]
     public void The_first_attempt_comes_after_the_delay_one_frame_end_and_connects_two_frame_ends_after_announcing_itself()
     {
-        Step(); // start: the routine waits 500 ms of real time
-        Step(0.49);
+        _harness.StepFrames(); // start: the routine waits 500 ms of real time
+        _harness.StepFrameAfter(0.49);
         Assert.Empty(_factory.Created);
 
-        Step(0.02);
+        _harness.StepFrameAfter(0.02);
         Assert.Equal(["connecting"], _broker.Events);
-        Assert.True(_log.Contains(LogLevel.Information, "Connecting to broker on broker.test:1883...\n"));
+        Assert.True(_harness.Log.Contains(LogLevel.Information, "Connecting to broker on broker.test:1883...\n"));
         Assert.Empty(Client.Connects);
 
-        Step();
+        _harness.StepFrames();
         Assert.Empty(Client.Connects);
 
-        Step();
+        _harness.StepFrames();
         Assert.Single(Client.Connects);
         Assert.Equal(("device-1", (string?)null, (string?)null, true, (ushort)60), Client.Connects[0]);
         Assert.Equal(30000, Client.ConnectionTimeoutMs);
         Assert.True(_broker.mqttClientConnected);
-        Assert.True(_log.Contains(LogLevel.Information, "Connected to broker.test:1883...\n"));
+        Assert.True(_harness.Log.Contains(LogLevel.Information, "Connected to broker.test:1883...\n"));
     }
 
     [Fact]
@@ -52,26 +47,26 @@ public class BrokerClientTests
     {
         var ready = new TaskCompletionSource();
         _broker.BrokerReady = ready.Task;
-        StepFor(2.0);
+        _harness.StepFrames(2 * 72);
         Assert.Empty(_factory.Created);
 
         // The delay counts from the moment the broker is ready.
         ready.SetResult();
-        Step();
-        Step(0.49);
+        _harness.StepFrames();
+        _harness.StepFrameAfter(0.49);
         Assert.Empty(_factory.Created);
-        StepUntil(() => _broker.mqttClientConnected);
+        _harness.StepFramesUntil(() => _broker.mqttClientConnected);
     }
 
     [Fact]
     public void Without_auto_connect_nothing_connects_until_asked()
     {
         _broker.autoConnect = false;
-        StepFor(2.0);
+        _harness.StepFrames(2 * 72);
         Assert.Empty(_factory.Created);
 
         _broker.ConnectNow();
-        StepUntil(() => _broker.mqttClientConnected);
+        _harness.StepFramesUntil(() => _broker.mqttClientConnected);
     }
 
     [Fact]
@@ -82,10 +77,10 @@ public class BrokerClientTests
         Client.Deliver("b", "2");
         Client.Deliver("c", "3");
         Client.Close();
-        Step();
+        _harness.StepFrames();
 
         Assert.Equal(["a=1", "b=2", "c=3", "lost"], _broker.Events);
-        Assert.True(_log.Contains(LogLevel.Warning, "CONNECTION LOST!"));
+        Assert.True(_harness.Log.Contains(LogLevel.Warning, "CONNECTION LOST!"));
     }
 
     [Fact]
@@ -100,7 +95,7 @@ public class BrokerClientTests
             }
         };
         Client.Deliver("first", "1");
-        Step();
+        _harness.StepFrames();
 
         Assert.Equal(["first=1", "during=x"], _broker.Events);
         Assert.Same(_broker.messageQueue1, _broker.frontMessageQueue);
@@ -114,10 +109,10 @@ public class BrokerClientTests
     {
         ConnectAndClear();
         Client.Close();
-        Step();
-        Step();
+        _harness.StepFrames();
+        _harness.StepFrames();
         Client.Close();
-        Step();
+        _harness.StepFrames();
 
         Assert.Equal(["lost"], _broker.Events);
         Assert.False(_broker.mqttClientConnected);
@@ -131,11 +126,11 @@ public class BrokerClientTests
         _broker.WhileDecoding = topic => throw new FormatException("bad " + topic);
         Client.Deliver("a", "1");
         Client.Deliver("b", "2");
-        Step();
-        Step();
+        _harness.StepFrames();
+        _harness.StepFrames();
 
         Assert.Equal(["a=1", "b=2"], _broker.Events);
-        Assert.Equal(2, _log.Lines.Count(l => l.Level == LogLevel.Error && l.Message.Contains("bad ", StringComparison.Ordinal)));
+        Assert.Equal(2, _harness.Log.Lines.Count(l => l.Level == LogLevel.Error && l.Message.Contains("bad ", StringComparison.Ordinal)));
     }
 
     [Fact]
@@ -144,21 +139,21 @@ public class BrokerClientTests
         var failed = 0;
         _broker.ConnectionFailed += () => failed++;
         _factory.CreationError = new InvalidOperationException("no such host");
-        StepFor(1.0);
+        _harness.StepFrames(72);
 
         Assert.Equal(["failed: no such host"], _broker.Events);
         Assert.Equal(1, failed);
-        Assert.Contains(_log.Lines, l => l.Level == LogLevel.Error && l.Message.StartsWith("CONNECTION FAILED! System.InvalidOperationException: no such host", StringComparison.Ordinal));
-        Assert.True(_log.Contains(LogLevel.Warning, "Connection failed."));
+        Assert.Contains(_harness.Log.Lines, l => l.Level == LogLevel.Error && l.Message.StartsWith("CONNECTION FAILED! System.InvalidOperationException: no such host", StringComparison.Ordinal));
+        Assert.True(_harness.Log.Contains(LogLevel.Warning, "Connection failed."));
     }
 
     [Fact]
     public void A_failed_first_attempt_is_named_in_one_line_and_the_same_client_keeps_trying_until_it_connects()
     {
         _factory.Answer = () => throw new TimeoutException("no CONNACK");
-        StepFor(1.0);
+        _harness.StepFrames(72);
         Assert.False(Client.Disposed);
-        Assert.Contains(_log.Lines, l => l.Level == LogLevel.Error && l.Message == "Failed to connect to broker.test:1883: TimeoutException: no CONNACK");
+        Assert.Contains(_harness.Log.Lines, l => l.Level == LogLevel.Error && l.Message == "Failed to connect to broker.test:1883: TimeoutException: no CONNACK");
         Assert.Equal(["connecting", "failed: TimeoutException: no CONNACK"], _broker.Events);
         Assert.False(_broker.mqttClientConnected);
 
@@ -167,13 +162,13 @@ public class BrokerClientTests
         Client.Answer = () => false;
         Client.Refusal = MqttConnectProblem.LoginRefused;
         Client.Retry();
-        Step();
+        _harness.StepFrames();
         Assert.Empty(_broker.Events);
         Assert.Equal(MqttConnectProblem.LoginRefused, _broker.connectProblem);
 
         Client.Answer = () => true;
         Client.Retry();
-        Step();
+        _harness.StepFrames();
         Assert.True(_broker.mqttClientConnected);
         Assert.Single(_factory.Created);
         Assert.Equal(1, Client.MessageHandlerCount);
@@ -191,7 +186,7 @@ public class BrokerClientTests
         Assert.Equal(0, Client.MessageHandlerCount);
         Assert.True(Client.Disposed);
         Assert.False(_broker.mqttClientConnected);
-        Step();
+        _harness.StepFrames();
         Assert.Empty(_broker.Events);
     }
 
@@ -199,7 +194,7 @@ public class BrokerClientTests
     public void Quitting_without_a_client_does_nothing()
     {
         _broker.autoConnect = false;
-        Step();
+        _harness.StepFrames();
         _broker.Quit();
         Assert.False(_broker.mqttClientConnected);
         Assert.Empty(_factory.Created);
@@ -207,23 +202,7 @@ public class BrokerClientTests
 
     private void ConnectAndClear()
     {
-        StepUntil(() => _broker.mqttClientConnected);
+        _harness.StepFramesUntil(() => _broker.mqttClientConnected);
         _broker.Events.Clear();
     }
-
-    private void Step(double seconds = 1 / 72.0)
-    {
-        _clock.Advance(seconds);
-        _scene.RunFrame();
-    }
-
-    private void StepFor(double seconds)
-    {
-        for (var t = 0.0; t < seconds; t += 1 / 72.0)
-        {
-            Step();
-        }
-    }
-
-    private void StepUntil(Func<bool> condition) => Eventually.WithinFrames(() => Step(), condition, 1000, "condition");
 }

@@ -141,7 +141,7 @@ public class DispatchTests
         var h = new ReceiverHarness().Connected();
         h.Client.Deliver(h.Room(suffix), payload);
         h.Client.Deliver(h.Room("/holo/brain"), "brain 0 100");
-        h.Step();
+        h.StepFrames();
 
         Assert.Contains(h.Capture.Lines, l => l.Level == LogLevel.Error && l.Message.Contains(h.Room(suffix), StringComparison.Ordinal));
         Assert.True(h.Receiver.models[0].ActiveSelf);
@@ -162,7 +162,7 @@ public class DispatchTests
         }
 
         h.Client.Deliver(h.Room("/holo/brain"), "brain 0 100");
-        h.Step();
+        h.StepFrames();
 
         Assert.True(h.Receiver.models[0].ActiveSelf);
         var lines = Problems(h);
@@ -173,7 +173,7 @@ public class DispatchTests
         Assert.True(lines.Sum(l => l.Length) < 600, $"{lines.Sum(l => l.Length)} characters of warnings and errors");
 
         // Once the quiet time is over, each kind's count comes in one line, also when no bad message follows.
-        h.Step(MalformedMessageLog.QuietSeconds);
+        h.StepFrameAfter(MalformedMessageLog.QuietSeconds);
         var counts = Problems(h).Skip(3).ToList();
         Assert.Equal(3, counts.Count);
         Assert.All(counts, l => Assert.Contains($": {Flood - 1} in the last 10 s, not logged one by one.", l, StringComparison.Ordinal));
@@ -184,11 +184,11 @@ public class DispatchTests
         h.Receive(h.Room("/vr/marker"), "(1.00, 2.00, 3.00)");
         Assert.Single(Problems(h).Skip(6));
         Assert.StartsWith($"MQTT message on {h.Room("/holo/brain")} not applied: FormatException: The model index 'x'", Problems(h)[^1], StringComparison.Ordinal);
-        h.Step(MalformedMessageLog.QuietSeconds);
+        h.StepFrameAfter(MalformedMessageLog.QuietSeconds);
         Assert.StartsWith($"MQTT messages on {h.Room("/vr/marker")} and its kind not applied (FormatException): 1 in the last 10 s", Problems(h)[^1], StringComparison.Ordinal);
 
         // A kind that stayed quiet for its quiet time is logged at once again.
-        h.Step(MalformedMessageLog.QuietSeconds);
+        h.StepFrameAfter(MalformedMessageLog.QuietSeconds);
         h.Receive(h.Room("/vr/marker"), "(1.00, 2.00, 3.00)");
         Assert.Contains("FormatException: The payload has no marker rotation", Problems(h)[^1], StringComparison.Ordinal);
         Assert.True(h.Receiver.models[0].ActiveSelf);
@@ -202,7 +202,7 @@ public class DispatchTests
         var h = new ReceiverHarness().Connected();
         h.Client.Deliver(h.Room("/holo/brain"), "brain " + new string('7', length - 10) + " 100");
         h.Client.Deliver(h.Room("/holo/brain"), "brain 0 100");
-        h.Step();
+        h.StepFrames();
 
         Assert.Contains(h.Capture.Lines, l => l.Level == LogLevel.Error && l.Message.Contains(told, StringComparison.Ordinal));
         Assert.All(h.Capture.Lines, l => Assert.True(l.Message.Length < 2000, $"a log line of {l.Message.Length} characters"));
@@ -228,7 +228,7 @@ public class DispatchTests
         var h = new ReceiverHarness().Connected();
         h.Client.Deliver(h.Room("/holo/brain"), "brain 0 100");
         h.Receiver.switchRoom("room07_Anatomy");
-        h.Step();
+        h.StepFrames();
         Assert.False(h.Receiver.models[0].ActiveSelf);
 
         h.Receive(h.Room("/holo/brain"), "brain 0 100");
@@ -299,7 +299,7 @@ public class DispatchTests
 
         // The package no longer lists the room: the next frame clears the link and the next address relinks.
         h.Voice.Rooms.Clear();
-        h.Step();
+        h.StepFrames();
         Assert.False(h.Receiver.isConnected);
         h.Receive(h.Room("/holoIP"), "10.0.0.9");
         Assert.Equal(["192.168.1.20", "10.0.0.9"], h.Networking.Starts);

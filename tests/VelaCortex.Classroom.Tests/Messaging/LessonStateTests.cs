@@ -19,21 +19,21 @@ public class LessonStateTests
     public void The_teacher_listens_for_the_rooms_lesson_for_a_second_then_writes_its_own_retained_then_on_change_at_most_every_0_4_seconds()
     {
         var (fixture, _) = Headset(teacher: true);
-        fixture.Step();
-        fixture.Step(0.9);
+        fixture.StepFrames();
+        fixture.StepFrameAfter(0.9);
         Assert.Empty(StatePublished(fixture));
-        fixture.Step(0.2);
+        fixture.StepFrameAfter(0.2);
         var first = Assert.Single(StatePublished(fixture));
         var version = Version(first);
         Assert.Equal(ReceiverHarness.Device, version.Teacher);
         Assert.Equal(1, version.Sequence);
         Assert.Equal(Start, version.MadeAt);
 
-        fixture.Step(0.35);
+        fixture.StepFrameAfter(0.35);
         Assert.Single(StatePublished(fixture));
 
         fixture.Receiver.ToggleOpacity(1);
-        fixture.Step(0.1);
+        fixture.StepFrameAfter(0.1);
         var afterChange = StatePublished(fixture);
         Assert.Equal(2, afterChange.Count);
         Assert.Equal("[false,true,false]", Section(afterChange[^1], "parts")["shown"]!.ToJsonString());
@@ -41,15 +41,15 @@ public class LessonStateTests
         Assert.Equal(version.LessonId, Version(afterChange[^1]).LessonId);
 
         fixture.Receiver.ToggleOpacity(2);
-        fixture.Step(0.1);
+        fixture.StepFrameAfter(0.1);
         Assert.Equal(2, StatePublished(fixture).Count);
-        fixture.Step(0.35);
+        fixture.StepFrameAfter(0.35);
         Assert.Equal("[false,true,true]", Section(StatePublished(fixture)[^1], "parts")["shown"]!.ToJsonString());
 
         fixture.Receiver.ToggleOpacity(0);
         for (var i = 0; i < 10; i++)
         {
-            fixture.Step(0.05);
+            fixture.StepFrameAfter(0.05);
         }
 
         var published = StatePublished(fixture);
@@ -68,7 +68,7 @@ public class LessonStateTests
 
         for (var i = 0; i < 50; i++)
         {
-            fixture.Step(0.1);
+            fixture.StepFrameAfter(0.1);
         }
 
         var published = StatePublished(fixture);
@@ -85,7 +85,7 @@ public class LessonStateTests
 
         fixture.Client.Close();
         fixture.Client.Retry();
-        Eventually.WithinFrames(() => fixture.Step(0.05), () => StatePublished(fixture).Count > 0, 40, "the state written again after the reconnection");
+        Eventually.WithinFrames(() => fixture.StepFrameAfter(0.05), () => StatePublished(fixture).Count > 0, 40, "the state written again after the reconnection");
 
         Assert.True(fixture.Client.IsConnected);
 
@@ -100,9 +100,9 @@ public class LessonStateTests
     public void Catch_up_off_writes_and_follows_nothing(bool teacher)
     {
         var (fixture, _) = Headset(teacher, catchUp: false);
-        fixture.Step(1);
+        fixture.StepFrameAfter(1);
         fixture.Receiver.switchRoom("room07_Anatomy");
-        fixture.Step(1);
+        fixture.StepFrameAfter(1);
 
         Assert.DoesNotContain(fixture.Client.Published, p => p.Topic.Contains("/state", StringComparison.Ordinal));
         Assert.DoesNotContain(fixture.Client.Calls, c => c.Contains("/state", StringComparison.Ordinal));
@@ -115,7 +115,7 @@ public class LessonStateTests
     {
         var fixture = new AnatomyFixture(teacher);
         AddState(fixture, catchUp: true);
-        fixture.Harness.StepUntil(() => fixture.Receiver.mqttClientConnected, what: "first connection");
+        fixture.Harness.StepFramesUntil(() => fixture.Receiver.mqttClientConnected, what: "first connection");
 
         var calls = fixture.Client.Calls;
         Assert.Equal("sub velacortex/room00_qor/state@1", calls[0]);
@@ -148,8 +148,8 @@ public class LessonStateTests
 
         var (student, _) = Headset(teacher: false);
         student.Harness.Receive(student.Harness.Room("/state"), document);
-        student.Step(0.25);
-        student.Step(0.25);
+        student.StepFrameAfter(0.25);
+        student.StepFrameAfter(0.25);
 
         Assert.Equal([true, false, true], student.Receiver.models.Select(m => m.ActiveSelf));
         Assert.Equal(["Hide", "Show", "Hide"], student.Receiver.opacityButtonLabels.Select(l => l.Text));
@@ -173,11 +173,11 @@ public class LessonStateTests
     {
         var (student, _) = Headset(teacher: false);
         student.Harness.Receive(student.Harness.Room("/vr/marker"), "(0.30, 1.20, -0.10)- (0.00000, 0.00000, 0.00000, 1.00000)");
-        student.Step();
+        student.StepFrames();
         Assert.True(student.Marker.ownRenderer!.Enabled);
 
         student.Harness.Receive(student.Harness.Room("/state"), Stamped("""{"marker":{"shown":false,"position":[0,0,0],"rotation":[0,0,0,1]},"screen":{"clip":3}}"""));
-        student.Step();
+        student.StepFrames();
 
         Assert.False(student.Marker.ownRenderer.Enabled);
         Assert.DoesNotContain(student.Log.Lines, l => l.Level == LogLevel.Error);
@@ -211,7 +211,7 @@ public class LessonStateTests
         var (student, _) = Headset(teacher: false);
 
         student.Harness.Receive(student.Harness.Room("/state"), document);
-        student.Step(0.5);
+        student.StepFrameAfter(0.5);
 
         Assert.Single(student.Log.Lines, l => l.Level == LogLevel.Error && l.Message.StartsWith(NotApplied, StringComparison.Ordinal));
         Assert.All(student.Receiver.models, m => Assert.False(m.ActiveSelf, what));
@@ -228,7 +228,7 @@ public class LessonStateTests
     {
         var (teacher, state) = Headset(teacher: true);
         teacher.Harness.Receive(teacher.Harness.Room("/state"), Stamped(GoodDocument, teacher: "teacher-before", sequence: 41));
-        teacher.Step(0.1);
+        teacher.StepFrameAfter(0.1);
 
         Assert.All(teacher.Receiver.models, m => Assert.True(m.ActiveSelf));
         Assert.Equal(["Hide", "Hide", "Hide"], teacher.Receiver.opacityButtonLabels.Select(l => l.Text));
@@ -249,7 +249,7 @@ public class LessonStateTests
     {
         var (teacher, _) = Headset(teacher: true);
         teacher.Harness.Receive(teacher.Harness.Room("/state"), Stamped(GoodDocument, madeAt: Start.AddMinutes(-121)));
-        teacher.Step(0.1);
+        teacher.StepFrameAfter(0.1);
 
         Assert.All(teacher.Receiver.models, m => Assert.False(m.ActiveSelf));
         var written = Version(Assert.Single(StatePublished(teacher)));
@@ -263,7 +263,7 @@ public class LessonStateTests
         var (teacher, _) = Headset(teacher: true);
         PastTheWindow(teacher);
         teacher.Receiver.ToggleOpacity(0);
-        teacher.Step(0.5);
+        teacher.StepFrameAfter(0.5);
         var mine = Version(StatePublished(teacher)[^1]);
         Assert.Equal(2, mine.Sequence);
         teacher.Client.ClearCalls();
@@ -271,7 +271,7 @@ public class LessonStateTests
         teacher.Client.Close();
         Reconnected(teacher);
         teacher.Harness.Receive(teacher.Harness.Room("/state"), Stamped(GoodDocument, lessonId: mine.LessonId, sequence: 1, heldBy: "student-3"));
-        teacher.Step(0.1);
+        teacher.StepFrameAfter(0.1);
 
         Assert.Equal([true, false, false], teacher.Receiver.models.Select(m => m.ActiveSelf));
         var written = Version(StatePublished(teacher)[^1]);
@@ -289,7 +289,7 @@ public class LessonStateTests
 
         teacher.Harness.Receive(teacher.Harness.Room("/state"), Stamped(GoodDocument, teacher: "forger"));
         teacher.Harness.Receive(teacher.Harness.Room("/state"), "{broken");
-        teacher.Step(0.45);
+        teacher.StepFrameAfter(0.45);
 
         Assert.All(teacher.Receiver.models, m => Assert.False(m.ActiveSelf));
         var published = StatePublished(teacher);
@@ -299,7 +299,7 @@ public class LessonStateTests
 
         // Its own document coming back is no reason to write again.
         teacher.Harness.Receive(teacher.Harness.Room("/state"), published[^1]);
-        teacher.Step(1);
+        teacher.StepFrameAfter(1);
         Assert.Equal(2, StatePublished(teacher).Count);
     }
 
@@ -324,7 +324,7 @@ public class LessonStateTests
         student.Harness.Receive(student.Harness.Room("/holo/brain"), "brain 0 100");
         student.Client.Close();
         Reconnected(student);
-        student.Step();
+        student.StepFrames();
         student.Harness.Receive(student.Harness.Room("/state"), Stamped(Replace("parts", """{"shown":[false,true,true]}"""), lessonId: "lesson-2", sequence: 5));
         Assert.Equal([false, true, true], student.Receiver.models.Select(m => m.ActiveSelf));
     }
@@ -341,8 +341,8 @@ public class LessonStateTests
         changed["marker"] = JsonNode.Parse("""{"shown":false,"position":[0.3,1.2,-0.1],"rotation":[0,0,0,1]}""");
         changed["slice"] = JsonNode.Parse("""{"model":1,"planes":[{"direction":[0,-1,0],"position":[0,1.1,0]},{"direction":[1,0,0],"position":[0.2,0.8,0.2]}]}""");
         student.Harness.Receive(student.Harness.Room("/state"), Stamped(changed.ToJsonString(), sequence: 2));
-        student.Step(0.25);
-        student.Step(0.25);
+        student.StepFrameAfter(0.25);
+        student.StepFrameAfter(0.25);
 
         Assert.False(student.Marker.ownRenderer!.Enabled);
         Assert.Equal(new Vector4(0.2f, 0.8f, 0.2f, 0f), student.PlanePosition(1));
@@ -369,7 +369,7 @@ public class LessonStateTests
         var (student, _) = Headset(teacher: false);
         student.Harness.Receive(student.Harness.Room("/holo/brain"), "brain 1 100");
         student.Receiver.switchRoom("room07_Anatomy");
-        student.Step();
+        student.StepFrames();
 
         student.Harness.Receive(student.Harness.Room("/state"), Stamped(GoodDocument, madeAt: Start.AddHours(-3)));
 
@@ -387,11 +387,11 @@ public class LessonStateTests
         student.Harness.Receive(student.Harness.Room("/state"), GoodDocument);
         time.Advance(TimeSpan.FromMinutes(42));
         student.Harness.Receive(student.Harness.Room("/pulseTeacher"), ReceiverHarness.Device);
-        student.Step(2);
+        student.StepFrameAfter(2);
         Assert.Equal("", state.LessonStatus!.Text);
 
-        student.Step(3);
-        student.Step(1.1);
+        student.StepFrameAfter(3);
+        student.StepFrameAfter(1.1);
         Assert.Equal("Teacher away since 10:42", state.LessonStatus.Text);
         Assert.All(student.Receiver.models, m => Assert.True(m.ActiveSelf));
 
@@ -409,7 +409,7 @@ public class LessonStateTests
         state.PutBack();
         student.Client.Close();
         Reconnected(student);
-        student.Step();
+        student.StepFrames();
 
         var put = Assert.Single(StatePublished(student));
         Assert.Equal(new LessonVersion(ReceiverHarness.Device, "lesson-1", 7, Start, HeldBy: ReceiverHarness.Device), Version(put));
@@ -424,14 +424,14 @@ public class LessonStateTests
         teacher.Receiver.ToggleOpacity(0);
         teacher.Slicer.AdjustSlice(new Vector3(0f, 1.05f, 0f), 0);
         ShowMarker(teacher, new Vector3(0.3f, 1.2f, -0.1f), Quaternion.Identity);
-        teacher.Step(0.5);
+        teacher.StepFrameAfter(0.5);
         var before = Version(StatePublished(teacher)[^1]);
         var (student, _) = Headset(teacher: false);
         student.Harness.Receive(student.Harness.Room("/state"), StatePublished(teacher)[^1]);
         teacher.Client.ClearCalls();
 
         state.NewLesson();
-        teacher.Step();
+        teacher.StepFrames();
 
         Assert.All(teacher.Receiver.models, m => Assert.False(m.ActiveSelf));
         Assert.False(teacher.Marker.ownRenderer!.Enabled);
@@ -441,7 +441,7 @@ public class LessonStateTests
         Assert.DoesNotContain(teacher.Client.Published, p => !p.Topic.EndsWith("/state (retained)", StringComparison.Ordinal));
 
         student.Harness.Receive(student.Harness.Room("/state"), document);
-        student.Step(0.5);
+        student.StepFrameAfter(0.5);
         Assert.All(student.Receiver.models, m => Assert.False(m.ActiveSelf));
         Assert.False(student.Marker.ownRenderer!.Enabled);
     }
@@ -456,8 +456,8 @@ public class LessonStateTests
         void Follow()
         {
             student.Harness.Receive(student.Harness.Room("/state"), StatePublished(teacher)[^1]);
-            student.Step(0.25);
-            student.Step(0.25);
+            student.StepFrameAfter(0.25);
+            student.StepFrameAfter(0.25);
         }
 
         // 22 changes, each written: the part shown and hidden in turn, and the cut moved down each time.
@@ -465,7 +465,7 @@ public class LessonStateTests
         {
             teacher.Receiver.ToggleOpacity(0);
             teacher.Slicer.AdjustSlice(new Vector3(0f, 1.2f - (change * 0.01f), 0f), 0);
-            teacher.Step(0.45);
+            teacher.StepFrameAfter(0.45);
         }
 
         Follow();
@@ -473,7 +473,7 @@ public class LessonStateTests
 
         teacher.Client.ClearCalls();
         state.Undo();
-        teacher.Step();
+        teacher.StepFrames();
         Assert.DoesNotContain(teacher.Client.Published, p => !p.Topic.EndsWith("/state (retained)", StringComparison.Ordinal));
         Follow();
         AssertCutAt(0.99f, teacher);
@@ -483,7 +483,7 @@ public class LessonStateTests
         for (var i = 0; i < 25; i++)
         {
             state.Undo();
-            teacher.Step();
+            teacher.StepFrames();
         }
 
         // Twenty steps back from the 22nd change is the 2nd: the part hidden, the cut at 1.18.
@@ -500,7 +500,7 @@ public class LessonStateTests
         var (teacher, state) = Headset(teacher: true);
         PastTheWindow(teacher);
         teacher.Receiver.ToggleOpacity(1);
-        teacher.Step(0.45);
+        teacher.StepFrameAfter(0.45);
         teacher.Receiver.ToggleOpacity(2);
 
         state.Undo();
@@ -525,7 +525,7 @@ public class LessonStateTests
         Assert.Equal(starts, before != state.Version!.LessonId);
 
         teacher.Receiver.ToggleOpacity(0);
-        teacher.Step(0.45);
+        teacher.StepFrameAfter(0.45);
         Assert.True(commands.Run("Undo"));
         Assert.False(teacher.Receiver.models[0].ActiveSelf);
     }
@@ -576,17 +576,17 @@ public class LessonStateTests
     private static void Reconnected(AnatomyFixture fixture)
     {
         fixture.Client.Retry();
-        fixture.Step(0.05);
+        fixture.StepFrameAfter(0.05);
         Assert.True(fixture.Client.IsConnected && !fixture.Receiver.isSearching, "reconnected");
     }
 
     /// <summary>Past the second in which a teacher entering the room listens for the room's lesson.</summary>
     private static void PastTheWindow(AnatomyFixture teacher)
     {
-        teacher.Step();
-        teacher.Step(0.34);
-        teacher.Step(0.34);
-        teacher.Step(0.34);
+        teacher.StepFrames();
+        teacher.StepFrameAfter(0.34);
+        teacher.StepFrameAfter(0.34);
+        teacher.StepFrameAfter(0.34);
     }
 
     private static void ShowMarker(AnatomyFixture fixture, Vector3 position, Quaternion rotation)

@@ -96,7 +96,7 @@ public class PublishTests
     {
         var h = new ReceiverHarness().Connected();
         var before = h.Receiver.sliceCooldown;
-        h.Step(0.1);
+        h.StepFrameAfter(0.1);
         Assert.Equal(before - 0.1f, h.Receiver.sliceCooldown, 4);
         Assert.Equal(h.Receiver.sliceCooldown, h.Receiver.markerCooldown);
         Assert.Equal(h.Receiver.sliceCooldown, h.Receiver.laserCooldown);
@@ -107,7 +107,7 @@ public class PublishTests
         var frames = (int)Math.Round(seconds / ReceiverHarness.FrameSeconds);
         for (var i = 0; i < frames; i++)
         {
-            h.Step();
+            h.StepFrames();
         }
     }
 }

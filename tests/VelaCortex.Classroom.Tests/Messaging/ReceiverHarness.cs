@@ -9,14 +9,14 @@ namespace VelaCortex.Classroom.Tests.Messaging;
 /// <summary>One headset's scene around a receiver: role, three model parts with labels and colourers, status labels, voice fakes.</summary>
 internal sealed class ReceiverHarness
 {
-    public const double FrameSeconds = 1 / 72.0;
+    public const double FrameSeconds = SceneHarness.FrameSeconds;
     public const string Device = "headset-7";
+
+    private readonly SceneHarness _frames;
 
     public ReceiverHarness(bool teacher = false)
     {
-        var log = new EngineLog();
-        log.AddSink(Capture);
-        Scene = new Scene(Clock, new ApplicationServices(Device, "1.2.3", () => NetworkReachable), log);
+        _frames = new SceneHarness(new ApplicationServices(Device, "1.2.3", () => NetworkReachable));
         Role = Scene.CreateObject("Role").AddComponent<TeachingManager>();
         Role.userIsTeacher = teacher;
 
@@ -62,14 +62,14 @@ internal sealed class ReceiverHarness
 
     public static Color InactiveColor => new(1f, 0f, 0f);
 
-    public ManualClock Clock { get; } = new();
+    public ManualClock Clock => _frames.Clock;
 
     /// <summary>The receiver's clock of connections: how long one lasted before it closed.</summary>
     public FakeTimeProvider Time { get; } = new();
 
-    public Scene Scene { get; }
+    public Scene Scene => _frames.Scene;
 
-    public LogCapture Capture { get; } = new();
+    public LogCapture Capture => _frames.Log;
 
     public FakeMqttClientFactory Factory { get; } = new();
 
@@ -91,20 +91,19 @@ internal sealed class ReceiverHarness
 
     public string Room(string suffix) => MqttTopics.RoomTopic(Receiver.room, suffix);
 
-    public void Step(double seconds = FrameSeconds)
-    {
-        Clock.Advance(seconds);
-        Scene.RunFrame();
-    }
+    public void StepFrames(int frames = 1) => _frames.StepFrames(frames);
+
+    /// <summary>One frame <paramref name="seconds"/> after the one before.</summary>
+    public void StepFrameAfter(double seconds) => _frames.StepFrameAfter(seconds);
 
     /// <summary>Steps frames until <paramref name="condition"/> holds; fails after <paramref name="maxFrames"/>.</summary>
-    public void StepUntil(Func<bool> condition, int maxFrames = 2000, string? what = null)
-        => Eventually.WithinFrames(() => Step(), condition, maxFrames, what ?? "condition");
+    public void StepFramesUntil(Func<bool> condition, int maxFrames = 2000, string? what = null)
+        => _frames.StepFramesUntil(condition, maxFrames, what: what ?? "condition");
 
     /// <summary>Starts the scene and steps until the first connection is up; the recorded calls start empty afterwards.</summary>
     public ReceiverHarness Connected()
     {
-        StepUntil(() => Receiver.mqttClientConnected, what: "first connection");
+        StepFramesUntil(() => Receiver.mqttClientConnected, what: "first connection");
         Client.ClearCalls();
         return this;
     }
@@ -113,7 +112,7 @@ internal sealed class ReceiverHarness
     public void Receive(string topic, string payload)
     {
         Client.Deliver(topic, payload);
-        Step();
+        StepFrames();
     }
 
     private TextLabel Label(string name)

@@ -23,7 +23,7 @@ public class ReceiverLifecycleTests
     public void The_first_connection_subscribes_by_role_asks_for_the_rooms_and_starts_the_heartbeat(bool teacher)
     {
         var h = new ReceiverHarness(teacher);
-        h.StepUntil(() => h.Receiver.mqttClientConnected);
+        h.StepFramesUntil(() => h.Receiver.mqttClientConnected);
 
         string[] expected = [.. SharedSubscription, .. teacher ? [] : StudentSubscription, .. Participation, "sub velacortex/multiuser/roomlist@2"];
         Assert.Equal(expected, h.Client.Calls);
@@ -31,7 +31,7 @@ public class ReceiverLifecycleTests
         Assert.Equal(("teacher-user", "s3cret"), (h.Client.Connects[0].User, h.Client.Connects[0].Password));
 
         var connectedAt = h.Clock.Now;
-        h.StepUntil(() => h.Client.Published.Count > 0);
+        h.StepFramesUntil(() => h.Client.Published.Count > 0);
         Assert.InRange(h.Clock.Now - connectedAt, 2.0 - ReceiverHarness.FrameSeconds, 2.0 + (2 * ReceiverHarness.FrameSeconds));
         Assert.Equal((h.Room(teacher ? "/pulseTeacher" : "/pulse"), ReceiverHarness.Device), h.Client.Published[0]);
         Assert.Equal("MQTT: OK", h.Receiver.MqttStatus!.Text);
@@ -42,16 +42,16 @@ public class ReceiverLifecycleTests
     public void The_heartbeat_runs_every_two_seconds_and_reports_a_lost_connection_and_network()
     {
         var h = new ReceiverHarness().Connected();
-        h.StepUntil(() => h.Client.Published.Count == 1);
+        h.StepFramesUntil(() => h.Client.Published.Count == 1);
         var first = h.Clock.Now;
-        h.StepUntil(() => h.Client.Published.Count == 2);
+        h.StepFramesUntil(() => h.Client.Published.Count == 2);
         Assert.InRange(h.Clock.Now - first, 2.0 - ReceiverHarness.FrameSeconds, 2.0 + ReceiverHarness.FrameSeconds);
 
         h.Client.Answer = () => false;
         h.NetworkReachable = false;
         h.Client.Close();
         // The loss shows at once; the network's state comes with the next heartbeat.
-        h.StepUntil(() => h.Receiver.WifiStatus!.Text == "WiFi: UNREACHABLE", maxFrames: 200);
+        h.StepFramesUntil(() => h.Receiver.WifiStatus!.Text == "WiFi: UNREACHABLE", maxFrames: 200);
         Assert.Equal("MQTT: DISCONNECTED", h.Receiver.MqttStatus!.Text);
         h.Scene.RunQuitHooks();
     }
@@ -61,7 +61,7 @@ public class ReceiverLifecycleTests
     {
         var h = new ReceiverHarness();
         h.Factory.CreationError = new InvalidOperationException("unresolvable");
-        h.Step();
+        h.StepFrames();
         Assert.Equal("Version: 1.2.3", h.Receiver.VersionInfo!.Text);
     }
 
@@ -72,7 +72,7 @@ public class ReceiverLifecycleTests
         h.Factory.CreationError = new InvalidOperationException("unresolvable");
         for (var i = 0; i < 12 * 72; i++)
         {
-            h.Step();
+            h.StepFrames();
         }
 
         Assert.Empty(h.Factory.Created);
@@ -122,19 +122,19 @@ public class ReceiverLifecycleTests
         var h = new ReceiverHarness().Connected();
         h.Client.Answer = () => false;
         h.Client.Close();
-        h.Step();
+        h.StepFrames();
         Assert.True(h.Receiver.isSearching);
         Assert.True(h.Capture.Contains(LogLevel.Warning, "MQTTReceiver: Connection lost! State is False"));
 
         // The disconnect check while the client searches neither pings nor reports the loss again.
         h.Receiver.CheckDisconnect();
-        h.Step();
+        h.StepFrames();
         Assert.Equal(1, h.Capture.Count(LogLevel.Warning, "CONNECTION LOST!"));
         Assert.Equal(0, h.Client.AliveChecks);
 
         h.Client.Retry();
         h.Client.Retry();
-        h.Step();
+        h.StepFrames();
         Assert.Single(h.Capture.Lines, l => l.Message.StartsWith("The broker at broker.test:1883 refused the connection", StringComparison.Ordinal));
         Assert.Empty(h.Client.Calls);
 
@@ -144,12 +144,12 @@ public class ReceiverLifecycleTests
         Assert.True(h.Capture.Contains(LogLevel.Information, "Client should no longer be disconnected."));
         Assert.Equal([.. SharedSubscription, .. StudentSubscription, .. Participation], h.Client.Calls);
         Assert.Single(h.Factory.Created);
-        h.Step();
+        h.StepFrames();
         Assert.Equal("MQTT: OK", h.Receiver.MqttStatus!.Text);
 
         // The new connection is marked like the first: the next frame step reports its loss.
         h.Client.Close();
-        h.Step();
+        h.StepFrames();
         Assert.Equal(2, h.Capture.Count(LogLevel.Warning, "CONNECTION LOST!"));
         Assert.True(h.Receiver.isSearching);
         h.Scene.RunQuitHooks();
@@ -165,7 +165,7 @@ public class ReceiverLifecycleTests
         for (var i = 0; i < 4; i++)
         {
             h.Client.Retry();
-            h.Step();
+            h.StepFrames();
         }
 
         Assert.Equal(1, h.Capture.Count(LogLevel.Warning, "error was IOException: connection refused"));
@@ -179,13 +179,13 @@ public class ReceiverLifecycleTests
         var h = new ReceiverHarness();
         h.Factory.Answer = () => false;
         h.Factory.Refusal = MqttConnectProblem.LoginRefused;
-        h.StepUntil(() => h.Capture.Contains(LogLevel.Warning, "Connection failed."));
+        h.StepFramesUntil(() => h.Capture.Contains(LogLevel.Warning, "Connection failed."));
         Assert.True(h.Receiver.isSearching);
         Assert.Equal("MQTT: LOGIN REFUSED", h.Receiver.MqttStatus!.Text);
         for (var i = 0; i < 3; i++)
         {
             h.Client.Retry();
-            h.Step();
+            h.StepFrames();
         }
 
         Assert.Single(h.Capture.Lines, l => l.Message.StartsWith("The broker at broker.test:1883 refused the connection: the user name or password is wrong", StringComparison.Ordinal));
@@ -194,7 +194,7 @@ public class ReceiverLifecycleTests
 
         h.Client.Answer = () => true;
         h.Client.Retry();
-        h.StepUntil(() => h.Client.Published.Count > 0, maxFrames: 3 * 72, what: "the first heartbeat");
+        h.StepFramesUntil(() => h.Client.Published.Count > 0, maxFrames: 3 * 72, what: "the first heartbeat");
         Assert.Equal((h.Room("/pulse"), ReceiverHarness.Device), h.Client.Published[0]);
         Assert.Equal("MQTT: OK", h.Receiver.MqttStatus!.Text);
         Assert.Contains("sub velacortex/multiuser/roomlist@2", h.Client.Calls);
@@ -208,8 +208,8 @@ public class ReceiverLifecycleTests
         var h = new ReceiverHarness().Connected();
         h.Client.AnswersPings = false;
         h.Client.Answer = () => false;
-        h.StepUntil(() => h.Client.AliveChecks > 0, maxFrames: 11 * 72, what: "the disconnect check");
-        h.Step();
+        h.StepFramesUntil(() => h.Client.AliveChecks > 0, maxFrames: 11 * 72, what: "the disconnect check");
+        h.StepFrames();
         Assert.True(h.Capture.Contains(LogLevel.Warning, "CONNECTION LOST!"));
         Assert.True(h.Receiver.isSearching);
     }
@@ -229,7 +229,7 @@ public class ReceiverLifecycleTests
             h.Client.Close();
             h.Time.Advance(TimeSpan.FromMilliseconds(100));
             h.Client.Retry();
-            h.Step();
+            h.StepFrames();
         }
 
         if (!takenOver)
@@ -254,7 +254,7 @@ public class ReceiverLifecycleTests
             h.Time.Advance(TimeSpan.FromSeconds(4));
             h.Client.Close();
             h.Client.Retry();
-            h.Step();
+            h.StepFrames();
         }
 
         Assert.Equal(ReceiverHarness.Device, h.Receiver.dui);
@@ -278,7 +278,7 @@ public class ReceiverLifecycleTests
     public void A_player_who_starts_speaking_is_logged_at_error_level()
     {
         var h = new ReceiverHarness();
-        h.Step();
+        h.StepFrames();
         h.Voice.StartSpeaking("someone");
         Assert.True(h.Capture.Contains(LogLevel.Error, "Started speaking"));
     }

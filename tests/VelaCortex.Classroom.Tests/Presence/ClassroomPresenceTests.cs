@@ -50,7 +50,7 @@ public class ClassroomPresenceTests
         Assert.Empty(f.Presence.People);
 
         f.Harness.Client.Deliver(f.PresenceTopic, [1, 2, 3]);
-        f.Harness.Step();
+        f.Harness.StepFrames();
         Assert.Contains(f.Harness.Capture.Lines, l => l.Level == LogLevel.Error && l.Message.Contains("at least 11 bytes", StringComparison.Ordinal));
         f.Receive(PresenceFixture.From(3, 1, Vector3.One, "Dee"));
         Assert.Equal(["Dee"], f.Presence.People.Select(p => p.Name));
@@ -67,11 +67,11 @@ public class ClassroomPresenceTests
         Assert.All(f.Presence.People, p => Assert.False(p.Speaking));
 
         voice.Speakers = [new Platform.VoiceSpeaker("device-Cy", "Cy", false), new Platform.VoiceSpeaker(f.Harness.Receiver.dui!, "Ada", true)];
-        f.Harness.Step();
+        f.Harness.StepFrames();
         Assert.Equal([("Cy", true), ("Dee", false)], f.Presence.People.Select(p => (p.Name, p.Speaking)));
 
         voice.Speakers = [];
-        f.Harness.Step();
+        f.Harness.StepFrames();
         Assert.All(f.Presence.People, p => Assert.False(p.Speaking));
     }
 
@@ -85,7 +85,7 @@ public class ClassroomPresenceTests
         Assert.Equal(0f, person.Drawn.HeadPosition.X, 4);
         Assert.Equal(0.3f, person.Target.HeadPosition.X, 4);
 
-        f.Harness.Step();
+        f.Harness.StepFrames();
         Assert.Equal(0.3f * (1f / 72f) / 0.1f, person.Drawn.HeadPosition.X, 3);
         f.Run(0.1);
         Assert.Equal(0.3f, person.Drawn.HeadPosition.X, 4);
@@ -122,7 +122,7 @@ public class ClassroomPresenceTests
         f.Run(1.2);
         f.Harness.Client.ClearCalls();
         f.Presence.RaiseHand();
-        f.Harness.Step();
+        f.Harness.StepFrames();
         Assert.True(Assert.Single(f.Sent).Message.HandRaised);
 
         var call = f.Harness.Room(MqttTopics.PresenceCall);
@@ -159,7 +159,7 @@ public class ClassroomPresenceTests
         f.Harness.Client.ClearCalls();
 
         f.Harness.Receiver.switchRoom("room07_Anatomy");
-        f.Harness.Step();
+        f.Harness.StepFrames();
 
         Assert.Empty(f.Presence.People);
         Assert.Contains(f.Harness.Client.Calls, c => c.StartsWith("unsub ", StringComparison.Ordinal) && c.Contains(old + " ", StringComparison.Ordinal));

@@ -46,7 +46,7 @@ internal sealed class PresenceFixture
         for (var i = 0; i < frames; i++)
         {
             beforeEach?.Invoke(i * ReceiverHarness.FrameSeconds);
-            Harness.Step();
+            Harness.StepFrames();
         }
     }
 
@@ -54,7 +54,7 @@ internal sealed class PresenceFixture
     public void Receive(PresenceMessage message)
     {
         Harness.Client.Deliver(PresenceTopic, PresenceWire.Write(message));
-        Harness.Step();
+        Harness.StepFrames();
     }
 
     public static PresenceMessage From(uint sender, ushort sequence, Vector3 head, string? name = null, bool handRaised = false, uint sentMs = 0)

@@ -42,7 +42,7 @@ public class LessonStatePiecesTests
         var piece = new ScreenState(student.Screen);
 
         Read(piece, document)();
-        student.Step();
+        student.StepFrames();
 
         Assert.Equal(Shown(teacher), Shown(student));
         Assert.Equal(teacher.Player.Clip?.Name, student.Player.Clip?.Name);
@@ -54,7 +54,7 @@ public class LessonStatePiecesTests
 
         var position = student.Player.Time;
         Read(piece, document)();
-        student.Step(0);
+        student.StepFrameAfter(0);
         Assert.Equal(Shown(teacher), Shown(student));
         Assert.Equal(position, student.Player.Time, 3);
     }
@@ -89,7 +89,7 @@ public class LessonStatePiecesTests
         student.Run("press 3");
 
         Read(new ScreenState(student.Screen), Write(new ScreenState(teacher.Screen)))();
-        student.Step();
+        student.StepFrames();
 
         Assert.Equal(Shown(teacher), Shown(student));
         Assert.False(student.Player.IsPlaying);
@@ -106,7 +106,7 @@ public class LessonStatePiecesTests
     {
         var student = new ScreenRig();
         Assert.Throws<FormatException>(() => Read(new ScreenState(student.Screen), section));
-        student.Step();
+        student.StepFrames();
         Assert.False(student.Player.IsPlaying);
     }
 

@@ -1,6 +1,5 @@
 using DataTypes;
 using VelaCortex.Classroom.Presentation;
-using VelaCortex.Classroom.Tests.Interaction;
 using VelaCortex.Engine;
 
 namespace VelaCortex.Classroom.Tests.Presentation;
@@ -12,16 +11,16 @@ public class MediaManTests
     {
         public DisplayRig()
         {
-            var scene = Stepper.Scene;
+            var scene = Harness.Scene;
             var display = scene.CreateObject("Display");
             Surface = display.AddComponent(new MeshRenderer { Mesh = Primitives.Quad(), SharedMaterial = new Material("Display", Color.White) });
             Player = display.AddComponent(new VideoPlayer { TargetTexture = new Texture2D("Picture", 2, 2) });
             Sound = scene.CreateObject("Sound").AddComponent(new AudioSource { Clip = new AudioClip("Click", 0.1) });
             Media = scene.CreateObject("MediaMan").AddComponent(new MediaMan { vidPlayer = Player, displayRenderer = Surface, slideAudio = Sound });
-            Stepper.Step();
+            Harness.StepFrames();
         }
 
-        public FrameStepper Stepper { get; } = new();
+        public SceneHarness Harness { get; } = new();
 
         public MeshRenderer Surface { get; }
 
@@ -40,7 +39,7 @@ public class MediaManTests
         {
             get
             {
-                Stepper.Step();
+                Harness.StepFrames();
                 return (Surface.Enabled ? Surface.Material.MainTexture!.Name : "hidden") + " sounds:" + Sound.PlayCount;
             }
         }
@@ -79,7 +78,7 @@ public class MediaManTests
 
         Assert.Equal(shown, rig.Shown);
         var endedBeforeGoTo = script.EndsWith("next|go 0", StringComparison.Ordinal);
-        Assert.Equal(endedBeforeGoTo, rig.Stepper.Log.Contains(LogLevel.Warning, "You should not see this! There is no slideshow in progress but you called GoToSlide!"));
+        Assert.Equal(endedBeforeGoTo, rig.Harness.Log.Contains(LogLevel.Warning, "You should not see this! There is no slideshow in progress but you called GoToSlide!"));
     }
 
     [Fact]
@@ -98,7 +97,7 @@ public class MediaManTests
 
         rig.Media.currentMedia = new ScreenMedia { Type = ScreenMediaType.Video, video = clip };
         rig.Media.NextSlide();
-        Assert.True(rig.Stepper.Log.Contains(LogLevel.Information, "Video"));
+        Assert.True(rig.Harness.Log.Contains(LogLevel.Information, "Video"));
         Assert.False(rig.Media.SlideshowInProgress);
     }
 
@@ -111,7 +110,7 @@ public class MediaManTests
         rig.Media.NextSlide();
         rig.Media.PrevSlide();
         Assert.Equal("hidden sounds:0", rig.Shown);
-        Assert.True(rig.Stepper.Log.Contains(LogLevel.Warning, "A slideshow without slides cannot be started."));
+        Assert.True(rig.Harness.Log.Contains(LogLevel.Warning, "A slideshow without slides cannot be started."));
     }
 
     [Fact]

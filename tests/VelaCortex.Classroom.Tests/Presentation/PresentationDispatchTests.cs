@@ -13,7 +13,7 @@ public class PresentationDispatchTests
     {
         var rig = new ScreenRig(teacher);
         rig.Harness.Receive(rig.Harness.Room("/vr/video"), payload);
-        rig.Step();
+        rig.StepFrames();
         Assert.Equal(state, rig.State);
         Assert.Equal(!teacher, rig.Harness.Capture.Contains(LogLevel.Information, "Received video"));
     }
@@ -32,7 +32,7 @@ public class PresentationDispatchTests
 
         h.Receive(h.Room("/vr/video"), "0");
         h.Receive(h.Room("/vr/video"), "0");
-        rig.Step();
+        rig.StepFrames();
         Assert.False(rig.Player.IsPlaying);
         Assert.Equal("", rig.StopButtons);
     }
@@ -49,7 +49,7 @@ public class PresentationDispatchTests
         rig.Run("press 0");
         rig.Player.Time = 5;
         rig.Harness.Client.Deliver(rig.Harness.Room("/vr/videoCtl"), command);
-        rig.Step(0);
+        rig.StepFrameAfter(0);
         Assert.Equal(position, rig.Player.Time, 3);
         Assert.Equal(playing, rig.Player.IsPlaying);
     }
@@ -66,7 +66,7 @@ public class PresentationDispatchTests
             rig.Screen.demoMode = !on;
             rig.Harness.Receive(rig.Harness.Room("/demo"), payload);
             Assert.Equal(on, rig.Screen.demoMode);
-            rig.Harness.StepUntil(() => rig.Harness.Receiver.DemoModeStatus!.Text == label, what: "the heartbeat's label");
+            rig.Harness.StepFramesUntil(() => rig.Harness.Receiver.DemoModeStatus!.Text == label, what: "the heartbeat's label");
         }
     }
 

@@ -78,7 +78,9 @@ internal sealed class ScreenRig
         => $"isPlaying:{Screen.isPlaying} player:{Player.IsPlaying} slideshow:{Screen.InSlideshow} video:{VideoSurface.Enabled} " +
            $"slides:{SlideSurface.Enabled} controls:{Controls.ActiveSelf} stop:[{StopButtons}]";
 
-    public void Step(double seconds = ReceiverHarness.FrameSeconds) => Harness.Step(seconds);
+    public void StepFrames(int frames = 1) => Harness.StepFrames(frames);
+
+    public void StepFrameAfter(double seconds) => Harness.StepFrameAfter(seconds);
 
     /// <summary>Runs one step of a script: "press i", "pauseresume", "end" (play the clip out), "next", "prev".</summary>
     public void Run(string step)
@@ -94,7 +96,7 @@ internal sealed class ScreenRig
                 break;
             case "end":
                 Player.Time = ClipSeconds - 0.001;
-                Step();
+                StepFrames();
                 break;
             case "next":
                 Screen.NextSlide();
@@ -106,6 +108,6 @@ internal sealed class ScreenRig
                 throw new ArgumentException("unknown step " + step, nameof(step));
         }
 
-        Step();
+        StepFrames();
     }
 }

@@ -54,7 +54,7 @@ public class VideoManagerTests
     public void Labels_and_colours_follow_the_playing_clip_and_reset_on_the_frame_after_a_stop()
     {
         var rig = new ScreenRig();
-        rig.Step();
+        rig.StepFrames();
         Assert.Equal(["Start \nClip 0", "Start \nClip 1", "Start \nClip 2"], rig.Screen.buttonLabels.Select(l => l.Text));
         Assert.All(rig.Screen.boxPropertySetters, v => Assert.Equal(ScreenRig.PlayColor, v.NormalState.Color));
 
@@ -126,7 +126,7 @@ public class VideoManagerTests
         var rig = new ScreenRig();
         rig.Run("press 3");
         rig.Screen.GoToSlide(slide);
-        rig.Step();
+        rig.StepFrames();
         Assert.Equal(label, rig.Screen.slideshowButton!.Text);
         Assert.Equal(texture is not null, rig.SlideSurface.Enabled);
         if (texture is not null)
@@ -163,7 +163,7 @@ public class VideoManagerTests
         Assert.Equal("Slideshow", rig.Screen.slideshowButton!.Text);
 
         rig.Screen.GoToSlide(1);
-        rig.Step();
+        rig.StepFrames();
         Assert.Equal("Slideshow\n(2/3)", rig.Screen.slideshowButton.Text);
         Assert.Equal("Slide 1", rig.SlideSurface.Material.MainTexture!.Name);
         Assert.False(rig.SlideSurface.Enabled);
@@ -223,7 +223,7 @@ public class VideoManagerTests
         var rig = new ScreenRig();
         rig.Run("press 0");
         rig.Screen.demoMode = true;
-        rig.Step();
+        rig.StepFrames();
         Assert.Same(rig.Screen.clips[0], rig.Player.Clip);
 
         rig.Run("press 0");

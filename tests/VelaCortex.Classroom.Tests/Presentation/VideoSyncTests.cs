@@ -24,14 +24,14 @@ public class VideoSyncTests
         Assert.Single(Beats());
 
         _teacher.Screen.PauseResumeVideo();
-        _teacher.Step();
+        _teacher.StepFrames();
         var paused = Assert.Single(Beats());
         Assert.StartsWith("paused ", paused, StringComparison.Ordinal);
         StepTeacher(2);
         Assert.Empty(Beats());
 
         _teacher.Screen.SkipSeconds(10);
-        _teacher.Step();
+        _teacher.StepFrames();
         Assert.Equal([$"paused {_teacher.Player.Time:0.000}"], Beats());
 
         _teacher.Screen.PauseResumeVideo();
@@ -40,7 +40,7 @@ public class VideoSyncTests
     }
 
     [Fact]
-    public void A_playing_student_seeks_only_when_further_off_than_the_threshold_and_not_again_before_the_seek_settled()
+    public void A_playing_student_closes_a_small_gap_by_its_rate_and_seeks_only_when_further_off_and_not_again_before_the_seek_settled()
     {
         _teacher.Run("press 0");
         Relay();
@@ -49,19 +49,28 @@ public class VideoSyncTests
         Assert.InRange(_student.Player.Time - _teacher.Player.Time, -VideoSync.SeekThreshold, VideoSync.SeekThreshold);
         _student.Player.Time = _teacher.Player.Time;
 
-        // A small difference between two decoders' clocks is left alone.
-        _student.Player.Time -= VideoSync.SeekThreshold / 2;
-        var behind = _student.Player.Time;
-        StepBoth(0.6);
-        Near(behind + 0.6, _student.Player.Time);
-        Assert.True(_teacher.Player.Time - _student.Player.Time > VideoSync.SeekThreshold / 4);
+        // A small difference between two decoders' clocks is closed by playing a little faster, never by a jump.
+        foreach (var gap in new[] { VideoSync.SeekThreshold / 2, -VideoSync.SeekThreshold / 2 })
+        {
+            _student.Player.Time -= gap;
+            var largestStep = 0.0;
+            for (var frame = 0; frame < 3 * 72; frame++)
+            {
+                var before = _student.Player.Time;
+                StepBoth(ReceiverHarness.FrameSeconds);
+                largestStep = Math.Max(largestStep, Math.Abs(_student.Player.Time - before));
+            }
+
+            Assert.InRange(largestStep, 0, ReceiverHarness.FrameSeconds * (1 + VideoSync.MaximumNudge) + 1e-9);
+            Assert.InRange(_teacher.Player.Time - _student.Player.Time, -0.01, 0.01);
+        }
 
         // Further off, it takes the teacher's position at the next beat, and then waits for the seek to settle.
         _student.Player.Time -= 0.5;
         StepBoth(0.6);
         Near(_teacher.Player.Time, _student.Player.Time);
         _student.Player.Time -= 0.5;
-        StepBoth(0.5);
+        StepBoth(0.3);
         Assert.True(_teacher.Player.Time - _student.Player.Time > 0.4);
         StepBoth(1.2);
         Near(_teacher.Player.Time, _student.Player.Time);
@@ -121,7 +130,7 @@ public class VideoSyncTests
         _student.Player.Time = ScreenRig.ClipSeconds - 0.5;
         _student.Screen.Sync.Apply("ended 20.000", 0);
         Assert.True(_student.Player.IsPlaying);
-        _student.Harness.StepUntil(() => _student.Player.HasEnded, 72, "the student's own end");
+        _student.Harness.StepFramesUntil(() => _student.Player.HasEnded, 72, "the student's own end");
     }
 
     [Theory]
@@ -146,7 +155,7 @@ public class VideoSyncTests
     {
         local();
         _teacher.Harness.Receiver.SendVideoControl(command);
-        _teacher.Step();
+        _teacher.StepFrames();
         Relay();
     }
 
@@ -160,13 +169,24 @@ public class VideoSyncTests
     private IEnumerable<(string Topic, string Payload)> Sent()
         => _teacher.Harness.Client.Published.Where(m => m.Topic.EndsWith(MqttTopics.VideoSync, StringComparison.Ordinal) || m.Topic.EndsWith(MqttTopics.VideoControl, StringComparison.Ordinal) || m.Topic.EndsWith(MqttTopics.Video, StringComparison.Ordinal));
 
-    /// <summary>Hands the student what the teacher sent since the last call, in order.</summary>
-    private void Relay()
+    /// <summary>
+    /// Hands the student what the teacher sent since the last call, in order: each with a frame of the student's that
+    /// applies it, or, while both step side by side, for the student's next frame (so its clock keeps the teacher's).
+    /// </summary>
+    private void Relay(bool withFrames = true)
     {
         var sent = Sent().ToArray();
         foreach (var (topic, payload) in sent.Skip(_relayed))
         {
-            _student.Harness.Receive(_student.Harness.Room(topic[topic.IndexOf("/vr/", StringComparison.Ordinal)..]), payload);
+            var room = _student.Harness.Room(topic[topic.IndexOf("/vr/", StringComparison.Ordinal)..]);
+            if (withFrames)
+            {
+                _student.Harness.Receive(room, payload);
+            }
+            else
+            {
+                _student.Harness.Client.Deliver(room, payload);
+            }
         }
 
         _relayed = sent.Length;
@@ -176,7 +196,7 @@ public class VideoSyncTests
     {
         for (var t = 0.0; t < seconds - 1e-9; t += ReceiverHarness.FrameSeconds)
         {
-            _teacher.Step();
+            _teacher.StepFrames();
         }
     }
 
@@ -184,9 +204,9 @@ public class VideoSyncTests
     {
         for (var t = 0.0; t < seconds - 1e-9; t += ReceiverHarness.FrameSeconds)
         {
-            _teacher.Step();
-            _student.Step();
-            Relay();
+            _teacher.StepFrames();
+            _student.StepFrames();
+            Relay(withFrames: false);
         }
     }
 }

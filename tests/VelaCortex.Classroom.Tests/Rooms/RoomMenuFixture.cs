@@ -34,7 +34,7 @@ internal sealed class RoomMenuFixture
         Menu = scene.CreateObject("RoomMenu");
         Manager = Menu.AddComponent(new RoomSelectionManager { entryTemplate = template, mqtt = Harness.Receiver, itemHeight = ItemHeight, statusText = Status, directorySilenceSeconds = SilenceSeconds, clock = Clock });
         Harness.Receiver.roomSelectionMan = Manager;
-        Harness.Step();
+        Harness.StepFrames();
         Harness.Client.ClearCalls();
     }
 
@@ -70,7 +70,7 @@ internal sealed class RoomMenuFixture
     public void Wait(double seconds)
     {
         Clock.Advance(TimeSpan.FromSeconds(seconds));
-        Harness.Step(seconds);
+        Harness.StepFrameAfter(seconds);
     }
 
     private static string Room((string? Id, string? Name) room)

@@ -142,18 +142,18 @@ public class RoomSelectionManagerTests
     public void The_status_line_says_what_the_directory_gave_and_when_it_fell_silent()
     {
         var f = new RoomMenuFixture();
-        f.Harness.Step();
+        f.Harness.StepFrames();
         Assert.Equal(RoomSelectionManager.WaitingForDirectory, f.Status.Text);
 
         f.Wait(RoomMenuFixture.SilenceSeconds + 1);
         Assert.Equal("directory unreachable since 10:42", f.Status.Text);
 
         f.Display(RoomMenuFixture.Document());
-        f.Harness.Step();
+        f.Harness.StepFrames();
         Assert.Equal(RoomSelectionManager.NoRooms, f.Status.Text);
 
         f.Display(RoomMenuFixture.Document(("01", "Anatomy")));
-        f.Harness.Step();
+        f.Harness.StepFrames();
         Assert.Equal(RoomSelectionManager.ChooseRoom, f.Status.Text);
         Assert.Equal(RoomMenuFixture.ItemHeight, f.Status.Transform.LocalPosition.Y - f.Menu.Transform.LocalPosition.Y, 4);
 
@@ -164,7 +164,7 @@ public class RoomSelectionManagerTests
             f.Count("room01_Anatomy", 1);
         }
 
-        f.Harness.Step();
+        f.Harness.StepFrames();
         Assert.Equal(RoomSelectionManager.ChooseRoom, f.Status.Text);
         var lastHeard = f.Clock.GetLocalNow();
         f.Wait(RoomMenuFixture.SilenceSeconds + 1);

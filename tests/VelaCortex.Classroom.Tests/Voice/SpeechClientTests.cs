@@ -18,7 +18,7 @@ public sealed class SpeechClientTests
         Assert.Empty(partials);
         Assert.DoesNotContain(voice.Log.Lines, l => l.Message.StartsWith("Heard ", StringComparison.Ordinal));
 
-        voice.Headset.Step();
+        voice.Headset.StepFrames();
         Assert.Equal(["hide", "hide the", "hide the cerebellum"], partials);
         Assert.Equal("hide the cerebellum", voice.Transcription.Text);
         Assert.True(voice.Symbol.ActiveSelf);
@@ -86,7 +86,7 @@ public sealed class SpeechClientTests
         var voice = new VoiceHarness();
         voice.Headset.Scene.CreateObject("Permission").AddComponent(new AskMicPerm { Permissions = permissions });
 
-        voice.Headset.Step();
+        voice.Headset.StepFrames();
 
         Assert.Equal(["android.permission.RECORD_AUDIO"], permissions.Checked);
         Assert.Equal(requests, permissions.Requested.Count(p => p == "android.permission.RECORD_AUDIO"));

@@ -29,7 +29,7 @@ public sealed class VoiceCommandOpacityTests
         foreach (var frame in frames)
         {
             tracker.SetFingerPinchStrength(HandFinger.Index, frame == '1' ? strength : 0f);
-            voice.Headset.Step();
+            voice.Headset.StepFrames();
         }
 
         Assert.Equal(activations, voice.Recognizer.ListenCalls);
@@ -56,7 +56,7 @@ public sealed class VoiceCommandOpacityTests
     {
         var voice = new VoiceHarness();
         voice.Left.SetFingerPinchStrength(HandFinger.Index, 1f);
-        voice.Headset.Step();
+        voice.Headset.StepFrames();
         voice.Left.SetFingerPinchStrength(HandFinger.Index, 0f);
         Assert.True(voice.Symbol.ActiveSelf);
 
@@ -69,7 +69,7 @@ public sealed class VoiceCommandOpacityTests
                 voice.Recognizer.Hear(["hide the"], "hide the thalamus");
             }
 
-            voice.Headset.Step();
+            voice.Headset.StepFrames();
         }
 
         Assert.Equal(shown, voice.Symbol.ActiveSelf);
@@ -226,7 +226,7 @@ public sealed class VoiceCommandOpacityTests
         voice.Speech.Recognizer = null;
 
         voice.Left.SetFingerPinchStrength(HandFinger.Index, 1f);
-        voice.Headset.Step();
+        voice.Headset.StepFrames();
 
         Assert.Equal("No microphone: press Enter and type the command", voice.Feedback.Text);
     }

@@ -48,7 +48,7 @@ internal sealed class VoiceHarness
         Speech.PartialTranscription += Commands.DisplayPartialTranscription;
 
         // The voice components start in this frame.
-        Headset.Step();
+        Headset.StepFrames();
         ClearCalls();
     }
 
@@ -96,7 +96,7 @@ internal sealed class VoiceHarness
     {
         for (var t = 0.0; t < seconds; t += ReceiverHarness.FrameSeconds)
         {
-            Headset.Step();
+            Headset.StepFrames();
         }
     }
 

@@ -3,6 +3,7 @@ using VelaCortex.Classroom.Messaging;
 using VelaCortex.Desktop.Composition;
 using VelaCortex.Desktop.Configuration;
 using VelaCortex.Desktop.Hosting;
+using VelaCortex.Desktop.Tests.Messaging;
 
 namespace VelaCortex.Desktop.Tests.Anatomy;
 
@@ -15,8 +16,8 @@ internal sealed class ClassroomPair : IDisposable
 {
     private static readonly TimeSpan Limit = TimeSpan.FromSeconds(20);
 
-    // Frames run since both headsets connected: the student's subscriptions need a moment to reach the broker.
-    private int _connectedFrames;
+    private readonly WatchedClientFactory _teacherBroker;
+    private readonly WatchedClientFactory _studentBroker;
 
     /// <param name="contributions">What both scenes are built from; the whole classroom when null.</param>
     /// <param name="teacherArguments">Further command-line settings of the teacher's headset.</param>
@@ -25,6 +26,8 @@ internal sealed class ClassroomPair : IDisposable
         Port = FreePort.Next();
         Teacher = HeadsetHost.CreateHeadless(Settings("teacher", Port, teacherArguments), "teacher-1", contributions);
         Student = HeadsetHost.CreateHeadless(Settings("student", Port, []), "student-1", contributions);
+        _teacherBroker = Watch(Teacher);
+        _studentBroker = Watch(Student);
     }
 
     /// <summary>The port of the broker that the teacher's headset embeds.</summary>
@@ -52,8 +55,9 @@ internal sealed class ClassroomPair : IDisposable
         return frames;
     }
 
+    /// <summary>Runs both headsets until the broker has granted each its subscriptions: each hears what the other sends.</summary>
     public Task ConnectAsync()
-        => StepBothUntilAsync(() => Receiver(Teacher).mqttClientConnected && Receiver(Student).mqttClientConnected && SubscribedLongEnough(), "both headsets connected");
+        => StepBothUntilAsync(() => _teacherBroker.RoundGranted && _studentBroker.RoundGranted, "both headsets connected and subscribed");
 
     public void Dispose()
     {
@@ -67,8 +71,13 @@ internal sealed class ClassroomPair : IDisposable
         Student.Step();
     }
 
-    private bool SubscribedLongEnough()
-        => ++_connectedFrames > 20;
+    private static WatchedClientFactory Watch(HeadsetHost host)
+    {
+        var receiver = Receiver(host);
+        var watched = new WatchedClientFactory(receiver.ClientFactory!);
+        receiver.ClientFactory = watched;
+        return watched;
+    }
 
     private static DesktopSettings Settings(string role, int port, string[] arguments)
         => DesktopSettings.Load(["--role", role, "--Broker:Port=" + port.ToString(System.Globalization.CultureInfo.InvariantCulture), .. arguments], new Dictionary<string, string?>(), Path.GetTempPath());

@@ -1,7 +1,6 @@
 using System.Net;
 using VelaCortex.Classroom.Platform;
 using VelaCortex.Desktop.Broker;
-using VelaCortex.Desktop.Tests.Broker;
 using VelaCortex.Engine;
 
 namespace VelaCortex.Desktop.Tests.Messaging;

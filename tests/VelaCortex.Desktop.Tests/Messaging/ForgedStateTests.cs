@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
 using VelaCortex.Classroom.Messaging;
-using VelaCortex.Desktop.Tests.Broker;
 using VelaCortex.Engine;
 using Xunit.Abstractions;
 

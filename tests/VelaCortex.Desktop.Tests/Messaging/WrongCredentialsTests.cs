@@ -1,4 +1,3 @@
-using VelaCortex.Desktop.Tests.Broker;
 using VelaCortex.Engine;
 
 namespace VelaCortex.Desktop.Tests.Messaging;

@@ -17,10 +17,12 @@ internal sealed class HeadsetProcess : IAsyncDisposable
         _process.BeginErrorReadLine();
     }
 
-    public static HeadsetProcess Start(IEnumerable<string> args)
+    /// <param name="programPath">The program to run: the built one, or a copy of it (<see cref="ProgramCopy"/>).</param>
+    public static HeadsetProcess Start(IEnumerable<string> args, string? programPath = null)
     {
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false, WorkingDirectory = AppContext.BaseDirectory };
-        start.ArgumentList.Add(ProgramRun.ProgramPath);
+        var program = programPath ?? ProgramRun.ProgramPath;
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false, WorkingDirectory = Path.GetDirectoryName(program)! };
+        start.ArgumentList.Add(program);
         foreach (var arg in args)
         {
             start.ArgumentList.Add(arg);
@@ -71,6 +73,13 @@ internal sealed class HeadsetProcess : IAsyncDisposable
         using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(90));
         await _process.WaitForExitAsync(limit.Token);
         return _process.ExitCode;
+    }
+
+    /// <summary>Ends the headset as a crash would: no goodbye to the broker, nothing written at its end.</summary>
+    public async Task KillAsync()
+    {
+        _process.Kill(entireProcessTree: true);
+        await _process.WaitForExitAsync();
     }
 
     public async ValueTask DisposeAsync()

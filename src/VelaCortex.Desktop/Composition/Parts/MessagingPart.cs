@@ -39,6 +39,7 @@ public sealed class MessagingPart : ISceneContribution
         var receiver = scene.CreateObject("MQTTReceiver").AddComponent<MQTTReceiver>();
         receiver.ClientFactory = new MqttNetClientFactory(scene.Log, receiver.Time, broker.Tls);
         receiver.Broker = endpoint.Settings;
+        receiver.BrokerRoomRefusal = room => BrokerRoomRule.Refusal(broker.Kind, room);
         receiver.BrokerReady = starting;
         receiver.brokerPort = endpoint.Port;
         receiver.connectionDelay = broker.ConnectionDelayMs;

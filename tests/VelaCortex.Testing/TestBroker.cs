@@ -1,11 +1,10 @@
 using System.Net;
 using VelaCortex.Desktop.Broker;
-using VelaCortex.Desktop.Tests.Broker;
 
-namespace VelaCortex.Desktop.Tests.Messaging;
+namespace VelaCortex.Testing;
 
 /// <summary>A real broker for one test: the embedded MQTTnet broker or mosquitto, on a free loopback port.</summary>
-internal sealed class TestBroker : IAsyncDisposable
+public sealed class TestBroker : IAsyncDisposable
 {
     private EmbeddedBroker? _embedded;
 

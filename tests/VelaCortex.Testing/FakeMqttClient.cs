@@ -1,14 +1,14 @@
 using System.Text;
 using VelaCortex.Classroom.Platform;
 
-namespace VelaCortex.Classroom.Tests.Messaging;
+namespace VelaCortex.Testing;
 
 /// <summary>
 /// An MQTT client that records every call; the test plays the broker and the network thread. Like the real client it
 /// tries again after a failed attempt or a loss, but only when the test says so (<see cref="Retry"/>), which stands for
 /// the client's half-second wait.
 /// </summary>
-internal sealed class FakeMqttClient : IMqttClient
+public sealed class FakeMqttClient : IMqttClient
 {
     private readonly Lock _gate = new();
     private readonly List<string> _calls = [];
@@ -85,6 +85,8 @@ internal sealed class FakeMqttClient : IMqttClient
 
     public event Action<MqttConnectProblem, string>? ConnectFailed;
 
+    public event Action<IReadOnlyList<string>>? Subscribed;
+
     public void Connect(string clientId, string? userName, string? password, bool willRetain, int willQosLevel, bool willFlag, string? willTopic, string? willMessage, bool cleanSession, ushort keepAliveSeconds)
     {
         lock (_gate)
@@ -138,6 +140,12 @@ internal sealed class FakeMqttClient : IMqttClient
         lock (_gate)
         {
             _calls.Add(entry);
+        }
+
+        // The test's broker grants a request at once, as far as a connection is up to carry it.
+        if (_connected)
+        {
+            Subscribed?.Invoke(topicFilters);
         }
     }
 

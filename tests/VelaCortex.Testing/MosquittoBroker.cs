@@ -2,13 +2,13 @@ using System.Diagnostics;
 using System.Net.Sockets;
 using Xunit.Sdk;
 
-namespace VelaCortex.Desktop.Tests.Broker;
+namespace VelaCortex.Testing;
 
 /// <summary>
 /// Debian's mosquitto on a free loopback port with its own config file; optionally with a password file or a TLS listener.
 /// Skips the test where mosquitto is missing, except under CI=true, where that is a failure.
 /// </summary>
-internal sealed class MosquittoBroker : IDisposable
+public sealed class MosquittoBroker : IDisposable
 {
     public const string Executable = "/usr/sbin/mosquitto";
     private const string PasswordTool = "/usr/bin/mosquitto_passwd";

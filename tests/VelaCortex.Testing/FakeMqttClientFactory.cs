@@ -1,8 +1,8 @@
 using VelaCortex.Classroom.Platform;
 
-namespace VelaCortex.Classroom.Tests.Messaging;
+namespace VelaCortex.Testing;
 
-internal sealed class FakeMqttClientFactory : IMqttClientFactory
+public sealed class FakeMqttClientFactory : IMqttClientFactory
 {
     public List<FakeMqttClient> Created { get; } = [];
 

@@ -33,8 +33,8 @@ public static class Program
             case ["--received-memory", var count, var fieldCharacters]:
                 ReceivedMemoryMeasurement.Run(int.Parse(count, CultureInfo.InvariantCulture), int.Parse(fieldCharacters, CultureInfo.InvariantCulture));
                 return;
-            case ["--voice-accuracy", var parallel]:
-                VoiceAccuracyMeasurement.Run(int.Parse(parallel, CultureInfo.InvariantCulture));
+            case ["--voice-accuracy", var parallel, .. var set] when set is [] or ["tuning"]:
+                VoiceAccuracyMeasurement.Run(int.Parse(parallel, CultureInfo.InvariantCulture), tuning: set is ["tuning"]);
                 return;
             case ["--desk-frames", var kind, var frames, .. var without]:
                 Environment.ExitCode = DeskFrameMeasurement.Run(kind, int.Parse(frames, CultureInfo.InvariantCulture), without);
@@ -48,8 +48,8 @@ public static class Program
             case ["--fan-out", var broker, var students, var seconds]:
                 FanOutMeasurement.RunAsync(broker, int.Parse(students, CultureInfo.InvariantCulture), TimeSpan.FromSeconds(int.Parse(seconds, CultureInfo.InvariantCulture))).GetAwaiter().GetResult();
                 return;
-            case ["--presence-load", var broker, var headsets, var rooms, var movingShare]:
-                PresenceLoadMeasurement.RunAsync(broker, int.Parse(headsets, CultureInfo.InvariantCulture), int.Parse(rooms, CultureInfo.InvariantCulture), double.Parse(movingShare, CultureInfo.InvariantCulture)).GetAwaiter().GetResult();
+            case ["--presence-load", var broker, var headsets, var rooms, var movingShare, .. var whole] when whole.Length <= 1:
+                PresenceLoadMeasurement.RunAsync(broker, int.Parse(headsets, CultureInfo.InvariantCulture), int.Parse(rooms, CultureInfo.InvariantCulture), double.Parse(movingShare, CultureInfo.InvariantCulture), whole.Length == 1 ? int.Parse(whole[0], CultureInfo.InvariantCulture) : null).GetAwaiter().GetResult();
                 return;
             case ["--embedded-broker", var port]:
                 MeasurementBroker.ServeEmbedded(int.Parse(port, CultureInfo.InvariantCulture));
@@ -57,7 +57,7 @@ public static class Program
             case ["--video-window", var rounds]:
                 VideoWindowMeasurement.Run(int.Parse(rounds, CultureInfo.InvariantCulture));
                 return;
-            case ["--replay-soak", var minutes, var students, var speed, var loop]:
+            case ["--replay-soak", var minutes, var students, var speed, var loop] when loop is "seek" or "restart":
                 ReplaySoakMeasurement.Run(double.Parse(minutes, CultureInfo.InvariantCulture), int.Parse(students, CultureInfo.InvariantCulture), double.Parse(speed, CultureInfo.InvariantCulture), loop);
                 return;
             case ["--video-drift", var students]:

@@ -22,11 +22,6 @@ public static class ReplaySoakMeasurement
 
     public static void Run(double minutes, int students, double speed, string loop)
     {
-        if (loop is not ("seek" or "restart"))
-        {
-            throw new ArgumentException("The loop is 'seek' or 'restart', not '" + loop + "'.", nameof(loop));
-        }
-
         var lessonPath = Path.Combine(AppContext.BaseDirectory, "assets", "sample-lesson.txt");
         string[] args =
         [

@@ -10,10 +10,10 @@ using VelaCortex.Engine;
 namespace VelaCortex.Benchmarks;
 
 /// <summary>
-/// How often a spoken sentence does what the teacher meant: every held-out sentence said by each held-out voice over
+/// How often a spoken sentence does what the teacher meant: every sentence of a set said by each of its voices over
 /// each noise floor (made by espeak-ng and sox as the measurement runs), heard by the recognizer from its sound file as a
 /// pinch would hear it, understood, and compared with the action meant. Prints the table by kind and noise floor, and
-/// the trials that went wrong.
+/// every trial. The held-out set gives the table to report; the tuning set is where thresholds are chosen.
 /// </summary>
 public static class VoiceAccuracyMeasurement
 {
@@ -24,15 +24,18 @@ public static class VoiceAccuracyMeasurement
     private static readonly CommandVocabulary Vocabulary = new(
         ["cerebrum", "cerebellum", "thalamus", "basal ganglia", "hippocampus and amygdala", "brainstem"], ["axial", "coronal", "sagittal"]);
 
-    public static void Run(int parallel)
+    /// <param name="tuning">Measure the tuning set instead of the held-out one.</param>
+    public static void Run(int parallel, bool tuning)
     {
         var directory = Directory.CreateTempSubdirectory("velacortex-voice-accuracy-");
         var decoders = new ConcurrentBag<PocketSphinxDecoder>();
+        var sentences = tuning ? VoiceTrialSentences.Tuning : VoiceTrialSentences.All;
+        var voices = tuning ? VoiceTrialSentences.TuningVoices : VoiceTrialSentences.Voices;
         try
         {
-            var trials = (from voice in VoiceTrialSentences.Voices
+            var trials = (from voice in voices
                           from floor in Enum.GetValues<NoiseFloor>()
-                          from sentence in VoiceTrialSentences.All
+                          from sentence in sentences
                           select (sentence.Kind, sentence.Sentence, sentence.Action, Voice: voice, Floor: floor)).ToList();
             var results = new ConcurrentBag<Trial>();
             var parser = new VoiceCommandParser(Vocabulary);
@@ -46,7 +49,7 @@ public static class VoiceAccuracyMeasurement
                     // One at a time: loading a model is not safe to do on several threads at once.
                     lock (decoders)
                     {
-                        decoder = PocketSphinxRecognizer.CreateDecoder(Vocabulary, DesktopSettings.DefaultVoiceModelDirectory, Directory.CreateTempSubdirectory("velacortex-voice-decoder-").FullName, new EngineLog());
+                        decoder = PocketSphinxRecognizer.CreateDecoder(Vocabulary, DesktopSettings.DefaultVoiceModelDirectory, directory.CreateSubdirectory("decoder-" + decoders.Count + "-" + Environment.CurrentManagedThreadId).FullName, new EngineLog());
                     }
                 }
 
@@ -58,16 +61,17 @@ public static class VoiceAccuracyMeasurement
 
                 decoders.Add(decoder);
                 var understanding = Stopwatch.StartNew();
-                var done = heard.Rejected ? VoiceTrialSentences.None : Action(parser.Parse(heard.Text));
+                var understood = Action(parser.Parse(heard.Text));
+                var done = heard.Rejected ? VoiceTrialSentences.None : understood;
                 var latency = heard.AudioSeconds - wordsEnd + heard.Deciding.TotalSeconds + understanding.Elapsed.TotalSeconds;
-                results.Add(new Trial(trial.Kind, trial.Floor, trial.Voice, trial.Sentence, trial.Action, heard, done, latency));
+                results.Add(new Trial(trial.Kind, trial.Floor, trial.Voice, trial.Sentence, trial.Action, heard, understood, done, latency));
                 File.Delete(wav);
                 if (Interlocked.Increment(ref finished) % 50 == 0)
                 {
                     Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{finished} of {trials.Count} trials, {clock.Elapsed.TotalSeconds:0} s"));
                 }
             });
-            Print(results, clock.Elapsed);
+            Print(results, clock.Elapsed, tuning ? "tuning" : "held-out", sentences.Count, voices);
         }
         finally
         {
@@ -118,11 +122,11 @@ public static class VoiceAccuracyMeasurement
         };
     }
 
-    private static void Print(IEnumerable<Trial> results, TimeSpan elapsed)
+    private static void Print(IEnumerable<Trial> results, TimeSpan elapsed, string set, int sentences, IReadOnlyList<string> voices)
     {
         var all = results.ToList();
         var culture = CultureInfo.InvariantCulture;
-        Console.WriteLine(string.Create(culture, $"{all.Count} trials ({VoiceTrialSentences.All.Count} sentences x {VoiceTrialSentences.Voices.Count} voices x 3 noise floors) in {elapsed.TotalSeconds:0} s; voices {string.Join(", ", VoiceTrialSentences.Voices)}; rejected below confidence {UtteranceHearing.MinimumConfidence:0}"));
+        Console.WriteLine(string.Create(culture, $"{all.Count} trials of the {set} set ({sentences} sentences x {voices.Count} voices x 3 noise floors) in {elapsed.TotalSeconds:0} s; voices {string.Join(", ", voices)}; rejected below confidence {UtteranceHearing.MinimumConfidence:0}"));
         Console.WriteLine("| kind | noise floor | trials | meant action | other action | asks \"yes\" first | nothing |");
         Console.WriteLine("|---|---|---|---|---|---|---|");
         foreach (var group in all.GroupBy(r => (r.Kind, r.Floor)).OrderBy(g => Order(g.Key.Kind)).ThenBy(g => g.Key.Floor))
@@ -142,11 +146,11 @@ public static class VoiceAccuracyMeasurement
         }
 
         Console.WriteLine();
-        Console.WriteLine("Every trial (kind | voice | noise | said | meant | did | heard, confidence):");
+        Console.WriteLine("Every trial (kind | voice | noise | said | meant | understood | did | heard, confidence, audio s, latency s, deciding s):");
         foreach (var r in all.OrderBy(r => r.Kind, StringComparer.Ordinal).ThenBy(r => r.Sentence, StringComparer.Ordinal))
         {
             var mark = r.Done == r.Meant || r.Done == VoiceTrialSentences.None ? " " : "!";
-            Console.WriteLine(string.Create(culture, $"{mark} {r.Kind} | {r.Voice} | {r.Floor} | \"{r.Sentence}\" | {r.Meant} | {r.Done} | \"{r.Heard.Text}\" {r.Heard.Confidence:0.00} {r.Heard.AudioSeconds:0.00} {r.Latency:0.00}"));
+            Console.WriteLine(string.Create(culture, $"{mark} {r.Kind} | {r.Voice} | {r.Floor} | \"{r.Sentence}\" | {r.Meant} | {r.Understood} | {r.Done} | \"{r.Heard.Text}\" {r.Heard.Confidence:0.00} {r.Heard.AudioSeconds:0.00} {r.Latency:0.00} {r.Heard.Deciding.TotalSeconds:0.000}"));
         }
     }
 
@@ -161,7 +165,8 @@ public static class VoiceAccuracyMeasurement
         _ => 4,
     };
 
-    private sealed record Trial(string Kind, NoiseFloor Floor, string Voice, string Sentence, string Meant, HeardUtterance Heard, string Done, double Latency);
+    /// <param name="Understood">What the sentence heard means, rejected or not.</param>
+    private sealed record Trial(string Kind, NoiseFloor Floor, string Voice, string Sentence, string Meant, HeardUtterance Heard, string Understood, string Done, double Latency);
 
     private static string Percent(int count, int total) => total == 0 ? "-" : (100.0 * count / total).ToString("0", CultureInfo.InvariantCulture) + "%";
 }

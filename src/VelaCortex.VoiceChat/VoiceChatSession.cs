@@ -11,16 +11,19 @@ namespace VelaCortex.VoiceChat;
 public sealed class VoiceChatSession : IAsyncDisposable
 {
     private readonly VoiceMixer _mixer = new();
+    private readonly SpeechTracker _speech;
     private readonly VoiceAudioLoop _loop;
     private volatile string? _room;
 
     public VoiceChatSession(VoiceClientOptions options, IVoiceInput input, IReadOnlyList<IVoiceOutput> outputs, SpeechGate gate, EngineLog log, TimeProvider? time = null)
     {
         Client = new VoiceServerClient(options, log, time);
+        _speech = new SpeechTracker(time ?? TimeProvider.System);
         Client.VoiceReceived += packet =>
         {
             if (IsInRoom)
             {
+                _speech.Heard(packet.Session, packet.Sequence, packet.IsLast);
                 _mixer.Push(packet.Session, packet.Sequence, packet.Opus.Span, packet.IsLast);
             }
         };
@@ -46,6 +49,11 @@ public sealed class VoiceChatSession : IAsyncDisposable
     public void Join(string room)
     {
         ArgumentException.ThrowIfNullOrEmpty(room);
+        if (room != _room)
+        {
+            _speech.Clear();
+        }
+
         _room = room;
         Client.JoinChannel(room);
     }
@@ -53,13 +61,14 @@ public sealed class VoiceChatSession : IAsyncDisposable
     public void Leave()
     {
         _room = null;
+        _speech.Clear();
         Client.JoinChannel(null);
     }
 
-    /// <summary>Those of this headset's room heard in the last tick (not this headset itself).</summary>
+    /// <summary>Those of this headset's room whose speech goes on now (not this headset itself).</summary>
     public IReadOnlyList<VoiceUser> Speakers()
     {
-        var sessions = _loop.Speaking;
+        var sessions = _speech.Speaking();
         if (sessions.Count == 0)
         {
             return [];
@@ -77,7 +86,7 @@ public sealed class VoiceChatSession : IAsyncDisposable
     /// <summary>One user whose speech has started since the last call; false when there is none.</summary>
     public bool TryTakeStartedSpeaking(out VoiceUser speaker)
     {
-        if (_loop.TryTakeStartedSpeaking(out var session))
+        if (_speech.TryTakeStarted(out var session))
         {
             speaker = Client.User(session) ?? new VoiceUser(session, "", 0, "", false);
             return true;

@@ -38,6 +38,27 @@ public sealed class HeadsetFleetTests
         Assert.Equal(expected, string.Join(' ', HeadsetFleet.Plan(settings, "bot").Select(p => p.Name)));
     }
 
+    [Theory]
+    [InlineData(false, "off off off off")]
+    [InlineData(true, "speaks listens speaks listens")]
+    public void In_a_load_run_with_voice_each_rooms_teacher_speaks_the_file_and_the_students_only_listen(bool loadRunVoice, string expected)
+    {
+        var speech = Path.GetTempFileName();
+        try
+        {
+            var settings = Settings("--headless", "--headsets", "4", "--rooms", "2", "--chat-wav", speech, "--chat-out", "heard.wav", "--Voice:LoadRun=" + (loadRunVoice ? "true" : "false"));
+
+            var plan = HeadsetFleet.Plan(settings, "bot");
+
+            Assert.Equal(expected, string.Join(' ', plan.Select(p => !p.VoiceChat.Enabled ? "off" : p.VoiceChat.ChatInputWav == speech ? "speaks" : p.VoiceChat.ChatInputWav is null ? "listens" : "?")));
+            Assert.All(plan, p => Assert.Null(p.VoiceChat.ChatOutputWav));
+        }
+        finally
+        {
+            File.Delete(speech);
+        }
+    }
+
     [Fact]
     public void Each_headset_writes_its_own_snapshot()
     {

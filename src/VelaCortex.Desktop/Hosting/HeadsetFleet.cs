@@ -49,6 +49,15 @@ public static class HeadsetFleet
                 Role = teaches ? ClassroomRole.Teacher : ClassroomRole.Student,
                 DeviceId = string.Create(CultureInfo.InvariantCulture, $"{deviceId}-{i + 1:D4}"),
                 SnapshotPath = settings.SnapshotPath is { } path ? Numbered(path, i + 1) : null,
+
+                // Hundreds of audio loops are a benchmark of their own: only when asked; then each room's teacher speaks
+                // the sound file, the students listen, and none writes the one output file.
+                VoiceChat = settings.VoiceChat with
+                {
+                    Enabled = settings.VoiceChat.Enabled && (count == 1 || settings.VoiceChat.InLoadRun),
+                    ChatInputWav = count == 1 || teaches ? settings.VoiceChat.ChatInputWav : null,
+                    ChatOutputWav = count == 1 ? settings.VoiceChat.ChatOutputWav : null,
+                },
             };
         }
 

@@ -5,9 +5,13 @@ namespace VelaCortex.Desktop.Speech;
 
 /// <summary>
 /// One pocketsphinx decoder for 16 kHz, 16-bit mono audio, restricted to a JSGF grammar over a pronunciation dictionary,
-/// with a phone loop beside it (a second decoder, fed the same audio as it comes): the utterance decoded as any sequence
-/// of English phones, against which the grammar's best path is scored. Not thread-safe: one utterance at a time, from
-/// one thread.
+/// with a phone loop beside it: the utterance decoded as any sequence of English phones, against which the grammar's
+/// best path is scored. While the utterance comes, a decoder of its own follows it live, for the running hypothesis and
+/// to hear the speech end; at its end the grammar and the phone loop decode the whole utterance as one block: the
+/// features are then normalised over that utterance alone, as the acoustic model was trained, instead of with the
+/// running mean a live decoder carries over from earlier utterances (once fed live, a decoder keeps to that running
+/// mean, so the live one cannot decode the block). Every sample gets a faint noise floor first
+/// (<see cref="ComfortNoise"/>). Not thread-safe: one utterance at a time, from one thread.
 /// </summary>
 internal sealed unsafe class PocketSphinxDecoder : IDisposable
 {
@@ -22,8 +26,14 @@ internal sealed unsafe class PocketSphinxDecoder : IDisposable
         return true;
     });
 
+    private readonly ComfortNoise _noise = new();
+    private Native _live;
     private Native _grammar;
     private Native _phones;
+
+    // The utterance so far, with the noise floor added: what both decoders decode again at its end.
+    private short[] _utterance = new short[SampleRate * 4];
+    private int _length;
 
     /// <param name="acousticModel">The acoustic model's directory (Debian's: /usr/share/pocketsphinx/model/en-us/en-us).</param>
     /// <param name="dictionaryFile">Pronunciations of every word of the grammar.</param>
@@ -34,10 +44,13 @@ internal sealed unsafe class PocketSphinxDecoder : IDisposable
     {
         try
         {
+            _live = Native.Create(acousticModel, dictionaryFile, ["-jsgf", grammarFile]);
             _grammar = Native.Create(acousticModel, dictionaryFile, ["-jsgf", grammarFile]);
 
-            // Narrower beams than the decoder's own: a free phone loop is slow, and its best path only needs to be near.
-            _phones = Native.Create(acousticModel, dictionaryFile, ["-allphone", phoneModel, "-beam", "1e-8", "-pbeam", "1e-8", "-lw", "2.0"]);
+            // Context-free phones and narrower beams than the decoder's own: the phone loop decodes the whole utterance
+            // after its end, while the speaker waits, and its best path only needs to be near. With context-dependent
+            // phones that took 0.15 to 0.5 s per command; with these, 0.03 to 0.1 s.
+            _phones = Native.Create(acousticModel, dictionaryFile, ["-allphone", phoneModel, "-allphone_ci", "yes", "-beam", "1e-8", "-pbeam", "1e-8", "-lw", "2.0"]);
         }
         catch
         {
@@ -47,63 +60,73 @@ internal sealed unsafe class PocketSphinxDecoder : IDisposable
     }
 
     /// <summary>Whether the last audio processed holds speech (the decoder's own voice-activity detection).</summary>
-    public bool InSpeech => PocketSphinxNative.ps_get_in_speech(Grammar) != 0;
+    public bool InSpeech => PocketSphinxNative.ps_get_in_speech(Live) != 0;
 
     /// <summary>The best sentence so far, "" when there is none.</summary>
-    public string Hypothesis => Marshal.PtrToStringUTF8(PocketSphinxNative.ps_get_hyp(Grammar, out _)) ?? "";
+    public string Hypothesis => Marshal.PtrToStringUTF8(PocketSphinxNative.ps_get_hyp(Live, out _)) ?? "";
 
-    /// <summary>The score of the best sentence so far (log-probability in the decoder's units; higher is likelier).</summary>
-    public int Score
-    {
-        get
-        {
-            PocketSphinxNative.ps_get_hyp(Grammar, out var score);
-            return score;
-        }
-    }
-
-    /// <summary>The frames (10 ms each) of the utterance decoded so far.</summary>
-    public int Frames => PocketSphinxNative.ps_get_n_frames(Grammar);
+    private IntPtr Live => _live.Decoder != IntPtr.Zero ? _live.Decoder : throw new ObjectDisposedException(nameof(PocketSphinxDecoder));
 
     private IntPtr Grammar => _grammar.Decoder != IntPtr.Zero ? _grammar.Decoder : throw new ObjectDisposedException(nameof(PocketSphinxDecoder));
-
-    /// <summary>The score of the utterance so far decoded by the phone loop: how well any English speech explains it.</summary>
-    public int PhoneLoopScore
-    {
-        get
-        {
-            PocketSphinxNative.ps_get_hyp(Phones, out var score);
-            return score;
-        }
-    }
 
     private IntPtr Phones => _phones.Decoder != IntPtr.Zero ? _phones.Decoder : throw new ObjectDisposedException(nameof(PocketSphinxDecoder));
 
     public void StartUtterance()
     {
-        Check(PocketSphinxNative.ps_start_utt(Grammar), "start an utterance");
-        Check(PocketSphinxNative.ps_start_utt(Phones), "start an utterance of the phone loop");
+        _noise.Restart();
+        _length = 0;
+
+        // Each utterance on its own: the voice-activity detection learns the noise level afresh, so when speech is
+        // heard to end depends on this utterance's audio only.
+        Check(PocketSphinxNative.ps_start_stream(Live), "start a stream");
+        Check(PocketSphinxNative.ps_start_utt(Live), "start an utterance");
     }
 
     public void Process(ReadOnlySpan<short> samples)
     {
-        fixed (short* data = samples)
+        if (_length + samples.Length > _utterance.Length)
         {
-            Check(PocketSphinxNative.ps_process_raw(Grammar, data, (nuint)samples.Length, 0, 0), "process audio");
-            Check(PocketSphinxNative.ps_process_raw(Phones, data, (nuint)samples.Length, 0, 0), "process audio in the phone loop");
+            Array.Resize(ref _utterance, Math.Max(_utterance.Length * 2, _length + samples.Length));
+        }
+
+        var floored = _utterance.AsSpan(_length, samples.Length);
+        _noise.AddTo(samples, floored);
+        _length += samples.Length;
+        fixed (short* data = floored)
+        {
+            Check(PocketSphinxNative.ps_process_raw(Live, data, (nuint)floored.Length, 0, 0), "process audio");
         }
     }
 
-    public void EndUtterance()
+    /// <summary>Ends the live pass and decodes the whole utterance with the grammar and the phone loop.</summary>
+    public DecodedUtterance EndUtterance()
     {
-        Check(PocketSphinxNative.ps_end_utt(Grammar), "end the utterance");
-        Check(PocketSphinxNative.ps_end_utt(Phones), "end the utterance of the phone loop");
+        Check(PocketSphinxNative.ps_end_utt(Live), "end the utterance");
+        DecodeWhole(Grammar, "the grammar");
+        var text = Marshal.PtrToStringUTF8(PocketSphinxNative.ps_get_hyp(Grammar, out var score)) ?? "";
+        var frames = PocketSphinxNative.ps_get_n_frames(Grammar);
+        DecodeWhole(Phones, "the phone loop");
+        PocketSphinxNative.ps_get_hyp(Phones, out var phoneLoopScore);
+        return new DecodedUtterance(text, score, phoneLoopScore, frames);
     }
 
     public void Dispose()
     {
+        _live.Free();
         _grammar.Free();
         _phones.Free();
+    }
+
+    private void DecodeWhole(IntPtr decoder, string what)
+    {
+        Check(PocketSphinxNative.ps_start_stream(decoder), "start a stream of " + what);
+        Check(PocketSphinxNative.ps_start_utt(decoder), "start an utterance of " + what);
+        fixed (short* data = _utterance)
+        {
+            Check(PocketSphinxNative.ps_process_raw(decoder, data, (nuint)_length, 0, 1), "decode the utterance with " + what);
+        }
+
+        Check(PocketSphinxNative.ps_end_utt(decoder), "end the utterance of " + what);
     }
 
     private static void Check(int result, string what)

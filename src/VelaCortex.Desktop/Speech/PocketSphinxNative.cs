@@ -43,6 +43,10 @@ internal static unsafe partial class PocketSphinxNative
     [LibraryImport(PocketSphinxLibrary)]
     public static partial int ps_free(IntPtr ps);
 
+    /// <summary>Starts a new stream: the front end forgets the noise level it learned from earlier audio.</summary>
+    [LibraryImport(PocketSphinxLibrary)]
+    public static partial int ps_start_stream(IntPtr ps);
+
     [LibraryImport(PocketSphinxLibrary)]
     public static partial int ps_start_utt(IntPtr ps);
 

@@ -21,6 +21,7 @@ internal sealed class PronunciationDictionary
         ("amygdala", "AH M IH G D AH L AH"),
         ("ganglia", "G AE NG G L IY AH"),
         ("passthrough", "P AE S TH R UW"),
+        ("coronal", "K AO R AH N AH L"),
         ("fornix", "F AO R N IH K S"),
         ("limbic", "L IH M B IH K"),
         ("insula", "IH N S AH L AH"),

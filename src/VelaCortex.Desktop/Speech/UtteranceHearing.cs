@@ -5,8 +5,8 @@ namespace VelaCortex.Desktop.Speech;
 
 /// <summary>
 /// Hears one utterance from 16 kHz, 16-bit mono samples: decodes them as they come, reports the running hypothesis,
-/// and ends when the decoder hears speech stop, when the audio ends, or after the time limits; then scores the best
-/// sentence against the phone loop.
+/// and ends when the decoder hears speech stop, when the audio ends, or after the time limits; then has the whole
+/// utterance decoded again and scores the best sentence against the phone loop.
 /// </summary>
 internal static class UtteranceHearing
 {
@@ -18,9 +18,12 @@ internal static class UtteranceHearing
     /// <summary>
     /// The lowest confidence at which a sentence is taken: the grammar's score less the phone loop's, per 10 ms frame,
     /// in the decoder's log units. A sentence of the grammar, said as such, scores near the free phones; other speech
-    /// forced into the grammar scores far below them. Set on the tests' sentences and voice.
+    /// forced into the grammar scores far below them. Chosen on the accuracy benchmark's tuning set (its sentences and
+    /// voices only): there -12 took 95% of the commands and 1% of the small talk; -8 would take 86% of the commands,
+    /// and no higher value keeps unsupported commands that sound like one ("highlight the hippocampus" as "hide the
+    /// hippocampus") under 5% without losing far more commands.
     /// </summary>
-    public const double MinimumConfidence = -8;
+    public const double MinimumConfidence = -12;
 
     // 64 ms of audio: short enough for the running transcription to follow the voice.
     private const int BlockSamples = 1024;
@@ -85,10 +88,9 @@ internal static class UtteranceHearing
         }
 
         var deciding = Stopwatch.StartNew();
-        decoder.EndUtterance();
-        var text = decoder.Hypothesis;
-        var confidence = text.Length == 0 ? 0 : (double)(decoder.Score - decoder.PhoneLoopScore) / Math.Max(1, decoder.Frames);
-        return new HeardUtterance(text, Seconds(heard), confidence, audioEnded, deciding.Elapsed);
+        var decoded = decoder.EndUtterance();
+        var confidence = decoded.Text.Length == 0 ? 0 : (double)(decoded.Score - decoded.PhoneLoopScore) / Math.Max(1, decoded.Frames);
+        return new HeardUtterance(decoded.Text, Seconds(heard), confidence, audioEnded, deciding.Elapsed);
     }
 
     private static double Seconds(long samples) => (double)samples / PocketSphinxDecoder.SampleRate;

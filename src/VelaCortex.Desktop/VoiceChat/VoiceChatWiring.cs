@@ -9,9 +9,8 @@ namespace VelaCortex.Desktop.VoiceChat;
 /// <summary>Puts the room's voice chat into a headset's messaging: the receiver's voice-chat platform parts and, beside an embedded broker, the voice server.</summary>
 internal static class VoiceChatWiring
 {
-    /// <summary>A load run's headsets keep to the classroom's messages unless asked: hundreds of audio loops are a benchmark of their own.</summary>
-    public static bool IsOn(SceneContext context) =>
-        context.Settings.VoiceChat.Enabled && (context.Settings.Headsets == 1 || context.Settings.VoiceChat.InLoadRun);
+    /// <summary>Whether the headset joins the voice chat (a load run's headsets only when asked: their plan says).</summary>
+    public static bool IsOn(SceneContext context) => context.Settings.VoiceChat.Enabled;
 
     /// <summary>
     /// Gives <paramref name="receiver"/> its voice chat and networking client, and the board its speaking line; returns
@@ -28,9 +27,7 @@ internal static class VoiceChatWiring
             return token;
         }
 
-        // In a load run each room's teacher speaks the sound file and the students listen; none writes the one output file.
-        var settings = context.Settings.Headsets == 1 ? context.Settings.VoiceChat
-            : context.Settings.VoiceChat with { ChatInputWav = context.IsTeacher ? context.Settings.VoiceChat.ChatInputWav : null, ChatOutputWav = null };
+        var settings = context.Settings.VoiceChat;
         var deviceId = scene.App.DeviceUniqueIdentifier;
         var displayName = context.Settings.Name ?? (context.IsTeacher ? "Teacher" : "Student");
         var self = new VoiceComment(deviceId, context.IsTeacher, displayName);

@@ -10,8 +10,6 @@ internal sealed class SpeakerStream(uint session)
 
     public uint Session { get; } = session;
 
-    public bool IsSpeaking => _buffer.IsPlaying;
-
     public long Concealed => _buffer.Concealed;
 
     /// <summary>Ticks since this stream was last heard; the mixer drops a stream long silent.</summary>

@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using System.Diagnostics;
 using VelaCortex.VoiceChat.Protocol;
 
@@ -7,8 +6,7 @@ namespace VelaCortex.VoiceChat.Audio;
 /// <summary>
 /// The voice path's own thread, one tick per 20 ms frame: the next frame of the input goes through the speech gate and,
 /// when sent, the encoder to the transport; the mixer's next frame goes to every output. The frame loop never waits on
-/// it: it only reads who is speaking (<see cref="Speaking"/>, <see cref="IsSending"/>) and takes the speeches that have
-/// started (<see cref="TryTakeStartedSpeaking"/>).
+/// it: it only reads whether this headset sends (<see cref="IsSending"/>).
 /// </summary>
 public sealed class VoiceAudioLoop : IDisposable
 {
@@ -25,13 +23,12 @@ public sealed class VoiceAudioLoop : IDisposable
     private readonly short[] _mixed = new short[VoiceFormat.FrameSamples];
     private readonly byte[] _opus = new byte[OpusVoiceEncoder.MaxPacketBytes];
     private readonly byte[] _packet = new byte[VoicePacket.MaxLength + 16];
-    private readonly List<uint> _speakingNow = [];
-    private readonly ConcurrentQueue<uint> _started = new();
     private readonly Thread _thread;
     private readonly CancellationTokenSource _stop = new();
-    private volatile uint[] _speaking = [];
     private volatile bool _isSending;
-    private long _sequence;
+    // The sequence counts the loop's ticks, sent or not, so a listener tells a pause of the speaker (a jump) from packets
+    // held up on the way (no jump); the frames kept before an onset take the ticks before it, after the last one sent.
+    private long _sequence = -1;
     private bool _wasInRoom;
 
     public VoiceAudioLoop(IVoiceInput input, SpeechGate gate, IVoiceTransport transport, VoiceMixer mixer, IReadOnlyList<IVoiceOutput> outputs, Func<bool> inRoom)
@@ -47,9 +44,6 @@ public sealed class VoiceAudioLoop : IDisposable
 
     public SpeechGate Gate { get; }
 
-    /// <summary>The sessions heard in the last tick.</summary>
-    public IReadOnlyList<uint> Speaking => _speaking;
-
     /// <summary>This headset's voice is going out.</summary>
     public bool IsSending => _isSending;
 
@@ -57,9 +51,6 @@ public sealed class VoiceAudioLoop : IDisposable
     public long Ticks { get; private set; }
 
     public void Start() => _thread.Start();
-
-    /// <summary>A session whose speech has started since the last call; false when there is none.</summary>
-    public bool TryTakeStartedSpeaking(out uint session) => _started.TryDequeue(out session);
 
     /// <summary>One tick's work, without the waiting: the thread runs it every 20 ms, a test or a benchmark directly.</summary>
     public void Tick()
@@ -80,13 +71,12 @@ public sealed class VoiceAudioLoop : IDisposable
         }
 
         _isSending = inRoom && Gate.IsSending;
-        _mixer.Mix(_mixed, _speakingNow);
+        _mixer.Mix(_mixed);
         foreach (var output in _outputs)
         {
             output.Write(_mixed);
         }
 
-        PublishSpeaking();
         Ticks++;
     }
 
@@ -108,42 +98,24 @@ public sealed class VoiceAudioLoop : IDisposable
             _encoder.Reset();
         }
 
-        foreach (var frame in frames)
+        for (var i = 0; i < frames.Count; i++)
         {
-            SendFrame(frame, isLast: false);
+            SendFrame(frames[i], Ticks - (frames.Count - 1 - i), isLast: false);
         }
 
         if (ended)
         {
             Array.Clear(_captured);
-            SendFrame(_captured, isLast: true);
+            SendFrame(_captured, Ticks, isLast: true);
         }
     }
 
-    private void SendFrame(ReadOnlySpan<short> frame, bool isLast)
+    private void SendFrame(ReadOnlySpan<short> frame, long tick, bool isLast)
     {
+        _sequence = Math.Max(_sequence + 1, tick);
         var length = _encoder.Encode(frame, _opus);
-        var packet = VoicePacket.WriteOutgoing(_packet, _sequence++, _opus.AsSpan(0, length), isLast);
+        var packet = VoicePacket.WriteOutgoing(_packet, _sequence, _opus.AsSpan(0, length), isLast);
         _transport.TrySendVoice(_packet.AsSpan(0, packet));
-    }
-
-    private void PublishSpeaking()
-    {
-        var previous = _speaking;
-        if (previous.AsSpan().SequenceEqual(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_speakingNow)))
-        {
-            return;
-        }
-
-        foreach (var session in _speakingNow)
-        {
-            if (Array.IndexOf(previous, session) < 0)
-            {
-                _started.Enqueue(session);
-            }
-        }
-
-        _speaking = [.. _speakingNow];
     }
 
     private void Run()

@@ -40,11 +40,9 @@ public sealed class VoiceMixer
         }
     }
 
-    /// <summary>Mixes the next 20 ms into <paramref name="frame"/> and lists who is heard in it in <paramref name="speaking"/>.</summary>
-    public void Mix(Span<short> frame, List<uint> speaking)
+    /// <summary>Mixes the next 20 ms into <paramref name="frame"/>.</summary>
+    public void Mix(Span<short> frame)
     {
-        ArgumentNullException.ThrowIfNull(speaking);
-        speaking.Clear();
         Array.Clear(_sum);
         lock (_gate)
         {
@@ -54,7 +52,6 @@ public sealed class VoiceMixer
                 if (stream.TryDecode(_decoded))
                 {
                     stream.IdleTicks = 0;
-                    speaking.Add(stream.Session);
                     for (var i = 0; i < _sum.Length; i++)
                     {
                         _sum[i] += _decoded[i];

@@ -18,6 +18,9 @@ public sealed class MurmurServer : IAsyncDisposable
 {
     public const string NotInstalledLine = "voice chat off: mumble-server is not installed";
 
+    /// <summary>Requests a user may send the server at once: enough for a hundred rooms' channels, or a class of ninety muted.</summary>
+    public const int MessageBurst = 250;
+
     private static readonly TimeSpan StartWait = TimeSpan.FromSeconds(10);
     private static readonly TimeSpan StopWait = TimeSpan.FromSeconds(3);
     private static readonly string[] ProgramFolders = ["/usr/sbin", "/usr/bin", "/usr/local/sbin", "/usr/local/bin"];
@@ -211,6 +214,10 @@ public sealed class MurmurServer : IAsyncDisposable
             "opusthreshold=0",
             // A classroom's headsets may all come from one address (one machine, a NAT): no bans for many logins.
             "autobanAttempts=0",
+            // murmurd ignores a user's requests for a while once they come faster than this: the host makes two per room
+            // (the channel, its rights) and a teacher muting the class one per student, all at once.
+            "messageburst=" + MessageBurst.ToString(CultureInfo.InvariantCulture),
+            "messagelimit=50",
             "sslCert=" + certificate,
             "sslKey=" + key,
             "");

@@ -78,6 +78,38 @@ public sealed class PocketSphinxRecognizerTests : IDisposable
         Assert.True(accepted.Count <= 2, $"took small talk {string.Join(", ", accepted)}: {log}");
     }
 
+    [SkippableTheory]
+    [InlineData("hide the thalamus")]
+    [InlineData("play the coronal video")]
+    [InlineData("move the cut back a little")]
+    [InlineData("put the marker here")]
+    public async Task A_command_between_exact_zeros_is_heard_as_it_is_in_a_quiet_room(string sentence)
+    {
+        // No microphone records exact zeros, but a gated one or a generated sound file does; the decoder once forced
+        // words into them.
+        SpokenCommand.SkipUnlessInstalled();
+
+        var (_, heard) = await HearAsync(SpokenUtterance.Say(sentence, SpokenCommand.Voice, NoiseFloor.DigitalSilence, _directory.FullName));
+
+        Assert.True(sentence == heard, $"heard \"{heard}\"; {string.Join("; ", _log.Lines.Select(l => l.Message))}");
+    }
+
+    [SkippableFact]
+    public void A_sound_is_heard_the_same_way_whatever_was_heard_before_it()
+    {
+        SpokenCommand.SkipUnlessInstalled();
+        var command = SpokenCommand.Say("show the cerebellum", _directory.FullName);
+        var loud = SpokenUtterance.Say("that was a very good answer", SpokenCommand.Voice, NoiseFloor.Noisy15Db, _directory.FullName);
+        using var decoder = PocketSphinxRecognizer.CreateDecoder(Vocabulary, DesktopSettings.DefaultVoiceModelDirectory, _directory.FullName, new EngineLog());
+
+        var first = HearWith(decoder, command);
+        _ = HearWith(decoder, loud);
+        var again = HearWith(decoder, command);
+
+        Assert.Equal("show the cerebellum", first.Text);
+        Assert.Equal((first.Text, first.Confidence), (again.Text, again.Confidence));
+    }
+
     [SkippableFact]
     public async Task A_file_that_is_no_sound_ends_the_utterance_with_nothing_heard_and_says_why()
     {
@@ -128,6 +160,12 @@ public sealed class PocketSphinxRecognizerTests : IDisposable
         using var second = PocketSphinxRecognizer.CreateDecoder(Vocabulary, DesktopSettings.DefaultVoiceModelDirectory, _directory.FullName, new EngineLog());
 
         Assert.Equal(IntPtr.Zero, PocketSphinxNative.err_get_logfp());
+    }
+
+    private static HeardUtterance HearWith(PocketSphinxDecoder decoder, string soundFile)
+    {
+        using var audio = SoxAudioInput.Open(soundFile);
+        return UtteranceHearing.Hear(decoder, audio.Samples, _ => { }, () => false);
     }
 
     private async Task<(List<string> Partials, string Final)> HearAsync(string soundFile, CommandVocabulary? vocabulary = null)

@@ -10,7 +10,7 @@ namespace VelaCortex.Desktop.Tests.Voice;
 internal static class SpokenCommand
 {
     // A US-English male variant; the plain voice says "show" in a way the acoustic model hears as "shoulder".
-    private const string Voice = "en-us+m1";
+    public const string Voice = "en-us+m1";
 
     public static void SkipUnlessInstalled()
     {

@@ -61,6 +61,20 @@ public sealed class VoiceRoomTests(VoiceServerFixture fixture) : IClassFixture<V
         Assert.Equal(0, teacher.Client.DatagramCounts.Sent);
     }
 
+    [SkippableFact]
+    public async Task The_host_makes_the_channels_of_many_rooms_at_once_and_a_headset_enters_the_last_one()
+    {
+        VoiceServerFixture.SkipUnlessInstalled();
+        var rooms = Enumerable.Range(1, 40).Select(i => $"room{i:D2}_{Guid.NewGuid():N}"[..20]).ToArray();
+        await using var host = Session(VoiceUserName.SuperUser, new SilentInput(), [], fixture.Running.SuperUserPassword);
+        host.Client.KeepChannels(rooms);
+        await using var student = Session("Student", new SilentInput(), []);
+
+        student.Join(rooms[^1]);
+
+        await Eventually.WithinSecondsAsync(() => student.IsInRoom, 10, "the student in the 40th room's channel");
+    }
+
     private VoiceChatSession Session(string name, IVoiceInput input, IVoiceOutput[] outputs, string? password = null, int? udpPort = null)
     {
         var user = name == VoiceUserName.SuperUser ? name : VoiceUserName.For(name, Guid.NewGuid().ToString("N")[..6]);

@@ -81,6 +81,12 @@ public sealed class ClassroomPresence : Component
     /// <summary>This headset's gaze meets the model.</summary>
     public bool LooksAtModel { get; private set; }
 
+    /// <summary>
+    /// The spot the teacher called the class to look at, on a headset whose runtime does not let the program turn the
+    /// view: shown by an arrow until the user has it in view (<see cref="SpotSeen"/>); null otherwise.
+    /// </summary>
+    public Vector3? CalledSpot { get; private set; }
+
     /// <summary>A call of the teacher is turning or moving this headset's view.</summary>
     public bool Moving => _motion is not null;
 
@@ -226,7 +232,15 @@ public sealed class ClassroomPresence : Component
 
         if (text.StartsWith(PresenceCall.Look, StringComparison.Ordinal))
         {
-            TurnToward(PresenceCall.ReadVector(text[PresenceCall.Look.Length..], "look spot"));
+            var spot = PresenceCall.ReadVector(text[PresenceCall.Look.Length..], "look spot");
+            if (Scene.Xr.CanTurnView)
+            {
+                TurnToward(spot);
+            }
+            else
+            {
+                CalledSpot = spot;
+            }
         }
         else if (text.StartsWith(PresenceCall.Gather, StringComparison.Ordinal))
         {
@@ -246,6 +260,9 @@ public sealed class ClassroomPresence : Component
             throw new FormatException($"'{LogText.Shortened(text)}' is no presence call.");
         }
     }
+
+    /// <summary>The user has the called spot in view: nothing points to it any more.</summary>
+    public void SpotSeen() => CalledSpot = null;
 
     /// <summary>Turns the view toward <paramref name="spot"/> over <see cref="turnSeconds"/>.</summary>
     public void TurnToward(Vector3 spot)
@@ -342,6 +359,7 @@ public sealed class ClassroomPresence : Component
         }
 
         _room = current;
+        CalledSpot = null;
         _byId.Clear();
         _people.Clear();
         _lastSentAt = double.NegativeInfinity;

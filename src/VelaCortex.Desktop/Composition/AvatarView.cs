@@ -89,6 +89,7 @@ public sealed class AvatarView : Component
         private Color _color;
         private string? _shownName;
         private int _shownPlace = -1;
+        private (PresencePose Pose, Vector3 Eye, bool Speaking, bool HandRaised) _shown;
 
         private Avatar(GameObject root) => Root = root;
 
@@ -144,6 +145,14 @@ public sealed class AvatarView : Component
                 return;
             }
 
+            // A still person seen by a still viewer looks as in the last frame: most avatars most of the time.
+            var shown = (pose, eye, person.Speaking, person.HandRaised);
+            if (shown == _shown && person.Color == _color && person.Name == _shownName && raisedPlace == _shownPlace)
+            {
+                return;
+            }
+
+            _shown = shown;
             if (person.Color != _color)
             {
                 _color = person.Color;

@@ -64,6 +64,7 @@ public sealed class ClassroomPresence : Component
     private string? _room;
     private long _raisedCount;
     private Motion? _motion;
+    private Func<uint, PresenceIdentity?>? _knownIdentity;
 
     /// <summary>This headset's presence number, random per run.</summary>
     public uint Id { get; } = BitConverter.ToUInt32(RandomNumberGenerator.GetBytes(4));
@@ -178,7 +179,7 @@ public sealed class ClassroomPresence : Component
     public void Apply(ReadOnlySpan<byte> payload)
     {
         Received++;
-        var message = PresenceWire.Read(payload);
+        var message = PresenceWire.Read(payload, _knownIdentity ??= KnownIdentity);
         if (message.Sender == Id)
         {
             return;
@@ -305,9 +306,10 @@ public sealed class ClassroomPresence : Component
             return false;
         }
 
-        foreach (var speaker in speakers)
+        // Indexed: once a frame for each person, and an interface's enumerator is a new object each time.
+        for (var i = 0; i < speakers.Count; i++)
         {
-            if (speaker.DeviceId == identity.DeviceId)
+            if (speakers[i].DeviceId == identity.DeviceId)
             {
                 return true;
             }
@@ -377,6 +379,8 @@ public sealed class ClassroomPresence : Component
             }
         }
     }
+
+    private PresenceIdentity? KnownIdentity(uint sender) => _byId.TryGetValue(sender, out var person) ? person.Identity : null;
 
     private void Forget(uint id)
     {

@@ -497,7 +497,10 @@ public sealed class ClassroomPresence : Component
         var radius = Math.Max(flat.Length(), 0.8f) + (0.25f * (step / 6));
         var angle = MathF.Atan2(flat.X, flat.Z) + (side * step * 0.45f);
         var position = new Vector3(model.X + (MathF.Sin(angle) * radius), headTransform.Position.Y, model.Z + (MathF.Cos(angle) * radius));
-        _motion = new Motion(headTransform.Position, headTransform.Rotation, position, Facing(position, model), Scene.Time.RealTime, turnSeconds);
+        // Where the program may not turn the view, the student is only moved, and the arrow shows the way to the model.
+        var facing = Scene.Xr.CanTurnView ? Facing(position, model) : headTransform.Rotation;
+        CalledSpot = Scene.Xr.CanTurnView ? null : model;
+        _motion = new Motion(headTransform.Position, headTransform.Rotation, position, facing, Scene.Time.RealTime, turnSeconds);
     }
 
     private void Move(double now)

@@ -14,11 +14,11 @@ public class PresenceLoadBenchmarks
     [Params("embedded-process", "mosquitto")]
     public string Broker { get; set; } = "mosquitto";
 
-    [Params("30 in 1 room, all moving", "1000 in 50 rooms, a fifth moving")]
+    [Params("30 in 1 room, all moving", "1000 in 50 rooms, all moving, the first room whole")]
     public string School { get; set; } = "30 in 1 room, all moving";
 
     [Benchmark]
     public Task People() => School.StartsWith("30", StringComparison.Ordinal)
         ? PresenceLoadMeasurement.RunAsync(Broker, 30, 1, 1.0)
-        : PresenceLoadMeasurement.RunAsync(Broker, 1000, 50, 0.2);
+        : PresenceLoadMeasurement.RunAsync(Broker, 1000, 50, 1.0, wholeHeadsets: 20);
 }

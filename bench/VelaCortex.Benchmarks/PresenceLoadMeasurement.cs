@@ -17,25 +17,34 @@ namespace VelaCortex.Benchmarks;
 /// head sways and turns, so each sends 15 poses a second). For each phase: presence messages a second into the broker
 /// (a plain subscriber counts them) and out of it (what the headsets receive), the age of the avatars drawn (the wall
 /// clock at each frame less the sender's stamp of the pose the avatar shows or glides to), messages lost (gaps in the
-/// senders' sequences), and the process's CPU and memory per headset; and the same headsets without the presence, still,
-/// for what a headset cost before.
+/// senders' sequences), the frames a whole headset ran a second, and the process's CPU and memory per headset; and the
+/// same headsets without the presence, still, for what a headset cost before. A school's run keeps only the first rooms'
+/// headsets whole and gives the others as <see cref="PresenceWireClient"/>s, which send and read the same traffic: a
+/// thousand whole headsets in one process fall behind on its frames, and their figures then tell of the process, not
+/// of the broker. Their poses' age on arrival is counted apart.
 /// Run with: dotnet run -c Release --project bench/VelaCortex.Benchmarks -- --presence-load mosquitto 30 1 1
-/// (broker: mosquitto or embedded-process; headsets; rooms; the share of the headsets that move in the moving phase).
-/// Prints: | broker | headsets | rooms | presence | phase | in/s | out/s | age p50 | age p99 | lost | CPU per headset | RSS per headset |
+/// (broker: mosquitto or embedded-process; headsets; rooms; the share of the headsets that move in the moving phase;
+/// optionally how many of them are whole headsets, the first rooms', by default all).
+/// Prints: | broker | headsets | rooms | whole | presence | phase | in/s | out/s | drawn age p50 | drawn age p99 |
+/// arrival age p99 | lost | frames/s | CPU per whole headset | RSS per whole headset |, the last two "-" with wire clients
+/// in the process (their cost would count as the headsets').
 /// </summary>
 public static class PresenceLoadMeasurement
 {
     private static readonly TimeSpan Phase = TimeSpan.FromSeconds(15);
 
-    public static async Task RunAsync(string broker, int headsets, int rooms, double movingShare)
+    public static async Task RunAsync(string broker, int headsets, int rooms, double movingShare, int? wholeHeadsets = null)
     {
+        var whole = Math.Clamp(wholeHeadsets ?? headsets, 1, headsets);
         await using var server = await MeasurementBroker.StartAsync(broker);
-        await RunOnceAsync(server, broker, headsets, rooms, presence: false, movingShare);
-        await RunOnceAsync(server, broker, headsets, rooms, presence: true, movingShare);
+        var run = new Run(server, broker, headsets, rooms, whole, movingShare);
+        await RunOnceAsync(run, presence: false);
+        await RunOnceAsync(run, presence: true);
     }
 
-    private static async Task RunOnceAsync(MeasurementBroker server, string broker, int headsets, int rooms, bool presence, double movingShare)
+    private static async Task RunOnceAsync(Run run, bool presence)
     {
+        var (server, headsets, rooms, movingShare) = (run.Server, run.Headsets, run.Rooms, run.MovingShare);
         var settings = DesktopSettings.FromValues(new Dictionary<string, string?>
         {
             ["Headless:Enabled"] = "true",
@@ -47,12 +56,23 @@ public static class PresenceLoadMeasurement
         });
         IReadOnlyList<ISceneContribution> contributions = presence ? SceneContributions.Default : [.. SceneContributions.Default.Where(c => c is not PresencePart)];
         var plan = HeadsetFleet.Plan(settings, presence ? "people" : "nobody");
-        var hosts = plan.Select(p => new HeadsetHost(p, p.DeviceId!, new ManualClock(), contributions, null, HeadsetFleet.CapturedLogLines)).ToList();
+        var hosts = plan.Take(run.Whole).Select(p => new HeadsetHost(p, p.DeviceId!, new ManualClock(), contributions, null, HeadsetFleet.CapturedLogLines)).ToList();
         var probes = hosts.Select((h, i) => h.Scene.CreateObject("PresenceProbe").AddComponent(new PresenceProbe { head = h.Head.Transform, phase = i * 0.37f })).ToList();
+        var wires = new List<PresenceWireClient>();
+        if (presence)
+        {
+            foreach (var (headset, i) in plan.Select((p, i) => (p, i)).Skip(run.Whole))
+            {
+                wires.Add(await PresenceWireClient.StartAsync(server.Port, headset.DeviceId!, headset.Room, headset.Name ?? "", StartPlaces.Of(headset.Place ?? 0), i * 0.37f, PresenceProbe.Buckets));
+            }
+        }
+
         var counter = await PresenceCounter.StartAsync(server.Port);
         using var stop = new CancellationTokenSource();
         var frames = new Thread(() => HeadsetFleet.RunFrames(hosts, stop.Token)) { IsBackground = true, Name = "Presence load frames" };
         frames.Start();
+        var sending = new Thread(() => Send(wires, stop.Token)) { IsBackground = true, Name = "Presence wire clients" };
+        sending.Start();
         try
         {
             var perRoom = headsets / rooms;
@@ -65,7 +85,7 @@ public static class PresenceLoadMeasurement
 
             await Task.Delay(3000);
             var (rss, _) = IdleHeadsetMeasurement.Memory(Environment.ProcessId);
-            await MeasureAsync(broker, headsets, rooms, presence, "still", probes, counter, rss);
+            await MeasureAsync(run, presence, "still", probes, wires, counter, rss);
             if (presence)
             {
                 // Every so many headsets move, spread over the rooms; the ages are those the moving ones' avatars are drawn with.
@@ -77,20 +97,37 @@ public static class PresenceLoadMeasurement
                     movers.Add(probes[i].Presence!.Id);
                 }
 
+                foreach (var wire in wires.Where((_, i) => (probes.Count + i) % every == 0))
+                {
+                    wire.moving = true;
+                    movers.Add(wire.Id);
+                }
+
                 foreach (var probe in probes)
                 {
                     probe.movingSenders = movers;
                     probe.sampling = true;
                 }
 
+                foreach (var wire in wires)
+                {
+                    wire.sampling = true;
+                }
+
                 await Task.Delay(2000);
-                await MeasureAsync(broker, headsets, rooms, presence, string.Create(CultureInfo.InvariantCulture, $"moving {movingShare:P0}"), probes, counter, rss);
+                await MeasureAsync(run, presence, string.Create(CultureInfo.InvariantCulture, $"moving {movingShare:P0}"), probes, wires, counter, rss);
             }
         }
         finally
         {
             await stop.CancelAsync();
             frames.Join();
+            sending.Join();
+            foreach (var wire in wires)
+            {
+                await wire.DisposeAsync();
+            }
+
             for (var i = hosts.Count - 1; i >= 0; i--)
             {
                 hosts[i].Finish();
@@ -100,32 +137,83 @@ public static class PresenceLoadMeasurement
         }
     }
 
-    private static async Task MeasureAsync(string broker, int headsets, int rooms, bool presence, string phase, List<PresenceProbe> probes, PresenceCounter counter, long rss)
+    /// <summary>
+    /// The wire clients' poses: once a second while still, 15 a second once they move, with the identity once a second.
+    /// A thread of its own: on the thread pool the sends queued behind the hundreds of thousands of arrivals a second.
+    /// </summary>
+    private static void Send(List<PresenceWireClient> wires, CancellationToken stop)
+    {
+        if (wires.Count == 0)
+        {
+            return;
+        }
+
+        var clock = Stopwatch.StartNew();
+        var lastIdentity = double.NegativeInfinity;
+        var sent = new Task[wires.Count];
+        while (!stop.IsCancellationRequested)
+        {
+            var now = clock.Elapsed.TotalSeconds;
+            var identity = now - lastIdentity >= ClassroomPresence.StillSeconds;
+            lastIdentity = identity ? now : lastIdentity;
+            for (var i = 0; i < wires.Count; i++)
+            {
+                sent[i] = wires[i].SendAsync(now, identity);
+            }
+
+            Task.WaitAll(sent, CancellationToken.None);
+            var period = wires.Any(w => w.moving) ? 1.0 / ClassroomPresence.MovingRate : ClassroomPresence.StillSeconds;
+            var wait = period - (clock.Elapsed.TotalSeconds - now);
+            if (wait > 0 && stop.WaitHandle.WaitOne(TimeSpan.FromSeconds(wait)))
+            {
+                return;
+            }
+        }
+    }
+
+    private static async Task MeasureAsync(Run run, bool presence, string phase, List<PresenceProbe> probes, List<PresenceWireClient> wires, PresenceCounter counter, long rss)
     {
         foreach (var probe in probes)
         {
             probe.Reset();
         }
 
+        foreach (var wire in wires)
+        {
+            wire.ResetAges();
+        }
+
         var inBefore = counter.Count;
-        var outBefore = probes.Sum(p => p.Presence?.Received ?? 0);
-        var lostBefore = probes.Sum(p => p.Presence?.Lost ?? 0);
+        var outBefore = probes.Sum(p => p.Presence?.Received ?? 0) + wires.Sum(w => w.Received);
+        var lostBefore = probes.Sum(p => p.Presence?.Lost ?? 0) + wires.Sum(w => w.Lost);
+        var framesBefore = probes.Sum(p => p.Frames);
         var cpuBefore = IdleHeadsetMeasurement.CpuTicks(Environment.ProcessId);
         var clock = Stopwatch.StartNew();
         await Task.Delay(Phase);
         var seconds = clock.Elapsed.TotalSeconds;
         var cpu = (IdleHeadsetMeasurement.CpuTicks(Environment.ProcessId) - cpuBefore) / 100.0 / seconds * 100;
         var inRate = (counter.Count - inBefore) / seconds;
-        var outRate = (probes.Sum(p => p.Presence?.Received ?? 0) - outBefore) / seconds;
-        var lost = probes.Sum(p => p.Presence?.Lost ?? 0) - lostBefore;
-        var ages = new long[PresenceProbe.Buckets];
+        var outRate = (probes.Sum(p => p.Presence?.Received ?? 0) + wires.Sum(w => w.Received) - outBefore) / seconds;
+        var lost = probes.Sum(p => p.Presence?.Lost ?? 0) + wires.Sum(w => w.Lost) - lostBefore;
+        var frameRate = (probes.Sum(p => p.Frames) - framesBefore) / seconds / probes.Count;
+        var drawn = new long[PresenceProbe.Buckets];
         foreach (var probe in probes)
         {
-            probe.AddAges(ages);
+            probe.AddAges(drawn);
         }
 
+        var arrived = new long[PresenceProbe.Buckets];
+        foreach (var wire in wires)
+        {
+            wire.AddAges(arrived);
+        }
+
+        var allWhole = run.Whole == run.Headsets;
+        var perHeadset = allWhole
+            ? string.Create(CultureInfo.InvariantCulture, $"{cpu / run.Headsets:F3}% | {rss / 1024.0 / run.Headsets:F2} MB")
+            : "- | -";
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"| {broker} | {headsets} | {rooms} | {(presence ? "on" : "off")} | {phase} | {inRate:F0} | {outRate:F0} | {Percentile(ages, 0.5)} ms | {Percentile(ages, 0.99)} ms | {lost} | {cpu / headsets:F3}% | {rss / 1024.0 / headsets:F2} MB |"));
+            $"| {run.Broker} | {run.Headsets} | {run.Rooms} | {run.Whole} | {(presence ? "on" : "off")} | {phase} | {inRate:F0} | {outRate:F0} | {Percentile(drawn, 0.5)} ms | {Percentile(drawn, 0.99)} ms | {Percentile(arrived, 0.99)} ms | {lost} | {frameRate:F0} | {perHeadset} |"));
     }
 
     private static string Percentile(long[] histogram, double share)
@@ -168,8 +256,12 @@ public static class PresenceLoadMeasurement
         private Quaternion _facing;
         private bool _placed;
         private Classroom.Messaging.MQTTReceiver? _receiver;
+        private long _frames;
 
         public ClassroomPresence? Presence { get; private set; }
+
+        /// <summary>Frames run so far.</summary>
+        public long Frames => Interlocked.Read(ref _frames);
 
         public bool Connected { get; private set; }
 
@@ -188,6 +280,7 @@ public static class PresenceLoadMeasurement
 
         protected override void OnFrame()
         {
+            Interlocked.Increment(ref _frames);
             Presence ??= Scene.FindFirst<ClassroomPresence>();
             _receiver ??= Scene.FindFirst<Classroom.Messaging.MQTTReceiver>();
             Connected = _receiver is { mqttClientConnected: true };
@@ -216,8 +309,8 @@ public static class PresenceLoadMeasurement
 
                 if (moving)
                 {
-                    var t = (float)Scene.Time.RealTime;
-                    head.SetPositionAndRotation(_start + new Vector3(0.08f * MathF.Sin((2.1f * t) + phase), 0f, 0.05f * MathF.Cos((1.7f * t) + phase)), _facing * Quaternion.CreateFromYawPitchRoll(0.3f * MathF.Sin((1.3f * t) + phase), 0f, 0f));
+                    var (position, rotation) = PresenceWireClient.Sway(_start, _facing, (float)Scene.Time.RealTime, phase);
+                    head.SetPositionAndRotation(position, rotation);
                 }
             }
         }
@@ -240,6 +333,8 @@ public static class PresenceLoadMeasurement
             }
         }
     }
+
+    private sealed record Run(MeasurementBroker Server, string Broker, int Headsets, int Rooms, int Whole, double MovingShare);
 
     /// <summary>A plain subscriber to every room's presence: what the broker receives.</summary>
     private sealed class PresenceCounter : IAsyncDisposable

@@ -48,8 +48,8 @@ public static class Program
             case ["--fan-out", var broker, var students, var seconds]:
                 FanOutMeasurement.RunAsync(broker, int.Parse(students, CultureInfo.InvariantCulture), TimeSpan.FromSeconds(int.Parse(seconds, CultureInfo.InvariantCulture))).GetAwaiter().GetResult();
                 return;
-            case ["--presence-load", var broker, var headsets, var rooms, var movingShare]:
-                PresenceLoadMeasurement.RunAsync(broker, int.Parse(headsets, CultureInfo.InvariantCulture), int.Parse(rooms, CultureInfo.InvariantCulture), double.Parse(movingShare, CultureInfo.InvariantCulture)).GetAwaiter().GetResult();
+            case ["--presence-load", var broker, var headsets, var rooms, var movingShare, .. var whole] when whole.Length <= 1:
+                PresenceLoadMeasurement.RunAsync(broker, int.Parse(headsets, CultureInfo.InvariantCulture), int.Parse(rooms, CultureInfo.InvariantCulture), double.Parse(movingShare, CultureInfo.InvariantCulture), whole.Length == 1 ? int.Parse(whole[0], CultureInfo.InvariantCulture) : null).GetAwaiter().GetResult();
                 return;
             case ["--embedded-broker", var port]:
                 MeasurementBroker.ServeEmbedded(int.Parse(port, CultureInfo.InvariantCulture));

@@ -1,3 +1,7 @@
+using System.Globalization;
+using System.Net;
+using System.Net.Sockets;
+using VelaCortex.Classroom.Messaging;
 using VelaCortex.Desktop.Composition;
 using VelaCortex.Desktop.Composition.Parts;
 using VelaCortex.Desktop.Configuration;
@@ -37,6 +41,23 @@ public sealed class HeadsetHostTests
         Assert.Equal(7, exit);
         Assert.Equal(5, host.Scene.Time.FrameCount);
         Assert.True(quitter.Component.QuitHookRan);
+    }
+
+    [Fact]
+    public async Task A_headset_hosting_the_embedded_broker_connects_to_it_and_after_quit_has_stopped_it_once_stopped_completes()
+    {
+        var port = FreePort.Next();
+        using var host = HeadsetHost.CreateHeadless(Settings("--Broker:Port=" + port.ToString(CultureInfo.InvariantCulture), "--Broker:ConnectionDelayMs=0", "--Voice:Chat=false"), "teacher-1", [new MessagingPart()]);
+        var receiver = host.Scene.FindFirst<MQTTReceiver>()!;
+        await Eventually.WithinSecondsAsync(() => receiver.mqttClientConnected, 20, "connected to its own broker", () => host.Step(), pollMilliseconds: 2);
+        Assert.True(host.LogCapture.Contains(LogLevel.Information, $"Broker: started the embedded broker on 127.0.0.1:{port}."));
+
+        host.Finish();
+        await host.Stopped.WaitAsync(TimeSpan.FromSeconds(10));
+
+        Assert.True(host.LogCapture.Contains(LogLevel.Information, "Broker: the embedded broker stopped."));
+        using var probe = new TcpClient();
+        Assert.Throws<SocketException>(() => probe.Connect(IPAddress.Loopback, port));
     }
 
     [Fact]

@@ -25,6 +25,12 @@ public sealed class RoomSelectionManager : Component
     public List<RoomSelectionItem>? SelectionItems;
     public float itemHeight;
 
+    /// <summary>
+    /// Where the first entry stands in the parent's space, later rooms lower; none: the last entry stands at this
+    /// object's place and earlier ones higher. A fixed top keeps a longer list from climbing out of sight.
+    /// </summary>
+    public float? topEntryY;
+
     /// <summary>The line above the entries; a child of the menu's parent, so that rebuilding the entries keeps it.</summary>
     public TextLabel? statusText;
 
@@ -58,6 +64,11 @@ public sealed class RoomSelectionManager : Component
         HeardFromDirectory();
         var template = entryTemplate ?? throw new InvalidOperationException("The room menu has no entry template.");
         var listed = layout.rooms.Where(r => r.id != DefaultRoomId).ToList();
+        if (topEntryY is { } top)
+        {
+            menu.LocalPosition = menu.LocalPosition with { Y = top - (itemHeight * Math.Max(listed.Count - 1, 0)) };
+        }
+
         for (var index = 0; index < listed.Count; index++)
         {
             var entry = Scene.Instantiate(template, GameObject);

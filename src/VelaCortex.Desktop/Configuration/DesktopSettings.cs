@@ -136,6 +136,10 @@ public sealed record DesktopSettings
     [Setting("Xr:Headset", "the headset model the simulated XR runtime reports (quest2 is reported as code 9)")]
     public XrHeadset Headset { get; init; } = XrHeadset.Desktop;
 
+    /// <summary>Whether the simulated XR runtime lets the program turn the view, as the teacher's "look here" does.</summary>
+    [Setting("Xr:TurnView", "the program may turn the user's view, as the teacher's \"look here\" does; false, as on a runtime that turns it only with the head: an arrow at the edge of the view points to the spot")]
+    public bool TurnView { get; init; } = true;
+
     /// <summary>What passthrough shows behind the scene: a capture device or a video file standing in for one; none when null.</summary>
     /// <remarks>Unset: the first capture device, if any; "none": no camera. A named device or file must exist.</remarks>
     [Setting("Passthrough:Camera", "what passthrough shows behind the scene: a capture device or a stand-in video file, or none")]

@@ -44,6 +44,7 @@ public sealed class HeadsetHost : IDisposable
 
         Scene = new Engine.Scene(clock, new ApplicationServices(deviceId), log);
         Scene.Xr.HeadsetModel = settings.Headset == XrHeadset.Quest2 ? XrRuntime.Quest2 : 0;
+        Scene.Xr.CanTurnView = settings.TurnView;
         var head = Scene.CreateObject("Head");
         var (start, facing) = StartPlaces.Of(settings.Place ?? 0);
         head.Transform.SetPositionAndRotation(start, facing);

@@ -14,12 +14,19 @@ namespace VelaCortex.Desktop.Rendering;
 public sealed class SceneRenderer : IDisposable
 {
     private const float SkyRadius = 150f;
+
+    /// <summary>A mesh of this many triangles or more is drawn from its coarse copy where it covers few pixels.</summary>
+    internal const int CoarseFromTriangles = 1000;
+
+    /// <summary>Below this radius on the screen, in pixels, a mesh's triangles are smaller than its coarse copy's cells show.</summary>
+    private const float CoarseBelowPixels = 70f;
     private const string CutoutDefine = "CUTOUT";
 
     private static readonly Matrix4x4 MirrorZ = Matrix4x4.CreateScale(1f, 1f, -1f);
     private static readonly Vector3 LightDirection = Vector3.Normalize(new Vector3(0.35f, -1f, 0.55f));
-    private static readonly Vector3 LightColor = new(0.62f);
-    private static readonly Vector3 AmbientColor = new(0.48f);
+    private static readonly Vector3 LightColor = new(0.7f);
+    private static readonly Vector3 AmbientColor = new(0.5f);
+    private static readonly Vector3 GroundColor = new(0.22f, 0.21f, 0.2f);
 
     private readonly GpuShaders _shaders;
     private readonly GpuMeshes _meshes = new();
@@ -37,7 +44,10 @@ public sealed class SceneRenderer : IDisposable
     private readonly Comparison<(float Distance, MeshRenderer Renderer, Engine.Color Color)> _farthestFirst = static (a, b) => b.Distance.CompareTo(a.Distance);
     private readonly Comparison<(float Distance, MeshRenderer Renderer, Engine.Color Color)> _nearestFirst = static (a, b) => a.Distance.CompareTo(b.Distance);
     private readonly Shader _cutout;
+    private readonly Dictionary<Engine.Mesh, Engine.Mesh> _coarse = new(ReferenceEqualityComparer.Instance);
     private RlMaterial _material;
+    private float _pixelsPerUnitAtOneMetre;
+    private Vector3 _eye;
 
     public SceneRenderer(ShaderCatalog catalog, EngineLog log)
     {
@@ -79,6 +89,7 @@ public sealed class SceneRenderer : IDisposable
             _shaders.Set(shader, "lightDirection", Mirror(LightDirection));
             _shaders.Set(shader, "lightColor", LightColor);
             _shaders.Set(shader, "ambientColor", AmbientColor);
+            _shaders.Set(shader, "groundColor", GroundColor);
         }
 
         scene.CollectAll(_renderers);
@@ -88,6 +99,9 @@ public sealed class SceneRenderer : IDisposable
             Raylib.BeginTextureMode(into);
         }
 
+        var viewHeight = target is { } view ? view.Texture.Height : Raylib.GetScreenHeight();
+        _pixelsPerUnitAtOneMetre = viewHeight / (2f * MathF.Tan(head.FieldOfView * MathF.PI / 360f));
+        _eye = head.Transform.Position;
         var sky = head.ClearMode == CameraClearMode.Skybox ? scene.Environment.Skybox : null;
         Raylib.ClearBackground(LabelTextures.ToRaylib(head.BackgroundColor with { A = 1f }));
         if (scene.Environment.Background is { } background)
@@ -107,7 +121,10 @@ public sealed class SceneRenderer : IDisposable
             }
 
             var color = ColorOf(renderer);
-            var distance = Vector3.DistanceSquared(renderer.Transform.Position, eye);
+
+            // From the middle of what it draws, not its object's origin: the model's parts share one origin, and its
+            // outer lobes must come before the deep parts they cover.
+            var distance = Vector3.DistanceSquared(renderer.Transform.TransformPoint(renderer.Mesh!.Bounds.Center), eye);
             (color.A < 0.999f ? _translucent : _opaque).Add((distance, renderer, color));
         }
 
@@ -219,12 +236,38 @@ public sealed class SceneRenderer : IDisposable
             GlClipDistance.Enable();
         }
 
-        DrawMesh(renderer.Mesh!, shader, material is null ? DefaultTexture : TextureOf(material), color,
-            renderer.Transform.LocalToWorld, material?.Unlit ?? false, material?.Vectors);
+        var model = renderer.Transform.LocalToWorld;
+        DrawMesh(Detailed(renderer.Mesh!, model), shader, material is null ? DefaultTexture : TextureOf(material), color,
+            model, material?.Unlit ?? false, material?.Vectors);
         if (clips)
         {
             GlClipDistance.Disable();
         }
+    }
+
+    /// <summary>The mesh itself, or its coarse copy where it is large in triangles and small on the screen (as in a class tile).</summary>
+    private Engine.Mesh Detailed(Engine.Mesh mesh, Matrix4x4 model)
+    {
+        if (mesh.TriangleCount < CoarseFromTriangles)
+        {
+            return mesh;
+        }
+
+        var centre = Vector3.Transform(mesh.Bounds.Center, model);
+        var radius = (Vector3.TransformNormal(mesh.Bounds.Size, model).Length() / 2f);
+        var distance = Vector3.Distance(centre, _eye);
+        if (distance <= radius || radius / distance * _pixelsPerUnitAtOneMetre >= CoarseBelowPixels)
+        {
+            return mesh;
+        }
+
+        if (!_coarse.TryGetValue(mesh, out var coarse))
+        {
+            coarse = MeshClustering.Simplify(mesh, MeshClustering.CellsFor(mesh.Positions.Length));
+            _coarse[mesh] = coarse;
+        }
+
+        return coarse;
     }
 
     /// <summary>

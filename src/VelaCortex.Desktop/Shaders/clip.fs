@@ -11,6 +11,7 @@ uniform vec4 colDiffuse;
 uniform vec3 lightDirection;
 uniform vec3 lightColor;
 uniform vec3 ambientColor;
+uniform vec3 groundColor;
 uniform float unlit;
 
 out vec4 finalColor;
@@ -20,6 +21,8 @@ void main()
     vec4 base = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
     vec3 normal = normalize(fragNormal);
     float diffuse = max(dot(normal, -lightDirection), 0.0);
-    vec3 lit = base.rgb * (ambientColor + lightColor * diffuse);
+    // The ambient light comes from above and less from below, so folds and the model's underside read as shape.
+    vec3 ambient = mix(groundColor, ambientColor, normal.y * 0.5 + 0.5);
+    vec3 lit = base.rgb * (ambient + lightColor * diffuse);
     finalColor = vec4(mix(lit, base.rgb, unlit), base.a);
 }

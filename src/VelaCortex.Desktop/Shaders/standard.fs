@@ -1,6 +1,6 @@
 #version 330
 
-// One directional light and an ambient term; material colour x main texture x vertex colour.
+// One directional light and an ambient term, brighter from above than from below; material colour x main texture x vertex colour.
 in vec2 fragTexCoord;
 in vec4 fragColor;
 in vec3 fragNormal;
@@ -10,6 +10,7 @@ uniform vec4 colDiffuse;
 uniform vec3 lightDirection;
 uniform vec3 lightColor;
 uniform vec3 ambientColor;
+uniform vec3 groundColor;
 uniform float unlit;
 
 out vec4 finalColor;
@@ -24,6 +25,8 @@ void main()
 #endif
     vec3 normal = normalize(fragNormal);
     float diffuse = max(dot(normal, -lightDirection), 0.0);
-    vec3 lit = base.rgb * (ambientColor + lightColor * diffuse);
+    // The ambient light comes from above and less from below, so folds and the model's underside read as shape.
+    vec3 ambient = mix(groundColor, ambientColor, normal.y * 0.5 + 0.5);
+    vec3 lit = base.rgb * (ambient + lightColor * diffuse);
     finalColor = vec4(mix(lit, base.rgb, unlit), base.a);
 }

@@ -45,7 +45,12 @@ internal sealed unsafe class PocketSphinxDecoder : IDisposable
         try
         {
             _live = Native.Create(acousticModel, dictionaryFile, ["-jsgf", grammarFile]);
-            _grammar = Native.Create(acousticModel, dictionaryFile, ["-jsgf", grammarFile]);
+
+            // The grammar's own weight in the score set higher than the decoder's 6.5: a sentence the grammar has many
+            // branches for then scores lower, and other speech forced into it falls further below the phone loop than a
+            // command does (on the accuracy benchmark's tuning set, 2% of small talk and 4% of unsupported commands
+            // taken for 94% of the commands, against 2% and 8% at 6.5).
+            _grammar = Native.Create(acousticModel, dictionaryFile, ["-jsgf", grammarFile, "-lw", "10"]);
 
             // Context-free phones and narrower beams than the decoder's own: the phone loop decodes the whole utterance
             // after its end, while the speaker waits, and its best path only needs to be near. With context-dependent

@@ -19,11 +19,11 @@ internal static class UtteranceHearing
     /// The lowest confidence at which a sentence is taken: the grammar's score less the phone loop's, per 10 ms frame,
     /// in the decoder's log units. A sentence of the grammar, said as such, scores near the free phones; other speech
     /// forced into the grammar scores far below them. Chosen on the accuracy benchmark's tuning set (its sentences and
-    /// voices only): there -12 took 95% of the commands and 1% of the small talk; -8 would take 86% of the commands,
-    /// and no higher value keeps unsupported commands that sound like one ("highlight the hippocampus" as "hide the
-    /// hippocampus") under 5% without losing far more commands.
+    /// voices only): there -15 took 94% of the commands, 2% of the small talk and 4% of the unsupported commands
+    /// (mostly "highlight the hippocampus" as "hide the hippocampus"); -17 would take 96% of the commands and 12% of
+    /// the small talk.
     /// </summary>
-    public const double MinimumConfidence = -12;
+    public const double MinimumConfidence = -15;
 
     // 64 ms of audio: short enough for the running transcription to follow the voice.
     private const int BlockSamples = 1024;

@@ -13,5 +13,8 @@ public sealed class XrRuntime
     /// <summary>The runtime's code of the headset model; 0 when unknown (the desktop).</summary>
     public int HeadsetModel { get; set; }
 
+    /// <summary>Whether the program may turn the user's view; a runtime that turns it only with the user's head does not let it.</summary>
+    public bool CanTurnView { get; set; } = true;
+
     public void RefreshInput() => InputProvider?.Refresh();
 }

@@ -129,8 +129,12 @@ internal sealed class HeadlessHeadset : IDisposable
         Do(Host.Finish);
         _stopping = true;
         _posted.Set();
-        _frames.Join(TimeSpan.FromSeconds(10));
-        _posted.Dispose();
+
+        // A frame thread that did not end still waits on the event: it is let go with the thread, not before.
+        if (_frames.Join(TimeSpan.FromSeconds(10)))
+        {
+            _posted.Dispose();
+        }
     }
 
     private Thread StartFrames(string device)

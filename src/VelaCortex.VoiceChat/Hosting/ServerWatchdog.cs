@@ -50,12 +50,16 @@ internal sealed class ServerWatchdog : IDisposable
     /// <summary>The shell's process id, for tests.</summary>
     public int ProcessId => _shell.Id;
 
-    /// <summary>Ends the watchdog first (before its input closes, so it never acts), then lets its pipe go.</summary>
+    /// <summary>
+    /// Ends the shell first (before its input closes, so it never acts), then lets its pipe go, which ends the shell's
+    /// reader. Not a kill of the process tree: .NET stops every process of a tree before it kills them, and a headset
+    /// that dies in between leaves a stopped watchdog behind that never acts.
+    /// </summary>
     public void Dispose()
     {
         try
         {
-            _shell.Kill(entireProcessTree: true);
+            _shell.Kill();
             _shell.WaitForExit();
         }
         catch (InvalidOperationException)

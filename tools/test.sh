@@ -9,7 +9,8 @@ cd "$(dirname "$0")/.."
 export DOTNET_NOLOGO=1 DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_SKIP_FIRST_TIME_EXPERIENCE=1
 
 packages=(xvfb xauth libgl1 libgl1-mesa-dri libglx-mesa0 fonts-dejavu-core mosquitto mosquitto-clients openssl xdotool x11-utils
-  ffmpeg libvlc5 vlc-plugin-base pocketsphinx pocketsphinx-en-us espeak-ng sox rabbitmq-server mumble-server mricron-data)
+  ffmpeg libvlc5 vlc-plugin-base pocketsphinx pocketsphinx-en-us espeak-ng sox rabbitmq-server mumble-server mricron-data
+  pulseaudio pulseaudio-utils)
 missing=()
 for p in "${packages[@]}"; do
   dpkg-query -W -f='${Status}' "$p" 2>/dev/null | grep -q "install ok installed" || missing+=("$p")

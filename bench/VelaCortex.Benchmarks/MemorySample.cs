@@ -5,7 +5,7 @@ namespace VelaCortex.Benchmarks;
 
 /// <summary>
 /// The process's memory at one moment, as the collector and the kernel see it: the managed heap before and after a full
-/// blocking collection (what is still alive), each generation's size after it, the collector's heap count and committed
+/// blocking collection (what is still alive), each generation's size after it, the collector's configured heap count and committed
 /// memory, and the working set and proportional set size from /proc, read before the collection.
 /// </summary>
 internal sealed record MemorySample(
@@ -21,7 +21,7 @@ internal sealed record MemorySample(
     int Threads)
 {
     public const string TableHeader =
-        "| minute | loops | heap MB | live MB | gen0 MB | gen1 MB | gen2 MB | LOH MB | POH MB | fragmented MB | committed MB | heaps | working set MB | PSS MB | threads |";
+        "| minute | loops | heap MB | live MB | gen0 MB | gen1 MB | gen2 MB | LOH MB | POH MB | fragmented MB | committed MB | heaps (config) | working set MB | PSS MB | threads |";
 
     public const string TableRule =
         "|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|";
@@ -44,7 +44,7 @@ internal sealed record MemorySample(
         return new MemorySample(minute, heap, live, generations, info.FragmentedBytes, info.TotalCommittedBytes, CurrentHeapCount(), workingSet, pssKb * 1024, threads);
     }
 
-    /// <summary>The collector's heaps now (server collection adapts their number to the load).</summary>
+    /// <summary>The collector's configured heap count; server collection's adaptation to the load may use fewer at a time.</summary>
     private static int CurrentHeapCount()
         => GC.GetConfigurationVariables().TryGetValue("HeapCount", out var count) ? Convert.ToInt32(count, CultureInfo.InvariantCulture) : 1;
 

@@ -71,7 +71,8 @@ public static class PresenceLoadMeasurement
         using var stop = new CancellationTokenSource();
         var frames = new Thread(() => HeadsetFleet.RunFrames(hosts, stop.Token)) { IsBackground = true, Name = "Presence load frames" };
         frames.Start();
-        var sending = Task.Run(() => SendAsync(wires, stop.Token));
+        var sending = new Thread(() => Send(wires, stop.Token)) { IsBackground = true, Name = "Presence wire clients" };
+        sending.Start();
         try
         {
             var perRoom = headsets / rooms;
@@ -121,7 +122,7 @@ public static class PresenceLoadMeasurement
         {
             await stop.CancelAsync();
             frames.Join();
-            await sending;
+            sending.Join();
             foreach (var wire in wires)
             {
                 await wire.DisposeAsync();
@@ -136,8 +137,11 @@ public static class PresenceLoadMeasurement
         }
     }
 
-    /// <summary>The wire clients' poses: once a second while still, 15 a second once they move, with the identity once a second.</summary>
-    private static async Task SendAsync(List<PresenceWireClient> wires, CancellationToken stop)
+    /// <summary>
+    /// The wire clients' poses: once a second while still, 15 a second once they move, with the identity once a second.
+    /// A thread of its own: on the thread pool the sends queued behind the hundreds of thousands of arrivals a second.
+    /// </summary>
+    private static void Send(List<PresenceWireClient> wires, CancellationToken stop)
     {
         if (wires.Count == 0)
         {
@@ -146,25 +150,24 @@ public static class PresenceLoadMeasurement
 
         var clock = Stopwatch.StartNew();
         var lastIdentity = double.NegativeInfinity;
-        try
+        var sent = new Task[wires.Count];
+        while (!stop.IsCancellationRequested)
         {
-            while (!stop.IsCancellationRequested)
+            var now = clock.Elapsed.TotalSeconds;
+            var identity = now - lastIdentity >= ClassroomPresence.StillSeconds;
+            lastIdentity = identity ? now : lastIdentity;
+            for (var i = 0; i < wires.Count; i++)
             {
-                var now = clock.Elapsed.TotalSeconds;
-                var identity = now - lastIdentity >= ClassroomPresence.StillSeconds;
-                lastIdentity = identity ? now : lastIdentity;
-                await Task.WhenAll(wires.Select(w => w.SendAsync(now, identity)));
-                var period = wires.Any(w => w.moving) ? 1.0 / ClassroomPresence.MovingRate : ClassroomPresence.StillSeconds;
-                var wait = period - (clock.Elapsed.TotalSeconds - now);
-                if (wait > 0)
-                {
-                    await Task.Delay(TimeSpan.FromSeconds(wait), stop);
-                }
+                sent[i] = wires[i].SendAsync(now, identity);
             }
-        }
-        catch (OperationCanceledException)
-        {
-            // The run is over.
+
+            Task.WaitAll(sent, CancellationToken.None);
+            var period = wires.Any(w => w.moving) ? 1.0 / ClassroomPresence.MovingRate : ClassroomPresence.StillSeconds;
+            var wait = period - (clock.Elapsed.TotalSeconds - now);
+            if (wait > 0 && stop.WaitHandle.WaitOne(TimeSpan.FromSeconds(wait)))
+            {
+                return;
+            }
         }
     }
 

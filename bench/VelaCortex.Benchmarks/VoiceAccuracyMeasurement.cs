@@ -1,8 +1,10 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Globalization;
+using VelaCortex.Classroom.Anatomy.Volumes;
 using VelaCortex.Classroom.Platform;
 using VelaCortex.Classroom.Voice;
+using VelaCortex.Desktop.Composition;
 using VelaCortex.Desktop.Configuration;
 using VelaCortex.Desktop.Speech;
 using VelaCortex.Engine;
@@ -21,8 +23,10 @@ public static class VoiceAccuracyMeasurement
     private const string HideAll = "hide all";
     private const string NewLesson = "new lesson";
 
+    // The model's own parts, named as the headset names them, so that the grammar holds every part a teacher can say.
     private static readonly CommandVocabulary Vocabulary = new(
-        ["cerebrum", "cerebellum", "thalamus", "basal ganglia", "hippocampus and amygdala", "brainstem"], ["axial", "coronal", "sagittal"]);
+        [.. BrainAssetManifest.Load(Path.Combine(BrainModelAssets.DefaultDirectory, "brain.json")).parts.Select(part => part.name.ToLowerInvariant())],
+        ["axial", "coronal", "sagittal"]);
 
     /// <param name="tuning">Measure the tuning set instead of the held-out one.</param>
     public static void Run(int parallel, bool tuning)

@@ -400,7 +400,7 @@ public sealed class BrokerLink : IAsyncDisposable
         var handlers = ConnectFailed;
         if (handlers is not null)
         {
-            Guard(() => handlers(failure));
+            Guard(handlers, failure);
         }
     }
 
@@ -408,15 +408,16 @@ public sealed class BrokerLink : IAsyncDisposable
     {
         if (handlers is not null)
         {
-            Guard(handlers);
+            Guard(static raise => raise(), handlers);
         }
     }
 
-    private void Guard(Action handler)
+    // The state rides along instead of a closure: a received message passes here, one allocation less each.
+    private void Guard<TState>(Action<TState> handler, TState state)
     {
         try
         {
-            handler();
+            handler(state);
         }
 #pragma warning disable CA1031 // A failing handler must not end the link's loop.
         catch (Exception ex)
@@ -518,7 +519,7 @@ public sealed class BrokerLink : IAsyncDisposable
         if (handlers is not null)
         {
             var message = e.ApplicationMessage;
-            Guard(() => handlers(message.Topic, message.Payload));
+            Guard(static received => received.handlers(received.Topic, received.Payload), (handlers, message.Topic, message.Payload));
         }
 
         return Task.CompletedTask;

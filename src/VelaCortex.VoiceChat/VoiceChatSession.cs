@@ -35,6 +35,9 @@ public sealed class VoiceChatSession : IAsyncDisposable
 
     public SpeechGate Gate => _loop.Gate;
 
+    /// <summary>Where each speaker is heard from, for outputs that place voices.</summary>
+    public VoicePlacement Placement => _mixer.Placement;
+
     /// <summary>The room whose channel this headset should be in; null for none.</summary>
     public string? Room => _room;
 

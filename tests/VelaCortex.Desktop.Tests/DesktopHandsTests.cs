@@ -1,5 +1,4 @@
 using System.Numerics;
-using VelaCortex.Desktop.Configuration;
 using VelaCortex.Desktop.Hosting;
 using VelaCortex.Desktop.Input;
 using VelaCortex.Engine;
@@ -10,7 +9,7 @@ namespace VelaCortex.Desktop.Tests;
 public sealed class DesktopHandsTests
 {
     private static HeadsetHost Headset(params string[] args)
-        => HeadsetHost.CreateHeadless(DesktopSettings.Load(args, new Dictionary<string, string?>(), Path.GetTempPath()), "hands-device");
+        => HeadsetHost.CreateHeadless(OwnBrokerPort.Settings(args), "hands-device");
 
     [Fact]
     public void Scripted_fingertips_and_pinches_reach_the_skeletons_and_trackers_in_the_next_frame()

@@ -13,13 +13,11 @@ namespace VelaCortex.Desktop.Tests;
 [Trait("Category", "Integration")]
 public sealed class HeadsetHostTests
 {
-    private static DesktopSettings Settings(params string[] args) => DesktopSettings.Load(args, new Dictionary<string, string?>(), Path.GetTempPath());
-
     [Fact]
     public void Contributions_build_after_the_room_with_its_anchors_and_role()
     {
         var contribution = new RecordingContribution();
-        using var host = HeadsetHost.CreateHeadless(Settings("--role", "student", "--room", "room03_x"), "device-a", [contribution]);
+        using var host = HeadsetHost.CreateHeadless(OwnBrokerPort.Settings("--role", "student", "--room", "room03_x"), "device-a", [contribution]);
 
         var context = Assert.Single(contribution.Contexts);
         Assert.Equal(ClassroomRole.Student, context.Role);
@@ -34,7 +32,7 @@ public sealed class HeadsetHostTests
     public void Quit_ends_a_headless_run_with_its_exit_status_after_the_quit_hooks()
     {
         var quitter = new QuitAfterFrames(5, exitCode: 7);
-        using var host = new HeadsetHost(Settings("--headless", "--frames", "500"), "device-b", new ManualClock(), [quitter]);
+        using var host = new HeadsetHost(OwnBrokerPort.Settings("--headless", "--frames", "500"), "device-b", new ManualClock(), [quitter]);
 
         var exit = HeadlessRunner.Run(host);
 
@@ -47,7 +45,7 @@ public sealed class HeadsetHostTests
     public async Task A_headset_hosting_the_embedded_broker_connects_to_it_and_after_quit_has_stopped_it_once_stopped_completes()
     {
         var port = FreePort.Next();
-        using var host = HeadsetHost.CreateHeadless(Settings("--Broker:Port=" + port.ToString(CultureInfo.InvariantCulture), "--Broker:ConnectionDelayMs=0", "--Voice:Chat=false"), "teacher-1", [new MessagingPart()]);
+        using var host = HeadsetHost.CreateHeadless(OwnBrokerPort.Settings("--Broker:Port=" + port.ToString(CultureInfo.InvariantCulture), "--Broker:ConnectionDelayMs=0", "--Voice:Chat=false"), "teacher-1", [new MessagingPart()]);
         var receiver = host.Scene.FindFirst<MQTTReceiver>()!;
         await Eventually.WithinSecondsAsync(() => receiver.mqttClientConnected, 20, "connected to its own broker", () => host.Step(), pollMilliseconds: 2);
         Assert.True(host.LogCapture.Contains(LogLevel.Information, $"Broker: started the embedded broker on 127.0.0.1:{port}."));
@@ -63,8 +61,8 @@ public sealed class HeadsetHostTests
     [Fact]
     public void A_teacher_and_a_student_run_side_by_side_in_one_process()
     {
-        using var teacher = HeadsetHost.CreateHeadless(Settings(), "teacher-1");
-        using var student = HeadsetHost.CreateHeadless(Settings("--role", "student"), "student-1");
+        using var teacher = HeadsetHost.CreateHeadless(OwnBrokerPort.Settings(), "teacher-1");
+        using var student = HeadsetHost.CreateHeadless(OwnBrokerPort.Settings("--role", "student"), "student-1");
 
         teacher.Step(3);
         student.Step(2);
@@ -79,7 +77,7 @@ public sealed class HeadsetHostTests
     public void Frames_that_fall_behind_real_time_move_the_headsets_clock_over_the_time_lost()
     {
         var realTime = new ManualClock();
-        using var host = new HeadsetHost(Settings("--headless", "--frames", "10"), "device-c", new ManualClock(), [new StallOnce(realTime, frame: 3, seconds: 1.0)]);
+        using var host = new HeadsetHost(OwnBrokerPort.Settings("--headless", "--frames", "10"), "device-c", new ManualClock(), [new StallOnce(realTime, frame: 3, seconds: 1.0)]);
 
         HeadlessRunner.RunFrames([host], realTime);
 

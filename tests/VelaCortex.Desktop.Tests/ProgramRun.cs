@@ -9,18 +9,10 @@ internal sealed record ProgramRun(int ExitCode, string StandardOutput, string St
 
     public static string ProgramPath => Path.Combine(AppContext.BaseDirectory, "VelaCortex.dll");
 
-    /// <summary>
-    /// Runs the program with <paramref name="args"/>; a run that names no broker port gets a free one, so it never meets
-    /// the broker of whatever else runs on this machine on the default port.
-    /// </summary>
+    /// <summary>Runs the program with <paramref name="args"/>, on a broker port of its own unless they name one (<see cref="OwnBrokerPort"/>).</summary>
     public static async Task<ProgramRun> StartAsync(IEnumerable<string> args, IDictionary<string, string>? environment = null)
     {
-        List<string> arguments = [.. args];
-        if (!arguments.Exists(a => a.StartsWith("--Broker:Port", StringComparison.OrdinalIgnoreCase)))
-        {
-            arguments.Add("--Broker:Port=" + FreePort.Next().ToString(System.Globalization.CultureInfo.InvariantCulture));
-        }
-
+        var arguments = OwnBrokerPort.Added(args);
         var start = new ProcessStartInfo("dotnet")
         {
             RedirectStandardOutput = true,

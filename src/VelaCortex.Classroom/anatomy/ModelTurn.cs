@@ -41,6 +41,12 @@ public sealed class ModelTurn : Component
 
     public bool TurntableOn => turntable is { GameObject.ActiveSelf: true };
 
+    /// <summary>How the class's model is turned from where it stood at the start.</summary>
+    public Quaternion Turn => Quaternion.Normalize(Target * Quaternion.Inverse(_start));
+
+    /// <summary>Whether the model stands as at the start or turned about the vertical only.</summary>
+    public bool Upright => Vector3.Transform(Vector3.UnitY, Turn).Y > 0.9999f;
+
     private bool IsTeacher => typeMan is { userIsTeacher: true };
 
     /// <summary>Turns the model about the world's vertical by <paramref name="yawDegrees"/> and tilts it about <paramref name="tiltAxis"/> (the viewer's right).</summary>
@@ -55,6 +61,24 @@ public sealed class ModelTurn : Component
         var turned = Quaternion.Normalize(yaw * Transform.Rotation);
         var tilted = Quaternion.Normalize(Rotations.AngleAxis(tiltDegrees, tiltAxis) * turned);
         Transform.Rotation = LeansTooFar(tilted) ? turned : tilted;
+    }
+
+    /// <summary>
+    /// Leans an upright model's top toward <paramref name="viewer"/> by <paramref name="degrees"/>, about the horizontal
+    /// across the line of sight: a face cut level through the model, seen nearly edge on from beside it, turns to the viewer.
+    /// </summary>
+    public void LeanToward(Vector3 viewer, float degrees)
+    {
+        var toViewer = viewer - Transform.Position;
+        toViewer.Y = 0f;
+        if (!IsTeacher || !Upright || toViewer.LengthSquared() < 1e-8f)
+        {
+            return;
+        }
+
+        var across = Vector3.Normalize(Vector3.Cross(Vector3.UnitY, toViewer));
+        var leaned = Vector3.Transform(Vector3.UnitY, Rotations.AngleAxis(degrees, across));
+        TurnBy(0f, Vector3.Dot(leaned, toViewer) >= 0f ? degrees : -degrees, across);
     }
 
     /// <summary>The model back as it stood at the start, the turntable off.</summary>

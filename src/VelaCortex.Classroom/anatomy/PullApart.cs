@@ -48,7 +48,7 @@ public sealed class PullApart : Component
             throw new ArgumentOutOfRangeException(nameof(layout), layout, "No such layout.");
         }
 
-        foreach (var part in Hemispheres.Concat(DeepParts))
+        foreach (var part in Moving())
         {
             Home(part);
         }
@@ -57,11 +57,12 @@ public sealed class PullApart : Component
         _glide = GlideSeconds;
     }
 
+    // Every frame of every headset of a load run: indexed loops, since an interface's enumerator is a new object each time.
     protected override void OnFrame()
     {
-        foreach (var cap in Caps)
+        for (var i = 0; i < Caps.Count; i++)
         {
-            cap.Suppressed = _layout != ModelLayout.Together;
+            Caps[i].Suppressed = _layout != ModelLayout.Together;
         }
 
         if (_glide <= 0f)
@@ -71,11 +72,13 @@ public sealed class PullApart : Component
 
         _glide = MathF.Max(0f, _glide - Scene.Time.DeltaTime);
         var t = _glide <= 0f ? 1f : Math.Clamp(Scene.Time.DeltaTime / (_glide + Scene.Time.DeltaTime), 0f, 1f);
-        foreach (var part in Hemispheres.Concat(DeepParts))
+        foreach (var part in Moving())
         {
             part.LocalPosition = Vector3.Lerp(part.LocalPosition, TargetOf(part), t);
         }
     }
+
+    private IEnumerable<Transform> Moving() => Hemispheres.Concat(DeepParts);
 
     private Vector3 Home(Transform part)
     {

@@ -39,6 +39,9 @@ public sealed class SliceManager : Component
     public ButtonColorChanger? YButton;
     public ButtonColorChanger? ZButton;
 
+    /// <summary>The model's turn: a chosen cut runs along the model's own axes as it stands turned, so that a sagittal cut stays sagittal; none: the world's axes.</summary>
+    public ModelTurn? modelTurn;
+
     // The plane drawn on each slice model, as last applied; the materials only show it.
     private DrawnPlane[] _drawn = [];
 
@@ -62,23 +65,25 @@ public sealed class SliceManager : Component
 
     public void SelectDirectionPosX()
     {
-        SelectDirection(new Vector3(1f, 0f, 0f), currentSliceIndex);
+        SelectDirection(ModelAxis(new Vector3(1f, 0f, 0f)), currentSliceIndex);
         ShowDirectionButtons(x: true, y: false, z: false);
     }
 
     public void SelectDirectionNegY()
     {
-        SelectDirection(new Vector3(0f, -1f, 0f), currentSliceIndex);
+        SelectDirection(ModelAxis(new Vector3(0f, -1f, 0f)), currentSliceIndex);
         ShowDirectionButtons(x: false, y: true, z: false);
     }
 
     public void SelectDirectionPosZ()
     {
-        SelectDirection(new Vector3(0f, 0f, 1f), currentSliceIndex);
+        SelectDirection(ModelAxis(new Vector3(0f, 0f, 1f)), currentSliceIndex);
         ShowDirectionButtons(x: false, y: false, z: true);
     }
 
     public void SelectModel(int index) => currentSliceIndex = index;
+
+    private Vector3 ModelAxis(Vector3 axis) => modelTurn is null ? axis : Vector3.Normalize(Vector3.Transform(axis, modelTurn.Turn));
 
     /// <summary>Draws the plane through <paramref name="referencePosition"/> on slice model <paramref name="index"/>, moves its hatch, offers it for publishing.</summary>
     public void AdjustSlice(Vector3 referencePosition, int index)

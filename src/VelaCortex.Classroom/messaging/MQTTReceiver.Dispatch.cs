@@ -38,7 +38,7 @@ public sealed partial class MQTTReceiver
         // Binary and frequent (the poses): neither text nor worth a log line each.
         if (row?.BytesHandler is { } applyBytes)
         {
-            Apply(row, topic, () => applyBytes(this, message));
+            Apply(row, topic, static (receiver, bytes) => bytes.applyBytes(receiver, bytes.message), (applyBytes, message));
             return;
         }
 
@@ -49,7 +49,7 @@ public sealed partial class MQTTReceiver
             return;
         }
 
-        Apply(row, topic, () => handler(this, topic, text));
+        Apply(row, topic, static (receiver, received) => received.handler(receiver, received.topic, received.text), (handler, topic, text));
     }
 
     /// <summary>After the frame's messages: the counts of bad messages not logged one by one, once their quiet time is over.</summary>
@@ -59,11 +59,12 @@ public sealed partial class MQTTReceiver
         _notApplied?.Flush(Scene.Time.RealTime);
     }
 
-    private void Apply(SyncedTopic row, string topic, Action apply)
+    // The message rides along as state instead of in a closure: one allocation less for each message, poses included.
+    private void Apply<TMessage>(SyncedTopic row, string topic, Action<MQTTReceiver, TMessage> apply, TMessage message)
     {
         try
         {
-            apply();
+            apply(this, message);
         }
         catch (Exception ex) when (ex is FormatException or IndexOutOfRangeException or ArgumentException or InvalidOperationException)
         {

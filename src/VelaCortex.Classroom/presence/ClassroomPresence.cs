@@ -64,6 +64,7 @@ public sealed class ClassroomPresence : Component
     private string? _room;
     private long _raisedCount;
     private Motion? _motion;
+    private Func<uint, PresenceIdentity?>? _knownIdentity;
 
     /// <summary>This headset's presence number, random per run.</summary>
     public uint Id { get; } = BitConverter.ToUInt32(RandomNumberGenerator.GetBytes(4));
@@ -178,7 +179,7 @@ public sealed class ClassroomPresence : Component
     public void Apply(ReadOnlySpan<byte> payload)
     {
         Received++;
-        var message = PresenceWire.Read(payload);
+        var message = PresenceWire.Read(payload, _knownIdentity ??= KnownIdentity);
         if (message.Sender == Id)
         {
             return;
@@ -305,9 +306,10 @@ public sealed class ClassroomPresence : Component
             return false;
         }
 
-        foreach (var speaker in speakers)
+        // Indexed: once a frame for each person, and an interface's enumerator is a new object each time.
+        for (var i = 0; i < speakers.Count; i++)
         {
-            if (speaker.DeviceId == identity.DeviceId)
+            if (speakers[i].DeviceId == identity.DeviceId)
             {
                 return true;
             }
@@ -377,6 +379,8 @@ public sealed class ClassroomPresence : Component
             }
         }
     }
+
+    private PresenceIdentity? KnownIdentity(uint sender) => _byId.TryGetValue(sender, out var person) ? person.Identity : null;
 
     private void Forget(uint id)
     {
@@ -493,7 +497,10 @@ public sealed class ClassroomPresence : Component
         var radius = Math.Max(flat.Length(), 0.8f) + (0.25f * (step / 6));
         var angle = MathF.Atan2(flat.X, flat.Z) + (side * step * 0.45f);
         var position = new Vector3(model.X + (MathF.Sin(angle) * radius), headTransform.Position.Y, model.Z + (MathF.Cos(angle) * radius));
-        _motion = new Motion(headTransform.Position, headTransform.Rotation, position, Facing(position, model), Scene.Time.RealTime, turnSeconds);
+        // Where the program may not turn the view, the student is only moved, and the arrow shows the way to the model.
+        var facing = Scene.Xr.CanTurnView ? Facing(position, model) : headTransform.Rotation;
+        CalledSpot = Scene.Xr.CanTurnView ? null : model;
+        _motion = new Motion(headTransform.Position, headTransform.Rotation, position, facing, Scene.Time.RealTime, turnSeconds);
     }
 
     private void Move(double now)

@@ -86,8 +86,12 @@ public static class PresenceWire
         return bytes;
     }
 
+    /// <summary>
+    /// Reads a message; <paramref name="known"/> gives the identity already known of a sender, which is handed back when the
+    /// message repeats it (each sender repeats its identity every second, to every headset in the room).
+    /// </summary>
     /// <exception cref="FormatException">The bytes are no presence message: too short, an unknown kind, or a bad name.</exception>
-    public static PresenceMessage Read(ReadOnlySpan<byte> bytes)
+    public static PresenceMessage Read(ReadOnlySpan<byte> bytes, Func<uint, PresenceIdentity?>? known = null)
     {
         if (bytes.Length < LeaveBytes)
         {
@@ -137,9 +141,12 @@ public static class PresenceWire
             Need(bytes, at + 5, "identity");
             var teacher = bytes[at] == 1;
             var color = new Color(bytes[at + 1] / 255f, bytes[at + 2] / 255f, bytes[at + 3] / 255f);
-            var name = Text(bytes, at + 4, "name", out at);
-            var device = Text(bytes, at, "device identifier", out _);
-            identity = new PresenceIdentity(name, teacher, color, device);
+            var before = known?.Invoke(sender);
+            var name = Text(bytes, at + 4, "name", before?.Name, out at);
+            var device = Text(bytes, at, "device identifier", before?.DeviceId, out _);
+            identity = before is not null && ReferenceEquals(name, before.Name) && ReferenceEquals(device, before.DeviceId) && teacher == before.IsTeacher && color == before.Color
+                ? before
+                : new PresenceIdentity(name, teacher, color, device);
         }
 
         return new PresenceMessage(kind, sender, sequence, sent, (flags & HandRaisedFlag) != 0, pose, identity);
@@ -285,19 +292,32 @@ public static class PresenceWire
         }
     }
 
-    private static string Text(ReadOnlySpan<byte> bytes, int at, string what, out int next)
+    private static string Text(ReadOnlySpan<byte> bytes, int at, string what, string? known, out int next)
     {
         Need(bytes, at + 1, what);
         var length = bytes[at];
         Need(bytes, at + 1 + length, what);
         next = at + 1 + length;
+        var text = bytes.Slice(at + 1, length);
+        if (known is not null && Spells(text, known))
+        {
+            return known;
+        }
+
         try
         {
-            return StrictUtf8.GetString(bytes.Slice(at + 1, length));
+            return StrictUtf8.GetString(text);
         }
         catch (DecoderFallbackException error)
         {
             throw new FormatException($"the presence message's {what} is not UTF-8.", error);
         }
+    }
+
+    /// <summary>Whether <paramref name="utf8"/> is <paramref name="text"/>'s UTF-8 form, compared without a new string.</summary>
+    private static bool Spells(ReadOnlySpan<byte> utf8, string text)
+    {
+        Span<byte> encoded = stackalloc byte[byte.MaxValue];
+        return StrictUtf8.TryGetBytes(text, encoded, out var written) && encoded[..written].SequenceEqual(utf8);
     }
 }

@@ -28,6 +28,12 @@ public sealed class AvatarView : Component
     private readonly Dictionary<uint, Avatar> _avatars = [];
     private readonly HashSet<uint> _seen = [];
 
+    // The parts of one colour for everyone share a material, as each avatar's parts in its person's colour do: a room of
+    // thirty on every headset of a load run makes many avatars.
+    private readonly Material _visor = new("Face", new Color(0.08f, 0.09f, 0.12f));
+    private readonly Material _tagPlate = new("NamePlate", new Color(0.06f, 0.07f, 0.1f));
+    private readonly Material _speaking = new("SpeakingRing", new Color(1f, 1f, 1f));
+
     protected override void OnFrame()
     {
         if (presence is null || meshes is null)
@@ -37,12 +43,16 @@ public sealed class AvatarView : Component
 
         _seen.Clear();
         var eye = viewer?.Position ?? Vector3.Zero;
-        foreach (var person in presence.People)
+
+        // Indexed: every frame of every headset of a load run, and an interface's enumerator is a new object each time.
+        var people = presence.People;
+        for (var i = 0; i < people.Count; i++)
         {
+            var person = people[i];
             _seen.Add(person.Id);
             if (!_avatars.TryGetValue(person.Id, out var avatar))
             {
-                avatar = Avatar.Create(Scene, GameObject, meshes, person.Id);
+                avatar = Avatar.Create(Scene, GameObject, meshes, person.Id, this);
                 _avatars.Add(person.Id, avatar);
             }
 
@@ -69,8 +79,10 @@ public sealed class AvatarView : Component
         }
 
         var place = 1;
-        foreach (var other in presence.People)
+        var people = presence.People;
+        for (var i = 0; i < people.Count; i++)
         {
+            var other = people[i];
             if (other.HandRaised && other.HandRaisedOrder < person.HandRaisedOrder)
             {
                 place++;
@@ -82,16 +94,16 @@ public sealed class AvatarView : Component
 
     private sealed class Avatar
     {
-        private static readonly Color Visor = new(0.08f, 0.09f, 0.12f);
-        private static readonly Color TagPlate = new(0.06f, 0.07f, 0.1f);
-        private static readonly Color SpeakingColor = new(1f, 1f, 1f);
-
-        private Color _color;
+        private readonly Material _own;
         private string? _shownName;
         private int _shownPlace = -1;
-        private (PresencePose Pose, Vector3 Eye, bool Speaking, bool HandRaised) _shown;
+        private Shown _shown;
 
-        private Avatar(GameObject root) => Root = root;
+        private Avatar(GameObject root, Material own)
+        {
+            Root = root;
+            _own = own;
+        }
 
         public GameObject Root { get; }
 
@@ -115,28 +127,36 @@ public sealed class AvatarView : Component
 
         public required TextLabel TagText { get; init; }
 
-        public static Avatar Create(Engine.Scene scene, GameObject parent, SceneMeshes meshes, uint id)
+        public static Avatar Create(Engine.Scene scene, GameObject parent, SceneMeshes meshes, uint id, AvatarView view)
         {
             var root = scene.CreateObject("Avatar " + id.ToString("x8", CultureInfo.InvariantCulture), parent);
             var tag = scene.CreateObject("NameTag", root);
-            var avatar = new Avatar(root)
+            var own = new Material("Avatar", Color.White);
+            return new Avatar(root, own)
             {
-                Head = Part(scene, "Head", meshes.Sphere, root, new Vector3(0.2f, 0.22f, 0.2f)),
-                Face = Part(scene, "Face", meshes.Box, root, new Vector3(0.15f, 0.05f, 0.04f), Visor),
-                LeftHand = Part(scene, "LeftHand", meshes.Sphere, root, new Vector3(0.06f)),
-                RightHand = Part(scene, "RightHand", meshes.Sphere, root, new Vector3(0.06f)),
-                Ray = Part(scene, "Ray", meshes.Box, root, new Vector3(0.006f, 0.006f, 1f)),
-                Speaking = Part(scene, "SpeakingRing", meshes.Cylinder, root, new Vector3(0.27f, 0.015f, 0.27f), SpeakingColor),
-                RaisedHand = Part(scene, "RaisedHand", meshes.Sphere, root, new Vector3(0.08f)),
+                Head = Part(scene, "Head", meshes.Sphere, root, new Vector3(0.2f, 0.22f, 0.2f), own),
+                Face = Part(scene, "Face", meshes.Box, root, new Vector3(0.15f, 0.05f, 0.04f), view._visor),
+                LeftHand = Part(scene, "LeftHand", meshes.Sphere, root, new Vector3(0.06f), own),
+                RightHand = Part(scene, "RightHand", meshes.Sphere, root, new Vector3(0.06f), own),
+                Ray = Part(scene, "Ray", meshes.Box, root, new Vector3(0.006f, 0.006f, 1f), own),
+                Speaking = Part(scene, "SpeakingRing", meshes.Cylinder, root, new Vector3(0.27f, 0.015f, 0.27f), view._speaking),
+                RaisedHand = Part(scene, "RaisedHand", meshes.Sphere, root, new Vector3(0.08f), own),
                 Tag = tag,
-                Plate = Part(scene, "NamePlate", meshes.Box, tag, Vector3.One, TagPlate),
+                Plate = Part(scene, "NamePlate", meshes.Box, tag, Vector3.One, view._tagPlate),
                 TagText = tag.AddComponent(new TextLabel { Width = 1.2f }),
             };
-            return avatar;
         }
 
         public void Show(RemotePerson person, Vector3 eye, int raisedPlace)
         {
+            // A still person seen from a still head looks as it did: most avatars, most frames.
+            var shown = new Shown(person.Drawn, eye, person.Color, person.Speaking, person.HandRaised, person.Name, raisedPlace);
+            if (shown == _shown)
+            {
+                return;
+            }
+
+            _shown = shown;
             var pose = person.Drawn;
             var near = Vector3.Distance(pose.HeadPosition, eye) < InsideViewerMetres;
             Root.SetActive(!near);
@@ -145,22 +165,7 @@ public sealed class AvatarView : Component
                 return;
             }
 
-            // A still person seen by a still viewer looks as in the last frame: most avatars most of the time.
-            var shown = (pose, eye, person.Speaking, person.HandRaised);
-            if (shown == _shown && person.Color == _color && person.Name == _shownName && raisedPlace == _shownPlace)
-            {
-                return;
-            }
-
-            _shown = shown;
-            if (person.Color != _color)
-            {
-                _color = person.Color;
-                foreach (var part in new[] { Head, LeftHand, RightHand, Ray, RaisedHand })
-                {
-                    part.GetComponent<MeshRenderer>()!.SharedMaterial!.Color = _color;
-                }
-            }
+            _own.Color = person.Color;
 
             Head.Transform.SetPositionAndRotation(pose.HeadPosition, pose.HeadRotation);
             Face.Transform.SetPositionAndRotation(pose.HeadPosition + Vector3.Transform(new Vector3(0f, 0.02f, 0.09f), pose.HeadRotation), pose.HeadRotation);
@@ -184,7 +189,7 @@ public sealed class AvatarView : Component
             var height = Math.Max(MinimumTagHeight, TagHeightPerMetre * distance);
             Tag.Transform.SetPositionAndRotation(tagAt, SceneObjects.FacingAwayFrom(tagAt, eye));
             TagText.LineHeight = height;
-            TagText.Color = _color;
+            TagText.Color = person.Color;
             if (person.Name != _shownName || raisedPlace != _shownPlace)
             {
                 _shownName = person.Name;
@@ -200,11 +205,13 @@ public sealed class AvatarView : Component
             Plate.Transform.LocalScale = new Vector3(width + height, height * 1.5f, 0.005f);
         }
 
-        private static GameObject Part(Engine.Scene scene, string name, Mesh mesh, GameObject parent, Vector3 scale, Color? color = null)
+        private readonly record struct Shown(PresencePose Pose, Vector3 Eye, Color Color, bool Speaking, bool HandRaised, string Name, int RaisedPlace);
+
+        private static GameObject Part(Engine.Scene scene, string name, Mesh mesh, GameObject parent, Vector3 scale, Material material)
         {
             var part = scene.CreateObject(name, parent);
             part.Transform.LocalScale = scale;
-            part.AddComponent(new MeshRenderer { Mesh = mesh, SharedMaterial = new Material(name, color ?? Color.White) });
+            part.AddComponent(new MeshRenderer { Mesh = mesh, SharedMaterial = material });
             return part;
         }
     }

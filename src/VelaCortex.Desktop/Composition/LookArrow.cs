@@ -39,7 +39,8 @@ public sealed class LookArrow : Component
             return;
         }
 
-        if (presence.CalledSpot is not { } spot)
+        // While a call walks the user to a place, the way to the spot is only known on arrival.
+        if (presence.CalledSpot is not { } spot || presence.Moving)
         {
             arrow.SetActive(false);
             return;

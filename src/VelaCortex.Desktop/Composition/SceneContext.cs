@@ -1,3 +1,4 @@
+using VelaCortex.Desktop.Audio;
 using VelaCortex.Desktop.Configuration;
 using VelaCortex.Desktop.Input;
 using VelaCortex.Engine;
@@ -21,6 +22,8 @@ public sealed class SceneContext
         PanelAnchor = scene.CreateObject("PanelAnchor");
         ScreenAnchor = scene.CreateObject("ScreenAnchor");
     }
+
+    private MicrophoneCapture? _microphone;
 
     public Engine.Scene Scene { get; }
 
@@ -51,4 +54,22 @@ public sealed class SceneContext
 
     /// <summary>Shared meshes, so that renderers of the same shape share one upload.</summary>
     public SceneMeshes Meshes { get; } = new();
+
+    /// <summary>
+    /// The headset's one microphone capture, which the voice commands and the voice chat share: made when first asked
+    /// for, started when first listened to, ended at quit.
+    /// </summary>
+    internal MicrophoneCapture Microphone
+    {
+        get
+        {
+            if (_microphone is null)
+            {
+                _microphone = MicrophoneCapture.FromDefaultDevice(Log);
+                Scene.CreateObject("Microphone").AddComponent(new MicrophoneLifetime(_microphone));
+            }
+
+            return _microphone;
+        }
+    }
 }

@@ -1,13 +1,14 @@
 using System.Globalization;
 using VelaCortex.Classroom.Platform;
 using VelaCortex.Classroom.Voice;
+using VelaCortex.Desktop.Audio;
 using VelaCortex.Engine;
 
 namespace VelaCortex.Desktop.Speech;
 
 /// <summary>
 /// Spoken commands recognised on the machine by pocketsphinx with its US-English model, restricted to the grammar of the
-/// commands. Each utterance is heard on a thread of its own, from the default capture device or from a sound file
+/// commands. Each utterance is heard on a thread of its own, from the headset's microphone or from a sound file
 /// (<see cref="UtteranceHearing"/>); a sentence the decoder is unsure of is heard as nothing.
 /// </summary>
 internal sealed class PocketSphinxRecognizer : ISpeechRecognizer
@@ -15,6 +16,7 @@ internal sealed class PocketSphinxRecognizer : ISpeechRecognizer
     private readonly CommandVocabulary _vocabulary;
     private readonly string _modelDirectory;
     private readonly string? _soundFile;
+    private readonly MicrophoneCapture? _microphone;
     private readonly EngineLog _log;
     private readonly DirectoryInfo _files;
     private readonly Lock _lifecycle = new();
@@ -25,17 +27,24 @@ internal sealed class PocketSphinxRecognizer : ISpeechRecognizer
     private int _listening;
     private volatile bool _disposed;
 
-    /// <param name="soundFile">Hear every utterance from this file instead of the capture device.</param>
-    public PocketSphinxRecognizer(CommandVocabulary vocabulary, string modelDirectory, string? soundFile, EngineLog log)
+    /// <param name="soundFile">Hear every utterance from this file instead of the microphone.</param>
+    /// <param name="microphone">The headset's microphone, heard when there is no sound file.</param>
+    public PocketSphinxRecognizer(CommandVocabulary vocabulary, string modelDirectory, string? soundFile, EngineLog log, MicrophoneCapture? microphone = null)
     {
         ArgumentNullException.ThrowIfNull(vocabulary);
         ArgumentNullException.ThrowIfNull(log);
+        if (soundFile is null && microphone is null)
+        {
+            throw new ArgumentException("a sound file or the microphone to hear");
+        }
+
         _vocabulary = vocabulary;
         _modelDirectory = modelDirectory;
         _soundFile = soundFile;
+        _microphone = microphone;
         _log = log;
         _files = Directory.CreateTempSubdirectory("velacortex-speech-");
-        log.Info("Spoken commands: pocketsphinx, hearing " + (soundFile is null ? "the default capture device" : soundFile));
+        log.Info("Spoken commands: pocketsphinx, hearing " + (soundFile ?? "the microphone"));
     }
 
     /// <summary>Why pocketsphinx cannot run here, or null when it can.</summary>
@@ -159,11 +168,20 @@ internal sealed class PocketSphinxRecognizer : ISpeechRecognizer
 
     private string HearOneUtterance(PocketSphinxDecoder decoder, Action<string> partial)
     {
-        using var audio = SoxAudioInput.Open(_soundFile);
-        var heard = UtteranceHearing.Hear(decoder, audio.Samples, partial, () => _disposed);
-        if (heard.Text.Length == 0 && heard.AudioEnded && audio.ErrorsAtEnd() is { Length: > 0 } errors)
+        HeardUtterance heard;
+        if (_soundFile is null)
         {
-            _log.Warning("Audio input: " + errors);
+            using var microphone = new MicrophoneSpeechStream(_microphone!);
+            heard = UtteranceHearing.Hear(decoder, microphone, partial, () => _disposed);
+        }
+        else
+        {
+            using var audio = SoxAudioInput.Open(_soundFile);
+            heard = UtteranceHearing.Hear(decoder, audio.Samples, partial, () => _disposed);
+            if (heard.Text.Length == 0 && heard.AudioEnded && audio.ErrorsAtEnd() is { Length: > 0 } errors)
+            {
+                _log.Warning("Audio input: " + errors);
+            }
         }
 
         _log.Info(Describe(heard));

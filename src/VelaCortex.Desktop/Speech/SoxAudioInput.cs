@@ -5,8 +5,9 @@ using System.Text;
 namespace VelaCortex.Desktop.Speech;
 
 /// <summary>
-/// Audio for the recognizer through sox: the default capture device, or a sound file (any format sox reads), converted to
-/// 16 kHz, 16-bit little-endian mono samples on the process's output. Disposing ends the capture.
+/// Audio through sox: the default capture device (for the headset's one microphone capture), or a sound file (any format
+/// sox reads) for the recognizer, converted to 16-bit little-endian mono samples (16 kHz unless asked) on the process's
+/// output. Disposing ends the capture.
 /// </summary>
 internal sealed class SoxAudioInput : IDisposable
 {
@@ -45,9 +46,12 @@ internal sealed class SoxAudioInput : IDisposable
         }
     }
 
-    /// <summary>Starts reading <paramref name="soundFile"/>, or the default capture device when it is null.</summary>
+    /// <summary>
+    /// Starts reading <paramref name="soundFile"/>, or the default capture device when it is null, at
+    /// <paramref name="sampleRate"/> (the recognizer's 16 kHz unless said).
+    /// </summary>
     /// <exception cref="InvalidOperationException">sox is not installed.</exception>
-    public static SoxAudioInput Open(string? soundFile)
+    public static SoxAudioInput Open(string? soundFile, int sampleRate = PocketSphinxDecoder.SampleRate)
     {
         var start = new ProcessStartInfo(Program)
         {
@@ -58,7 +62,7 @@ internal sealed class SoxAudioInput : IDisposable
 
         // A full path, so that a file name can never be read as one of sox's options.
         string[] input = soundFile is null ? ["-d"] : [Path.GetFullPath(soundFile)];
-        string[] output = ["-t", "raw", "-r", PocketSphinxDecoder.SampleRate.ToString(CultureInfo.InvariantCulture), "-e", "signed-integer", "-b", "16", "-c", "1", "-L", "-"];
+        string[] output = ["-t", "raw", "-r", sampleRate.ToString(CultureInfo.InvariantCulture), "-e", "signed-integer", "-b", "16", "-c", "1", "-L", "-"];
         foreach (var argument in (string[])["-q", .. input, .. output])
         {
             start.ArgumentList.Add(argument);

@@ -1,3 +1,4 @@
+using VelaCortex.Desktop.Audio;
 using VelaCortex.Desktop.Configuration;
 using VelaCortex.Engine;
 using VelaCortex.VoiceChat;
@@ -8,10 +9,11 @@ namespace VelaCortex.Desktop.VoiceChat;
 
 /// <summary>
 /// A headset's voice chat session, made when the first voice server is announced (a headset that never hears of one
-/// never runs an audio thread), with its input (the chat's sound file, or the microphone) and outputs (a sound file, the
-/// speakers); stopped at quit. A headless run without a sound file only listens.
+/// never runs an audio thread), with its input (the chat's sound file, or the headset's microphone) and outputs (a sound
+/// file, the speakers); stopped at quit. A headset without a microphone (a headless run) and without a sound file only
+/// listens.
 /// </summary>
-internal sealed class HeadsetVoice(VoiceChatConfiguration settings, VoiceClientOptions client, bool headless, EngineLog log) : IAsyncDisposable
+internal sealed class HeadsetVoice(VoiceChatConfiguration settings, VoiceClientOptions client, MicrophoneCapture? microphone, EngineLog log) : IAsyncDisposable
 {
     private readonly Lock _gate = new();
     private readonly List<IDisposable> _owned = [];
@@ -90,14 +92,14 @@ internal sealed class HeadsetVoice(VoiceChatConfiguration settings, VoiceClientO
     {
         if (settings.ChatInputWav is not { } inputPath)
         {
-            // A headless run has no one speaking into it; a window listens to the default capture device.
-            if (headless || SoxMicrophoneInput.Open(log) is not { } microphone)
+            if (microphone is null)
             {
                 return new SilentInput();
             }
 
-            _owned.Add(microphone);
-            return microphone;
+            var heard = new MicrophoneVoiceInput(microphone);
+            _owned.Add(heard);
+            return heard;
         }
 
         try

@@ -5,8 +5,8 @@ using VelaCortex.VoiceChat.Audio;
 namespace VelaCortex.Desktop.VoiceChat;
 
 /// <summary>
-/// What the headset hears, through Raylib's audio device: the audio loop hands over its 20 ms frames, and the frame loop
-/// feeds them to a 48 kHz mono stream whenever the stream has played a buffer. More than <see cref="MaxQueuedFrames"/>
+/// What the headset hears, through Raylib's audio device, each speaker from where they stand: the audio loop hands over
+/// its placed 20 ms frames, and the frame loop feeds them to a 48 kHz stereo stream whenever the stream has played a buffer. More than <see cref="MaxQueuedFrames"/>
 /// waiting (a stalled frame loop) drops the oldest, so the delay stays short.
 /// </summary>
 internal sealed unsafe class RaylibVoiceOutput : IVoiceOutput, IDisposable
@@ -20,9 +20,11 @@ internal sealed unsafe class RaylibVoiceOutput : IVoiceOutput, IDisposable
     public RaylibVoiceOutput()
     {
         Raylib.SetAudioStreamBufferSizeDefault(VoiceFormat.FrameSamples);
-        _stream = Raylib.LoadAudioStream(VoiceFormat.SampleRate, 16, 1);
+        _stream = Raylib.LoadAudioStream(VoiceFormat.SampleRate, 16, 2);
         Raylib.PlayAudioStream(_stream);
     }
+
+    public bool IsStereo => true;
 
     public void Write(ReadOnlySpan<short> frame)
     {
@@ -40,7 +42,7 @@ internal sealed unsafe class RaylibVoiceOutput : IVoiceOutput, IDisposable
         {
             fixed (short* samples = frame)
             {
-                Raylib.UpdateAudioStream(_stream, samples, frame.Length);
+                Raylib.UpdateAudioStream(_stream, samples, frame.Length / 2);
             }
         }
     }

@@ -17,6 +17,13 @@ internal static class SpeakingIndicator
     private static string Speaking(IReadOnlyList<VoiceSpeaker> speakers)
     {
         ArgumentNullException.ThrowIfNull(speakers);
+
+        // Asked every frame: a silent room makes no garbage.
+        if (speakers.Count == 0)
+        {
+            return "";
+        }
+
         var teacher = speakers.Any(speaker => speaker.IsTeacher);
         var students = speakers.Count(speaker => !speaker.IsTeacher);
         var studentText = students == 1 ? "1 student" : $"{students} students";

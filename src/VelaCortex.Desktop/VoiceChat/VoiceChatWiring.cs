@@ -41,12 +41,13 @@ internal static class VoiceChatWiring
             UseUdp = settings.Udp,
             UdpLossPercent = settings.UdpLossPercent,
         };
-        var voice = new HeadsetVoice(settings, client, context.Settings.Headless, scene.Log);
+        // A headless run has no one speaking into it; a window speaks what the headset's microphone hears.
+        var voice = new HeadsetVoice(settings, client, context.Settings.Headless ? null : context.Microphone, scene.Log);
         var chat = new DesktopVoiceChat(voice, deviceId, self);
         receiver.Comms = chat;
         receiver.NetMan = new DesktopNetworkingClient(voice, scene.Log);
         receiver.VoiceActivity = chat;
-        scene.CreateObject("VoiceChat").AddComponent(new VoiceChatLifetime { Voice = voice, Chat = chat, Indicator = indicator });
+        scene.CreateObject("VoiceChat").AddComponent(new VoiceChatLifetime { Voice = voice, Chat = chat, Indicator = indicator, Head = context.Head.Transform });
         return token;
     }
 

@@ -5,7 +5,8 @@ namespace VelaCortex.VoiceChat.Audio;
 
 /// <summary>
 /// The voice path's own thread, one tick per 20 ms frame: the next frame of the input goes through the speech gate and,
-/// when sent, the encoder to the transport; the mixer's next frame goes to every output. The frame loop never waits on
+/// when sent, the encoder to the transport; the mixer's next frame goes to every output (placed in stereo to those that
+/// take it, the plain mono mix to the others). The frame loop never waits on
 /// it: it only reads whether this headset sends (<see cref="IsSending"/>).
 /// </summary>
 public sealed class VoiceAudioLoop : IDisposable
@@ -21,6 +22,7 @@ public sealed class VoiceAudioLoop : IDisposable
     private readonly OpusVoiceEncoder _encoder = new();
     private readonly short[] _captured = new short[VoiceFormat.FrameSamples];
     private readonly short[] _mixed = new short[VoiceFormat.FrameSamples];
+    private readonly short[] _placed;
     private readonly byte[] _opus = new byte[OpusVoiceEncoder.MaxPacketBytes];
     private readonly byte[] _packet = new byte[VoicePacket.MaxLength + 16];
     private readonly Thread _thread;
@@ -39,6 +41,9 @@ public sealed class VoiceAudioLoop : IDisposable
         _mixer = mixer ?? throw new ArgumentNullException(nameof(mixer));
         _outputs = outputs ?? throw new ArgumentNullException(nameof(outputs));
         _inRoom = inRoom ?? throw new ArgumentNullException(nameof(inRoom));
+
+        // The placed mix costs a pass of its own: only for a headset that plays it.
+        _placed = outputs.Any(output => output.IsStereo) ? new short[2 * VoiceFormat.FrameSamples] : [];
         _thread = new Thread(Run) { IsBackground = true, Name = "Voice audio", Priority = ThreadPriority.AboveNormal };
     }
 
@@ -71,10 +76,10 @@ public sealed class VoiceAudioLoop : IDisposable
         }
 
         _isSending = inRoom && Gate.IsSending;
-        _mixer.Mix(_mixed);
+        _mixer.Mix(_mixed, _placed);
         foreach (var output in _outputs)
         {
-            output.Write(_mixed);
+            output.Write(output.IsStereo ? _placed : _mixed);
         }
 
         Ticks++;

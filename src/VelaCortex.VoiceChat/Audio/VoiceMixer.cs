@@ -1,8 +1,9 @@
 namespace VelaCortex.VoiceChat.Audio;
 
 /// <summary>
-/// Every other user's voice, one stream each, summed into one frame per tick. Packets come in on the network's thread,
-/// frames go out on the audio thread.
+/// Every other user's voice, one stream each, summed into one frame per tick: a plain mono mix, and where asked a stereo
+/// one with each speaker at the gains of <see cref="Placement"/>. Packets come in on the network's thread, frames go out
+/// on the audio thread.
 /// </summary>
 public sealed class VoiceMixer
 {
@@ -13,6 +14,7 @@ public sealed class VoiceMixer
     private readonly Dictionary<uint, SpeakerStream> _streams = [];
     private readonly short[] _decoded = new short[VoiceFormat.FrameSamples];
     private readonly int[] _sum = new int[VoiceFormat.FrameSamples];
+    private readonly float[] _stereo = new float[2 * VoiceFormat.FrameSamples];
     private readonly List<uint> _idle = [];
 
     /// <summary>Takes one packet of <paramref name="session"/>'s voice.</summary>
@@ -40,10 +42,22 @@ public sealed class VoiceMixer
         }
     }
 
-    /// <summary>Mixes the next 20 ms into <paramref name="frame"/>.</summary>
-    public void Mix(Span<short> frame)
+    /// <summary>Where each speaker is heard from in the stereo mix.</summary>
+    public VoicePlacement Placement { get; } = new();
+
+    /// <summary>
+    /// Mixes the next 20 ms into <paramref name="frame"/>, and into <paramref name="stereo"/> (left and right interleaved,
+    /// twice as long) unless it is empty.
+    /// </summary>
+    public void Mix(Span<short> frame, Span<short> stereo)
     {
+        var placed = !stereo.IsEmpty;
         Array.Clear(_sum);
+        if (placed)
+        {
+            Array.Clear(_stereo);
+        }
+
         lock (_gate)
         {
             _idle.Clear();
@@ -55,6 +69,11 @@ public sealed class VoiceMixer
                     for (var i = 0; i < _sum.Length; i++)
                     {
                         _sum[i] += _decoded[i];
+                    }
+
+                    if (placed)
+                    {
+                        AddPlaced(Placement.GainOf(stream.Session));
                     }
                 }
                 else if (++stream.IdleTicks >= IdleTicksBeforeDrop)
@@ -72,6 +91,23 @@ public sealed class VoiceMixer
         for (var i = 0; i < frame.Length; i++)
         {
             frame[i] = (short)Math.Clamp(_sum[i], short.MinValue, short.MaxValue);
+        }
+
+        if (placed)
+        {
+            for (var i = 0; i < _stereo.Length; i++)
+            {
+                stereo[i] = (short)Math.Clamp(_stereo[i], short.MinValue, short.MaxValue);
+            }
+        }
+    }
+
+    private void AddPlaced(StereoGain gain)
+    {
+        for (var i = 0; i < _decoded.Length; i++)
+        {
+            _stereo[2 * i] += _decoded[i] * gain.Left;
+            _stereo[(2 * i) + 1] += _decoded[i] * gain.Right;
         }
     }
 

@@ -13,8 +13,10 @@ namespace VelaCortex.VoiceChat.Hosting;
 /// </summary>
 internal sealed class ServerWatchdog : IDisposable
 {
-    // $1 the server's process id, $2 its ini file (which its command line names), $3 its folder.
+    // $1 the server's process id, $2 its ini file (which its command line names), $3 its folder. The shell lets go of the
+    // headset's output at once: a reader of that output (a pipe, a test) would otherwise wait for the shell's end too.
     private const string Script = """
+        exec >/dev/null 2>&1
         cat >/dev/null
         if tr '\0' '\n' </proc/"$1"/cmdline 2>/dev/null | grep -qxF -- "$2"; then
             kill -TERM "$1"
@@ -50,12 +52,16 @@ internal sealed class ServerWatchdog : IDisposable
     /// <summary>The shell's process id, for tests.</summary>
     public int ProcessId => _shell.Id;
 
-    /// <summary>Ends the watchdog first (before its input closes, so it never acts), then lets its pipe go.</summary>
+    /// <summary>
+    /// Ends the watchdog first (before its input closes, so it never acts), then lets its pipe go, which ends its
+    /// <c>cat</c>. Only the shell is killed: killing a process tree stops each process before it kills it, and a shell
+    /// caught between the two stays stopped, holding its pipes.
+    /// </summary>
     public void Dispose()
     {
         try
         {
-            _shell.Kill(entireProcessTree: true);
+            _shell.Kill();
             _shell.WaitForExit();
         }
         catch (InvalidOperationException)

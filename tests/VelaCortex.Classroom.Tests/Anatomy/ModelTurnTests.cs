@@ -56,4 +56,29 @@ public sealed class ModelTurnTests
         var up = Vector3.Transform(Vector3.UnitY, turn.Transform.Rotation);
         Assert.True(up.Y > MathF.Cos(ModelTurn.MaximumTiltDegrees * MathF.PI / 180f) - 1e-4f, $"up {up}");
     }
+
+    [Theory]
+    [InlineData(0f, 0f, -2f)]
+    [InlineData(2f, 0.5f, 0f)]
+    [InlineData(-1f, 3f, 1f)]
+    public void A_lean_tips_an_upright_models_top_toward_the_viewer_once_and_a_student_never_leans(float x, float y, float z)
+    {
+        var (_, turn) = Headset(teacher: true);
+        var viewer = new Vector3(x, y, z);
+
+        turn.LeanToward(viewer, 35f);
+        var leaned = turn.Transform.Rotation;
+        turn.LeanToward(viewer, 35f);
+
+        var up = Vector3.Transform(Vector3.UnitY, leaned);
+        var toViewer = Vector3.Normalize(new Vector3(x, 0f, z));
+        Assert.Equal(35f, MathF.Acos(Math.Clamp(up.Y, -1f, 1f)) * 180f / MathF.PI, 2);
+        Assert.Equal(MathF.Sin(35f * MathF.PI / 180f), Vector3.Dot(up, toViewer), 3);
+        Assert.Equal(leaned, turn.Transform.Rotation);
+        Assert.False(turn.Upright);
+
+        var (_, student) = Headset(teacher: false);
+        student.LeanToward(viewer, 35f);
+        Assert.Equal(Quaternion.Identity, student.Transform.Rotation);
+    }
 }

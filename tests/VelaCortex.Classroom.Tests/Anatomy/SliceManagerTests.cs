@@ -122,6 +122,27 @@ public sealed class SliceManagerTests
         AssertClose(AnatomyFixture.ZoneCenter + (Vector3.Dot(InZone - AnatomyFixture.ZoneCenter, direction) * direction), slicer.hatches[0].Position);
     }
 
+    [Theory]
+    [InlineData("X", 0f, 0f, -1f)]
+    [InlineData("Y", 0f, -1f, 0f)]
+    [InlineData("Z", 1f, 0f, 0f)]
+    public void On_a_model_turned_a_quarter_about_the_vertical_a_cut_runs_along_the_models_own_axis(string button, float x, float y, float z)
+    {
+        var fixture = new AnatomyFixture(teacher: true).Connected();
+        var slicer = fixture.Slicer;
+        var model = fixture.Scene.CreateObject("BrainModel");
+        model.Transform.Rotation = Rotations.AngleAxis(30f, Vector3.UnitY);
+        slicer.modelTurn = model.AddComponent(new ModelTurn { typeMan = fixture.Harness.Role });
+        fixture.StepFrames();
+        slicer.modelTurn.TurnBy(90f, 0f, Vector3.UnitX);
+        Action select = button switch { "X" => slicer.SelectDirectionPosX, "Y" => slicer.SelectDirectionNegY, _ => slicer.SelectDirectionPosZ };
+
+        select();
+
+        // The start's own 30 degrees are not a turn: only the teacher's quarter turns the axes.
+        AssertClose(new Vector3(x, y, z), slicer.sliceDirections[0]);
+    }
+
     [Fact]
     public void Moves_are_published_at_most_once_per_0_4_seconds_and_a_refused_one_is_never_sent_later()
     {

@@ -51,6 +51,31 @@ public class PresenceWireTests
         Assert.Equal(identity?.IsTeacher, read.Identity?.IsTeacher);
     }
 
+    private static readonly PresenceIdentity Zoe = new("Zoë Ng", false, new Color(0.2f, 0.4f, 1f), "desktop-ab12-3");
+
+    public static TheoryData<string, PresenceIdentity> Identities => new()
+    {
+        { "the same", Zoe with { } },
+        { "renamed", new PresenceIdentity("Zoë N.", false, new Color(0.2f, 0.4f, 1f), "desktop-ab12-3") },
+        { "now teaching", new PresenceIdentity("Zoë Ng", true, new Color(0.2f, 0.4f, 1f), "desktop-ab12-3") },
+        { "recoloured", new PresenceIdentity("Zoë Ng", false, new Color(1f, 0.4f, 0.2f), "desktop-ab12-3") },
+        { "another headset", new PresenceIdentity("Zoë Ng", false, new Color(0.2f, 0.4f, 1f), "desktop-ab12-4") },
+    };
+
+    [Theory]
+    [MemberData(nameof(Identities))]
+    public void A_repeated_identity_reads_back_as_the_one_known_and_any_change_as_a_new_one(string change, PresenceIdentity sent)
+    {
+        var known = PresenceWire.Read(PresenceWire.Write(new PresenceMessage(PresenceMessageKind.PoseAndIdentity, 9, 1, 0, false, Pose, Zoe))).Identity!;
+        var wire = PresenceWire.Write(new PresenceMessage(PresenceMessageKind.PoseAndIdentity, 9, 2, 1000, false, Pose, sent));
+
+        var read = PresenceWire.Read(wire, sender => sender == 9 ? known : null).Identity!;
+
+        Assert.Equal((sent.Name, sent.IsTeacher, sent.DeviceId), (read.Name, read.IsTeacher, read.DeviceId));
+        Assert.Equal(change == "the same", ReferenceEquals(known, read));
+        Assert.False(ReferenceEquals(known, PresenceWire.Read(wire, _ => null).Identity), "unknown senders get an identity of their own");
+    }
+
     [Fact]
     public void Rotations_of_every_kind_survive_the_smallest_three_packing()
     {

@@ -1,5 +1,6 @@
 using System.Numerics;
 using VelaCortex.Classroom.Anatomy;
+using VelaCortex.Desktop.Composition;
 using VelaCortex.Desktop.Composition.Parts;
 using VelaCortex.Desktop.Configuration;
 using VelaCortex.Desktop.Hosting;
@@ -64,6 +65,32 @@ public sealed class ModelTurnOverBrokerTests : IDisposable
         var settings = DesktopSettings.Load(["--role", "student", "--Broker:Port=" + _pair.Port], new Dictionary<string, string?>(), Path.GetTempPath());
         using var late = HeadsetHost.CreateHeadless(settings, "student-late");
         await Eventually.WithinSecondsAsync(() => Near(Turn(late).Transform.Rotation, turned), 20, "the late student's model turned from the lesson state", () => { late.Step(); _pair.Teacher.Step(); }, pollMilliseconds: 2);
+    }
+
+    [Fact]
+    public async Task Cut_axial_leans_the_teachers_upright_model_toward_the_teacher_cuts_along_its_own_axis_and_the_students_model_follows()
+    {
+        await _pair.ConnectAsync();
+        var teacher = Turn(_pair.Teacher);
+        var axial = ControlPanel.Of(_pair.Teacher.Scene).Buttons.Single(b => b.Label.Text == BrainModelPart.CutAxial);
+
+        axial.Button.pressed.Invoke();
+        _pair.Teacher.Step();
+
+        var leaned = teacher.Transform.Rotation;
+        var top = Vector3.Transform(Vector3.UnitY, teacher.Turn);
+        var toTeacher = _pair.Teacher.Head.Transform.Position - teacher.Transform.Position;
+        toTeacher = Vector3.Normalize(toTeacher with { Y = 0f });
+        Assert.Equal(BrainModelPart.AxialLeanDegrees, MathF.Acos(top.Y) * 180f / MathF.PI, 1);
+        Assert.True(Vector3.Dot(top, toTeacher) > 0.5f, $"the model's top leans toward the teacher: {top}");
+        var slicer = _pair.Teacher.Scene.FindFirst<SliceManager>()!;
+        Tolerant.AssertNear(-top, slicer.sliceDirections[slicer.currentSliceIndex], 1e-4f);
+        await _pair.StepBothUntilAsync(() => Near(Turn(_pair.Student).Transform.Rotation, leaned), "the student's model leaned as the teacher's");
+
+        // Pressed again, the leaned model stays as it is.
+        axial.Button.pressed.Invoke();
+        _pair.Teacher.Step();
+        Assert.True(Near(teacher.Transform.Rotation, leaned));
     }
 
     private static ModelTurn Turn(HeadsetHost host) => host.Scene.FindFirst<ModelTurn>()!;

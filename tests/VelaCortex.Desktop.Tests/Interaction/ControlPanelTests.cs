@@ -3,7 +3,6 @@ using Raylib_cs;
 using VelaCortex.Classroom.Interaction;
 using VelaCortex.Desktop.Composition;
 using VelaCortex.Desktop.Composition.Parts;
-using VelaCortex.Desktop.Configuration;
 using VelaCortex.Desktop.Hosting;
 using VelaCortex.Engine;
 
@@ -16,8 +15,6 @@ public sealed class ControlPanelTests : IDisposable
     private readonly string _directory = Directory.CreateTempSubdirectory("velacortex-panel-").FullName;
 
     public void Dispose() => Directory.Delete(_directory, recursive: true);
-
-    private static DesktopSettings Settings(params string[] args) => DesktopSettings.Load(args, new Dictionary<string, string?>(), Path.GetTempPath());
 
     /// <summary>Adds two counting buttons to the panel, as a later contribution would.</summary>
     private sealed class ProbeButtons : ISceneContribution
@@ -41,7 +38,7 @@ public sealed class ControlPanelTests : IDisposable
     private static (HeadsetHost Host, ProbeButtons Probe) Headset()
     {
         var probe = new ProbeButtons();
-        var host = HeadsetHost.CreateHeadless(Settings(), "device-panel", [new ControlPanelPart(), probe]);
+        var host = HeadsetHost.CreateHeadless(OwnBrokerPort.Settings(), "device-panel", [new ControlPanelPart(), probe]);
         host.Step(3);
         return (host, probe);
     }

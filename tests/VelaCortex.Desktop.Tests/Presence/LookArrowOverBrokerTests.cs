@@ -10,7 +10,8 @@ namespace VelaCortex.Desktop.Tests.Presence;
 
 /// <summary>
 /// "Look here" on a student's headset whose runtime does not let the program turn the view (Xr:TurnView=false), over
-/// the embedded broker of the teacher's headset: an arrow at the edge of the view points the way until the spot is in view.
+/// the embedded broker of the teacher's headset: an arrow at the edge of the view points the way until the spot is in
+/// view, and "bring everyone to me" moves the student without turning it.
 /// </summary>
 [Trait("Category", "Integration")]
 public sealed class LookArrowOverBrokerTests : IDisposable
@@ -83,6 +84,28 @@ public sealed class LookArrowOverBrokerTests : IDisposable
         Call(head.Position + (head.Forward * 2f));
         await StepUntilAsync(() => student.CalledSpot is null, "the spot straight ahead counts as seen at once");
         Assert.False(arrow.arrow!.ActiveSelf);
+    }
+
+    [Fact]
+    public async Task Bring_everyone_to_me_moves_the_student_without_turning_it_and_the_arrow_shows_the_way_to_the_model()
+    {
+        var student = Presence(_student);
+        var arrow = _student.Scene.FindFirst<LookArrow>()!;
+        await StepUntilAsync(() => student.People.Count == 1 && Receiver(_student).SubscriptionRounds > 0, "the student sees the teacher");
+        // Across the model from the teacher, facing it: beside the teacher, facing the same way, the model is behind.
+        var head = _student.Head.Transform;
+        var (start, facing) = (head.Position, head.Rotation);
+
+        Presence(_teacher).CallGather();
+        await StepUntilAsync(() => student.Moving, "the student on the way");
+        await StepUntilAsync(() => !student.Moving, "the student arrived");
+        _student.Step(2);
+
+        Assert.True(Vector3.Distance(start, head.Position) > 0.3f, $"the student moved: {start} -> {head.Position}");
+        Assert.Equal(facing, head.Rotation);
+        Assert.NotNull(student.CalledSpot);
+        Tolerant.AssertNear(student.modelBounds.Center, student.CalledSpot.Value, 0.006f);
+        Assert.True(arrow.arrow!.ActiveSelf, "the arrow points to the model behind the student");
     }
 
     /// <summary>The teacher's call to look at <paramref name="spot"/>, as the teacher's headset sends it for the spot it points at.</summary>

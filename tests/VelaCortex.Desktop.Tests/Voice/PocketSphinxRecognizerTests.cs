@@ -78,18 +78,22 @@ public sealed class PocketSphinxRecognizerTests : IDisposable
         Assert.True(accepted.Count <= 2, $"took small talk {string.Join(", ", accepted)}: {log}");
     }
 
+    // A British voice between exact zeros: each of these was once heard as another command or as nothing.
     [SkippableTheory]
-    [InlineData("hide the thalamus")]
-    [InlineData("play the coronal video")]
-    [InlineData("move the cut back a little")]
-    [InlineData("put the marker here")]
-    public async Task A_command_between_exact_zeros_is_heard_as_it_is_in_a_quiet_room(string sentence)
+    [InlineData("hide the thalamus", "en-gb-x-rp", NoiseFloor.DigitalSilence)]
+    [InlineData("slide five", "en-gb-x-rp", NoiseFloor.DigitalSilence)]
+    [InlineData("display the hippocampus and amygdala", "en-gb-x-rp", NoiseFloor.DigitalSilence)]
+    [InlineData("show the cerebellum", "en-gb-x-rp", NoiseFloor.DigitalSilence)]
+    [InlineData("hide the thalamus", SpokenCommand.Voice, NoiseFloor.Noisy15Db)]
+    [InlineData("mute the students", SpokenCommand.Voice, NoiseFloor.Noisy15Db)]
+    [InlineData("put the marker here", SpokenCommand.Voice, NoiseFloor.Noisy15Db)]
+    public async Task A_command_is_heard_between_exact_zeros_and_over_a_busy_rooms_noise(string sentence, string voice, NoiseFloor floor)
     {
         // No microphone records exact zeros, but a gated one or a generated sound file does; the decoder once forced
         // words into them.
         SpokenCommand.SkipUnlessInstalled();
 
-        var (_, heard) = await HearAsync(SpokenUtterance.Say(sentence, SpokenCommand.Voice, NoiseFloor.DigitalSilence, _directory.FullName));
+        var (_, heard) = await HearAsync(SpokenUtterance.Say(sentence, voice, floor, _directory.FullName));
 
         Assert.True(sentence == heard, $"heard \"{heard}\"; {string.Join("; ", _log.Lines.Select(l => l.Message))}");
     }

@@ -18,7 +18,7 @@ public sealed class DesktopNetworkingClientTests
         var capture = new LogCapture();
         var log = new EngineLog();
         log.AddSink(capture);
-        await using var voice = new HeadsetVoice(new VoiceChatConfiguration(), new VoiceClientOptions { UserName = "Student-1" }, headless: true, log);
+        await using var voice = new HeadsetVoice(new VoiceChatConfiguration(), new VoiceClientOptions { UserName = "Student-1" }, microphone: null, log);
         var client = new DesktopNetworkingClient(voice, log) { HostAddress = announcement };
 
         client.StartClient();

@@ -18,10 +18,15 @@ internal sealed class HeadsetProcess : IAsyncDisposable
     }
 
     /// <param name="programPath">The program to run: the built one, or a copy of it (<see cref="ProgramCopy"/>).</param>
-    public static HeadsetProcess Start(IEnumerable<string> args, string? programPath = null)
+    public static HeadsetProcess Start(IEnumerable<string> args, string? programPath = null, IReadOnlyDictionary<string, string>? environment = null)
     {
         var program = programPath ?? ProgramRun.ProgramPath;
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false, WorkingDirectory = Path.GetDirectoryName(program)! };
+        foreach (var (name, value) in environment ?? new Dictionary<string, string>())
+        {
+            start.Environment[name] = value;
+        }
+
         start.ArgumentList.Add(program);
         foreach (var arg in args)
         {

@@ -40,6 +40,9 @@ public sealed class BrainModelPart : ISceneContribution
 
     public const string CutAxial = "Cut axial";
 
+    /// <summary>How far "Cut axial" leans an upright model's top toward the teacher: from the teacher's place a level face is seen nearly edge on.</summary>
+    public const float AxialLeanDegrees = 35f;
+
     public const string CutCoronal = "Cut coronal";
 
     /// <summary>The cells of the anatomy panel that show a page of part buttons: the largest page, a hemisphere's five lobes.</summary>
@@ -86,7 +89,7 @@ public sealed class BrainModelPart : ISceneContribution
         receiver.sliceMan = slicer;
         var marker = BuildMarker(context, receiver, slicer, center);
         var pullApart = CreatePullApart(assets, parts, root);
-        var steering = AddButtons(panel, receiver, slicer, assets, parts, context.IsTeacher ? () => AddPullApart(panel, pullApart) : null);
+        var steering = AddButtons(panel, receiver, slicer, assets, parts, context.Head.Transform, context.IsTeacher ? () => AddPullApart(panel, pullApart) : null);
         var caps = new List<SliceCap>();
         scene.CollectAll(caps);
         steering.AddRange(AddLessonButtons(panel, receiver, slicer, marker, caps));
@@ -298,7 +301,7 @@ public sealed class BrainModelPart : ISceneContribution
     /// headset never shows the part buttons, so it gets none (with two dozen parts they were most of what a headset of a
     /// load run builds): only the label and colouring per part that the receiver's tables keep in step.
     /// </summary>
-    private static List<ControlPanelButton> AddButtons(ControlPanel panel, MQTTReceiver receiver, SliceManager slicer, BrainModelAssets assets, IReadOnlyList<GameObject> parts, Func<ControlPanelButton>? addPullApart)
+    private static List<ControlPanelButton> AddButtons(ControlPanel panel, MQTTReceiver receiver, SliceManager slicer, BrainModelAssets assets, IReadOnlyList<GameObject> parts, Transform viewer, Func<ControlPanelButton>? addPullApart)
     {
         var added = new List<ControlPanelButton>();
         var labels = new TextLabel[parts.Count];
@@ -318,7 +321,11 @@ public sealed class BrainModelPart : ISceneContribution
         receiver.ButtonColorChangers = colourers;
 
         var cutX = panel.AddButton(CutSagittal, slicer.SelectDirectionPosX);
-        var cutY = panel.AddButton(CutAxial, slicer.SelectDirectionNegY);
+        var cutY = panel.AddButton(CutAxial, () =>
+        {
+            slicer.modelTurn?.LeanToward(viewer.Position, AxialLeanDegrees);
+            slicer.SelectDirectionNegY();
+        });
         var cutZ = panel.AddButton(CutCoronal, slicer.SelectDirectionPosZ);
         (slicer.XButton, slicer.YButton, slicer.ZButton) = (cutX.Colors, cutY.Colors, cutZ.Colors);
         added.AddRange([cutX, cutY, cutZ]);

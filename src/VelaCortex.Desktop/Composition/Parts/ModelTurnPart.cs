@@ -46,6 +46,10 @@ public sealed class ModelTurnPart : ISceneContribution
         table.SetActive(false);
         var turn = model.AddComponent(new ModelTurn { mqtt = receiver, typeMan = role, turntable = spin });
         receiver.modelTurn = turn;
+        if (scene.FindFirst<SliceManager>() is { } slicer)
+        {
+            slicer.modelTurn = turn;
+        }
         var other = context.Hands.OtherHand;
         model.AddComponent(new HandTurn
         {

@@ -164,7 +164,7 @@ public sealed class VoiceCommandPart : ISceneContribution
             return null;
         }
 
-        return new PocketSphinxRecognizer(vocabulary, settings.VoiceModelDirectory, settings.VoiceInputFile, context.Log);
+        return new PocketSphinxRecognizer(vocabulary, settings.VoiceModelDirectory, settings.VoiceInputFile, context.Log, settings.VoiceInputFile is null ? context.Microphone : null);
     }
 
     /// <summary>

@@ -22,6 +22,9 @@ internal sealed class MeasurementBroker : IAsyncDisposable
 
     public int Port { get; }
 
+    /// <summary>The broker's process, or null when it runs in this one.</summary>
+    public int? ProcessId => _mosquitto?.ProcessId ?? _embeddedProcess?.Id;
+
     /// <summary>
     /// "mosquitto" starts Debian's mosquitto (as the tests do); "embedded-process" the embedded broker in a process of its own (as on the
     /// teacher's headset, which shares it with one headset, not with a measurement's thousand clients); anything else
@@ -73,12 +76,7 @@ internal sealed class MeasurementBroker : IAsyncDisposable
 
     private static Process StartEmbeddedProcess(int port)
     {
-        // Run as "dotnet VelaCortex.Benchmarks.dll" or as its own executable.
-        var host = Environment.ProcessPath ?? throw new InvalidOperationException("This process has no path to start again.");
-        string[] arguments = Path.GetFileNameWithoutExtension(host) == "dotnet"
-            ? [typeof(MeasurementBroker).Assembly.Location, "--embedded-broker", port.ToString(CultureInfo.InvariantCulture)]
-            : ["--embedded-broker", port.ToString(CultureInfo.InvariantCulture)];
-        var start = new ProcessStartInfo(host, arguments) { UseShellExecute = false, RedirectStandardInput = true };
+        var start = BenchmarkProcess.StartInfo("--embedded-broker", port.ToString(CultureInfo.InvariantCulture));
 
         // The server collector, as the program runs it: the workstation one stops the broker for tens of milliseconds.
         start.Environment["DOTNET_gcServer"] = "1";

@@ -22,6 +22,7 @@ internal sealed class PresenceWireClient : IAsyncDisposable
     private readonly long[] _ages;
     private ushort _sequence;
     private long _received;
+    private long _sent;
     private long _lost;
 
     private PresenceWireClient(IMqttClient client, string room, PresenceIdentity identity, (Vector3 Position, Quaternion Rotation) place, float phase, int buckets)
@@ -42,6 +43,8 @@ internal sealed class PresenceWireClient : IAsyncDisposable
     public uint Id { get; } = (uint)Random.Shared.NextInt64(1, uint.MaxValue);
 
     public long Received => Interlocked.Read(ref _received);
+
+    public long Sent => Interlocked.Read(ref _sent);
 
     public long Lost => Interlocked.Read(ref _lost);
 
@@ -73,6 +76,7 @@ internal sealed class PresenceWireClient : IAsyncDisposable
 
         var (head, rotation) = moving ? Sway(_start, _facing, (float)seconds, _phase) : (_start, _facing);
         var pose = new PresencePose(head, rotation, head + new Vector3(-0.2f, -0.4f, 0.2f), head + new Vector3(0.2f, -0.4f, 0.2f), false, Vector3.UnitZ, 0f);
+        Interlocked.Increment(ref _sent);
         var kind = withIdentity ? PresenceMessageKind.PoseAndIdentity : PresenceMessageKind.Pose;
         var message = new PresenceMessage(kind, Id, unchecked(++_sequence), WallMilliseconds(), false, pose, withIdentity ? _identity : null);
         return _client.PublishAsync(new MqttApplicationMessageBuilder().WithTopic(_topic).WithPayload(PresenceWire.Write(message)).Build());

@@ -48,8 +48,11 @@ public static class Program
             case ["--fan-out", var broker, var students, var seconds]:
                 FanOutMeasurement.RunAsync(broker, int.Parse(students, CultureInfo.InvariantCulture), TimeSpan.FromSeconds(int.Parse(seconds, CultureInfo.InvariantCulture))).GetAwaiter().GetResult();
                 return;
-            case ["--presence-load", var broker, var headsets, var rooms, var movingShare, .. var whole] when whole.Length <= 1:
-                PresenceLoadMeasurement.RunAsync(broker, int.Parse(headsets, CultureInfo.InvariantCulture), int.Parse(rooms, CultureInfo.InvariantCulture), double.Parse(movingShare, CultureInfo.InvariantCulture), whole.Length == 1 ? int.Parse(whole[0], CultureInfo.InvariantCulture) : null).GetAwaiter().GetResult();
+            case ["--presence-load", var broker, var headsets, var rooms, var movingShare, .. var more] when more.Length <= 2:
+                PresenceLoadMeasurement.RunAsync(broker, int.Parse(headsets, CultureInfo.InvariantCulture), int.Parse(rooms, CultureInfo.InvariantCulture), double.Parse(movingShare, CultureInfo.InvariantCulture), more.Length >= 1 ? int.Parse(more[0], CultureInfo.InvariantCulture) : null, more.Length == 2 ? int.Parse(more[1], CultureInfo.InvariantCulture) : null).GetAwaiter().GetResult();
+                return;
+            case ["--presence-wire-child", var port, var headsets, var rooms, var whole, var child, var children]:
+                PresenceWireChild.RunAsync(int.Parse(port, CultureInfo.InvariantCulture), int.Parse(headsets, CultureInfo.InvariantCulture), int.Parse(rooms, CultureInfo.InvariantCulture), int.Parse(whole, CultureInfo.InvariantCulture), int.Parse(child, CultureInfo.InvariantCulture), int.Parse(children, CultureInfo.InvariantCulture)).GetAwaiter().GetResult();
                 return;
             case ["--embedded-broker", var port]:
                 MeasurementBroker.ServeEmbedded(int.Parse(port, CultureInfo.InvariantCulture));

@@ -27,6 +27,9 @@ public sealed class MosquittoBroker : IDisposable
 
     public int Port { get; }
 
+    /// <summary>The running broker's process id, for its CPU in a measurement.</summary>
+    public int? ProcessId => _process?.Id;
+
     private string ConfigFile => Path.Combine(_directory, "mosquitto.conf");
 
     private string PasswordFile => Path.Combine(_directory, "passwords");

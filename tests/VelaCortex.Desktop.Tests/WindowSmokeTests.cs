@@ -150,6 +150,44 @@ public sealed class WindowSmokeTests : IDisposable
         Assert.Equal(1, presses);
     }
 
+    [SkippableFact]
+    public async Task Keys_pressed_and_let_go_within_a_frame_open_the_command_line_and_send_the_typed_command()
+    {
+        WindowDisplay.Require();
+        RequireTool("xdotool");
+        var settings = DesktopSettings.Load(["--seconds", "60", "--room", "room95_keys", "--Broker:Port=" + FreePort.Next()], new Dictionary<string, string?>(), _directory);
+        using var host = new HeadsetHost(settings, "keys-window", new StopwatchClock());
+        var recorder = host.Scene.CreateObject("PauseRecorder").AddComponent<PauseRecorder>();
+        var typing = Task.Run(async () =>
+        {
+            var window = "";
+            try
+            {
+                await WaitFor(() => recorder.Frames > 5, "the window's first frames");
+                window = await XdotoolAsync("search", "--sync", "--name", "^VelaCortex - Teacher - keys$");
+                await XdotoolAsync("windowfocus", "--sync", window);
+
+                // xdotool's key sends the press and the release at once, through the X server's test extension.
+                await XdotoolAsync("key", "Return");
+                await XdotoolAsync("type", "--delay", "40", "hide the cerebellum");
+                await XdotoolAsync("key", "Return");
+                await WaitFor(() => host.LogCapture.Contains(LogLevel.Information, "Heard \"hide the cerebellum\": Hiding the cerebellum"), "the typed command's answer");
+            }
+            finally
+            {
+                if (window.Length > 0)
+                {
+                    await XdotoolAsync("key", "--window", window, "Escape");
+                }
+            }
+        });
+
+        var exit = WindowRunner.Run(host);
+        await typing;
+
+        Assert.Equal(0, exit);
+    }
+
     private static Task WaitFor(Func<bool> condition, string what) => Eventually.WithinSecondsAsync(condition, 20, what);
 
     private static async Task<string> XdotoolAsync(params string[] args)

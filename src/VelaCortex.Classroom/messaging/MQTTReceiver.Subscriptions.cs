@@ -40,6 +40,10 @@ public sealed partial class MQTTReceiver
             {
                 client?.Unsubscribe(Names(IsTeacher ? CatchUpTopics : [.. CatchUpTopics, .. StudentsCatchUpTopics], room));
             }
+            else if (HearsTeacherBeat)
+            {
+                client?.Unsubscribe(Names(StudentsCatchUpTopics, room));
+            }
 
             Comms?.LeaveRoom(membership);
             isConnected = false;
@@ -97,7 +101,7 @@ public sealed partial class MQTTReceiver
             if (!IsTeacher)
             {
                 Subscribe(subscriber, StudentsTopics, current);
-                if (FollowsLessonState)
+                if (HearsTeacherBeat)
                 {
                     Subscribe(subscriber, StudentsCatchUpTopics, current);
                 }

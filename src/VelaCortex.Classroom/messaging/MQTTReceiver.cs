@@ -83,6 +83,9 @@ public sealed partial class MQTTReceiver : BrokerClient
 
     private bool FollowsLessonState => lessonState is { catchUp: true };
 
+    // A student checks the lesson state and the teacher's calls against the room's teacher.
+    private bool HearsTeacherBeat => !IsTeacher && (FollowsLessonState || presence is not null);
+
     public void CheckDisconnect()
     {
         var checking = client;

@@ -24,6 +24,9 @@ public enum TopicListeners
     /// </summary>
     CatchingUp,
 
-    /// <summary>Students that follow the lesson state, after the room's live topics; left out when catch-up is off.</summary>
+    /// <summary>
+    /// Students that follow the lesson state or the people in the room, after the room's live topics; left out when
+    /// they follow neither.
+    /// </summary>
     StudentsCatchingUp,
 }

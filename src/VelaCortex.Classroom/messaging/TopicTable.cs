@@ -41,8 +41,8 @@ public static class TopicTable
         new(MqttTopics.Laser, TopicScope.Room, 0, Teacher + ": PubLaser", TopicListeners.NoHeadset, null, null),
         new(MqttTopics.Pulse, TopicScope.Room, 0, "a student's headset: MqttPulse every 2 s", TopicListeners.NoHeadset, null, null),
 
-        // Who the room's teacher is, and whether it is there: what a student checks a lesson state against.
-        new(MqttTopics.PulseTeacher, TopicScope.Room, 0, Teacher + ": MqttPulse every 2 s", TopicListeners.StudentsCatchingUp, OnStudents, static (r, _, text) => r.lessonState?.TeacherBeat(text)),
+        // Who the room's teacher is, and whether it is there: what a student checks a lesson state and a call against.
+        new(MqttTopics.PulseTeacher, TopicScope.Room, 0, Teacher + ": MqttPulse every 2 s", TopicListeners.StudentsCatchingUp, OnStudents, static (r, _, text) => r.ApplyTeacherBeat(text)),
     ];
 
     /// <summary>The rows of one scope that the headsets of <paramref name="listeners"/> subscribe to, in table order.</summary>

@@ -12,7 +12,7 @@ namespace VelaCortex.Classroom.Presence;
 /// keeps everyone else's from theirs, dropping a person who leaves or has been silent for <see cref="timeoutSeconds"/>.
 /// A student raises and lowers a hand; the teacher lowers any hand, calls the class to look at a spot and brings the
 /// class around. A student's view turns to the called spot, and walks to its place around the teacher, over
-/// <see cref="turnSeconds"/>.
+/// <see cref="turnSeconds"/>; it takes only the calls that name the teacher whose heartbeat the room hears.
 /// </summary>
 public sealed class ClassroomPresence : Component
 {
@@ -65,6 +65,8 @@ public sealed class ClassroomPresence : Component
     private long _raisedCount;
     private Motion? _motion;
     private Func<uint, PresenceIdentity?>? _knownIdentity;
+    private string? _roomTeacher;
+    private double _teacherHeardAt = double.NegativeInfinity;
 
     /// <summary>This headset's presence number, random per run.</summary>
     public uint Id { get; } = BitConverter.ToUInt32(RandomNumberGenerator.GetBytes(4));
@@ -72,6 +74,9 @@ public sealed class ClassroomPresence : Component
     public Color Color => IsTeacher ? PresenceColors.Teacher : PresenceColors.Of(Id);
 
     public bool IsTeacher => mqtt?.typeMan is { userIsTeacher: true };
+
+    /// <summary>The identifier this headset's heartbeat and calls carry.</summary>
+    private string DeviceId => mqtt?.dui ?? Scene.App.DeviceUniqueIdentifier;
 
     /// <summary>The others in the room, in the order they were first heard.</summary>
     public IReadOnlyList<RemotePerson> People => _people;
@@ -90,6 +95,12 @@ public sealed class ClassroomPresence : Component
 
     /// <summary>A call of the teacher is turning or moving this headset's view.</summary>
     public bool Moving => _motion is not null;
+
+    /// <summary>
+    /// The device identifier of the room's teacher, from its heartbeat (a topic a school's broker lets only the teacher
+    /// write), while one came within <see cref="LessonState.TeacherAwaySeconds"/>; null otherwise.
+    /// </summary>
+    public string? RoomTeacher => _roomTeacher is { } teacher && Scene.Time.RealTime - _teacherHeardAt <= LessonState.TeacherAwaySeconds ? teacher : null;
 
     /// <summary>Messages sent so far.</summary>
     public long Sent { get; private set; }
@@ -147,7 +158,7 @@ public sealed class ClassroomPresence : Component
             }
         }
 
-        mqtt?.PubRoom(MqttTopics.PresenceCall, PresenceCall.LowerHand(id));
+        Call(PresenceCall.LowerHand(id));
     }
 
     /// <summary>The teacher calls the class to look at what the teacher points at, or else looks at.</summary>
@@ -159,7 +170,7 @@ public sealed class ClassroomPresence : Component
         }
 
         var spot = SpotOfAttention();
-        mqtt?.PubRoom(MqttTopics.PresenceCall, PresenceCall.LookAt(spot));
+        Call(PresenceCall.LookAt(spot));
         return spot;
     }
 
@@ -172,7 +183,7 @@ public sealed class ClassroomPresence : Component
         }
 
         var at = (head ?? Transform).Position;
-        mqtt?.PubRoom(MqttTopics.PresenceCall, PresenceCall.GatherAt(at, modelBounds.Center));
+        Call(PresenceCall.GatherAt(at, modelBounds.Center));
     }
 
     /// <summary>Applies a received presence message; this headset's own come back from the broker and are passed over.</summary>
@@ -223,12 +234,31 @@ public sealed class ClassroomPresence : Component
         person.LooksAtModel = Meets(person.Target.HeadPosition, person.Target.Gaze);
     }
 
-    /// <summary>Applies a teacher's call: on a student's headset only.</summary>
-    public void ApplyCall(string text)
+    /// <summary>The room's teacher's heartbeat, whose payload is the teacher's device identifier.</summary>
+    public void TeacherBeat(string teacher)
+    {
+        _roomTeacher = teacher;
+        _teacherHeardAt = Scene.Time.RealTime;
+    }
+
+    /// <summary>Applies a teacher's call: on a student's headset only, and only the room's teacher's.</summary>
+    /// <exception cref="InvalidOperationException">The call names no caller or another than the room's teacher.</exception>
+    /// <exception cref="FormatException">The call is malformed.</exception>
+    public void ApplyCall(string received)
     {
         if (IsTeacher)
         {
             return;
+        }
+
+        // Anyone on the broker may publish here: who called comes first, whatever the call says.
+        var (text, caller) = PresenceCall.Split(received);
+        var teacher = RoomTeacher ?? throw new InvalidOperationException($"the call '{LogText.Shortened(received)}' came while this room's teacher is not heard; only the room's teacher calls the class.");
+        if (caller != teacher)
+        {
+            throw new InvalidOperationException(caller is null
+                ? $"the call '{LogText.Shortened(received)}' names no caller; this room's teacher is {teacher}."
+                : $"the call names the caller {LogText.Shortened(caller)}, and this room's teacher is {teacher}.");
         }
 
         if (text.StartsWith(PresenceCall.Look, StringComparison.Ordinal))
@@ -362,6 +392,7 @@ public sealed class ClassroomPresence : Component
 
         _room = current;
         CalledSpot = null;
+        _roomTeacher = null;
         _byId.Clear();
         _people.Clear();
         _lastSentAt = double.NegativeInfinity;
@@ -379,6 +410,8 @@ public sealed class ClassroomPresence : Component
             }
         }
     }
+
+    private void Call(string call) => mqtt?.PubRoom(MqttTopics.PresenceCall, PresenceCall.By(call, DeviceId));
 
     private PresenceIdentity? KnownIdentity(uint sender) => _byId.TryGetValue(sender, out var person) ? person.Identity : null;
 
@@ -418,7 +451,7 @@ public sealed class ClassroomPresence : Component
     private void Publish(string room, PresenceMessageKind kind, in PresencePose pose)
     {
         var identity = kind == PresenceMessageKind.PoseAndIdentity
-            ? new PresenceIdentity(displayName, IsTeacher, Color, mqtt?.dui ?? Scene.App.DeviceUniqueIdentifier)
+            ? new PresenceIdentity(displayName, IsTeacher, Color, DeviceId)
             : null;
         var message = new PresenceMessage(kind, Id, unchecked(++_sequence), WallMilliseconds, HandRaised, pose, identity);
         mqtt?.PublishPresence(room, PresenceWire.Write(message));

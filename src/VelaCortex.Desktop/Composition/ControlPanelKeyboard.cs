@@ -18,12 +18,12 @@ internal static class ControlPanelKeyboard
             return;
         }
 
-        if (Raylib.IsKeyPressed(NextButton))
+        if (FrameKeys.Pressed(NextButton))
         {
             panel.FocusNext();
         }
 
-        if (Raylib.IsKeyDown(Press) && panel.Focused is { IsReachable: true } focused)
+        if (FrameKeys.Down(Press) && panel.Focused is { IsReachable: true } focused)
         {
             hands.Poke(hands.DominantHand, focused.FacePoint);
         }

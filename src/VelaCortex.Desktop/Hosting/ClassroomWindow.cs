@@ -125,6 +125,7 @@ public sealed class ClassroomWindow : IDisposable
         var cells = Layout(_hosts.Count, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         ResizeViews(cells);
 
+        FrameKeys.BeginFrame();
         _commandField.Update(_speech);
         _input.Update(SceneRenderer.ToCamera3D(_teacher.Head), Raylib.GetFrameTime(), _commandField.IsOpen, cells[0]);
         if (!_commandField.IsOpen)

@@ -36,6 +36,7 @@ public static class WindowRunner
             var focus = new WindowFocus(host.Scene);
             while (!Raylib.WindowShouldClose())
             {
+                FrameKeys.BeginFrame();
                 commandField.Update(speech);
                 input.Update(SceneRenderer.ToCamera3D(host.Head), Raylib.GetFrameTime(), commandField.IsOpen);
                 if (!commandField.IsOpen)

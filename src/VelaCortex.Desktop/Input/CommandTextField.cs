@@ -26,11 +26,11 @@ internal sealed class CommandTextField
     {
         if (!IsOpen)
         {
-            if (Raylib.IsKeyPressed(KeyBindings.TypeCommand))
+            if (FrameKeys.Pressed(KeyBindings.TypeCommand))
             {
                 Open();
             }
-            else if (Raylib.IsKeyPressed(KeyBindings.WhatCanISay))
+            else if (FrameKeys.Pressed(KeyBindings.WhatCanISay))
             {
                 speech?.Submit(WhatCanISay);
             }
@@ -48,7 +48,7 @@ internal sealed class CommandTextField
             }
         }
 
-        if ((Raylib.IsKeyPressed(KeyboardKey.Backspace) || Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace)) && _text.Length > 0)
+        if ((FrameKeys.Pressed(KeyboardKey.Backspace) || Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace)) && _text.Length > 0)
         {
             _text.Length--;
             changed = true;
@@ -59,12 +59,12 @@ internal sealed class CommandTextField
             speech?.Type(Text);
         }
 
-        if (Raylib.IsKeyPressed(KeyBindings.TypeCommand))
+        if (FrameKeys.Pressed(KeyBindings.TypeCommand))
         {
             speech?.Submit(Text);
             Close();
         }
-        else if (Raylib.IsKeyPressed(KeyboardKey.Escape))
+        else if (FrameKeys.Pressed(KeyboardKey.Escape))
         {
             Close();
         }

@@ -27,7 +27,7 @@ internal sealed class DesktopInputDriver(Engine.Scene scene, DesktopHands hands,
     /// <param name="view">Where the camera's picture lies in the window; the whole window when null.</param>
     public void Update(Camera3D camera, float deltaTime, bool keyboardTaken, Rectangle? view = null)
     {
-        bool Down(KeyboardKey key) => !keyboardTaken && Raylib.IsKeyDown(key);
+        bool Down(KeyboardKey key) => !keyboardTaken && FrameKeys.Down(key);
         float Axis(KeyboardKey positive, KeyboardKey negative) => (Down(positive) ? 1f : 0f) - (Down(negative) ? 1f : 0f);
 
         var quickClick = _quickClicks?.LeftPressedSinceLastFrame() ?? false;
@@ -45,9 +45,9 @@ internal sealed class DesktopInputDriver(Engine.Scene scene, DesktopHands hands,
             PinchDominantIndex: Down(KeyBindings.PinchDominantIndex),
             PinchDominantMiddle: Down(KeyBindings.PinchDominantMiddle),
             PinchOtherIndex: Down(KeyBindings.PinchOtherIndex),
-            ResetView: !keyboardTaken && Raylib.IsKeyPressed(KeyBindings.ResetView),
-            TurnBack: !keyboardTaken && Raylib.IsKeyPressed(KeyBindings.TurnBack),
-            RaiseHand: !keyboardTaken && Raylib.IsKeyPressed(KeyBindings.RaiseHand),
+            ResetView: !keyboardTaken && FrameKeys.Pressed(KeyBindings.ResetView),
+            TurnBack: !keyboardTaken && FrameKeys.Pressed(KeyBindings.TurnBack),
+            RaiseHand: !keyboardTaken && FrameKeys.Pressed(KeyBindings.RaiseHand),
             GrabWithOtherHand: Down(KeyBindings.GrabWithOtherHand));
         _controls.Apply(input, deltaTime);
     }

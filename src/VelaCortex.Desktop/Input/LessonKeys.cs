@@ -10,8 +10,8 @@ internal static class LessonKeys
 
     public static void Update(Engine.Scene scene)
     {
-        var control = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
-        if (control && Raylib.IsKeyPressed(Undo))
+        var control = FrameKeys.Down(KeyboardKey.LeftControl) || FrameKeys.Down(KeyboardKey.RightControl);
+        if (control && FrameKeys.Pressed(Undo))
         {
             scene.FindFirst<LessonCommands>()?.Run(LessonCommands.UndoPhrase);
         }

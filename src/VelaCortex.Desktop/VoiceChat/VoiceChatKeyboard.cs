@@ -1,4 +1,5 @@
 using Raylib_cs;
+using VelaCortex.Desktop.Input;
 
 namespace VelaCortex.Desktop.VoiceChat;
 
@@ -21,8 +22,8 @@ internal static class VoiceChatKeyboard
             return;
         }
 
-        voice.Gate.PushToTalkHeld = Raylib.IsKeyDown(PushToTalk);
-        if (Raylib.IsKeyPressed(Mute))
+        voice.Gate.PushToTalkHeld = FrameKeys.Down(PushToTalk);
+        if (FrameKeys.Pressed(Mute))
         {
             voice.Gate.Muted = !voice.Gate.Muted;
             scene.Log.Info(voice.Gate.Muted ? "Voice chat: muted." : "Voice chat: unmuted.");
@@ -33,7 +34,7 @@ internal static class VoiceChatKeyboard
             return;
         }
 
-        if (Raylib.IsKeyPressed(MuteStudents))
+        if (FrameKeys.Pressed(MuteStudents))
         {
             if (floor.StudentsMuted)
             {
@@ -47,7 +48,7 @@ internal static class VoiceChatKeyboard
             scene.Log.Info(floor.StudentsMuted ? "Voice chat: the students are muted." : "Voice chat: the students may speak.");
         }
 
-        if (Raylib.IsKeyPressed(NextFloor) && session.Client.Session is { } self)
+        if (FrameKeys.Pressed(NextFloor) && session.Client.Session is { } self)
         {
             var holder = floor.GiveToNext(session.Client.UsersOfMyChannel(), self);
             scene.Log.Info(holder is { } given ? $"Voice chat: {session.Client.User(given)?.Name} has the floor." : "Voice chat: no student to give the floor to.");

@@ -111,7 +111,7 @@ public class ClassroomPresenceTests
         Assert.Equal(["Bo", "Ann"], f.Presence.RaisedHands.Select(p => p.Name));
         f.Presence.LowerHand(null);
         Assert.Empty(f.Presence.RaisedHands);
-        Assert.Equal([(f.Harness.Room(MqttTopics.PresenceCall), "lower 00000007"), (f.Harness.Room(MqttTopics.PresenceCall), "lower all")],
+        Assert.Equal([(f.Harness.Room(MqttTopics.PresenceCall), "lower 00000007- from headset-7"), (f.Harness.Room(MqttTopics.PresenceCall), "lower all- from headset-7")],
             f.Harness.Client.Published.Where(p => p.Topic.EndsWith("/call", StringComparison.Ordinal)));
     }
 
@@ -126,28 +126,67 @@ public class ClassroomPresenceTests
         Assert.True(Assert.Single(f.Sent).Message.HandRaised);
 
         var call = f.Harness.Room(MqttTopics.PresenceCall);
-        f.Harness.Receive(call, "lower 0badf00d");
+        f.TeacherBeats();
+        f.Harness.Receive(call, "lower 0badf00d- from teacher-1");
         Assert.True(f.Presence.HandRaised);
-        f.Harness.Receive(call, "lower " + f.Presence.Id.ToString("x8", System.Globalization.CultureInfo.InvariantCulture));
+        f.Harness.Receive(call, "lower " + f.Presence.Id.ToString("x8", System.Globalization.CultureInfo.InvariantCulture) + "- from teacher-1");
         Assert.False(f.Presence.HandRaised);
 
         var spot = new Vector3(2f, 1f, 1f);
-        f.Harness.Receive(call, "look (2.00, 1.00, 1.00)");
+        f.Harness.Receive(call, "look (2.00, 1.00, 1.00)- from teacher-1");
         f.Run(f.Presence.turnSeconds + 0.05);
         var toSpot = Vector3.Normalize(spot - f.Head.Position);
         Assert.True(Vector3.Dot(f.Head.Forward, toSpot) > 0.999f, $"the view turned to the spot: forward {f.Head.Forward}, toward {toSpot}");
 
-        f.Harness.Receive(call, "gather (0.00, 1.60, 0.00)- (0.00, 1.20, 1.00)");
+        f.Harness.Receive(call, "gather (0.00, 1.60, 0.00)- (0.00, 1.20, 1.00)- from teacher-1");
         f.Run(f.Presence.turnSeconds + 0.05);
         Assert.Equal(1f, Vector2.Distance(new Vector2(f.Head.Position.X, f.Head.Position.Z), new Vector2(0f, 1f)), 2);
         Assert.True(f.Presence.LooksAtModel, "facing the model after coming round");
 
         var before = f.Head.Position;
-        f.Harness.Receive(call, "look here");
-        f.Harness.Receive(call, "dance");
+        f.Harness.Receive(call, "look here- from teacher-1");
+        f.Harness.Receive(call, "dance- from teacher-1");
         f.Run(0.5);
         Assert.Equal(before, f.Head.Position);
         Assert.Contains(f.Harness.Capture.Lines, l => l.Level == LogLevel.Error && l.Message.Contains("look spot", StringComparison.Ordinal));
+    }
+
+    public static TheoryData<string, string, double> RefusedCalls => new()
+    {
+        { "look (2.00, 1.00, 1.00)- from forger", "names the caller forger, and this room's teacher is teacher-1", 0 },
+        { "look (2.00, 1.00, 1.00)", "names no caller; this room's teacher is teacher-1", 0 },
+        { "lower all- from ", "names no caller; this room's teacher is teacher-1", 0 },
+        { "gather (0.00, 1.60, 0.00)- (0.00, 1.20, 1.00)- from teacher-1", "came while this room's teacher is not heard", LessonState.TeacherAwaySeconds + 0.5 },
+    };
+
+    [Theory]
+    [MemberData(nameof(RefusedCalls))]
+    public void A_call_that_is_not_the_rooms_present_teachers_changes_nothing_and_a_flood_of_them_logs_one_line(string received, string refusal, double secondsSinceBeat)
+    {
+        var f = new PresenceFixture(teacher: false);
+        f.Presence.RaiseHand();
+        f.TeacherBeats();
+        f.Run(secondsSinceBeat);
+        var (position, rotation) = (f.Head.Position, f.Head.Rotation);
+        var call = f.Harness.Room(MqttTopics.PresenceCall);
+
+        for (var i = 0; i < 20; i++)
+        {
+            f.Harness.Receive(call, received);
+        }
+
+        f.Run(f.Presence.turnSeconds + 0.05);
+        Assert.Equal((position, rotation), (f.Head.Position, f.Head.Rotation));
+        Assert.True(f.Presence.HandRaised);
+        Assert.Null(f.Presence.CalledSpot);
+        Assert.False(f.Presence.Moving);
+        var line = Assert.Single(f.Harness.Capture.Lines, l => l.Level == LogLevel.Error);
+        Assert.Contains(refusal, line.Message, StringComparison.Ordinal);
+
+        // The teacher's own call still works.
+        f.TeacherBeats();
+        f.Harness.Receive(call, "lower all- from teacher-1");
+        Assert.False(f.Presence.HandRaised);
     }
 
     [Fact]

@@ -50,6 +50,9 @@ internal sealed class PresenceFixture
         }
     }
 
+    /// <summary>The heartbeat of the room's teacher "teacher-1" arrives.</summary>
+    public void TeacherBeats() => Harness.Receive(Harness.Room(MqttTopics.PulseTeacher), "teacher-1");
+
     /// <summary>Someone else's message arrives and the next frame applies it.</summary>
     public void Receive(PresenceMessage message)
     {

@@ -9,7 +9,8 @@ namespace VelaCortex.Desktop.Tests.Messaging;
 
 /// <summary>
 /// A retained lesson state that another client writes into the room, with Debian's mosquitto_pub: refused by the
-/// students and replaced by the teacher at once; and a broker ACL under which only the teacher's user may write it.
+/// students and replaced by the teacher at once; and a broker ACL under which only the teacher's user may write it, and
+/// the teacher's calls to the class.
 /// </summary>
 [Trait("Category", "Integration")]
 public class ForgedStateTests(ITestOutputHelper output)
@@ -82,7 +83,12 @@ public class ForgedStateTests(ITestOutputHelper output)
             await hologram.PublishUntilAsync(MqttTopics.RoomTopic(Room, MqttTopics.HoloBrain), "brain 3 20", () => !student.IsShown(3) && !teacher.IsShown(3));
         }
 
+        // The people in the room see each other, and a call that names the room's teacher, which a student's headset
+        // would follow, is the teacher's user's alone to send.
+        teacher.WaitUntil(() => teacher.Receiver.presence!.People.Count == 1, 10, "the teacher sees the student");
+        student.WaitUntil(() => student.Receiver.presence!.People.Count == 1, 10, "the student sees the teacher");
         await MosquittoPublishAsync(broker.Port, StateTopic, """{"version":{"teacher":"student","lessonId":"f0","sequence":1,"madeAt":"2026-12-25T10:00:00Z"}}""", "student", "s-secret");
+        await MosquittoPublishAsync(broker.Port, MqttTopics.RoomTopic(Room, MqttTopics.PresenceCall), "look (3.00, 1.00, 0.00)- from teacher-1", "student", "s-secret");
 
         // A message the student's user may send, sent after the forgery: once it is heard, the forgery has been dealt with.
         await using var watcher = await OutsideClient.ConnectAsync(broker.Port, "student", "s-secret");
@@ -92,6 +98,8 @@ public class ForgedStateTests(ITestOutputHelper output)
         await Eventually.WithinSecondsAsync(() => watcher.Received.Any(m => m.Payload == "probe"), 10, "the probe");
 
         Assert.All(watcher.Received.Where(m => m.Topic == StateTopic), m => Assert.Contains("\"teacher\":\"teacher-1\"", m.Payload, StringComparison.Ordinal));
+        Assert.DoesNotContain(watcher.Received, m => m.Topic.EndsWith(MqttTopics.PresenceCall, StringComparison.Ordinal));
+        Assert.False(student.Query(() => student.Receiver.presence!.Moving), "no call reached the student");
         Assert.DoesNotContain(teacher.Log.Lines, l => l.Message.StartsWith("Lesson: another client wrote", StringComparison.Ordinal));
         Assert.DoesNotContain(student.Log.Lines, l => l.Message.StartsWith("The lesson state was not applied", StringComparison.Ordinal));
         Assert.Equal([true, true, false, false], student.Query(() => student.Receiver.models.Take(4).Select(m => m.ActiveSelf).ToArray()));
@@ -106,6 +114,7 @@ public class ForgedStateTests(ITestOutputHelper output)
         user student
         topic read velacortex/#
         topic write velacortex/+/pulse
+        topic write velacortex/+/presence
 
         user hologram
         topic read velacortex/#

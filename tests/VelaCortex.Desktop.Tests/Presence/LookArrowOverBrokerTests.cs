@@ -39,7 +39,7 @@ public sealed class LookArrowOverBrokerTests : IDisposable
         var teacher = Presence(_teacher);
         var student = Presence(_student);
         var arrow = _student.Scene.FindFirst<LookArrow>()!;
-        await StepUntilAsync(() => teacher.People.Count == 1 && student.People.Count == 1 && Receiver(_student).SubscriptionRounds > 0, "both headsets see each other");
+        await StepUntilAsync(() => teacher.People.Count == 1 && student.People.Count == 1 && student.RoomTeacher is not null, "both headsets see each other");
 
         // A spot far to the student's right, behind the shoulder: out of view.
         var head = _student.Head.Transform;
@@ -74,7 +74,7 @@ public sealed class LookArrowOverBrokerTests : IDisposable
     {
         var student = Presence(_student);
         var arrow = _student.Scene.FindFirst<LookArrow>()!;
-        await StepUntilAsync(() => Presence(_teacher).People.Count == 1 && Receiver(_student).SubscriptionRounds > 0, "the teacher sees the student");
+        await StepUntilAsync(() => Presence(_teacher).People.Count == 1 && student.RoomTeacher is not null, "the teacher sees the student");
         var head = _student.Head.Transform;
 
         Call(head.Position + (head.Up * 2f) - (head.Forward * 0.2f));
@@ -91,7 +91,7 @@ public sealed class LookArrowOverBrokerTests : IDisposable
     {
         var student = Presence(_student);
         var arrow = _student.Scene.FindFirst<LookArrow>()!;
-        await StepUntilAsync(() => student.People.Count == 1 && Receiver(_student).SubscriptionRounds > 0, "the student sees the teacher");
+        await StepUntilAsync(() => student.People.Count == 1 && student.RoomTeacher is not null, "the student sees the teacher");
         // Across the model from the teacher, facing it: beside the teacher, facing the same way, the model is behind.
         var head = _student.Head.Transform;
         var (start, facing) = (head.Position, head.Rotation);
@@ -109,7 +109,7 @@ public sealed class LookArrowOverBrokerTests : IDisposable
     }
 
     /// <summary>The teacher's call to look at <paramref name="spot"/>, as the teacher's headset sends it for the spot it points at.</summary>
-    private void Call(Vector3 spot) => Receiver(_teacher).PubRoom(MqttTopics.PresenceCall, PresenceCall.LookAt(spot));
+    private void Call(Vector3 spot) => Receiver(_teacher).PubRoom(MqttTopics.PresenceCall, PresenceCall.By(PresenceCall.LookAt(spot), Receiver(_teacher).dui!));
 
     private Task StepUntilAsync(Func<bool> condition, string what)
         => Eventually.WithinSecondsAsync(condition, 20, what, () =>

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
 using System.Text.Json;
+using VelaCortex.Classroom.Messaging;
 using VelaCortex.Classroom.Presence;
 using VelaCortex.Desktop.Broker;
 using VelaCortex.Desktop.Composition.Parts;
@@ -13,7 +14,10 @@ using Xunit.Abstractions;
 
 namespace VelaCortex.Desktop.Tests.Presence;
 
-/// <summary>Headless headsets on the embedded broker of the first: who they see of each other, hands, calls, and a headset that dies.</summary>
+/// <summary>
+/// Headless headsets on the embedded broker of the first (or on a broker of their own): who they see of each other,
+/// hands, calls and forged calls, and a headset that dies.
+/// </summary>
 [Trait("Category", "Integration")]
 public sealed class PresenceOverBrokerTests(ITestOutputHelper output) : IDisposable
 {
@@ -88,6 +92,7 @@ public sealed class PresenceOverBrokerTests(ITestOutputHelper output) : IDisposa
         using var cy = Headset("student-2", teacher: false, port, "Cy", 2);
         using var dee = Headset("student-3", teacher: false, port, "Dee", 3);
         teacher.WaitUntil(() => Names(teacher).SetEquals(["Ben", "Cy", "Dee"]), 10, "the class by name");
+        HearTheTeacher(ben, cy, dee);
 
         foreach (var student in new[] { cy, dee, ben })
         {
@@ -120,10 +125,7 @@ public sealed class PresenceOverBrokerTests(ITestOutputHelper output) : IDisposa
         try
         {
             teacher.WaitUntil(() => Names(teacher).Count == 3, 10, "the class");
-            foreach (var student in students)
-            {
-                student.WaitUntil(() => student.Receiver.SubscriptionRounds > 0, 10, "the student subscribed");
-            }
+            HearTheTeacher(students);
 
             var watches = students.Select(s => s.Query(() => s.Scene.CreateObject("TurnWatch").AddComponent(new TurnWatch { presence = Presence(s) }))).ToArray();
 
@@ -156,6 +158,46 @@ public sealed class PresenceOverBrokerTests(ITestOutputHelper output) : IDisposa
         }
     }
 
+    [Theory]
+    [InlineData("mosquitto")]
+    [InlineData("embedded")]
+    public async Task Calls_of_anyone_but_the_rooms_teacher_change_nothing_with_one_line_and_the_teachers_own_call_still_works(string kind)
+    {
+        await using var broker = await TestBroker.StartAsync(kind);
+        using var teacher = Headset("teacher-1", teacher: true, broker.Port, "Ada", 0, host: "127.0.0.1");
+        using var student = Headset("student-1", teacher: false, broker.Port, "Ben", 1, host: "127.0.0.1");
+        student.WaitUntil(() => Presence(student).People.Count == 1, 15, "the student sees the teacher");
+        HearTheTeacher(student);
+        student.Do(Presence(student).RaiseHand);
+        teacher.WaitUntil(() => Presence(teacher).RaisedHands.Any(), 5, "the student's hand up");
+        var before = student.Query(() => (student.Host.Head.Transform.Position, student.Host.Head.Transform.Rotation));
+
+        // Another client of the broker calls as the teacher would, naming someone else or no one.
+        var call = MqttTopics.RoomTopic(Room, MqttTopics.PresenceCall);
+        string[] forgeries = ["look (3.00, 1.00, 0.00)- from forger", "gather (2.00, 1.60, 0.00)- (0.00, 1.20, 1.00)", "lower all- from student-1"];
+        await using (var forger = await OutsideClient.ConnectAsync(broker.Port))
+        {
+            foreach (var forged in forgeries)
+            {
+                await forger.PublishAsync(call, forged);
+            }
+        }
+
+        student.WaitUntil(() => student.Log.Lines.Any(l => l.Message.EndsWith(": " + forgeries[^1], StringComparison.Ordinal)), 10, "the last forgery arrived");
+        Assert.Equal(before, student.Query(() => (student.Host.Head.Transform.Position, student.Host.Head.Transform.Rotation)));
+        Assert.True(student.Query(() => Presence(student).HandRaised && !Presence(student).Moving && Presence(student).CalledSpot is null));
+        var refusal = Assert.Single(student.Log.Lines, l => l.Level == Engine.LogLevel.Error && l.Message.Contains(call, StringComparison.Ordinal));
+        Assert.StartsWith($"MQTT message on {call} not applied: InvalidOperationException: the call names the caller forger, and this room's teacher is teacher-1", refusal.Message, StringComparison.Ordinal);
+
+        var spot = teacher.Query(() =>
+        {
+            teacher.Host.Head.Transform.Rotation = Quaternion.CreateFromYawPitchRoll(0.5f, -0.1f, 0f);
+            return Presence(teacher).CallLookHere();
+        });
+        teacher.Do(() => Presence(teacher).LowerHand(null));
+        student.WaitUntil(() => Facing(student, spot!.Value) > 0.998f && !Presence(student).HandRaised, 5, "the teacher's call turned the view and lowered the hand");
+    }
+
     [Fact]
     public void Bring_everyone_to_me_puts_each_student_at_a_place_of_its_own_beside_the_teacher_facing_the_model()
     {
@@ -168,6 +210,8 @@ public sealed class PresenceOverBrokerTests(ITestOutputHelper output) : IDisposa
             {
                 student.WaitUntil(() => Presence(student).People.Count == 3, 10, "the others");
             }
+
+            HearTheTeacher(students);
 
             // The teacher walks round to the model's left first.
             var model = teacher.Query(() =>
@@ -268,13 +312,22 @@ public sealed class PresenceOverBrokerTests(ITestOutputHelper output) : IDisposa
         }
     }
 
-    private static HeadlessHeadset Headset(string device, bool teacher, int port, string name, int place, bool withDirectory = false)
-        => new(device, teacher, port, room: Room, host: null, name: name, place: place,
+    private static HeadlessHeadset Headset(string device, bool teacher, int port, string name, int place, bool withDirectory = false, string? host = null)
+        => new(device, teacher, port, room: Room, host: host, name: name, place: place,
             contributions: withDirectory
                 ? [new ControlPanelPart(), new MessagingPart(), new RoomMenuPart(), new PresencePart()]
                 : [new ControlPanelPart(), new MessagingPart(), new PresencePart()]);
 
     private static ClassroomPresence Presence(HeadlessHeadset headset) => headset.Receiver.presence!;
+
+    /// <summary>Until each student has heard the teacher's heartbeat: before it, every call is refused.</summary>
+    private static void HearTheTeacher(params HeadlessHeadset[] students)
+    {
+        foreach (var student in students)
+        {
+            student.WaitUntil(() => Presence(student).RoomTeacher == "teacher-1", 10, "the student hears the teacher");
+        }
+    }
 
     /// <summary>Between frames only: inside a wait's condition.</summary>
     private static HashSet<string> Names(HeadlessHeadset headset) => [.. Presence(headset).People.Select(p => p.Name)];

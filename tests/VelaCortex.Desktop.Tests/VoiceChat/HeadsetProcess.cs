@@ -91,7 +91,9 @@ internal sealed class HeadsetProcess : IAsyncDisposable
     {
         if (!_process.HasExited)
         {
-            _process.Kill(entireProcessTree: true);
+            // The headset alone: what it started ends with it (its voice server through the server's watchdog), and a
+            // kill of the whole tree would stop that watchdog first, leaving it stopped should the kill not reach it.
+            _process.Kill();
             await _process.WaitForExitAsync();
         }
 

@@ -34,7 +34,7 @@ for ((round = 1; round <= rounds; round++)); do
     done
   done
 done
-median() { tr ' ' '\n' | grep -v '^$' | sort -g | awk '{ v[NR] = $1 } END { print v[int((NR + 1) / 2)] }'; }
+median() { tr ' ' '\n' | { grep -v '^$' || true; } | sort -g | awk '{ v[NR] = $1 } END { print v[int((NR + 1) / 2)] }'; }
 printf '%-20s' case
 for name in "${names[@]}"; do printf '%10s %10s %10s' "$name fps" "x student" "ms/frame"; done
 echo
@@ -43,7 +43,7 @@ for kind in "${cases[@]}"; do
   for name in "${names[@]}"; do
     m=$(echo "${results[$name,$kind]}" | median)
     reference=$(echo "${results[$name,student]}" | median)
-    ms=$(echo "${processor[$name,$kind]}" | tr ' ' '\n' | grep -v '^-*$' | median)
+    ms=$(echo "${processor[$name,$kind]}" | tr ' ' '\n' | { grep -v '^-*$' || true; } | median)
     printf '%10s %10s %10s' "$m" "$(awk -v a="$m" -v b="$reference" 'BEGIN { printf "%.2f", a / b }')" "${ms:--}"
   done
   echo

@@ -33,7 +33,7 @@ public sealed class SceneRenderer : IDisposable
     private readonly GpuTextures _textures = new();
     private readonly LabelTextures _labels = new();
     private readonly PanelPictures _pictures = new();
-    private readonly Engine.Mesh _skyMesh = Primitives.Sphere(48, 24);
+    private readonly Engine.Mesh _skyMesh = SkySphere.Create(48, 24);
     private readonly Engine.Mesh _labelQuad;
     private readonly List<MeshRenderer> _renderers = [];
     private readonly List<TextLabel> _labelComponents = [];

@@ -203,6 +203,10 @@ public class ClassroomPresenceTests
         Assert.Empty(f.Presence.People);
         Assert.Contains(f.Harness.Client.Calls, c => c.StartsWith("unsub ", StringComparison.Ordinal) && c.Contains(old + " ", StringComparison.Ordinal));
         Assert.Contains(f.Harness.Client.Calls, c => c == "sub velacortex/room07_Anatomy/presence@0 velacortex/room07_Anatomy/presence/call@0");
+
+        // Without a lesson state to follow, the student still hears the teacher's heartbeat that the calls are checked against.
+        Assert.Contains(f.Harness.Client.Calls, c => c == "unsub " + old.Replace("/presence", "/pulseTeacher", StringComparison.Ordinal));
+        Assert.Contains(f.Harness.Client.Calls, c => c == "sub velacortex/room07_Anatomy/pulseTeacher@0");
         var sent = f.Sent;
         Assert.Equal((old, PresenceMessageKind.Leave), (sent[0].Topic, sent[0].Message.Kind));
         Assert.Equal(("velacortex/room07_Anatomy/presence", PresenceMessageKind.PoseAndIdentity), (sent[1].Topic, sent[1].Message.Kind));

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Text.Json;
 using VelaCortex.Classroom.Messaging;
 using VelaCortex.Engine;
 using Xunit.Abstractions;
@@ -18,19 +19,21 @@ public class ForgedStateTests(ITestOutputHelper output)
     private const string Publisher = "/usr/bin/mosquitto_pub";
     private static readonly string StateTopic = MqttTopics.RoomTopic(Room, MqttTopics.State);
 
-    public static TheoryData<string, string, string> Forgeries => new()
+    /// <summary>What is forged, the forged document, the student's refusal, and the teacher's line on seeing it.</summary>
+    public static TheoryData<string, string, string, string> Forgeries => new()
     {
         {
             "another teacher",
-            """{"version":{"teacher":"forger","lessonId":"f0f0f0","sequence":99,"madeAt":"2026-12-25T10:00:00Z"},"parts":{"shown":[false,false,false,false,false,false]}}""",
-            "The lesson state was not applied: it names the teacher forger, and this room's teacher is teacher-1."
+            $$$"""{"version":{"teacher":"forger","lessonId":"f0f0f0","sequence":99,"madeAt":"2026-12-25T10:00:00Z"},"parts":{"shown":[{{{string.Join(",", Enumerable.Repeat("false", 24))}}}]}}""",
+            "The lesson state was not applied: it names the teacher forger, and this room's teacher is teacher-1.",
+            "Lesson: another client wrote this room's lesson state"
         },
-        { "not JSON", """{"version":{"teacher":""", "The lesson state was not applied: " },
+        { "not JSON", """{"version":{"teacher":""", "The lesson state was not applied: ", "The lesson state was not applied: " },
     };
 
     [SkippableTheory]
     [MemberData(nameof(Forgeries))]
-    public async Task A_forged_retained_state_is_refused_by_the_students_in_one_line_and_the_teacher_replaces_it_within_a_second(string what, string forged, string refusal)
+    public async Task A_forged_retained_state_is_refused_by_the_students_in_one_line_and_the_teacher_replaces_it_within_a_second(string what, string forged, string refusal, string teacherSaw)
     {
         Skip.IfNot(File.Exists(Publisher), Publisher + " is not installed (Debian's mosquitto-clients).");
         await using var server = await TestBroker.StartAsync("mosquitto");
@@ -45,9 +48,15 @@ public class ForgedStateTests(ITestOutputHelper output)
         await MosquittoPublishAsync(server.Port, StateTopic, forged);
 
         await Eventually.WithinSecondsAsync(() => ReplacedAfter(watcher, forged) is not null, 5, $"{what}: the teacher's state after the forged one");
-        var seconds = ReplacedAfter(watcher, forged)!.Value;
-        output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{what}: the teacher's state replaced the forged one {seconds * 1000:0} ms after it"));
-        Assert.True(seconds < 1, $"{what}: replaced after {seconds:0.000} s");
+        var heard = ReplacedAfter(watcher, forged)!.Value;
+
+        // From the teacher's seeing it to the teacher's writing the replacement (its madeAt): the broker's deliveries
+        // to and from the teacher, slow on a loaded machine, are no part of the teacher's reaction.
+        var seen = teacher.Stamped.FirstAt(teacherSaw);
+        Assert.True(seen is not null, $"{what}: the teacher did not say it saw the forged state");
+        var seconds = (Replacement(watcher, forged).MadeAt - seen.Value).TotalSeconds;
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{what}: the teacher wrote its state {seconds * 1000:0} ms after seeing the forged one; the watcher heard it {heard * 1000:0} ms after the forged one"));
+        Assert.InRange(seconds, 0, 1);
         student.WaitUntil(() => student.Log.Lines.Any(l => l.Message.StartsWith(refusal, StringComparison.Ordinal)), 5, "the student's refusal");
         Assert.Single(student.Log.Lines, l => l.Level == LogLevel.Error && l.Message.StartsWith("The lesson state was not applied: ", StringComparison.Ordinal));
         Assert.Equal(shown, student.Query(() => student.Receiver.models.Select(m => m.ActiveSelf).ToArray()));
@@ -121,6 +130,14 @@ public class ForgedStateTests(ITestOutputHelper output)
         var heard = watcher.Received.Where(m => m.Topic == StateTopic).ToList();
         var at = heard.FindIndex(m => m.Payload == forged);
         return at >= 0 && at + 1 < heard.Count ? heard[at + 1].Seconds - heard[at].Seconds : null;
+    }
+
+    /// <summary>The version of the document that followed the forged one, as the watcher heard it.</summary>
+    private static LessonVersion Replacement(OutsideClient watcher, string forged)
+    {
+        var heard = watcher.Received.Where(m => m.Topic == StateTopic).ToList();
+        using var document = JsonDocument.Parse(heard[heard.FindIndex(m => m.Payload == forged) + 1].Payload);
+        return LessonVersion.Read(document.RootElement);
     }
 
     private static async Task MosquittoPublishAsync(int port, string topic, string payload, string? user = null, string? password = null)

@@ -48,7 +48,7 @@ internal sealed class HeadlessHeadset : IDisposable
             ["Classroom:Name"] = name,
             ["Classroom:Place"] = place?.ToString(CultureInfo.InvariantCulture),
         });
-        Host = new HeadsetHost(settings, device, _clock, contributions ?? (wholeClassroom ? SceneContributions.Default : [new MessagingPart()]), Log);
+        Host = new HeadsetHost(settings, device, _clock, contributions ?? (wholeClassroom ? SceneContributions.Default : [new MessagingPart()]), Stamped);
         Scene = Host.Scene;
         Receiver = Scene.FindFirst<MQTTReceiver>()!;
         Broker = new WatchedClientFactory(Receiver.ClientFactory!);
@@ -82,7 +82,10 @@ internal sealed class HeadlessHeadset : IDisposable
 
     public HeadsetHost Host { get; }
 
-    public LogCapture Log { get; } = new();
+    public LogCapture Log => Host.LogCapture;
+
+    /// <summary>The same lines with the moment each was written.</summary>
+    public StampedLog Stamped { get; } = new();
 
     /// <summary>What the headset's broker client reported: connections, closes, failed attempts.</summary>
     public WatchedClientFactory Broker { get; }

@@ -184,6 +184,9 @@ public sealed class VoiceCommandsOverBrokerTests : IDisposable
         await pair.ConnectAsync();
         var student = pair.Student.Scene.FindFirst<ClassroomPresence>()!;
         await pair.StepBothUntilAsync(() => student.People.Any(p => p.IsTeacher), "the student sees the teacher");
+
+        // A student follows calls only from the teacher whose heartbeat it hears.
+        await pair.StepBothUntilAsync(() => student.RoomTeacher is not null, "the student hears the teacher's heartbeat");
         var start = pair.Student.Head.Transform.Position;
 
         pair.Student.Scene.FindFirst<SpeechClient>()!.Submit("bring everyone to me");

@@ -1,6 +1,4 @@
 using System.Globalization;
-using System.Net;
-using System.Net.Sockets;
 using VelaCortex.Classroom.Messaging;
 using VelaCortex.Desktop.Composition;
 using VelaCortex.Desktop.Composition.Parts;
@@ -50,12 +48,33 @@ public sealed class HeadsetHostTests
         await Eventually.WithinSecondsAsync(() => receiver.mqttClientConnected, 20, "connected to its own broker", () => host.Step(), pollMilliseconds: 2);
         Assert.True(host.LogCapture.Contains(LogLevel.Information, $"Broker: started the embedded broker on 127.0.0.1:{port}."));
 
+        Assert.True(ListensOn(port), "the broker listens while the headset runs");
+
         host.Finish();
         await host.Stopped.WaitAsync(TimeSpan.FromSeconds(10));
 
         Assert.True(host.LogCapture.Contains(LogLevel.Information, "Broker: the embedded broker stopped."));
-        using var probe = new TcpClient();
-        Assert.Throws<SocketException>(() => probe.Connect(IPAddress.Loopback, port));
+        // Asked of this process's own sockets: another test may be given the freed port and listen on it at once.
+        Assert.False(ListensOn(port), $"this process still listens on {port}");
+    }
+
+    /// <summary>Whether one of this process's sockets listens on the loopback port (Linux's socket tables).</summary>
+    private static bool ListensOn(int port)
+    {
+        var ours = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var descriptor in Directory.EnumerateFiles("/proc/self/fd"))
+        {
+            if (new FileInfo(descriptor).LinkTarget is { } target && target.StartsWith("socket:[", StringComparison.Ordinal))
+            {
+                ours.Add(target["socket:[".Length..^1]);
+            }
+        }
+
+        const string Listen = "0A";
+        var hexPort = port.ToString("X4", CultureInfo.InvariantCulture);
+        return File.ReadLines("/proc/net/tcp").Concat(File.ReadLines("/proc/net/tcp6")).Skip(1)
+            .Select(line => line.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+            .Any(fields => fields.Length > 9 && fields[1].EndsWith(":" + hexPort, StringComparison.Ordinal) && fields[3] == Listen && ours.Contains(fields[9]));
     }
 
     [Fact]

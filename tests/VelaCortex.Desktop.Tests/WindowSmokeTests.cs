@@ -167,10 +167,14 @@ public sealed class WindowSmokeTests : IDisposable
                 window = await XdotoolAsync("search", "--sync", "--name", "^VelaCortex - Teacher - keys$");
                 await XdotoolAsync("windowfocus", "--sync", window);
 
-                // xdotool's key sends the press and the release at once, through the X server's test extension.
-                await XdotoolAsync("key", "Return");
-                await XdotoolAsync("type", "--delay", "40", "hide the cerebellum");
-                await XdotoolAsync("key", "Return");
+                // xdotool's key sends the press and the release at once, through the X server's test extension, to the
+                // focused window: focus ours again before each, as another program's window on the display may take it.
+                foreach (var keys in (string[][])[["key", "Return"], ["type", "--delay", "40", "hide the cerebellum"], ["key", "Return"]])
+                {
+                    await XdotoolAsync("windowfocus", "--sync", window);
+                    await XdotoolAsync(keys);
+                }
+
                 await WaitFor(() => host.LogCapture.Contains(LogLevel.Information, "Heard \"hide the cerebellum\": Hiding the cerebellum"), "the typed command's answer");
             }
             finally
